@@ -1,0 +1,21 @@
+namespace Tidefolk.Engine;
+
+/// <summary>The game's random numbers: seedable so a seed replays a whole run.</summary>
+public static class Rng
+{
+    static System.Random random = new();
+
+    public static void Seed(int seed) => random = new System.Random(seed);
+    public static void Unseeded() => random = new System.Random();
+
+    /// <summary>A uniform integer in [minInclusive, maxExclusive); returns minInclusive when the range is empty.</summary>
+    public static int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
+
+    /// <summary>A uniform integer below <paramref name="bound"/> (0 when bound ≤ 0).</summary>
+    public static int Below(int bound) => bound <= 0 ? 0 : random.Next(bound);
+
+    /// <summary>A uniform float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
+
+    public static float value => (float)random.NextDouble();
+}

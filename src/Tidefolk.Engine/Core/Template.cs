@@ -1,0 +1,42 @@
+namespace Tidefolk.Engine;
+
+/// <summary>A reusable builder of scene objects (a prefab). Pools match instances on <see cref="id"/>.</summary>
+public interface ITemplate
+{
+    string name { get; }
+    object id { get; }
+    Component Build(Vector3 position, Quaternion rotation, Transform? parent);
+}
+
+/// <summary>
+/// A named template whose root carries a <typeparamref name="T"/>. The builder fills a fresh, inactive
+/// object with its components and editor values; the engine activates it afterwards, so Awake sees the
+/// values the builder set (as a prefab's serialized values). The prototype is built once, never activated,
+/// and lets code read a template's values without instantiating it.
+/// </summary>
+public sealed class Template<T> : ITemplate where T : Component
+{
+    readonly Func<GameObject, T> build;
+    T? proto;
+
+    public Template(string name, Func<GameObject, T> build)
+    {
+        this.name = name;
+        this.build = build;
+    }
+
+    public string name { get; }
+    public object id => this;
+
+    /// <summary>The template's own instance: inactive, outside every scene, never awakened. Read it, don't play it.</summary>
+    public T prototype => proto ??= EngineRuntime.Current.BuildPrototype(this, build);
+
+    public T Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
+        => EngineRuntime.Current.BuildInstance(this, build, position, rotation, parent);
+
+    public T Instantiate(Transform? parent = null) => Instantiate(Vector3.Zero, Quaternion.Identity, parent);
+
+    Component ITemplate.Build(Vector3 position, Quaternion rotation, Transform? parent) => Instantiate(position, rotation, parent);
+
+    public override string ToString() => $"Template({name})";
+}

@@ -1,0 +1,121 @@
+namespace Tidefolk.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, relative to its parent. World values are
+/// computed through the parent chain on demand (hierarchies in the game are shallow).
+/// World y is up; the board is the plane z = 0.
+/// </summary>
+public sealed class Transform
+{
+    internal Transform? parentT;
+    internal readonly List<Transform> childList = new();
+    Vector3 localPos;
+    Quaternion localRot = Quaternion.Identity;
+    Vector3 localScl = Vector3.One;
+
+    internal Transform(GameObject owner) { gameObject = owner; }
+
+    public GameObject gameObject { get; }
+    public string name => gameObject.name;
+    public Transform? parent => parentT;
+    public int childCount => childList.Count;
+    public Transform GetChild(int index) => childList[index];
+    public Transform root { get { var t = this; while (t.parentT != null) t = t.parentT; return t; } }
+
+    /// <summary>Bumped on every change of this transform's local values, for renderers and bodies that cache.</summary>
+    public int version { get; private set; }
+
+    public Vector3 localPosition { get => localPos; set { localPos = value; version++; } }
+    public Quaternion localRotation { get => localRot; set { localRot = value; version++; } }
+    public Vector3 localScale { get => localScl; set { localScl = value; version++; } }
+
+    public Vector3 position
+    {
+        get => parentT == null ? localPos : parentT.TransformPoint(localPos);
+        set => localPosition = parentT == null ? value : parentT.InverseTransformPoint(value);
+    }
+
+    public Quaternion rotation
+    {
+        get => parentT == null ? localRot : Quaternion.Normalize(parentT.rotation * localRot);
+        set => localRotation = parentT == null ? value : Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * value);
+    }
+
+    /// <summary>World scale, ignoring rotation skew (lossyScale).</summary>
+    public Vector3 lossyScale => parentT == null ? localScl : parentT.lossyScale * localScl;
+
+    /// <summary>Rotation about z in degrees, (−180, 180].</summary>
+    public float eulerZ
+    {
+        get => ZDegrees(rotation);
+        set => rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+    }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = Vector3.Transform(local * localScl, localRot) + localPos;
+        return parentT == null ? p : parentT.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = parentT == null ? world : parentT.InverseTransformPoint(world);
+        p = Vector3.Transform(p - localPos, Quaternion.Inverse(localRot));
+        return new Vector3(Div(p.X, localScl.X), Div(p.Y, localScl.Y), Div(p.Z, localScl.Z));
+    }
+
+    static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { position = pos; rotation = rot; }
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parentT) return;
+        for (var p = newParent; p != null; p = p.parentT)
+            if (p == this) throw new InvalidOperationException("A transform cannot be parented to its own child.");
+        var wp = position; var wr = rotation; var ws = lossyScale;
+        if (parentT != null) parentT.childList.Remove(this);
+        else gameObject.scene?.RemoveRoot(gameObject);
+        parentT = newParent;
+        if (newParent != null)
+        {
+            newParent.childList.Add(this);
+            gameObject.MoveToScene(newParent.gameObject.scene);
+        }
+        else gameObject.scene?.AddRoot(gameObject);
+        if (worldPositionStays)
+        {
+            position = wp; rotation = wr;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        version++;
+        gameObject.ParentChanged();
+    }
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in childList) if (c.name == childName) return c;
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parentT) if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>Rotation about z of a quaternion, in degrees.</summary>
+    public static float ZDegrees(Quaternion q)
+    {
+        float siny = 2f * (q.W * q.Z + q.X * q.Y);
+        float cosy = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
+        return MathF.Atan2(siny, cosy) * 180f / MathF.PI;
+    }
+
+    public static Quaternion FromZDegrees(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+}

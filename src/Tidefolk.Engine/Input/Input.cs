@@ -1,0 +1,87 @@
+namespace Tidefolk.Engine;
+
+/// <summary>Keys the game and the window host know.</summary>
+public enum Key
+{
+    None, Space, Escape, Enter, Left, Right, Up, Down, A, D, W, S, P, R, F11, LeftAlt, RightAlt, Tab, Backspace,
+}
+
+/// <summary>What a source reports for one frame: the primary pointer (screen pixels, origin bottom left) and held keys.</summary>
+public struct InputSample
+{
+    public Vector2 pointer;
+    public bool primaryDown;
+    public bool hasPointer;
+    /// <summary>Bit i set = <see cref="Key"/> i held.</summary>
+    public ulong keys;
+    public float scroll;
+}
+
+/// <summary>Something that reports the pointer and keys each frame: the window, or a script in tests.</summary>
+public interface IInputSource
+{
+    void Sample(ref InputSample sample);
+}
+
+/// <summary>Pointer and key state for this frame, with edges (pressed / released this frame).</summary>
+public sealed class InputState
+{
+    InputSample now, before;
+
+    internal void BeginFrame(IInputSource? source)
+    {
+        before = now;
+        var s = now;
+        source?.Sample(ref s);
+        now = s;
+    }
+
+    public Vector2 pointer => now.pointer;
+    public bool primaryHeld => now.primaryDown;
+    public bool primaryPressed => now.primaryDown && !before.primaryDown;
+    public bool primaryReleased => !now.primaryDown && before.primaryDown;
+    public float scroll => now.scroll;
+    public bool KeyHeld(Key k) => (now.keys & (1UL << (int)k)) != 0;
+    public bool KeyPressed(Key k) => KeyHeld(k) && (before.keys & (1UL << (int)k)) == 0;
+    public bool KeyReleased(Key k) => !KeyHeld(k) && (before.keys & (1UL << (int)k)) != 0;
+
+    /// <summary>Set by the UI when a press landed on a UI element, so the world ignores it.</summary>
+    public bool pointerOverUI { get; set; }
+}
+
+/// <summary>Unity-style static access: button 0 is the primary pointer.</summary>
+public static class Input
+{
+    static InputState S => EngineRuntime.Current.InputState;
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.primaryPressed;
+    public static bool GetMouseButton(int button) => button == 0 && S.primaryHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.primaryReleased;
+    /// <summary>Pointer position in screen pixels, origin bottom left.</summary>
+    public static Vector3 mousePosition => new(S.pointer, 0);
+    public static bool GetKey(Key k) => S.KeyHeld(k);
+    public static bool GetKeyDown(Key k) => S.KeyPressed(k);
+    public static bool GetKeyUp(Key k) => S.KeyReleased(k);
+}
+
+/// <summary>A scripted pointer and keyboard for tests and the autoplay player.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    public Vector2 pointer;
+    public bool down;
+    public ulong keys;
+
+    public void Press(Vector2 at) { pointer = at; down = true; }
+    public void Move(Vector2 to) => pointer = to;
+    public void Release() => down = false;
+    public void KeyDown(Key k) => keys |= 1UL << (int)k;
+    public void KeyUp(Key k) => keys &= ~(1UL << (int)k);
+
+    public void Sample(ref InputSample s)
+    {
+        s.pointer = pointer;
+        s.primaryDown = down;
+        s.hasPointer = true;
+        s.keys = keys;
+        s.scroll = 0;
+    }
+}
