@@ -1,24 +1,13 @@
 namespace Tidefolk.Engine;
 
-/// <summary>The physics world of one scene (placeholder until the physics layer lands).</summary>
+/// <summary>The physics world of one scene; the board is the plane z = 0.</summary>
 public sealed class PhysicsWorld : IDisposable
 {
     internal PhysicsWorld(Scene scene) { this.scene = scene; }
     public Scene scene { get; }
+    /// <summary>Gravity in world units per second squared (a Unity-style engine's default).</summary>
+    public Vector3 gravity { get; set; } = new(0, -9.81f, 0);
     internal void Step(float dt) { }
     internal void Interpolate(float alpha) { }
     public void Dispose() { }
-}
-
-/// <summary>A collision shape on a scene object.</summary>
-public abstract class Collider : Component
-{
-}
-
-/// <summary>One contact pair as a contact hook sees it. Reused by the engine: do not keep it past the hook.</summary>
-public sealed class Collision
-{
-    public Collider collider { get; internal set; } = null!;
-    public GameObject gameObject => collider.gameObject;
-    public Transform transform => collider.transform;
 }
