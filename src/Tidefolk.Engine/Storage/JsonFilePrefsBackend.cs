@@ -101,6 +101,7 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
                 return $"the top level is {Describe(root.ValueKind)}, not an object";
 
             string? fault = null;
+            HashSet<string>? duplicates = null;
             foreach (var section in root.EnumerateObject())
             {
                 PrefKind kind;
@@ -123,8 +124,14 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
                         fault ??= $"\"{entry.Name}\" in \"{section.Name}\" is {Describe(entry.Value.ValueKind)} {Excerpt(entry.Value)}, not {KindName(kind)}";
                         continue;
                     }
+                    // A key written twice has no trustworthy value: it reads as its default.
+                    if (duplicates != null && duplicates.Contains(entry.Name)) continue;
                     if (!values.TryAdd(entry.Name, value))
+                    {
+                        (duplicates ??= new HashSet<string>(StringComparer.Ordinal)).Add(entry.Name);
+                        values.Remove(entry.Name);
                         fault ??= $"key \"{entry.Name}\" appears more than once";
+                    }
                 }
             }
             return fault;
