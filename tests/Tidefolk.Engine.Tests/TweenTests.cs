@@ -428,6 +428,20 @@ public class TweenTests
     }
 
     [Fact]
+    public void PunchKicksOutThenSpringsBackToTheStart()
+    {
+        using var host = Host();
+        var t = NewObject();
+        float max = 1, min = 1;
+        t.DOPunchScale(new Vector3(0.2f, 0.2f, 0.2f), 0.5f, 10, 1f)
+            .OnUpdate(() => { max = MathF.Max(max, t.localScale.X); min = MathF.Min(min, t.localScale.X); });
+        host.Step(PerSecond);
+        Assert.Equal(Vector3.One, t.localScale);
+        Assert.True(max > 1.15f && max <= 1.2f + 1e-4f, $"max {max}");
+        Assert.True(min < 0.95f, $"min {min}"); // elastic: it swings past the start
+    }
+
+    [Fact]
     public void ColourAndAlphaTweensReachTheirTargets()
     {
         using var host = Host();
