@@ -178,6 +178,39 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal("1", doc.RootElement.GetProperty("strings").GetProperty("c").GetString());
     }
 
+    [Fact]
+    public void AStringThatIsNotValidUnicodeIsSavedWithoutCrashingAndTheRestSurvives()
+    {
+        var store = Open(out var backend);
+        store.SetString("broken", "half a pair \ud83c and \udf49 reversed");
+        store.SetInt("bestScoreKey", 5);
+        store.Save();
+        Assert.False(backend.LastSaveFailed);
+        var again = Open();
+        Assert.Equal(5, again.GetInt("bestScoreKey"));
+        Assert.Equal("half a pair \ufffd and \ufffd reversed", again.GetString("broken")); // replaced, not lost
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
+    public void AFileWithAByteOrderMarkIsRead()
+    {
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Good)]);
+        var store = Open();
+        Assert.Equal(321, store.GetInt("bestScoreKey"));
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
+    public void TheFirstSaveMakesTheDataFolder()
+    {
+        var path = Path.Combine(dir, "a", "b", "prefs.json");
+        var store = new PlayerPrefsStore(new JsonFilePrefsBackend(path));
+        store.SetInt("Modes", 7);
+        store.Save();
+        Assert.Equal(7, new PlayerPrefsStore(new JsonFilePrefsBackend(path)).GetInt("Modes"));
+    }
+
     // ------------------------------------------------------------------ bad files
 
     const string Good = "{\"ints\":{\"bestScoreKey\":321,\"shakesKey\":2},\"floats\":{\"lastPushMagnitude\":0.25},\"strings\":{\"s\":\"x\"}}";

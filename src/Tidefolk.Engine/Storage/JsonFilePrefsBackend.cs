@@ -85,9 +85,12 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
     static string? Parse(byte[] bytes, Dictionary<string, PrefValue> values)
     {
         JsonDocument doc;
+        // A text editor may have added a UTF-8 byte order mark.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
         }
         catch (JsonException e)
         {
