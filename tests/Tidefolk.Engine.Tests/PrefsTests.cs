@@ -292,6 +292,7 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(0.25f, store.GetFloat("lastPushMagnitude"));
         var w = Assert.Single(Warnings());
         Assert.Contains("shakesKey", w.message); // the first fault found is named
+        Assert.Contains("2 readable values", w.message);
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Backups())));
     }
 
