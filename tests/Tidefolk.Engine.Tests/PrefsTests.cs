@@ -297,6 +297,32 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void ABadFileThatCannotBeSetAsideIsNeverReplaced()
+    {
+        // A file name so long that the backup name (21 more characters) is refused by the file system,
+        // while a temp file (at most 20 more) would still be allowed.
+        int pidDigits = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
+        if (pidDigits > 6) return;
+        string path = Path.Combine(dir, new string('p', 235));
+        Assert.Equal(235, Path.GetFileName(path).Length);
+        var bad = Encoding.UTF8.GetBytes("{\"ints\":{\"bestScoreKey\":98");
+        File.WriteAllBytes(path, bad);
+
+        var backend = new JsonFilePrefsBackend(path);
+        var store = new PlayerPrefsStore(backend);
+        Assert.Contains("could not be set aside", Assert.Single(Warnings()).message);
+
+        store.SetInt("bestScoreKey", 1);
+        store.Save();
+
+        Assert.True(backend.LastSaveFailed);
+        Assert.True(store.IsDirty);
+        Assert.Equal(bad, File.ReadAllBytes(path)); // the only copy is still there
+        Assert.Equal(2, Warnings().Length);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp-*"));
+    }
+
+    [Fact]
     public void TwoBadFilesInOneSecondGetTwoBackups()
     {
         File.WriteAllText(PrefsPath, "{");
