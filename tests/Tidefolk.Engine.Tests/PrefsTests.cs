@@ -443,7 +443,8 @@ public sealed class PrefsTests : IDisposable
         try
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            var home = Environment.GetEnvironmentVariable("HOME")!;
+            var home = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "Tidefolk"), DataPaths.DefaultDataDir());
             Assert.Equal(DataPaths.DefaultDataDir(), DataPaths.DataDir(null));
             Assert.Equal(Path.GetFullPath("some/where"), DataPaths.DataDir("some/where"));
