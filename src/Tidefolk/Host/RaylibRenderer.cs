@@ -37,6 +37,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     Raylib_cs.Material meshMaterial;
     bool meshesReady;
     Texture2D white;
+    ETexture? softDot;
 
     /// <summary>Supersampling factor in use this frame (1 = off).</summary>
     public int Supersample { get; private set; } = 1;
@@ -293,7 +294,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var ps = p.particles;
         if (ps.Length == 0) return;
-        var tex = p.sprite != null ? Gpu(p.sprite.texture, false) : Gpu(SpriteFactory.SoftDot().texture, false);
+        var tex = Gpu(p.sprite?.texture ?? (softDot ??= SpriteFactory.SoftDot().texture), false);
         var mc = p.material?.color ?? EColor.white;
         Rlgl.SetTexture(tex.Id);
         for (int i = 0; i < ps.Length; i++)
