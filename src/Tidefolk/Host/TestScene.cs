@@ -128,7 +128,7 @@ public static class TestScene
 
         // A faded panel holding the controls: it draws at half strength and takes no presses.
         var panel = UiFactory.CreateImage(root, "Faded Panel", SpriteFactory.RoundedRect(200, 100, 18, Color.white, new Color(0.3f, 0.35f, 0.5f), 3),
-            new Color(0.95f, 0.95f, 1f), new Vector2(0.5f, 0.5f), new Vector2(400, 170), new Vector2(0, -150));
+            new Color(0.95f, 0.95f, 1f), new Vector2(0.5f, 0.5f), new Vector2(400, 170), new Vector2(0, -95));
         panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
         var panelText = UiFactory.CreateText(panel.transform, "Panel Text", "faded panel", 26, new Color(0.1f, 0.1f, 0.2f));
         panelText.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(380, 40), new Vector2(0, -10));
