@@ -8,8 +8,8 @@ CONFIG="${CONFIG:-Release}"
 OUT="${1:-$(mktemp -d)/test-scene.png}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-for tool in xvfb-run convert; do
-  command -v "$tool" >/dev/null || { echo "window test: '$tool' is missing (install xvfb and imagemagick)" >&2; exit 1; }
+for tool in xvfb-run xdotool convert; do
+  command -v "$tool" >/dev/null || { echo "window test: '$tool' is missing (install xvfb, xdotool and imagemagick)" >&2; exit 1; }
 done
 
 dotnet build src/Tidefolk -c "$CONFIG" -v quiet -nologo >/dev/null
