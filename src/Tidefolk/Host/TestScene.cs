@@ -85,6 +85,14 @@ public static class TestScene
         var src = driver.gameObject.AddComponent<AudioSource>();
         src.clip = Synth.Chime(880);
         driver.source = src;
+        var music = new GameObject("Music");
+        music.SetActive(false);
+        var ms = music.AddComponent<AudioSource>();
+        ms.clip = Synth.MusicLoop(0, 100, 2);
+        ms.loop = true;
+        ms.volume = 0.3f;
+        ms.playOnAwake = true;
+        music.SetActive(true);
     }
 
     static SpriteRenderer Sprite(string name, Sprite sprite, Vector3 pos, float scale, int order)
@@ -147,7 +155,8 @@ public static class TestScene
     }
 }
 
-/// <summary>Keeps the test scene moving: the star turns, a pulse animation plays by trigger, a chime sounds once.</summary>
+/// <summary>Keeps the test scene moving: the star turns, a pulse animation plays by trigger, a chime sounds once,
+/// music loops and a press on the world pops.</summary>
 public sealed class TestSceneDriver : Component
 {
     public SpriteRenderer? star;
@@ -175,6 +184,7 @@ public sealed class TestSceneDriver : Component
             var p = Input.mousePosition;
             var w = cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, 10));
             Log.Info(FormattableString.Invariant($"Test scene: press at world ({w.X:F2}, {w.Y:F2})"));
+            source?.PlayOneShot(Synth.Pop(1 + w.X * 0.1f));
         }
         if (star != null) star.transform.eulerZ += 20 * Time.deltaTime;
         if (Time.time >= next)
