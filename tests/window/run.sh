@@ -80,6 +80,17 @@ check "sphere shaded lower right"  305 840 "r<150"
 check "Play button"               130 420 "r>200 && g>130 && b<110"
 check "faded panel (half alpha)"  440 600 "r>90 && g>100 && b>110 && r<230"
 
+# Anti-aliasing on (supersampled through a render target): the same picture, the right way up.
+AA="$DATA/aa.png"
+timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet "$EXE" --test-scene --width 540 --height 960 --seed 1 --data-dir "$DATA" --antialias 2 \
+  --screenshot "$AA" --screenshot-frames 30 >/dev/null 2>&1 || { echo "FAIL: the anti-aliased run failed" >&2; fail=1; }
+MAIN="$OUT"; OUT="$AA"
+check "2x AA: red circle"          107 192 "r>180 && g<100 && b<100"
+check "2x AA: yellow line"         270 365 "r>200 && g>180 && b<90"
+check "2x AA: lit sphere"          270 797 "r>110 && b>100 && g<90"
+OUT="$MAIN"
+
 # Real clicks through the X server: the pointer reaches the world with the screen origin at the bottom left,
 # and a press on a UI control goes to the control only.
 LOG="$DATA/clicks.txt"
