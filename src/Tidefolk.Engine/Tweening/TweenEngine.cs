@@ -548,6 +548,7 @@ public sealed class TweenEngine
             it.at += seconds;
             items[i] = it;
         }
+        s.lastInsertAt += seconds;
         s.duration += seconds;
     }
 
