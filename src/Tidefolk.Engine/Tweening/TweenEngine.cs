@@ -341,6 +341,7 @@ public sealed class TweenEngine
         }
         if (c.duration <= 0)
         {
+            // a tween of no length ends on its first step, even when told to loop forever
             if (Apply(c, Math.Max(0, c.loops - 1), 0)) Complete(c);
             return;
         }
