@@ -19,10 +19,12 @@ namespace Tidefolk.Engine;
 /// contact hook does to bodies happens between steps.</para>
 /// <para>Deactivating an object (or disabling a collider or body) ends its contacts at once: that object receives no
 /// further contact hook, and the other side of each pair gets its exit after the next step.</para>
-/// <para>No tunnelling: continuous collision is off (it allocates), so walls must be thick. With the solver settings below,
-/// walls at least 2 units thick (the container's floor and sides; they may reach outside the visible container) hold a
-/// full container through the shake (±1 unit jolts in 0.1 s steps, ±15° rocking) at fixed steps of 1/60, 0.02 and
-/// 0.025 s; thinner walls can let a squeezed fruit out at 0.025 s.</para>
+/// <para>No tunnelling: continuous collision is off (it allocates), so walls must be thick. A kinematic wall moving fast
+/// (the shake: ±1 unit jolts in 0.1 s steps with ±15° rocking, up to about 30 units/s) can run into a fruit it did not
+/// touch at the start of a step; the deepest a fruit centre went past a wall's inner face with a full container was
+/// 0.41 units at a 1/60 s step, 0.54 at 0.02 s and 0.73 at 0.025 s. A fruit is pushed back out as long as its centre
+/// stays short of the wall's middle, so walls (floor, sides, lid) must be at least 2 units thick; 3 leaves a safe margin.
+/// They may reach outside the visible container. Solver: 8 velocity and 3 position iterations, sleeping off.</para>
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
