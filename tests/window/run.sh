@@ -26,6 +26,14 @@ if [ "$rc" -eq 0 ] || ! grep -q "no display" "$DATA/nodisplay.txt"; then
   echo "FAIL: without a display the executable should exit non-zero with a message (rc=$rc)" >&2; exit 1
 fi
 echo "ok   no display: exit code $rc with a message"
+set +e
+DISPLAY=:87 dotnet "$EXE" --test-scene --data-dir "$DATA" --frames 1 >/dev/null 2>"$DATA/deaddisplay.txt"
+rc=$?
+set -e
+if [ "$rc" -ne 3 ] || ! grep -q "cannot be opened" "$DATA/deaddisplay.txt"; then
+  echo "FAIL: with a dead display the executable should exit 3 with a message (rc=$rc)" >&2; exit 1
+fi
+echo "ok   dead display: exit code $rc with a message"
 
 timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet "$EXE" --test-scene --width 540 --height 960 --seed 1 --data-dir "$DATA" \
