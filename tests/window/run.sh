@@ -84,6 +84,7 @@ check "3D view background"         70 680 "r<40 && g<40 && b<45"
 check "lit sphere (view centre)"  270 797 "r>110 && b>100 && g<90"
 check "sphere lit from upper left" 240 760 "r>150 && b>140"
 check "sphere shaded lower right"  305 840 "r<150"
+check "sprite in the 3D view"     160 777 "g>150 && r<120 && b<130"
 # UI over the world (canvas at its reference size 540x960, so UI units are pixels).
 check "Play button"               130 420 "r>200 && g>130 && b<110"
 check "faded panel (half alpha)"  440 600 "r>90 && g>100 && b>110 && r<230"
