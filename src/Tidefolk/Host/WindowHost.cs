@@ -70,7 +70,7 @@ public sealed class WindowHost
         }
         finally
         {
-            try { rt.Prefs.Save(); } catch (Exception e) { Log.Error($"Saving preferences failed: {e.Message}"); }
+            try { rt.Shutdown(); } catch (Exception e) { Log.Error($"Closing the game failed: {e.Message}"); }
             UiPainter.Unload();
             renderer.Dispose();
             AudioSystem.device.Dispose();
