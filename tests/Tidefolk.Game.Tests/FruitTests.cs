@@ -1,0 +1,87 @@
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game.Tests;
+
+public sealed class FruitTests
+{
+    [Theory]
+    [InlineData(true, 14f, 6f)]   // too fast after a contact: slowed to 6
+    [InlineData(true, 13f, 13f)]  // exactly the limit: left alone
+    [InlineData(false, 14f, 14f)] // never touched anything: never limited
+    public void AFastFruitIsSlowedOnlyAfterItsFirstContact(bool touched, float speed, float expected)
+    {
+        using var g = new GameFixture();
+        g.StartGame();
+        var f = g.PlaceFruit(FruitType.Unu, 0f, 0f, free: true);
+        f.rb!.useGravity = false;
+        f.rb.drag = 0f;
+        f.touched = touched;
+        f.rb.velocity = new Vector3(speed, 0f, 0f);
+        g.Step();
+        Assert.Equal(expected, f.rb.velocity.Length(), 1);
+        Assert.True(f.rb.velocity.X > 0f);
+    }
+
+    [Fact]
+    public void LandingOnTheFloorDoesNotCountAsAContact()
+    {
+        using var g = new GameFixture();
+        g.StartGame();
+        int reports = 0;
+        Action<Fruit, Fruit> count = (_, _) => reports++;
+        Fruit.onCollisionWithFruit += count;
+        try
+        {
+            var f = g.PlaceFruit(FruitType.Trei, -2f, GameScene.FloorTop + 1.5f, free: true);
+            g.Host.StepSeconds(1.5f);
+            Assert.InRange(f.transform.position.Y, GameScene.FloorTop, GameScene.FloorTop + 1f);
+            Assert.False(f.touched);
+            var other = g.PlaceFruit(FruitType.Patru, -2f, GameScene.FloorTop + 2.5f, free: true);
+            g.Host.StepSeconds(1.5f);
+            Assert.True(f.touched);
+            Assert.True(other.touched);
+        }
+        finally { Fruit.onCollisionWithFruit -= count; }
+        Assert.Equal(0, reports); // different ranks never report
+    }
+
+    [Fact]
+    public void AtGameOverEveryFruitFreezesShowsItsEyesAndTheHeldOneVanishesEvenWithTimeStopped()
+    {
+        using var g = new GameFixture();
+        var held = g.StartGame();
+        var board = g.PlaceFruit(FruitType.Sase, 1f, -3f, free: true);
+        g.Step(5);
+        var eyes = board.transform.Find("ochi")!;
+        Assert.False(eyes.gameObject.activeSelf);
+        Time.timeScale = 0f;
+        g.Game.SetGameoverState();
+        Assert.True(eyes.gameObject.activeSelf);
+        Assert.True(board.rb!.isKinematic);
+        Assert.False(board.colliders[0].enabled);
+        g.Host.StepSeconds(0.3f);
+        Assert.Equal(0f, held.transform.localScale.X, 3);
+        Assert.Equal(1f, board.transform.localScale.X, 3);
+        Time.timeScale = 1f;
+    }
+
+    [Fact]
+    public void AMergedFruitGrowsFromHalfSizeAndCanMergeATenthOfASecondLater()
+    {
+        using var g = new GameFixture();
+        g.StartGame();
+        g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Trei, -1f, -2f), g.PlaceFruit(FruitType.Trei, 1f, -2f));
+        Fruit? merged = null;
+        foreach (var f in g.Dropper.GetAllActiveFruits()) if (f.fruitType == FruitType.Patru) merged = f;
+        Assert.NotNull(merged);
+        Assert.Equal(0.5f, merged!.transform.localScale.X, 3);
+        Assert.False(merged.canBeMerged);
+        Assert.True(merged.dinamic);
+        g.Host.StepSeconds(0.05f);
+        Assert.False(merged.canBeMerged);
+        g.Host.StepSeconds(0.1f);
+        Assert.True(merged.canBeMerged);
+        g.Host.StepSeconds(0.3f);
+        Assert.Equal(1f, merged.transform.localScale.X, 3);
+    }
+}
