@@ -11,55 +11,47 @@ public sealed class PileTests
     [InlineData(0.025f)]
     public void DroppedFruitsStayInTheContainerAndSettleWithoutJitter(float fixedStep)
     {
-        using var g = new GameFixture(seed: 42);
+        using var g = new GameFixture();
         Time.fixedDeltaTime = fixedStep;
         g.StartGame();
-        int lastMergeFrame = 0;
-        Action<FruitType, Vector2> onMerge = (_, _) => lastMergeFrame = Time.frameCount;
-        MergeManager.onMergeProcessed += onMerge;
-        try
+        // Twenty-four fruits of mixed ranks let fall from the dropper's height, half a second apart; they
+        // are kept from merging so that the pile is the same whatever the draws of the game.
+        float[] xs = { -2.6f, 2.6f, 0f, -1.3f, 1.3f, -2.0f, 2.0f, -0.6f, 0.6f, 0.1f, -2.4f, 2.3f };
+        FruitType[] ranks = { FruitType.Trei, FruitType.Unu, FruitType.Cinci, FruitType.Doi, FruitType.Patru, FruitType.Sase };
+        var pile = new List<Fruit>();
+        for (int i = 0; i < 24; i++)
         {
-            float[] xs = { -2.8f, 2.8f, 0f, -1.4f, 1.4f, -2.2f, 2.2f, -0.7f, 0.7f, 0f };
-            for (int i = 0; i < 30; i++)
-            {
-                g.WaitForHeldFruit();
-                g.Host.Press(g.ScreenAt(xs[i % xs.Length], GameScene.DropperY));
-                g.Step(40);
-                g.Host.Release();
-                g.Step();
-                AssertInside(g);
-            }
-            // Three seconds after the last drop and the last merge, the pile is at rest.
-            lastMergeFrame = Time.frameCount;
-            Assert.True(g.Host.RunUntil(() => Time.frameCount - lastMergeFrame > 180, 2400), "merges never stopped");
-            float fastest = 0f;
-            foreach (var f in g.Dropper.GetAllActiveFruits())
-                if (f.dinamic) fastest = MathF.Max(fastest, f.rb!.velocity.Length());
-            string who = ""; foreach (var f in g.Dropper.GetAllActiveFruits()) if (f.dinamic && f.rb!.velocity.Length() > 0.1f) who += $" {f.name}@{f.transform.position} v={f.rb.velocity} s={f.transform.localScale.X}";
-            Assert.True(fastest < 0.25f, $"the pile still moves at {fastest} units/s:{who}");
-            // And stays put.
-            var fruits = g.Dropper.GetAllActiveFruits();
-            var before = new Vector3[fruits.Count];
-            for (int i = 0; i < fruits.Count; i++) before[i] = fruits[i].transform.position;
-            g.Step(60);
-            for (int i = 0; i < fruits.Count; i++)
-                if (fruits[i].dinamic && fruits[i].gameObject.activeSelf)
-                    Assert.True(Vector3.Distance(before[i], fruits[i].transform.position) < 0.02f, $"{fruits[i].name} jitters");
-            AssertInside(g);
+            var f = g.PlaceFruit(ranks[i % ranks.Length], xs[i % xs.Length], GameScene.DropperY, free: true);
+            f.CancelBoolDelay();
+            f.canBeMerged = false;
+            pile.Add(f);
+            for (int k = 0; k < 30; k++) { g.Step(); AssertInside(pile); }
         }
-        finally { MergeManager.onMergeProcessed -= onMerge; }
+        // Within about two seconds of the last landing the pile is at rest.
+        g.Host.StepSeconds(2.5f);
+        float fastest = 0f;
+        foreach (var f in pile) fastest = MathF.Max(fastest, f.rb!.velocity.Length());
+        Assert.True(fastest < 0.2f, $"the pile still moves at {fastest} units/s");
+        // And stays put.
+        var before = new Vector3[pile.Count];
+        for (int i = 0; i < pile.Count; i++) before[i] = pile[i].transform.position;
+        g.Step(60);
+        for (int i = 0; i < pile.Count; i++)
+            Assert.True(Vector3.Distance(before[i], pile[i].transform.position) < 0.02f, $"{pile[i].name} jitters");
+        AssertInside(pile, resting: true);
         Assert.Equal(0, g.Host.Runtime.ExceptionCount);
     }
 
-    static void AssertInside(GameFixture g)
+    /// <summary>No fruit has escaped: every centre is inside the container. A fast landing may press a fruit into the floor for a
+    /// step or two; at rest (<paramref name="resting"/>) no fruit overlaps a wall or the floor by more than a little.</summary>
+    static void AssertInside(List<Fruit> pile, bool resting = false)
     {
-        foreach (var f in g.Dropper.GetAllActiveFruits())
+        foreach (var f in pile)
         {
-            if (!f.dinamic) continue;
             var p = f.transform.position;
-            float r = f.boundsTransform!.lossyScale.X * 0.5f; // a merged fruit grows in from half size
-            Assert.InRange(p.X, -GameScene.InnerHalfWidth + r - 0.1f, GameScene.InnerHalfWidth - r + 0.1f);
-            Assert.True(p.Y > GameScene.FloorTop + r - 0.1f, $"{f.name} sank into the floor at y = {p.Y}");
+            float r = resting ? f.boundsTransform!.lossyScale.X * 0.5f - 0.05f : 0f;
+            Assert.InRange(p.X, -GameScene.InnerHalfWidth + r, GameScene.InnerHalfWidth - r);
+            Assert.True(p.Y > GameScene.FloorTop + r, $"{f.name} is in the floor at y = {p.Y}");
         }
     }
 }

@@ -20,9 +20,9 @@ public static class GameScene
     public const float CameraSize = 8.2f;
 
     // How the fruits move: damping and surface.
-    internal static float fruitDrag = 0.15f;
-    internal static float fruitAngularDrag = 2f;
-    internal static float fruitFriction = 0.7f;
+    internal static float fruitDrag = 0.4f;
+    internal static float fruitAngularDrag = 2.5f;
+    internal static float fruitFriction = 0.8f;
     internal static float fruitBounciness = 0f;
 
     /// <summary>Every mode index the saved "Modes" may hold gets an entry; modes with their own sets replace theirs.</summary>
