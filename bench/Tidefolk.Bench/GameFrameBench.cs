@@ -52,21 +52,23 @@ public class GameFrameBench
             w.transform.localScale = new Vector3(GameScene.WallThickness, 12f, 1f);
             w.AddComponent<BoxCollider>();
         }
-        // Rows of alternating ranks, so that few neighbours share a rank.
+        // Rows of the small ranks. The board's fruits are held unmergeable so that it keeps its 150 fruits;
+        // merges are measured by the pair benchmark.
         int placed = 0;
         for (int row = 0; placed < BoardSize; row++)
         {
-            for (int col = 0; col < 6 && placed < BoardSize; col++)
+            for (int col = 0; col < 7 && placed < BoardSize; col++)
             {
-                var rank = (FruitType)((col + row * 2) % 4);
+                var rank = (FruitType)((col + row) % 3);
                 var t = dropper.fruitTemplates[(int)rank];
-                float x = -2.5f + col * 1.0f + (row % 2) * 0.25f;
-                float y = GameScene.FloorTop + 0.6f + row * 0.95f;
+                float x = -2.6f + col * 0.85f + (row % 2) * 0.2f;
+                float y = GameScene.FloorTop + 0.5f + row * 0.8f;
                 var f = dropper.GetFruitFromPool(t, new Vector2(x, y));
                 f.transform.position = new Vector3(x, y, 0f);
                 f.transform.localScale = Vector3.One;
-                f.canBeMerged = true;
                 f.EnablePhysics(true);
+                f.CancelBoolDelay();
+                f.canBeMerged = false;
                 placed++;
             }
         }
@@ -84,9 +86,9 @@ public class GameFrameBench
 
     void MergeFrame()
     {
-        // Two touching cherries above the pile, held in place: they merge in this frame's physics step.
-        var a = Place(-0.26f);
-        var b = Place(0.26f);
+        // Two touching cherries above the pile, one held in place: they merge in this frame's physics step.
+        var a = Place(-0.25f, true);
+        var b = Place(0.25f, false);
         host.Step();
         if (a.gameObject.activeSelf) { a.Merge(); }
         if (b.gameObject.activeSelf) { b.Merge(); }
@@ -95,14 +97,14 @@ public class GameFrameBench
             if (scratch[i].fruitType == FruitType.Doi && scratch[i].transform.position.Y > GameScene.WallTop + 9f) scratch[i].Merge();
     }
 
-    Fruit Place(float x)
+    Fruit Place(float x, bool held)
     {
         var f = dropper.GetFruitFromPool(unu, new Vector2(x, GameScene.WallTop + 10f));
         f.transform.position = new Vector3(x, GameScene.WallTop + 10f, 0f);
         f.transform.localScale = Vector3.One;
         f.canBeMerged = true;
         f.EnablePhysics(true);
-        f.TurnKinematic(true);
+        f.TurnKinematic(held);
         return f;
     }
 
