@@ -437,6 +437,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void RigidbodyDestroyed(Rigidbody rb)
     {
+        rb.gone = true;
         var l = rb.link;
         rb.link = null;
         if (l == null || l.removed || disposed) return;
@@ -454,9 +455,28 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < scratch.Count; i++)
         {
             var c = scratch[i];
-            if (c.participating && !c.destroyed) AttachCollider(c); // a lone collider falls back to a static body
+            // A collider that outlives its body falls back to a body above it or a static one, unless it is going too.
+            if (c.participating && !c.destroyed && !BeingDestroyed(c.owner!)) AttachCollider(c);
         }
         scratch.Clear();
+    }
+
+    static bool BeingDestroyed(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent) if (t.gameObject.destroyQueued || t.gameObject.destroyed) return true;
+        return false;
+    }
+
+    /// <summary>The body a collider belongs to: the nearest rigid body on its object or above it.</summary>
+    static Rigidbody? OwnerOf(Component c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.destroyed && !rb.gone) return rb;
+        }
+        return null;
     }
 
     static void GatherColliders(Transform t, List<Collider> into)
@@ -467,9 +487,16 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
-            if (k.gameObject.GetComponent<Rigidbody>() != null) continue; // a child body owns its own subtree
+            if (HasBody(k.gameObject)) continue; // a child body owns its own subtree
             GatherColliders(k, into);
         }
+    }
+
+    static bool HasBody(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Rigidbody rb && !rb.destroyed && !rb.gone) return true;
+        return false;
     }
 
     BodyLink EnsureLink(Rigidbody rb)
@@ -610,7 +637,7 @@ public sealed class PhysicsWorld : IDisposable
 
     void AttachCollider(Collider c)
     {
-        var rb = c.GetComponentInParent<Rigidbody>();
+        var rb = OwnerOf(c);
         BodyLink target;
         if (rb != null) target = EnsureLink(rb);
         else if (c.link is { removed: false, rb: null } own && own.world == this) target = own;
@@ -776,10 +803,10 @@ public sealed class PhysicsWorld : IDisposable
     void BuildHinge(HingeJoint h)
     {
         if (h.joint != null) { h.joint.Enabled = true; PhysicsWorld.ApplyHingeAxis(h); return; }
-        var rb = h.GetComponentInParent<Rigidbody>();
+        var rb = OwnerOf(h);
         if (rb == null || !rb.gameObject.activeInHierarchy) return;
         var other = h.connectedBody;
-        if (other != null && (!other.IsAlive || !other.gameObject.activeInHierarchy)) return; // waits for the other body
+        if (other != null && (!other.IsAlive || other.gone || !other.gameObject.activeInHierarchy)) return; // waits for the other body
         var la = EnsureLink(rb);
         if (la.enabled && BodyLink.ChainVersion(la.transform) != la.version) Teleport(la);
         Body bodyA;
