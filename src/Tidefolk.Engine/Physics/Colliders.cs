@@ -304,7 +304,17 @@ public sealed class Collision
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
     /// <summary>The other body's velocity minus this body's (at the start of the step for an enter).</summary>
-    public Vector3 relativeVelocity { get; internal set; }
+    public Vector3 relativeVelocity
+    {
+        get
+        {
+            var v = atEnter ? (otherLink?.preVelocity ?? default) - (thisLink?.preVelocity ?? default)
+                            : PhysicsWorld.Velocity(otherLink) - PhysicsWorld.Velocity(thisLink);
+            return new Vector3(v.X, v.Y, 0);
+        }
+    }
+    BodyLink? thisLink, otherLink;
+    bool atEnter;
     internal readonly ContactPoint[] points = new ContactPoint[2];
     int count;
     bool pointsReady;
@@ -320,11 +330,13 @@ public sealed class Collision
         return points[index];
     }
 
-    internal void Reset(Collider me, Collider other, Vector3 relVelocity, bool touching)
+    internal void Reset(Collider me, Collider other, BodyLink? mine, BodyLink? theirs, bool enter, bool touching)
     {
         thisCollider = me;
         collider = other;
-        relativeVelocity = relVelocity;
+        thisLink = mine;
+        otherLink = theirs;
+        atEnter = enter;
         fixtureThis = touching ? me.fixture : null;
         fixtureOther = touching ? other.fixture : null;
         count = 0;

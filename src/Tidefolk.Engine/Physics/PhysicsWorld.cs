@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
@@ -208,6 +209,9 @@ public sealed class PhysicsWorld : IDisposable
             float a = b.Rotation;
             l.prevPos = l.pos; l.prevAngle = l.angle;
             l.pos = p; l.angle = a;
+            // An interpolated body's transform shows the blend written each frame by Interpolate (its physics pose is
+            // Rigidbody.position); any other body's transform takes the new pose now.
+            if (l.rb!.interpolation == RigidbodyInterpolation.Interpolate) continue;
             if (p != l.writtenPos || a != l.writtenAngle || BodyLink.ChainVersion(l.transform) != l.version)
                 l.WritePose(p, a);
         }
@@ -269,7 +273,10 @@ public sealed class PhysicsWorld : IDisposable
             if (!c.IsTouching || !c.Enabled) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
-            if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
+            // Every fixture in this world is a collider's (its Tag), see RebuildShape.
+            var ca = Unsafe.As<Collider>(fa.Tag);
+            var cb = Unsafe.As<Collider>(fb.Tag);
+            if (ca == null || cb == null) continue;
             bool trigger = fa.IsSensor || fb.IsSensor;
             var lo = ca.id < cb.id ? ca : cb;
             var hi = ca.id < cb.id ? cb : ca;
@@ -333,7 +340,7 @@ public sealed class PhysicsWorld : IDisposable
         e.genA = r.genA; e.genB = r.genB;
     }
 
-    static AVec Velocity(BodyLink? l) => l == null || l.removed || !l.enabled ? default : l.body.LinearVelocity;
+    internal static AVec Velocity(BodyLink? l) => l == null || l.removed || !l.enabled ? default : l.body.LinearVelocity;
 
     void RemoveRecord(int i)
     {
@@ -364,43 +371,41 @@ public sealed class PhysicsWorld : IDisposable
     void Deliver(int index, bool sideA)
     {
         ref var e = ref events[index];
-        var l = sideA ? e.la : e.lb;
+        BodyLink? l, ol;
+        Collider me, other;
+        if (sideA) { l = e.la; ol = e.lb; me = e.a; other = e.b; }
+        else { l = e.lb; ol = e.la; me = e.b; other = e.a; }
         if (l == null || l.receiverCount == 0) return;
-        if (e.kind == EventKind.Exit)
+        var kind = e.kind;
+        if (kind == EventKind.Exit)
         {
             // Only a side still in the life that touched hears the exit.
-            if ((sideA ? e.a.generation != e.genA : e.b.generation != e.genB)) return;
+            if (me.generation != (sideA ? e.genA : e.genB)) return;
         }
         else if (!Current(e)) return;
         var go = l.owner;
-        if (go.destroyed || !go.activeInHierarchy) return;
-        var me = sideA ? e.a : e.b;
-        var other = sideA ? e.b : e.a;
-        var ol = sideA ? e.lb : e.la;
-        if (!e.trigger)
-        {
-            AVec rv = e.kind switch
-            {
-                EventKind.Enter => (ol?.preVelocity ?? default) - l.preVelocity,
-                _ => Velocity(ol) - Velocity(l),
-            };
-            collision.Reset(me, other, new Vector3(rv.X, rv.Y, 0), e.kind != EventKind.Exit);
-        }
+        if (!go.activeInHierarchy) return;
+        bool trigger = e.trigger;
+        if (!trigger) collision.Reset(me, other, l, ol, kind == EventKind.Enter, kind != EventKind.Exit);
         var receivers = l.receivers;
         int count = l.receiverCount;
         for (int k = 0; k < count; k++)
         {
             var r = receivers[k];
             if (r.destroyed || !r.enabledSelf) continue;
-            if (go.destroyed || !go.activeInHierarchy) return;
-            if (e.kind != EventKind.Exit && !Current(e)) return;
+            if (k > 0)
+            {
+                // An earlier hook may have ended the contact or switched this object off.
+                if (!go.activeInHierarchy) return;
+                if (kind != EventKind.Exit && !Current(e)) return;
+            }
             try
             {
-                switch (e.kind)
+                switch (kind)
                 {
-                    case EventKind.Enter: if (e.trigger) r.OnTriggerEnter(other); else r.OnCollisionEnter(collision); break;
-                    case EventKind.Stay: if (e.trigger) r.OnTriggerStay(other); else r.OnCollisionStay(collision); break;
-                    default: if (e.trigger) r.OnTriggerExit(other); else r.OnCollisionExit(collision); break;
+                    case EventKind.Enter: if (trigger) r.OnTriggerEnter(other); else r.OnCollisionEnter(collision); break;
+                    case EventKind.Stay: if (trigger) r.OnTriggerStay(other); else r.OnCollisionStay(collision); break;
+                    default: if (trigger) r.OnTriggerExit(other); else r.OnCollisionExit(collision); break;
                 }
             }
             catch (Exception ex) { go.runtime.ReportException(ex, r.ToString()); }
