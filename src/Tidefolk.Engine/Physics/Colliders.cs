@@ -44,6 +44,9 @@ public abstract class Collider : Component
     /// <summary>Bumped whenever the collider stops taking part (disabled, object deactivated, body disabled):
     /// contact pairs recorded under an older value are over.</summary>
     internal int generation;
+    /// <summary>Counts every end of a collider's life, so a contact dispatch can tell nothing ended since it began.</summary>
+    internal static int lifeEpoch;
+    internal void EndLife() { generation++; lifeEpoch++; }
     internal bool participating;
     internal bool shapeDirty;
     internal Vector2 builtScale;
@@ -308,17 +311,15 @@ public sealed class Collision
     {
         get
         {
-            var v = atEnter ? (otherLink?.preVelocity ?? default) - (thisLink?.preVelocity ?? default)
-                            : PhysicsWorld.Velocity(otherLink) - PhysicsWorld.Velocity(thisLink);
+            BodyLink? mine = thisCollider.link, theirs = collider.link;
+            var v = atEnter ? (theirs?.preVelocity ?? default) - (mine?.preVelocity ?? default)
+                            : PhysicsWorld.Velocity(theirs) - PhysicsWorld.Velocity(mine);
             return new Vector3(v.X, v.Y, 0);
         }
     }
-    BodyLink? thisLink, otherLink;
-    bool atEnter;
     internal readonly ContactPoint[] points = new ContactPoint[2];
     int count;
-    bool pointsReady;
-    Fixture? fixtureThis, fixtureOther;
+    bool pointsReady, atEnter;
 
     /// <summary>Contact points (0 on an exit).</summary>
     public int contactCount { get { EnsurePoints(); return count; } }
@@ -330,17 +331,13 @@ public sealed class Collision
         return points[index];
     }
 
-    internal void Reset(Collider me, Collider other, BodyLink? mine, BodyLink? theirs, bool enter, bool touching)
+    internal void Reset(Collider me, Collider other, bool enter, bool touching)
     {
         thisCollider = me;
         collider = other;
-        thisLink = mine;
-        otherLink = theirs;
         atEnter = enter;
-        fixtureThis = touching ? me.fixture : null;
-        fixtureOther = touching ? other.fixture : null;
-        count = 0;
         pointsReady = !touching;
+        count = 0;
     }
 
     void EnsurePoints()
@@ -348,10 +345,9 @@ public sealed class Collision
         if (pointsReady) return;
         pointsReady = true;
         count = 0;
-        var fa = fixtureThis;
-        var fb = fixtureOther;
-        fixtureThis = fixtureOther = null;
-        if (fa?.Body == null || fb?.Body == null) return;
+        var fa = thisCollider.fixture;
+        var fb = collider.fixture;
+        if (fa?.Body == null || fb?.Body == null || fa.ProxyCount == 0 || fb.ProxyCount == 0) return;
         var xa = fa.Body.GetTransform();
         var xb = fb.Body.GetTransform();
         var m = new nkast.Aether.Physics2D.Collision.Manifold();

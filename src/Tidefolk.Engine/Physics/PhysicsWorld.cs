@@ -117,8 +117,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             var l = statics[i];
             if (!l.enabled) continue;
-            if (BodyLink.ChainVersion(l.transform) != l.version) Teleport(l);
-            CheckColliders(l);
+            bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
+            if (!untouched) Teleport(l);
+            CheckColliders(l, untouched);
             l.RefreshReceivers();
         }
         float inv = 1f / dt;
@@ -126,8 +127,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             var l = moving[i];
             if (!l.enabled) continue;
-            if (BodyLink.ChainVersion(l.transform) != l.version) Teleport(l);
-            CheckColliders(l);
+            bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
+            if (!untouched) Teleport(l);
+            CheckColliders(l, untouched);
             l.RefreshReceivers();
             var b = l.body;
             if (l.hasMovePos || l.hasMoveRot)
@@ -168,7 +170,7 @@ public sealed class PhysicsWorld : IDisposable
         l.version = BodyLink.ChainVersion(t);
     }
 
-    void CheckColliders(BodyLink l)
+    void CheckColliders(BodyLink l, bool poseUntouched)
     {
         bool changed = false;
         var list = l.colliders;
@@ -176,6 +178,8 @@ public sealed class PhysicsWorld : IDisposable
         {
             var c = list[i];
             if (c.fixture != null && c.owner!.layer != c.builtLayer) ApplyFilter(c);
+            // A scale change on the body's own object shows in its transform version; other objects are measured.
+            if (poseUntouched && !c.shapeDirty && c.transform == l.transform) continue;
             var s = c.transform.lossyScale;
             if (c.shapeDirty || s.X != c.builtScale.X || s.Y != c.builtScale.Y)
             {
@@ -357,6 +361,7 @@ public sealed class PhysicsWorld : IDisposable
 
     void Dispatch()
     {
+        epochAtCollect = Collider.lifeEpoch;
         for (int i = 0; i < eventCount; i++)
         {
             Deliver(i, true);
@@ -366,15 +371,18 @@ public sealed class PhysicsWorld : IDisposable
         eventCount = 0;
     }
 
-    static bool Current(in ContactEvent e) => e.a.generation == e.genA && e.b.generation == e.genB;
+    int epochAtCollect;
+
+    /// <summary>Both colliders are still in the life the event was recorded in (nothing ended since, or not these two).</summary>
+    bool Current(in ContactEvent e) => Collider.lifeEpoch == epochAtCollect || (e.a.generation == e.genA && e.b.generation == e.genB);
 
     void Deliver(int index, bool sideA)
     {
         ref var e = ref events[index];
-        BodyLink? l, ol;
+        BodyLink? l;
         Collider me, other;
-        if (sideA) { l = e.la; ol = e.lb; me = e.a; other = e.b; }
-        else { l = e.lb; ol = e.la; me = e.b; other = e.a; }
+        if (sideA) { l = e.la; me = e.a; other = e.b; }
+        else { l = e.lb; me = e.b; other = e.a; }
         if (l == null || l.receiverCount == 0) return;
         var kind = e.kind;
         if (kind == EventKind.Exit)
@@ -386,7 +394,7 @@ public sealed class PhysicsWorld : IDisposable
         var go = l.owner;
         if (!go.activeInHierarchy) return;
         bool trigger = e.trigger;
-        if (!trigger) collision.Reset(me, other, l, ol, kind == EventKind.Enter, kind != EventKind.Exit);
+        if (!trigger) collision.Reset(me, other, kind == EventKind.Enter, kind != EventKind.Exit);
         var receivers = l.receivers;
         int count = l.receiverCount;
         for (int k = 0; k < count; k++)
@@ -455,7 +463,7 @@ public sealed class PhysicsWorld : IDisposable
             var c = scratch[i];
             c.fixture = null;
             c.link = null;
-            c.generation++;
+            c.EndLife();
         }
         for (int i = 0; i < scratch.Count; i++)
         {
@@ -567,7 +575,7 @@ public sealed class PhysicsWorld : IDisposable
         b.Enabled = false;
         l.enabled = false;
         l.movedThisStep = false;
-        for (int i = 0; i < l.colliders.Count; i++) l.colliders[i].generation++;
+        for (int i = 0; i < l.colliders.Count; i++) l.colliders[i].EndLife();
     }
 
     void RemoveLink(BodyLink l)
@@ -587,7 +595,7 @@ public sealed class PhysicsWorld : IDisposable
         l.removed = true;
         l.enabled = false;
         if (l.rb != null) moving.Remove(l); else statics.Remove(l);
-        for (int i = 0; i < l.colliders.Count; i++) l.colliders[i].generation++;
+        for (int i = 0; i < l.colliders.Count; i++) l.colliders[i].EndLife();
     }
 
     internal void ApplyBodyType(BodyLink l)
@@ -678,7 +686,7 @@ public sealed class PhysicsWorld : IDisposable
         if (c.fixture != null && !l.removed) l.body.Remove(c.fixture);
         c.fixture = null;
         c.link = null;
-        c.generation++;
+        c.EndLife();
         l.colliders.Remove(c);
         if (l.rb == null) RemoveLink(l);
         else MassChanged(l);
@@ -687,7 +695,7 @@ public sealed class PhysicsWorld : IDisposable
     internal static void ColliderDisabled(Collider c)
     {
         c.participating = false;
-        c.generation++;
+        c.EndLife();
         var l = c.link;
         if (l == null || l.removed || l.world.disposed) return;
         if (c.fixture != null) c.fixture.CollidesWith = Category.None;
