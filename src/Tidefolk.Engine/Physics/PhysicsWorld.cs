@@ -18,6 +18,11 @@ namespace Tidefolk.Engine;
 /// touching contacts are compared with the previous step's to give enter / stay / exit per collider pair, dispatched to
 /// the components on the object that owns each side's body. Game code never runs while the world steps: everything a
 /// contact hook does to bodies happens between steps.</para>
+/// <para>An interpolated body's transform shows its pose blended between the last two steps, written once a frame after
+/// LateUpdate; <see cref="Rigidbody.position"/> is its physics pose, and the next step starts from that.</para>
+/// <para>A collider's layer is its collision category (<see cref="Physics.IgnoreLayerCollision"/>); a pair ignored with
+/// <see cref="Physics.IgnoreCollision"/> stays ignored until either collider is destroyed, across deactivations.
+/// A re-activated body starts at rest where its transform is.</para>
 /// <para>Deactivating an object (or disabling a collider or body) ends its contacts at once: that object receives no
 /// further contact hook, and the other side of each pair gets its exit after the next step.</para>
 /// <para>No tunnelling: continuous collision is off (it allocates), so walls must be thick. A kinematic wall moving fast
