@@ -442,6 +442,26 @@ public class PhysicsTests
         Assert.Equal(2f, ball.LiveBody!.Mass, 3);
     }
 
+    [Theory]
+    [InlineData(RigidbodyInterpolation.None)]
+    [InlineData(RigidbodyInterpolation.Interpolate)]
+    public void AScaleTweenNeitherHoldsBackNorMovesAFallingBody(RigidbodyInterpolation mode)
+    {
+        using var host = Host(1f / 60f);
+        var plain = Ball("plain", new Vector3(-2, 10, 0), 0.5f);
+        var growing = Ball("growing", new Vector3(2, 10, 0), 0.5f);
+        plain.interpolation = growing.interpolation = mode;
+        for (int i = 1; i <= 30; i++)
+        {
+            float s = 0.5f + 0.5f * i / 30;
+            growing.transform.localScale = new Vector3(s, s, s); // the merge's grow tween, every frame
+            host.Step();
+        }
+        Assert.Equal(plain.transform.position.Y, growing.transform.position.Y, 3);
+        Assert.Equal(plain.velocity.Y, growing.velocity.Y, 3);
+        Assert.True(plain.position.Y < 9.0f);
+    }
+
     [Fact]
     public void InterpolatedBodyIsDrawnBetweenItsLastTwoSteps()
     {

@@ -123,7 +123,7 @@ public sealed class PhysicsWorld : IDisposable
             var l = statics[i];
             if (!l.enabled) continue;
             bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
-            if (!untouched) Teleport(l);
+            if (!untouched && l.MovedByGame()) Teleport(l);
             CheckColliders(l, untouched);
             l.RefreshReceivers();
         }
@@ -133,7 +133,7 @@ public sealed class PhysicsWorld : IDisposable
             var l = moving[i];
             if (!l.enabled) continue;
             bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
-            if (!untouched) Teleport(l);
+            if (!untouched && l.MovedByGame()) Teleport(l);
             CheckColliders(l, untouched);
             l.RefreshReceivers();
             var b = l.body;
@@ -233,7 +233,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < moving.Count; i++)
         {
             var l = moving[i];
-            l.movedByGame = l.enabled && BodyLink.ChainVersion(l.transform) != l.version;
+            l.movedByGame = l.enabled && l.MovedByGame();
         }
         for (int i = 0; i < moving.Count; i++)
         {
@@ -826,12 +826,12 @@ public sealed class PhysicsWorld : IDisposable
         var other = h.connectedBody;
         if (other != null && (!other.IsAlive || other.gone || !other.gameObject.activeInHierarchy)) return; // waits for the other body
         var la = EnsureLink(rb);
-        if (la.enabled && BodyLink.ChainVersion(la.transform) != la.version) Teleport(la);
+        if (la.enabled && la.MovedByGame()) Teleport(la);
         Body bodyA;
         if (other != null)
         {
             var lb = EnsureLink(other);
-            if (lb.enabled && BodyLink.ChainVersion(lb.transform) != lb.version) Teleport(lb);
+            if (lb.enabled && lb.MovedByGame()) Teleport(lb);
             bodyA = lb.body;
         }
         else bodyA = ground ??= world.CreateBody(AVec.Zero, 0, BodyType.Static);
@@ -861,12 +861,12 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < statics.Count; i++)
         {
             var l = statics[i];
-            if (l.enabled && BodyLink.ChainVersion(l.transform) != l.version) Teleport(l);
+            if (l.enabled && l.MovedByGame()) Teleport(l);
         }
         for (int i = 0; i < moving.Count; i++)
         {
             var l = moving[i];
-            if (l.enabled && BodyLink.ChainVersion(l.transform) != l.version) Teleport(l);
+            if (l.enabled && l.MovedByGame()) Teleport(l);
         }
     }
 
@@ -1082,7 +1082,22 @@ internal sealed class BodyLink
         return v;
     }
 
-    public bool TransformMovedByGame() => ChainVersion(transform) != version;
+    /// <summary>Game code moved or turned the transform since this link last wrote or read its pose. Other changes
+    /// (a scale tween, a parent's write) are acknowledged and do not count.</summary>
+    public bool MovedByGame()
+    {
+        int v = ChainVersion(transform);
+        if (v == version) return false;
+        var p = transform.position;
+        float eps = 1e-5f + 1e-6f * (MathF.Abs(writtenPos.X) + MathF.Abs(writtenPos.Y));
+        if (MathF.Abs(p.X - writtenPos.X) <= eps && MathF.Abs(p.Y - writtenPos.Y) <= eps
+            && MathF.Abs(WrapAngle(ZRadians(transform.rotation) - writtenAngle)) <= 1e-5f)
+        {
+            version = v;
+            return false;
+        }
+        return true;
+    }
 
     public void ResetInterpolation() { prevPos = pos; prevAngle = angle; }
 

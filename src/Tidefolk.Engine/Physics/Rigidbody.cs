@@ -90,7 +90,7 @@ public sealed class Rigidbody : Component
         get
         {
             var l = link;
-            if (l == null || l.removed || l.TransformMovedByGame()) return transform.position;
+            if (l == null || l.removed || l.MovedByGame()) return transform.position;
             var p = l.body.Position;
             return new Vector3(p.X, p.Y, transform.position.Z);
         }
@@ -101,7 +101,7 @@ public sealed class Rigidbody : Component
         get
         {
             var l = link;
-            if (l == null || l.removed || l.TransformMovedByGame()) return transform.rotation;
+            if (l == null || l.removed || l.MovedByGame()) return transform.rotation;
             return BodyLink.ZRotation(l.body.Rotation);
         }
     }
