@@ -161,6 +161,32 @@ public class PhysicsTests
         Assert.Equal(new Vector3(0, -1, 0), padProbe.last!.Value.normal);
     }
 
+    sealed class OwnProbe : Component
+    {
+        public readonly List<string> seen = new();
+        protected internal override void OnCollisionEnter(Collision c) => seen.Add($"{c.thisCollider.name}<{c.collider.name}");
+    }
+
+    [Fact]
+    public void ACompoundBodyHearsTheContactsOfItsChildCollidersOnItsOwnObject()
+    {
+        using var host = Host(1f / 60f);
+        var box = Container(Vector3.Zero, 4, 4, Thick, kinematic: true);
+        var root = box.AddComponent<OwnProbe>();
+        var floorChild = box.transform.Find("Floor")!.gameObject.AddComponent<OwnProbe>();
+        var ball = Ball("ball", new Vector3(0, 1, 0), 0.5f);
+        var ballProbe = ball.gameObject.AddComponent<OwnProbe>();
+        host.StepSeconds(1f);
+        Assert.Equal(new[] { "Floor<ball" }, root.seen);
+        Assert.Empty(floorChild.seen); // a child without a body of its own reports on the body's object
+        Assert.Equal(new[] { "ball<Floor" }, ballProbe.seen);
+        // A ray starting inside the ball skips it and finds the floor, a part of the container's body.
+        Assert.True(Physics.Raycast(new Vector3(0, 0.2f, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("Floor", hit.collider.name);
+        Assert.Equal(0.2f, hit.distance, 2);
+        Assert.Same(box.GetComponent<Rigidbody>(), hit.rigidbody);
+    }
+
     [Fact]
     public void IgnoredLayersAndPairsPassThroughWhileOthersCollide()
     {
