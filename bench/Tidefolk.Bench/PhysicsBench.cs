@@ -10,6 +10,8 @@ namespace Tidefolk.Bench;
 /// <summary>
 /// One physics step of a full container: through the engine's layer (transform sync, contact diffing, dispatch to a
 /// component that listens to every contact) against raw Aether stepping the very same bodies with the same settings.
+/// Both worlds start from one settled state (a staggered pile, about two touching contacts per fruit).
+/// Run: dotnet run -c Release --project bench/Tidefolk.Bench -- --filter '*PhysicsBench*'
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 20)]
