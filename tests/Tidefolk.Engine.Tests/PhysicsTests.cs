@@ -161,6 +161,32 @@ public class PhysicsTests
         Assert.Equal(new Vector3(0, -1, 0), padProbe.last!.Value.normal);
     }
 
+    sealed class OwnProbe : Component
+    {
+        public readonly List<string> seen = new();
+        protected internal override void OnCollisionEnter(Collision c) => seen.Add($"{c.thisCollider.name}<{c.collider.name}");
+    }
+
+    [Fact]
+    public void ACompoundBodyHearsTheContactsOfItsChildCollidersOnItsOwnObject()
+    {
+        using var host = Host(1f / 60f);
+        var box = Container(Vector3.Zero, 4, 4, Thick, kinematic: true);
+        var root = box.AddComponent<OwnProbe>();
+        var floorChild = box.transform.Find("Floor")!.gameObject.AddComponent<OwnProbe>();
+        var ball = Ball("ball", new Vector3(0, 1, 0), 0.5f);
+        var ballProbe = ball.gameObject.AddComponent<OwnProbe>();
+        host.StepSeconds(1f);
+        Assert.Equal(new[] { "Floor<ball" }, root.seen);
+        Assert.Empty(floorChild.seen); // a child without a body of its own reports on the body's object
+        Assert.Equal(new[] { "ball<Floor" }, ballProbe.seen);
+        // A ray starting inside the ball skips it and finds the floor, a part of the container's body.
+        Assert.True(Physics.Raycast(new Vector3(0, 0.2f, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("Floor", hit.collider.name);
+        Assert.Equal(0.2f, hit.distance, 2);
+        Assert.Same(box.GetComponent<Rigidbody>(), hit.rigidbody);
+    }
+
     [Fact]
     public void IgnoredLayersAndPairsPassThroughWhileOthersCollide()
     {
@@ -345,6 +371,38 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void BodiesComeAndGoWithTheirComponentsAndLeaveNoGhosts()
+    {
+        using var host = Host(1f / 60f);
+        var platform = Box("platform", Vector3.Zero, new Vector2(6, 1), layer: Walls);
+        host.Step();
+        Assert.Equal(1, World.bodyCount); // a lone collider has a static body
+        var prb = platform.AddComponent<Rigidbody>();
+        prb.isKinematic = true;
+        var ball = Ball("ball", new Vector3(0, 2, 0), 0.5f);
+        host.StepSeconds(1f);
+        Assert.Equal(1.0f, ball.transform.position.Y, 1);
+        Assert.Equal(2, World.bodyCount); // the collider moved onto the new body; its static one is gone
+
+        Component.Destroy(prb);
+        host.StepSeconds(0.5f);
+        Assert.Equal(1.0f, ball.transform.position.Y, 1); // the collider carries on as a static one
+        Assert.Equal(2, World.bodyCount);
+
+        GameObject.Destroy(platform);
+        host.StepSeconds(0.5f);
+        Assert.True(ball.transform.position.Y < 0);
+        Assert.Equal(1, World.bodyCount);
+
+        var box = Container(new Vector3(20, 0, 0), 4, 4, 2, kinematic: true);
+        host.Step();
+        Assert.Equal(2, World.bodyCount); // the container's walls are fixtures of its one body
+        GameObject.Destroy(box);
+        host.Step(2);
+        Assert.Equal(1, World.bodyCount);
+    }
+
+    [Fact]
     public void HingeTurnsFreelyAboutZAndHoldsRigidWithAZeroAxis()
     {
         using var host = Host(1f / 60f);
@@ -408,6 +466,26 @@ public class PhysicsTests
         host.StepSeconds(1f);
         Assert.Equal(1.0f, ball.transform.position.Y, 1);
         Assert.Equal(2f, ball.LiveBody!.Mass, 3);
+    }
+
+    [Theory]
+    [InlineData(RigidbodyInterpolation.None)]
+    [InlineData(RigidbodyInterpolation.Interpolate)]
+    public void AScaleTweenNeitherHoldsBackNorMovesAFallingBody(RigidbodyInterpolation mode)
+    {
+        using var host = Host(1f / 60f);
+        var plain = Ball("plain", new Vector3(-2, 10, 0), 0.5f);
+        var growing = Ball("growing", new Vector3(2, 10, 0), 0.5f);
+        plain.interpolation = growing.interpolation = mode;
+        for (int i = 1; i <= 30; i++)
+        {
+            float s = 0.5f + 0.5f * i / 30;
+            growing.transform.localScale = new Vector3(s, s, s); // the merge's grow tween, every frame
+            host.Step();
+        }
+        Assert.Equal(plain.transform.position.Y, growing.transform.position.Y, 3);
+        Assert.Equal(plain.velocity.Y, growing.velocity.Y, 3);
+        Assert.True(plain.position.Y < 9.0f);
     }
 
     [Fact]

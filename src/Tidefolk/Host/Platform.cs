@@ -48,7 +48,7 @@ public static class Platform
     {
         if (!IsWebAddress(url))
         {
-            Log.Warning($"OpenURL refused (only http and https addresses open): {url}");
+            Log.Warning($"OpenURL refused (only http and https addresses open): {Printable(url)}");
             return;
         }
         try
@@ -64,8 +64,22 @@ public static class Platform
         }
         catch (Exception e)
         {
-            Log.Warning($"OpenURL failed for {url}: {e.Message}");
+            Log.Warning($"OpenURL failed for {Printable(url)}: {e.Message}");
         }
+    }
+
+    /// <summary>An outside string as one log line: control characters escaped, length capped.</summary>
+    static string Printable(string? s)
+    {
+        if (s == null) return "(null)";
+        var sb = new System.Text.StringBuilder(Math.Min(s.Length, 200));
+        foreach (char c in s)
+        {
+            if (sb.Length >= 200) { sb.Append('…'); break; }
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     public static bool IsWebAddress(string? url) =>
