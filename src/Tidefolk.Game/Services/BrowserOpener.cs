@@ -1,0 +1,73 @@
+using Tidefolk.Engine;
+using System.Diagnostics;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// Opens web pages in the system browser, and nothing else: only absolute http and https addresses
+/// pass; anything else (files, custom schemes, commands, malformed text) is refused with a warning.
+/// </summary>
+public static class BrowserOpener
+{
+    /// <summary>True when <paramref name="url"/> is an absolute http or https address with a host.</summary>
+    public static bool IsWebAddress(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return false;
+        foreach (char c in url) if (char.IsControl(c) || char.IsWhiteSpace(c)) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
+        return !string.IsNullOrEmpty(uri.Host) && uri.UserInfo.Length == 0;
+    }
+
+    /// <summary>Opens the address through <see cref="Application.OpenURL"/> if it is a web address; false when refused.</summary>
+    public static bool Open(string? url)
+    {
+        if (!IsWebAddress(url))
+        {
+            Log.Warning($"Refused to open \"{Printable(url)}\": only http and https addresses are opened.");
+            return false;
+        }
+        Application.OpenURL(url!);
+        return true;
+    }
+
+    /// <summary>
+    /// The window host's opener: hands the address to the desktop's browser launcher as one argument
+    /// (never through a shell). Checks the address again, since any code may call Application.OpenURL.
+    /// </summary>
+    public static void LaunchSystemBrowser(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            Log.Warning($"Refused to open \"{Printable(url)}\": only http and https addresses are opened.");
+            return;
+        }
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo("explorer.exe");
+            else if (OperatingSystem.IsMacOS()) psi = new ProcessStartInfo("open");
+            else psi = new ProcessStartInfo("xdg-open");
+            psi.ArgumentList.Add(url);
+            psi.UseShellExecute = false;
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Warning($"Could not start the browser: {e.Message}");
+        }
+    }
+
+    /// <summary>The address as it may appear in the log: control characters dropped, length capped.</summary>
+    static string Printable(string? url)
+    {
+        if (url == null) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(url.Length, 120));
+        foreach (char c in url)
+        {
+            if (sb.Length >= 120) { sb.Append('…'); break; }
+            sb.Append(char.IsControl(c) ? '?' : c);
+        }
+        return sb.ToString();
+    }
+}
