@@ -130,6 +130,16 @@ public sealed class SceneSystem
         return scene;
     }
 
+    /// <summary>Destroys every loaded scene's objects (their OnDestroy runs): a host shutting down.</summary>
+    internal void UnloadAll()
+    {
+        pendingIndex = -1;
+        pendingOp = null;
+        if (active != null) { Unload(active); active = null; }
+        if (keepAlive != null) { Unload(keepAlive); keepAlive = null; }
+        BuildTarget = null;
+    }
+
     void Unload(Scene scene)
     {
         var roots = scene.roots.ToArray();

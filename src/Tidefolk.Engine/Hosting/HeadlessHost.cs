@@ -93,9 +93,15 @@ public sealed class HeadlessHost : IDisposable
         Release(); Step();
     }
 
+    /// <summary>Saves the prefs and destroys every object, so components drop their static-event subscriptions.</summary>
     public void Dispose()
     {
-        try { Runtime.Prefs.Save(); }
+        try
+        {
+            Runtime.Prefs.Save();
+            Runtime.Scenes.UnloadAll();
+            Runtime.FlushDestroys();
+        }
         finally { Log.SetSinks(previousSinks); }
     }
 }
