@@ -1,0 +1,50 @@
+using System.Numerics;
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// The loading scene (build index 0): a camera and the kept-alive loader that carries <see cref="MainMenu"/>,
+/// its loading panel and the music source.
+/// </summary>
+public static class LoadingScene
+{
+    public const string Name = "LoadingScene";
+
+    public static SceneDefinition Definition { get; } = new(Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        var cameraObject = new GameObject("Main Camera");
+        cameraObject.transform.position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.backgroundColor = UiArt.Deep;
+
+        // The loader survives the load of the game scene, so its panel can fade out over it.
+        var loader = new GameObject("Loader");
+        var rootRect = loader.AddComponent<RectTransform>();
+        rootRect.anchorMin = Vector2.Zero;
+        rootRect.anchorMax = Vector2.One;
+        rootRect.sizeDelta = Vector2.Zero;
+        var canvas = loader.AddComponent<Canvas>();
+        canvas.sortingOrder = 1000;
+        loader.AddComponent<DontDistroy>();
+        var music = loader.AddComponent<AudioSource>();
+        music.loop = true;
+
+        var panel = UiArtWidgets.Stretch(loader.transform, "LoadingPanel");
+        panel.gameObject.AddComponent<CanvasGroup>();
+        UiArtWidgets.Image(panel, UiArt.LoadingBackdrop(), Color.white, raycastTarget: true);
+        var top = new Vector2(0.5f, 0.62f);
+        UiArtWidgets.ShadowLabel(panel.transform, "Title", "Tidefolk", top, Vector2.Zero, new Vector2(480, 110), 84f, UiArt.Cream);
+        UiArtWidgets.Label(panel.transform, "Tagline", "drop · merge · grow", top, new Vector2(0, -78), new Vector2(420, 50), 30f, UiArt.Foam);
+        var spinner = UiArtWidgets.Rect(panel.transform, "Spinner", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(72, 72));
+        UiArtWidgets.Image(spinner, UiArt.Spinner(), Color.white);
+        UiArtWidgets.Label(panel.transform, "Loading", "Loading…", new Vector2(0.5f, 0.3f), new Vector2(0, -70), new Vector2(300, 44), 28f, UiArt.Foam);
+
+        var menu = loader.AddComponent<MainMenu>();
+        menu.loadingPanel = panel.gameObject;
+        menu.bgMusic = music;
+    }
+}
