@@ -1,0 +1,178 @@
+namespace Tidefolk.Game;
+
+/// <summary>
+/// A player for headless runs: presses Play, slides the dropper to where a drop looks best (onto an
+/// exposed fruit of the same rank, else the lowest spot of the pile), releases, and after a game over
+/// starts a new game. It works the scripted pointer through the camera as a hand on the screen would,
+/// and allocates nothing per frame.
+/// </summary>
+public sealed class Autoplay
+{
+    enum Phase { Waiting, Aiming, Released }
+
+    readonly HeadlessHost host;
+    readonly List<Fruit> fruits = new();
+    Phase phase;
+    float targetX;
+    int phaseFrames;
+    int menuFrames;
+    int gameoverFrames;
+
+    /// <summary>Frames the player waits in the menu before pressing Play, and after a game over before playing again.</summary>
+    public int menuDelayFrames = 30;
+    public int gameoverDelayFrames = 120;
+    /// <summary>Longest slide of the dropper before the player lets go anyway.</summary>
+    public int maxAimFrames = 90;
+
+    public Autoplay(HeadlessHost host) { this.host = host; }
+
+    public int Drops { get; private set; }
+
+    /// <summary>Decides this frame's pointer; call before each <see cref="HeadlessHost.Step"/>.</summary>
+    public void BeforeFrame()
+    {
+        var gm = GameManager.instance;
+        var fm = FruitManager.Instance;
+        if (!gm.Alive() || !fm.Alive()) return;
+        switch (gm!.GetGameState())
+        {
+            case GameState.Menu:
+                gameoverFrames = 0;
+                if (++menuFrames >= menuDelayFrames) { menuFrames = 0; PressPlay(gm); }
+                return;
+            case GameState.Gameover:
+                if (host.Pointer.down) host.Release();
+                phase = Phase.Waiting;
+                if (++gameoverFrames >= gameoverDelayFrames) { gameoverFrames = 0; PlayAgain(); }
+                return;
+            case GameState.Game:
+            case GameState.Revive:
+                Play(fm!);
+                return;
+        }
+    }
+
+    static void PressPlay(GameManager gm)
+    {
+        var play = FindButton("PlayButton") ?? FindButton("Play");
+        if (play != null) play.onClick.Invoke();
+        else gm.SetGameState();
+    }
+
+    static void PlayAgain()
+    {
+        var replay = FindButton("ReplayButton") ?? FindButton("Replay");
+        if (replay != null) replay.onClick.Invoke();
+        else SceneManager.LoadScene(TidefolkGame.GameSceneIndex);
+    }
+
+    static Button? FindButton(string name)
+    {
+        var go = GameObject.Find(name);
+        var b = go?.GetComponent<Button>();
+        return b != null && b.interactable ? b : null;
+    }
+
+    void Play(FruitManager fm)
+    {
+        phaseFrames++;
+        switch (phase)
+        {
+            case Phase.Waiting:
+                if (!fm.canControl || !fm.allowInput || !fm.canPlay || !fm.currentFruit.Alive() || fm.currentFruit!.inthecloud != "y") return;
+                if (phaseFrames < 6) return; // let the new fruit appear
+                targetX = ChooseX(fm);
+                host.Press(ToScreen(fm.transform.position));
+                phase = Phase.Aiming;
+                phaseFrames = 0;
+                return;
+            case Phase.Aiming:
+            {
+                var p = fm.transform.position;
+                host.Move(ToScreen(new Vector3(targetX, p.Y, 0f)));
+                if (MathF.Abs(p.X - targetX) < 0.03f || phaseFrames > maxAimFrames || !fm.canControl)
+                {
+                    host.Release();
+                    Drops++;
+                    phase = Phase.Released;
+                    phaseFrames = 0;
+                }
+                return;
+            }
+            case Phase.Released:
+                if (!fm.canControl || phaseFrames > 2) { phase = Phase.Waiting; phaseFrames = 0; }
+                return;
+        }
+    }
+
+    static Vector2 ToScreen(Vector3 world)
+    {
+        var cam = Camera.main;
+        if (cam == null) return Vector2.Zero;
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The x to drop the held fruit at.</summary>
+    float ChooseX(FruitManager fm)
+    {
+        var held = fm.currentFruit!;
+        float d = fm.sizeOfFruit.X;
+        float limit = fm.spatiu - 0.5f * d;
+        fm.GetAllActiveFruits(fruits);
+
+        float bestX = 0f, bestScore = float.NegativeInfinity;
+        // Onto an exposed fruit of the same rank.
+        for (int i = 0; i < fruits.Count; i++)
+        {
+            var f = fruits[i];
+            if (f == held || !f.canBeMerged || f.fruitType != held.fruitType) continue;
+            var p = f.transform.position;
+            float x = Math.Clamp(p.X, -limit, limit);
+            float top = p.Y + Radius(f);
+            float surface = SurfaceAt(x, d * 0.5f, held);
+            if (top + 0.05f < surface) continue; // something lies on it
+            float score = 100f + p.Y;
+            if (score > bestScore) { bestScore = score; bestX = x; }
+        }
+        if (bestScore > float.NegativeInfinity) return bestX;
+
+        // Otherwise the lowest spot, preferring a neighbour one rank up.
+        const int samples = 25;
+        for (int k = 0; k < samples; k++)
+        {
+            float x = -limit + 2f * limit * k / (samples - 1);
+            float surface = SurfaceAt(x, d * 0.5f, held);
+            float score = -surface - 0.05f * MathF.Abs(x);
+            for (int i = 0; i < fruits.Count; i++)
+            {
+                var f = fruits[i];
+                if (f == held || !f.canBeMerged) continue;
+                var p = f.transform.position;
+                if ((int)f.fruitType == (int)held.fruitType + 1 && MathF.Abs(p.X - x) < Radius(f) + d) score += 0.4f;
+            }
+            if (score > bestScore) { bestScore = score; bestX = x; }
+        }
+        return bestX;
+    }
+
+    static float Radius(Fruit f) => f.boundsTransform != null ? f.boundsTransform.localScale.X * 0.5f : 0.5f;
+
+    /// <summary>The height a fruit of radius <paramref name="r"/> dropped at <paramref name="x"/> would first touch.</summary>
+    float SurfaceAt(float x, float r, Fruit held)
+    {
+        float surface = GameScene.FloorTop;
+        for (int i = 0; i < fruits.Count; i++)
+        {
+            var f = fruits[i];
+            if (f == held || !f.dinamic) continue;
+            var p = f.transform.position;
+            float reach = Radius(f) + r;
+            float dx = p.X - x;
+            if (MathF.Abs(dx) >= reach) continue;
+            float touch = p.Y + MathF.Sqrt(reach * reach - dx * dx) - r;
+            if (touch > surface) surface = touch;
+        }
+        return surface;
+    }
+}

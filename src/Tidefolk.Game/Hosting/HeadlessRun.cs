@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// Runs the real game (loading scene first) on the headless host for a number of frames, optionally with
+/// the autoplay player, and prints one summary line. The same seed gives the same summary, timings aside.
+/// </summary>
+public static class HeadlessRun
+{
+    /// <summary>Runs and prints the summary; returns 0, or 1 when the engine caught exceptions.</summary>
+    public static int Run(HeadlessRunOptions options)
+    {
+        var summary = Execute(options);
+        Console.Out.WriteLine(options.Bench
+            ? JsonSerializer.Serialize(summary)
+            : $"Tidefolk headless: {summary.frames} frames, {summary.drops} drops, {summary.merges} merges, score {summary.score}, best {summary.bestScore}, {summary.gameOvers} game overs, {summary.exceptions} exceptions.");
+        return summary.exceptions == 0 ? 0 : 1;
+    }
+
+    /// <summary>Runs and returns the summary without printing it.</summary>
+    public static RunSummary Execute(HeadlessRunOptions options)
+    {
+        if (options.DataDir != null) Directory.CreateDirectory(options.DataDir);
+        using var host = HeadlessHost.Start(new HostOptions
+        {
+            Scenes = TidefolkGame.Scenes,
+            StartScene = TidefolkGame.LoadingSceneIndex,
+            DataDir = options.DataDir,
+            Seed = options.Seed,
+        });
+        var counters = new Counters();
+        counters.Attach(host);
+        try
+        {
+            var player = options.Autoplay ? new Autoplay(host) : null;
+            var sw = new Stopwatch();
+            long measuredBytes = 0;
+            int measuredFrames = 0;
+            int maxFruits = 0;
+            for (int f = 0; f < options.Frames; f++)
+            {
+                counters.sceneLoadedThisFrame = false;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Start();
+                player?.BeforeFrame();
+                host.Step();
+                sw.Stop();
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (f >= options.WarmupFrames && !counters.sceneLoadedThisFrame)
+                {
+                    measuredBytes += used;
+                    measuredFrames++;
+                }
+                var fm = FruitManager.Instance;
+                if (fm.Alive())
+                {
+                    int n = fm!.CountActiveFruits();
+                    if (n > maxFruits) maxFruits = n;
+                }
+            }
+            var sm = GameObject.FindObjectOfType<ScoreManager>();
+            int score = sm?.score ?? 0;
+            int best = Math.Max(PlayerPrefs.GetInt(ScoreManager.bestScoreKey, 0), sm?.bestScore ?? 0);
+            double ms = options.Frames > 0 ? sw.Elapsed.TotalMilliseconds / options.Frames : 0;
+            double bytes = measuredFrames > 0 ? (double)measuredBytes / measuredFrames : 0;
+            return new RunSummary(options.Frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,
+                Math.Round(ms, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount);
+        }
+        finally
+        {
+            counters.Detach(host);
+        }
+    }
+
+    sealed class Counters
+    {
+        public int drops, merges, gameOvers;
+        public bool sceneLoadedThisFrame;
+        readonly Action onDrop, onGameOver;
+        readonly Action<FruitType, Vector2> onMerge;
+        readonly Action<Scene> onSceneLoaded;
+
+        public Counters()
+        {
+            onDrop = () => drops++;
+            onGameOver = () => gameOvers++;
+            onMerge = (_, _) => merges++;
+            onSceneLoaded = _ => sceneLoadedThisFrame = true;
+        }
+
+        public void Attach(HeadlessHost host)
+        {
+            FruitManager.onDrop += onDrop;
+            GameManager.onGameOver += onGameOver;
+            MergeManager.onMergeProcessed += onMerge;
+            host.Runtime.Scenes.sceneLoaded += onSceneLoaded;
+        }
+
+        public void Detach(HeadlessHost host)
+        {
+            FruitManager.onDrop -= onDrop;
+            GameManager.onGameOver -= onGameOver;
+            MergeManager.onMergeProcessed -= onMerge;
+            host.Runtime.Scenes.sceneLoaded -= onSceneLoaded;
+        }
+    }
+}

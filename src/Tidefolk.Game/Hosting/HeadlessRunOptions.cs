@@ -1,0 +1,40 @@
+using System.Globalization;
+
+namespace Tidefolk.Game;
+
+/// <summary>Options of a headless run: <c>--seed S --frames N --autoplay --bench --data DIR</c>.</summary>
+public sealed class HeadlessRunOptions
+{
+    public int Seed { get; init; } = 7;
+    public int Frames { get; init; } = 36000;
+    /// <summary>The autoplay player plays the game; without it the game sits in the menu.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Print the one-line JSON summary (otherwise a short text line).</summary>
+    public bool Bench { get; init; }
+    /// <summary>Folder of the saved preferences; none keeps them in memory for the run.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Frames not counted in bytes per frame while pools and caches fill.</summary>
+    public int WarmupFrames { get; init; } = 600;
+
+    /// <summary>Reads the options from command-line arguments; unknown arguments are left to the caller.</summary>
+    public static HeadlessRunOptions Parse(IReadOnlyList<string> args)
+    {
+        int seed = 7, frames = 36000;
+        bool autoplay = false, bench = false;
+        string? data = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? next = i + 1 < args.Count ? args[i + 1] : null;
+            switch (a)
+            {
+                case "--seed" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
+                case "--frames" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f >= 0: frames = f; i++; break;
+                case "--data" when next != null: data = next; i++; break;
+                case "--autoplay": autoplay = true; break;
+                case "--bench": bench = true; break;
+            }
+        }
+        return new HeadlessRunOptions { Seed = seed, Frames = frames, Autoplay = autoplay, Bench = bench, DataDir = data };
+    }
+}

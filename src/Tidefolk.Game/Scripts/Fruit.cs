@@ -1,0 +1,349 @@
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// One fruit: its rank, its bodies, whether it may merge, its appear / grow / vanish animations and its
+/// reactions to the game's notifications. A fruit never decides a merge: it reports same-rank contacts
+/// through <see cref="onCollisionWithFruit"/> and the merge processor calls <see cref="Merge"/>.
+/// </summary>
+public sealed class Fruit : Component
+{
+    // ---- set by the template ----
+    public SpriteRenderer? spriteRenderer;
+    public FruitType fruitType;
+    public bool is3D;
+
+    // ---- set by code ----
+    public bool canBeMerged;
+    public bool dinamic;
+    internal bool activated;
+    internal bool touched;
+    internal float mergeDuration = 0.3f;
+
+    /// <summary>Two mergeable fruits of one rank touch: (sender, other).</summary>
+    public static event Action<Fruit, Fruit>? onCollisionWithFruit;
+
+    /// <summary>"y" while this is the dropper's held fruit, "n" once released.</summary>
+    public string inthecloud = "y";
+    internal bool shouldFollowCloud;
+    internal Transform? ochi;
+    internal Rigidbody? rb;
+    internal Collider[] colliders = Array.Empty<Collider>();
+    internal Rigidbody[] ragdollRigidbodies = Array.Empty<Rigidbody>();
+    internal HingeJoint[] hingeJoints = Array.Empty<HingeJoint>();
+    internal readonly List<Vector3> originalPositions = new();
+    public Transform? boundsTransform;
+    internal ScaleTween startAnim, mergeAnim, dissapearAnim;
+
+    /// <summary>The pending delayed <see cref="canBeMerged"/>: game time at which it fires; a timer rather than a routine so a merge allocates nothing.</summary>
+    internal bool toggleRoutine;
+    float toggleAt;
+
+    public const float SpeedLimit = 13f;
+    public const float SlowedSpeed = 6f;
+
+    static int wallsLayer = -2;
+    static int WallsLayer => wallsLayer == -2 ? wallsLayer = LayerMask.NameToLayer("Walls") : wallsLayer;
+
+    protected override void Awake()
+    {
+        boundsTransform = transform.Find("bounds");
+        rb = GetComponent<Rigidbody>();
+        ragdollRigidbodies = gameObject.GetComponentsInChildren<Rigidbody>(true);
+        hingeJoints = gameObject.GetComponentsInChildren<HingeJoint>(true);
+        originalPositions.Clear();
+        for (int i = 0; i < ragdollRigidbodies.Length; i++) originalPositions.Add(ragdollRigidbodies[i].transform.localPosition);
+        colliders = gameObject.GetComponentsInChildren<Collider>(true);
+        if (is3D) mergeDuration = 0.45f;
+
+        GameManager.onGameStateChanged += GameStateChangedCallback;
+        GameManager.onShake += ShakeCallback;
+        GameManager.onHummer += ShakeCallback;
+        GameManager.onShakeOff += ShakeOff;
+        GameManager.onHummerOff += ShakeOff;
+        ModesManager.onModeChange += ModeChangeCallabck;
+    }
+
+    protected override void OnDestroy()
+    {
+        GameManager.onGameStateChanged -= GameStateChangedCallback;
+        GameManager.onShake -= ShakeCallback;
+        GameManager.onHummer -= ShakeCallback;
+        GameManager.onShakeOff -= ShakeOff;
+        GameManager.onHummerOff -= ShakeOff;
+        ModesManager.onModeChange -= ModeChangeCallabck;
+    }
+
+    protected override void Start()
+    {
+        ochi = FindDescendant(transform, "ochi");
+        ochi?.gameObject.SetActive(false);
+    }
+
+    static Transform? FindDescendant(Transform t, string childName)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.name == childName) return c;
+            var deeper = FindDescendant(c, childName);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+
+    protected override void OnDisable()
+    {
+        // A vanish animation keeps going on a retired fruit until it is done: finish it now.
+        if (dissapearAnim.running)
+        {
+            dissapearAnim.running = false;
+            SetScale(dissapearAnim.to);
+        }
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime, udt = Time.unscaledDeltaTime;
+        if (toggleRoutine && Time.time >= toggleAt)
+        {
+            toggleRoutine = false;
+            canBeMerged = true;
+        }
+        if (startAnim.Advance(dt, udt, out float s, out bool ch) || ch) SetScale(s);
+        if (dissapearAnim.Advance(dt, udt, out s, out ch) || ch) SetScale(s);
+        bool mergeDone = mergeAnim.Advance(dt, udt, out s, out ch);
+        if (ch) SetScale(s);
+        if (mergeDone) MergeAnimComplete();
+        if (shouldFollowCloud)
+        {
+            var c = FruitManager.cloudxPos;
+            transform.position = new Vector3(c.X, c.Y, 0f);
+        }
+    }
+
+    void SetScale(float s) => transform.localScale = new Vector3(s, s, s);
+
+    protected override void FixedUpdate()
+    {
+        if (touched && rb != null)
+        {
+            var v = rb.velocity;
+            float len = v.Length();
+            if (len > SpeedLimit) rb.velocity = v / len * SlowedSpeed;
+        }
+        if (is3D && transform.rotation.X != 0f)
+        {
+            for (int i = 0; i < ragdollRigidbodies.Length; i++)
+            {
+                var t = ragdollRigidbodies[i].transform;
+                t.rotation = Transform.FromZDegrees(ZeroTo360(Transform.ZDegrees(t.rotation)));
+            }
+        }
+    }
+
+    static float ZeroTo360(float deg) => deg < 0f ? deg + 360f : deg;
+
+    // ---------------------------------------------------------------- physics
+
+    /// <summary>Frees (true) or holds (false) every body of the fruit.</summary>
+    public void EnablePhysics(bool active)
+    {
+        if (active)
+        {
+            dinamic = true;
+            if (!canBeMerged) StartBoolDelay(0.1f);
+            for (int i = 0; i < ragdollRigidbodies.Length; i++)
+            {
+                var b = ragdollRigidbodies[i];
+                b.interpolation = RigidbodyInterpolation.Interpolate;
+                b.isKinematic = false;
+                b.useGravity = true;
+            }
+            inthecloud = "n";
+            shouldFollowCloud = false;
+        }
+        else
+        {
+            for (int i = 0; i < ragdollRigidbodies.Length; i++)
+            {
+                var b = ragdollRigidbodies[i];
+                b.interpolation = RigidbodyInterpolation.None;
+                b.isKinematic = true;
+                b.useGravity = false;
+            }
+        }
+        for (int i = 0; i < colliders.Length; i++) colliders[i].enabled = active;
+    }
+
+    /// <summary>Sets every body's kinematic flag, nothing else (the hammer holds its target this way).</summary>
+    public void TurnKinematic(bool active)
+    {
+        for (int i = 0; i < ragdollRigidbodies.Length; i++) ragdollRigidbodies[i].isKinematic = active;
+    }
+
+    public void StartBoolDelay(float delayTime)
+    {
+        CancelBoolDelay();
+        toggleRoutine = true;
+        toggleAt = Time.time + delayTime;
+    }
+
+    public void CancelBoolDelay() => toggleRoutine = false;
+
+    // ---------------------------------------------------------------- contacts
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.gameObject.layer == WallsLayer) return;
+        ManageCollision(collision.collider);
+        touched = true;
+    }
+
+    protected override void OnCollisionStay(Collision collision)
+    {
+        if (collision.gameObject.layer == WallsLayer) return;
+        ManageCollision(collision.collider);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.gameObject.layer == WallsLayer || is3D) return;
+        ManageTrigger(other);
+    }
+
+    /// <summary>A contact reported on one of this fruit's child bodies.</summary>
+    public void HandleChildCollision(Collision collision) => ManageCollision(collision.collider);
+
+    /// <summary>A trigger overlap reported on one of this fruit's child bodies.</summary>
+    public void HandleChildTrigger(Collider other) => ManageTrigger(other);
+
+    void ManageCollision(Collider other) => ContactTest(other);
+
+    void ManageTrigger(Collider other) => ContactTest(other);
+
+    void ContactTest(Collider other)
+    {
+        if (!canBeMerged) return;
+        var otherFruit = other.GetComponentInParent<Fruit>();
+        if (otherFruit == null || otherFruit.fruitType != fruitType || !otherFruit.canBeMerged) return;
+        CancelBoolDelay();
+        onCollisionWithFruit?.Invoke(this, otherFruit);
+    }
+
+    // ---------------------------------------------------------------- animations
+
+    /// <summary>Makes this the dropper's held fruit and plays the appear animation after <paramref name="delay"/>.</summary>
+    public void StartAnim(float delay)
+    {
+        dissapearAnim.Stop();
+        touched = false;
+        dinamic = false;
+        activated = true;
+        inthecloud = "y";
+        shouldFollowCloud = true;
+        canBeMerged = false;
+        EnablePhysics(false);
+        if (startAnim.isSet) return;
+        SetScale(0f);
+        startAnim.Start(0f, 1f, 0.3f, Ease.OutBack, delay);
+    }
+
+    /// <summary>Shrinks the fruit away in real time (it vanishes even while the game time stands still).</summary>
+    public void DissapearAnim()
+    {
+        startAnim.Stop();
+        dissapearAnim.Stop();
+        dissapearAnim.Start(transform.localScale.X, 0f, 0.2f, Ease.InOutSine, 0f, realTime: true);
+    }
+
+    /// <summary>Starts a merged fruit: physics on, grows from half size, mergeable 0.1 s later.</summary>
+    public void MergeAnim()
+    {
+        for (int i = 0; i < hingeJoints.Length; i++) hingeJoints[i].axis = Vector3.Zero;
+        EnablePhysics(true);
+        activated = true;
+        SetScale(0.5f);
+        mergeAnim.Start(0.5f, 1f, mergeDuration, Ease.OutSine);
+    }
+
+    void MergeAnimComplete()
+    {
+        if (!is3D) return;
+        for (int i = 0; i < ragdollRigidbodies.Length; i++)
+        {
+            var b = ragdollRigidbodies[i];
+            b.isKinematic = true;
+            b.transform.rotation = Transform.FromZDegrees(Transform.ZDegrees(b.transform.rotation));
+            b.isKinematic = false;
+        }
+        for (int i = 0; i < hingeJoints.Length; i++) hingeJoints[i].axis = Vector3.UnitZ;
+    }
+
+    /// <summary>Retires the fruit into its pool.</summary>
+    public void Merge()
+    {
+        mergeAnim.Stop();
+        startAnim.Stop();
+        canBeMerged = false;
+        dinamic = false;
+        activated = false;
+        touched = false;
+        CancelBoolDelay();
+        EnablePhysics(false);
+        gameObject.SetActive(false);
+        if (is3D)
+        {
+            for (int i = 0; i < ragdollRigidbodies.Length; i++) ragdollRigidbodies[i].transform.rotation = Quaternion.Identity;
+            if (ragdollRigidbodies.Length > 1) ragdollRigidbodies[1].transform.localPosition = originalPositions[1];
+        }
+    }
+
+    /// <summary>Restores the fruit after a game over.</summary>
+    public void Reviver()
+    {
+        dissapearAnim.Stop();
+        ochi?.gameObject.SetActive(false);
+        if (inthecloud == "n" && activated) EnablePhysics(true);
+        else MixBack();
+    }
+
+    void MixBack()
+    {
+        if (inthecloud == "y") StartAnim(0.4f);
+    }
+
+    public void EnableCloudFollow(bool enable) => shouldFollowCloud = enable;
+    public FruitType GetFruitType() => fruitType;
+    public Sprite? GetSprite() => spriteRenderer?.sprite;
+    public bool CanBeMerged() => canBeMerged;
+
+    // ---------------------------------------------------------------- notifications
+
+    void GameStateChangedCallback(GameState state)
+    {
+        if (state == GameState.Gameover)
+        {
+            EnablePhysics(false);
+            if (inthecloud == "y") DissapearAnim();
+            ochi?.gameObject.SetActive(true);
+        }
+        else if (state == GameState.Revive)
+        {
+            Reviver();
+        }
+    }
+
+    void ShakeCallback()
+    {
+        if (inthecloud == "y") DissapearAnim();
+    }
+
+    void ShakeOff()
+    {
+        if (inthecloud == "y" && activated) StartAnim(0f);
+    }
+
+    void ModeChangeCallabck() => Destroy(gameObject);
+}

@@ -1,0 +1,12 @@
+namespace Tidefolk.Game;
+
+/// <summary>Space or Enter in the main menu starts the game, as the Play button does.</summary>
+public sealed class KeyboardPlay : Component
+{
+    protected override void Update()
+    {
+        var gm = GameManager.instance;
+        if (!gm.Alive() || gm!.GetGameState() != GameState.Menu) return;
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) gm.SetGameState();
+    }
+}

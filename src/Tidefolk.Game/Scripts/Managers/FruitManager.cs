@@ -1,0 +1,527 @@
+using System.Collections;
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// The dropper: moves along the top of the container, carries the held fruit and releases it on the
+/// pointer's release. Owns the fruit catalogue of every mode, the fruit pools, the merge-particle queue,
+/// and spawns merged fruits.
+/// </summary>
+public sealed class FruitManager : Component
+{
+    /// <summary>One mode's fruits: every rank, and those the dropper may hand out.</summary>
+    public sealed class FruitData
+    {
+        public Template<Fruit>[] fruitTemplates = Array.Empty<Template<Fruit>>();
+        public Template<Fruit>[] spawnableFruits = Array.Empty<Template<Fruit>>();
+    }
+
+    /// <summary>Every instance ever made from one template since the pool was made; free when inactive.</summary>
+    public sealed class FruitPool
+    {
+        public Template<Fruit> template;
+        public readonly List<Fruit> pool = new();
+        public FruitPool(Template<Fruit> template) { this.template = template; }
+    }
+
+    public static FruitManager? Instance;
+
+    /// <summary>The mode played when the saved one is not in the catalogue.</summary>
+    public const int DefaultModeIndex = 7;
+
+    // ---- catalogue and tunables (set by the scene) ----
+    public FruitData[] fruits = Array.Empty<FruitData>();
+    internal List<FruitPool> fruitPools = new();
+    public Template<Fruit>[] fruitTemplates = Array.Empty<Template<Fruit>>();
+    public Template<Fruit>[] spawnableFruits = Array.Empty<Template<Fruit>>();
+    public Transform? fruitsParent;
+    public GameObject? fruitSpawnLine;
+    public float spawnDelay = 0.5f;
+    public float speed = 10f;
+    public float spatiu = 3f;
+    public Vector2 sizeOfFruit = Vector2.One;
+
+    // ---- particles ----
+    public ITemplate? mergeParticleTemplate;
+    public int initialParticlePoolSize = 2;
+    internal readonly Queue<GameObject> particlePool = new();
+
+    // ---- state ----
+    public Fruit? currentFruit;
+    internal Vector3 pos;
+    internal bool canControl;
+    internal bool isControlling;
+    public bool allowInput;
+    internal bool canPlay;
+    public bool allowMerge;
+    internal bool gameOver;
+    internal int currentModeIndex;
+    internal int nextFruitIndex;
+    internal Vector2 spawnPosition;
+    internal Template<Fruit>? fruitToInstantiate;
+    internal Routine? spawnFruitRoutine;
+    internal Routine? lineRoutine;
+
+    /// <summary>The dropper's current position; the held fruit puts itself there every frame.</summary>
+    public static Vector2 cloudxPos;
+
+    public static event Action? onNextFruitIndexSet;
+    public static event Action? onDrop;
+
+    WaitForSeconds? spawnWait;
+    float spawnWaitFor = -1f;
+    static readonly WaitForSeconds lineWait = new(0.05f);
+    static readonly WaitForSeconds giveBackWait = new(0.2f);
+    static readonly WaitForSeconds reviveShowWait = new(0.4f);
+    static readonly WaitForSeconds reviveControlWait = new(0.65f);
+    readonly PooledRoutine.Pool particleReturns = new();
+    readonly Dictionary<float, WaitForSeconds> particleWaits = new();
+    Action<object?>? particleReturnedCallback;
+
+    protected override void Awake()
+    {
+        MergeManager.onMergeProcessedRotation += MergeProcessedCallback;
+        GameManager.onGameStateChanged += GameStateChangedCallback;
+        GameManager.onShake += MixCallback;
+        GameManager.onHummer += MixCallback;
+        GameManager.onShakeOff += MixBack;
+        GameManager.onHummerOff += MixBack;
+        GameManager.onRewardedShakeHummer += ShakeHummerCallback;
+        allowMerge = true;
+        allowInput = true;
+        canPlay = true;
+        if (Instance.Alive() && Instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        MergeManager.onMergeProcessedRotation -= MergeProcessedCallback;
+        GameManager.onGameStateChanged -= GameStateChangedCallback;
+        GameManager.onShake -= MixCallback;
+        GameManager.onHummer -= MixCallback;
+        GameManager.onShakeOff -= MixBack;
+        GameManager.onHummerOff -= MixBack;
+        GameManager.onRewardedShakeHummer -= ShakeHummerCallback;
+    }
+
+    protected override void Start()
+    {
+        InitializePools();
+        InitializeParticlePool();
+        currentModeIndex = CheckedMode(PlayerPrefs.GetInt("Modes", DefaultModeIndex));
+        if (PlayerPrefs.GetInt("is3dKey", 0) == 1) transform.position = new Vector3(0f, 3f, 0f);
+        fruitTemplates = fruits[currentModeIndex].fruitTemplates;
+        spawnableFruits = fruits[currentModeIndex].spawnableFruits;
+        var p = transform.position;
+        cloudxPos = new Vector2(p.X, p.Y);
+        SetNextFruitIndex();
+        canControl = false;
+        StartCoroutine(SpawnFruit(0f));
+    }
+
+    /// <summary>A mode index the catalogue can play: an index outside it (or with nothing to hand out) falls back to the default mode.</summary>
+    int CheckedMode(int mode)
+    {
+        if (mode >= 0 && mode < fruits.Length && fruits[mode] is { } d && d.spawnableFruits.Length > 0 && d.fruitTemplates.Length > 0)
+            return mode;
+        Log.Warning($"Mode {mode} is not in the fruit catalogue; playing mode {DefaultModeIndex}.");
+        return DefaultModeIndex;
+    }
+
+    // ---------------------------------------------------------------- next fruit and spawning
+
+    void SetNextFruitIndex()
+    {
+        nextFruitIndex = Rng.Range(0, spawnableFruits.Length);
+        onNextFruitIndexSet?.Invoke();
+    }
+
+    WaitForSeconds? SpawnWait(float d)
+    {
+        if (d <= 0f) return null;
+        if (spawnWait == null || spawnWaitFor != d) { spawnWait = new WaitForSeconds(d); spawnWaitFor = d; }
+        return spawnWait;
+    }
+
+    IEnumerator SpawnFruit(float d)
+    {
+        var sp = GetSpawnPosition();
+        spawnPosition = new Vector2(sp.X, sp.Y);
+        fruitToInstantiate = spawnableFruits[nextFruitIndex];
+        SetNextFruitIndex();
+        yield return SpawnWait(d);
+        canControl = true;
+        DisplayLine();
+        var fruit = GetFruitFromPool(fruitToInstantiate, new Vector2(transform.position.X, transform.position.Y));
+        currentFruit = fruit;
+        fruit.transform.position = new Vector3(spawnPosition.X, spawnPosition.Y, 0f);
+        fruit.transform.rotation = Quaternion.Identity;
+        var scale = fruit.boundsTransform != null ? fruit.boundsTransform.localScale : Vector3.One;
+        fruit.StartAnim(0f);
+        spawnFruitRoutine = null;
+        sizeOfFruit = new Vector2(scale.X, scale.Y);
+    }
+
+    // ---------------------------------------------------------------- pools
+
+    void InitializePools()
+    {
+        fruitPools = new List<FruitPool>();
+        for (int i = 0; i < fruitTemplates.Length; i++) fruitPools.Add(new FruitPool(fruitTemplates[i]));
+    }
+
+    internal Fruit GetFruitFromPool(Template<Fruit> template, Vector2 poss)
+    {
+        FruitPool? fp = null;
+        for (int i = 0; i < fruitPools.Count; i++)
+            if (fruitPools[i].template == template) { fp = fruitPools[i]; break; }
+        if (fp == null)
+        {
+            fp = new FruitPool(template);
+            fruitPools.Add(fp);
+        }
+        var list = fp.pool;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var f = list[i];
+            if (f.IsAlive && !f.gameObject.activeInHierarchy)
+            {
+                f.gameObject.SetActive(true);
+                return f;
+            }
+        }
+        var made = template.Instantiate(new Vector3(poss.X, poss.Y, 0f), Quaternion.Identity, fruitsParent);
+        list.Add(made);
+        return made;
+    }
+
+    /// <summary>Forgets every fruit pool (the instances destroy themselves on a mode change).</summary>
+    public void ClearPool() => fruitPools.Clear();
+
+    /// <summary>Every fruit instance in use, the held fruit included.</summary>
+    public List<Fruit> GetAllActiveFruits()
+    {
+        var result = new List<Fruit>();
+        GetAllActiveFruits(result);
+        return result;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every fruit in use: the per-frame form, which allocates nothing.</summary>
+    public void GetAllActiveFruits(List<Fruit> results)
+    {
+        results.Clear();
+        for (int p = 0; p < fruitPools.Count; p++)
+        {
+            var list = fruitPools[p].pool;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].IsAlive && list[i].gameObject.activeInHierarchy) results.Add(list[i]);
+        }
+    }
+
+    /// <summary>How many fruits are in use, the held fruit included.</summary>
+    public int CountActiveFruits()
+    {
+        int n = 0;
+        for (int p = 0; p < fruitPools.Count; p++)
+        {
+            var list = fruitPools[p].pool;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].IsAlive && list[i].gameObject.activeInHierarchy) n++;
+        }
+        return n;
+    }
+
+    /// <summary>At a game over: retires fruits that were never released and are not the current one.</summary>
+    public void GetAllActiveFruitsGameOver()
+    {
+        for (int p = 0; p < fruitPools.Count; p++)
+        {
+            var list = fruitPools[p].pool;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var f = list[i];
+                if (f.IsAlive && f.gameObject.activeInHierarchy && !f.dinamic && f != currentFruit) f.Merge();
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- particles
+
+    void InitializeParticlePool()
+    {
+        if (mergeParticleTemplate == null) return;
+        for (int i = 0; i < initialParticlePoolSize; i++)
+        {
+            var go = mergeParticleTemplate.Build(transform.position, Quaternion.Identity, transform).gameObject;
+            go.SetActive(false);
+            particlePool.Enqueue(go);
+        }
+    }
+
+    GameObject? GetPooledParticle()
+    {
+        // A particle destroyed with its fruit (a mode change) may still sit in the queue: never hand it out.
+        while (particlePool.Count > 0)
+        {
+            var go = particlePool.Dequeue();
+            if (go.IsAlive) return go;
+        }
+        if (mergeParticleTemplate == null) return null;
+        return mergeParticleTemplate.Build(transform.position, Quaternion.Identity, transform).gameObject;
+    }
+
+    /// <summary>Gives the particle back after <paramref name="delay"/> seconds of game time.</summary>
+    void ReturnParticleToPool(GameObject particle, float delay)
+    {
+        if (!particleWaits.TryGetValue(delay, out var wait)) particleWaits[delay] = wait = new WaitForSeconds(delay);
+        particleReturnedCallback ??= o => ParticleReturned((GameObject)o!);
+        StartCoroutine(particleReturns.Get(wait, particleReturnedCallback, particle));
+    }
+
+    void ParticleReturned(GameObject particle)
+    {
+        if (!particle.IsAlive) return; // destroyed with its fruit on a mode change
+        particle.SetActive(false);
+        particlePool.Enqueue(particle);
+    }
+
+    // ---------------------------------------------------------------- merged fruits
+
+    void MergeProcessedCallback(FruitType fruitType, Vector2 spawnPos, Quaternion spawnRotation)
+    {
+        for (int i = 0; i < fruitTemplates.Length; i++)
+        {
+            if (fruitTemplates[i].prototype.fruitType == fruitType)
+            {
+                SpawnMergedFruit(fruitTemplates[i], spawnPos, spawnRotation);
+                return;
+            }
+        }
+    }
+
+    void SpawnMergedFruit(Template<Fruit> fruit, Vector2 spawnPos, Quaternion spawnRotation)
+    {
+        var f = GetFruitFromPool(fruit, spawnPos);
+        int i = Array.IndexOf(fruitTemplates, fruit);
+        if (i > 8 || currentModeIndex > 6) spawnRotation = Quaternion.Identity;
+        f.transform.position = new Vector3(spawnPos.X, spawnPos.Y, 0f);
+        f.transform.rotation = spawnRotation;
+        f.MergeAnim();
+
+        var particle = GetPooledParticle();
+        if (particle == null) return;
+        particle.transform.SetParent(null);
+        particle.transform.position = new Vector3(spawnPos.X, spawnPos.Y, 0f);
+        particle.transform.rotation = Quaternion.Identity;
+        particle.transform.SetParent(f.transform, true);
+        particle.SetActive(true);
+        int n = fruitTemplates.Length;
+        float t = n == 1 ? 0f : Math.Clamp(i / (float)(n - 1), 0f, 1f);
+        float s = 0.5f + 0.5f * t;
+        particle.transform.localScale = new Vector3(s, s, s);
+        var ps = particle.GetComponent<ParticleSystem>();
+        float d = 1f;
+        if (ps != null)
+        {
+            ps.Play();
+            d = ps.duration;
+        }
+        ReturnParticleToPool(particle, d);
+    }
+
+    // ---------------------------------------------------------------- input
+
+    protected override void Update()
+    {
+        var gm = GameManager.instance;
+        if (!canControl || !allowInput || !canPlay || !gm.Alive() || !(gm!.IsReviveState() || gm.IsGameState())) return;
+        if (Input.GetMouseButtonDown(0))
+        {
+            isControlling = true;
+        }
+        else if (Input.GetMouseButton(0))
+        {
+            if (isControlling) Drag();
+            else isControlling = true;
+        }
+        else if (Input.GetMouseButtonUp(0))
+        {
+            if (isControlling) MouseUpCallback();
+        }
+    }
+
+    Vector2 PointerToWorld()
+    {
+        var cam = Camera.main;
+        var m = Input.mousePosition;
+        if (cam == null) return new Vector2(transform.position.X, transform.position.Y);
+        pos = cam.ScreenToWorldPoint(new Vector3(m.X, m.Y, -cam.transform.position.Z));
+        return new Vector2(pos.X, pos.Y);
+    }
+
+    Vector3 GetSpawnPosition()
+    {
+        float w = PointerToWorld().X;
+        float l = spatiu - 0.5f * sizeOfFruit.X;
+        float x = w > l ? l : w < -l ? -l : w;
+        return new Vector3(x, cloudxPos.Y, 0f);
+    }
+
+    void Drag()
+    {
+        var p = transform.position;
+        var q = GetSpawnPosition();
+        float t = Math.Clamp(speed * Time.deltaTime, 0f, 1f);
+        var np = p + (q - p) * t;
+        transform.position = np;
+        cloudxPos = new Vector2(np.X, np.Y);
+    }
+
+    void MouseUpCallback()
+    {
+        var gm = GameManager.instance;
+        if (!gm.Alive() || !(gm!.IsReviveState() || gm.IsGameState())) return;
+        HideLine();
+        if (currentFruit.Alive())
+        {
+            currentFruit!.canBeMerged = true;
+            currentFruit.EnablePhysics(true);
+            onDrop?.Invoke();
+        }
+        canControl = false;
+        StopSpawn();
+        spawnFruitRoutine = StartCoroutine(SpawnFruit(spawnDelay));
+        isControlling = false;
+    }
+
+    void StopSpawn()
+    {
+        if (spawnFruitRoutine != null && !spawnFruitRoutine.isDone) StopCoroutine(spawnFruitRoutine);
+    }
+
+    public void BlockInputEnter() => allowInput = false;
+    public void BlockInputExit() => allowInput = true;
+
+    public Sprite? GetNextFruitSprite() =>
+        nextFruitIndex < spawnableFruits.Length ? spawnableFruits[nextFruitIndex].prototype.spriteRenderer?.sprite : null;
+
+    public string GetNextFruitName() =>
+        nextFruitIndex < spawnableFruits.Length ? spawnableFruits[nextFruitIndex].prototype.name : "";
+
+    /// <summary>Before a return home reloads the scene.</summary>
+    public void BackHome() => canControl = false;
+
+    // ---------------------------------------------------------------- aim line
+
+    public void HideLine() => fruitSpawnLine?.SetActive(false);
+
+    public void DisplayLine()
+    {
+        if (lineRoutine != null) StopCoroutine(lineRoutine);
+        lineRoutine = StartCoroutine(ShowLineRoutine());
+    }
+
+    IEnumerator ShowLineRoutine()
+    {
+        yield return lineWait;
+        fruitSpawnLine?.SetActive(true);
+        lineRoutine = null;
+    }
+
+    // ---------------------------------------------------------------- modes
+
+    /// <summary>Switches to another mode's catalogue and spawns a new held fruit.</summary>
+    public void ChangeMode(int mode, bool is3d)
+    {
+        transform.position = is3d ? new Vector3(0f, 3f, 0f) : new Vector3(0f, 2.55f, 0f);
+        var p = transform.position;
+        cloudxPos = new Vector2(p.X, p.Y);
+        currentModeIndex = CheckedMode(mode);
+        ClearPool();
+        fruitTemplates = fruits[currentModeIndex].fruitTemplates;
+        spawnableFruits = fruits[currentModeIndex].spawnableFruits;
+        SetNextFruitIndex();
+        // A release's spawn may still be waiting: it would hand out a second held fruit. The new mode's
+        // spawn replaces it, and a release before it runs stops it in turn.
+        StopSpawn();
+        spawnFruitRoutine = StartCoroutine(SpawnFruit(0f));
+    }
+
+    // ---------------------------------------------------------------- state and boosters
+
+    void GameStateChangedCallback(GameState state)
+    {
+        if (state == GameState.Gameover)
+        {
+            if (spawnFruitRoutine != null && !spawnFruitRoutine.isDone)
+            {
+                StopCoroutine(spawnFruitRoutine);
+                spawnFruitRoutine = null;
+                gameOver = true;
+            }
+            GetAllActiveFruitsGameOver();
+            canControl = false;
+            HideLine();
+        }
+        else if (state == GameState.Revive)
+        {
+            StartCoroutine(ReviveRoutine());
+        }
+    }
+
+    IEnumerator ReviveRoutine()
+    {
+        if (gameOver && fruitToInstantiate != null)
+        {
+            canControl = true;
+            var f = GetFruitFromPool(fruitToInstantiate, new Vector2(transform.position.X, transform.position.Y));
+            currentFruit = f;
+            f.transform.position = new Vector3(spawnPosition.X, spawnPosition.Y, 0f);
+            f.transform.rotation = Quaternion.Identity;
+            f.StartAnim(0.4f);
+            spawnFruitRoutine = null;
+            if (f.boundsTransform != null) sizeOfFruit = new Vector2(f.boundsTransform.localScale.X, f.boundsTransform.localScale.Y);
+        }
+        GetAllActiveFruitsGameOver();
+        yield return reviveShowWait;
+        DisplayLine();
+        yield return reviveControlWait;
+        var gm = GameManager.instance;
+        if (gm.Alive() && gm!.IsReviveState()) canControl = true;
+    }
+
+    void ShakeHummerCallback()
+    {
+        HideLine();
+        allowInput = false;
+        canPlay = false;
+        canControl = false;
+    }
+
+    void MixCallback()
+    {
+        allowInput = false;
+        canPlay = false;
+        canControl = false;
+        HideLine();
+    }
+
+    /// <summary>A booster ended: input back on, control again 0.2 s later while playing.</summary>
+    public void MixBack() => StartCoroutine(GiveBack());
+
+    IEnumerator GiveBack()
+    {
+        allowInput = true;
+        canPlay = true;
+        DisplayLine();
+        yield return giveBackWait;
+        var gm = GameManager.instance;
+        if (gm.Alive() && (gm!.IsReviveState() || gm.IsGameState())) canControl = true;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// Turns same-rank contacts into merges: admits one pair a frame, works out the new rank (wrapping at
+/// the top by mode), retires both fruits and announces the merge; the dropper spawns the merged fruit.
+/// </summary>
+public sealed class MergeManager : Component
+{
+    internal Fruit? lastSender;
+    public bool reviveOnOff;
+    internal int currentModeIndex;
+
+    /// <summary>(new rank, merge position): score, sound and push react.</summary>
+    public static event Action<FruitType, Vector2>? onMergeProcessed;
+    /// <summary>(new rank, merge position, mean rotation): the dropper spawns the merged fruit.</summary>
+    public static event Action<FruitType, Vector2, Quaternion>? onMergeProcessedRotation;
+    /// <summary>Raised before each revive pair merges.</summary>
+    public static event Action? onMergeAndReviveOff;
+
+    readonly PooledRoutine.Pool senderResets = new();
+    Action<object?>? senderResetCallback;
+    static readonly WaitForSeconds reviveWait = new(0.2f);
+
+    protected override void Awake()
+    {
+        GameManager.OnFruitPairFound += ReviveCallback;
+        Fruit.onCollisionWithFruit += CollisionBetweenFruitsCallback;
+        ModesManager.onModeChange += ModeChangeCallabck;
+    }
+
+    protected override void OnDestroy()
+    {
+        GameManager.OnFruitPairFound -= ReviveCallback;
+        Fruit.onCollisionWithFruit -= CollisionBetweenFruitsCallback;
+        ModesManager.onModeChange -= ModeChangeCallabck;
+    }
+
+    protected override void Start()
+    {
+        reviveOnOff = false;
+        currentModeIndex = PlayerPrefs.GetInt("Modes", 0);
+    }
+
+    public void ModeChangeCallabck() => currentModeIndex = PlayerPrefs.GetInt("Modes", 0);
+
+    void CollisionBetweenFruitsCallback(Fruit sender, Fruit otherFruit)
+    {
+        if (lastSender.Alive() || reviveOnOff) return;
+        lastSender = sender;
+        ProcessMerge(sender, otherFruit);
+    }
+
+    /// <summary>The rank two fruits of <paramref name="rank"/> merge into in mode <paramref name="modeIndex"/>.</summary>
+    public static FruitType NewRank(FruitType rank, int modeIndex) => rank switch
+    {
+        FruitType.Unspe => modeIndex > 6 ? FruitType.Doispe : FruitType.Unu,
+        FruitType.Doispe => modeIndex > 6 ? FruitType.Treispe : FruitType.Unu,
+        FruitType.Treispe => FruitType.Unu,
+        _ => rank + 1,
+    };
+
+    public void ProcessMerge(Fruit sender, Fruit otherFruit)
+    {
+        var rank = sender.fruitType;
+        if (rank == FruitType.Unspe && ModesManager.Instance.Alive()) ModesManager.Instance!.AlDoispelea();
+        else if (rank == FruitType.Doispe && ModesManager.Instance.Alive()) ModesManager.Instance!.FinalBoss();
+        var newRank = NewRank(rank, currentModeIndex);
+
+        var a = sender.transform.position;
+        var b = otherFruit.transform.position;
+        var mergePos = reviveOnOff ? new Vector2(b.X, b.Y) : new Vector2((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f);
+        var rotation = CalculateAverageRotation(sender.transform.rotation, otherFruit.transform.rotation);
+
+        sender.Merge();
+        otherFruit.Merge();
+
+        if (!reviveOnOff)
+        {
+            senderResetCallback ??= _ => lastSender = null;
+            StartCoroutine(senderResets.Get(WaitForEndOfFrame.Instance, senderResetCallback, null));
+        }
+        onMergeProcessed?.Invoke(newRank, mergePos);
+        onMergeProcessedRotation?.Invoke(newRank, mergePos, rotation);
+    }
+
+    /// <summary>The mean of two rotations: both normalised, then halfway along the shorter arc.</summary>
+    public static Quaternion CalculateAverageRotation(Quaternion rotation1, Quaternion rotation2)
+    {
+        var q1 = NormalizeOrIdentity(rotation1);
+        var q2 = NormalizeOrIdentity(rotation2);
+        return Quaternion.Slerp(q1, q2, 0.5f);
+    }
+
+    static Quaternion NormalizeOrIdentity(Quaternion q)
+    {
+        float len = q.Length();
+        if (len < float.Epsilon) return Quaternion.Identity;
+        return new Quaternion(q.X / len, q.Y / len, q.Z / len, q.W / len);
+    }
+
+    void ReviveCallback(Fruit first, Fruit second)
+    {
+        reviveOnOff = true;
+        onMergeAndReviveOff?.Invoke();
+        StartCoroutine(ReviveReset());
+        ProcessMerge(first, second);
+    }
+
+    IEnumerator ReviveReset()
+    {
+        yield return reviveWait;
+        lastSender = null;
+        reviveOnOff = false;
+    }
+}

@@ -1,0 +1,81 @@
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game;
+
+/// <summary>Counts the points of the current game, shows the score and the best score, and keeps the best score.</summary>
+public sealed class ScoreManager : Component
+{
+    public int score;
+    public int bestScore;
+    public Text? gameScoreText;
+    public Text? gameScoreTextGameOver;
+    public Text? gameScoreTextGameOverFinish;
+    public Text? menuBestScoreText;
+    public Text? menuBestScoreTextFinish;
+    public const string bestScoreKey = "bestScoreKey";
+
+    /// <summary>Points of a merge by the rank it creates; <see cref="FruitType.Doispe"/> gives 65, not 66.</summary>
+    static readonly int[] points = { 0, 1, 3, 6, 10, 15, 21, 28, 36, 45, 55, 65, 0 };
+
+    public static int PointsFor(FruitType newRank) =>
+        newRank >= FruitType.Doi && newRank <= FruitType.Doispe ? points[(int)newRank] : 0;
+
+    protected override void Awake()
+    {
+        LoadData();
+        MergeManager.onMergeProcessed += MergeProcessedCallback;
+        GameManager.onGameStateChanged += GameStateChangedCallback;
+    }
+
+    protected override void OnDestroy()
+    {
+        MergeManager.onMergeProcessed -= MergeProcessedCallback;
+        GameManager.onGameStateChanged -= GameStateChangedCallback;
+    }
+
+    protected override void Start()
+    {
+        UpdateScoreText();
+        UpdateBestScoreText();
+    }
+
+    void MergeProcessedCallback(FruitType fruitType, Vector2 position)
+    {
+        if (fruitType >= FruitType.Doi && fruitType <= FruitType.Doispe) score += points[(int)fruitType];
+        UpdateScoreText();
+    }
+
+    void GameStateChangedCallback(GameState gameState)
+    {
+        if (gameState != GameState.Gameover) return;
+        if (score > bestScore)
+        {
+            bestScore = score;
+            SaveData();
+        }
+        UpdateBestScoreText();
+        if (LeaderBoard.Instance.Alive()) LeaderBoard.Instance!.ReportHighScore(score);
+    }
+
+    string? scoreString;
+    int scoreStringFor = -1;
+
+    public void UpdateScoreText()
+    {
+        // One string per new value, shared by the three labels.
+        if (scoreStringFor != score || scoreString == null) { scoreString = score.ToString(System.Globalization.CultureInfo.InvariantCulture); scoreStringFor = score; }
+        if (gameScoreText != null) gameScoreText.text = scoreString;
+        if (gameScoreTextGameOver != null) gameScoreTextGameOver.text = scoreString;
+        if (gameScoreTextGameOverFinish != null) gameScoreTextGameOverFinish.text = scoreString;
+    }
+
+    public void UpdateBestScoreText()
+    {
+        var s = bestScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (menuBestScoreText != null) menuBestScoreText.text = s;
+        if (menuBestScoreTextFinish != null) menuBestScoreTextFinish.text = s;
+    }
+
+    public void LoadData() => bestScore = PlayerPrefs.GetInt(bestScoreKey, 0);
+    public void SaveData() => PlayerPrefs.SetInt(bestScoreKey, bestScore);
+}

@@ -1,0 +1,14 @@
+namespace Tidefolk.Game;
+
+/// <summary>The game's build list: index 0 the loading scene, index 1 the game scene.</summary>
+public static class TidefolkGame
+{
+    public const int LoadingSceneIndex = 0;
+    public const int GameSceneIndex = 1;
+
+    public static IReadOnlyList<SceneDefinition> Scenes { get; } = new[]
+    {
+        new SceneDefinition("LoadingScene", LoadingScene.Build),
+        new SceneDefinition(GameScene.Name, GameScene.Build),
+    };
+}
