@@ -23,6 +23,7 @@ public sealed class EngineRuntime
     readonly List<GameObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<Component> pendingActivation = new();
+    readonly Stack<int> batchStarts = new();
     int batchDepth;
     Scene? templateScene;
     GameObject? templateHolder;
@@ -153,18 +154,25 @@ public sealed class EngineRuntime
     // ---------------------------------------------------------------- batches (scene and template builds)
 
     /// <summary>Defers Awake/OnEnable of components added until <see cref="EndBatch"/>, as a scene or prefab load does.</summary>
-    internal void BeginBatch() => batchDepth++;
+    internal void BeginBatch()
+    {
+        // An outermost batch remembers where its components start in the pending list: a template
+        // instantiated from an Awake while an outer batch wakes its objects is a batch of its own.
+        if (batchDepth++ == 0) batchStarts.Push(pendingActivation.Count);
+    }
 
     internal void EndBatch()
     {
         if (--batchDepth > 0) return;
-        // Components added by Awake during this pass are activated in the same pass.
-        for (int i = 0; i < pendingActivation.Count; i++)
+        int start = batchStarts.Pop();
+        // Only this batch's components: an instance made in an Awake wakes before Instantiate returns,
+        // and the outer batch's remaining objects wake after that Awake, in their own order.
+        for (int i = start; i < pendingActivation.Count; i++)
         {
             var c = pendingActivation[i];
             if (c.owner != null && c.owner.activeInHierarchy) Activate(c);
         }
-        pendingActivation.Clear();
+        pendingActivation.RemoveRange(start, pendingActivation.Count - start);
     }
 
     internal T BuildInstance<T>(Template<T> template, Func<GameObject, T> build, Vector3 position, Quaternion rotation, Transform? parent) where T : Component

@@ -14,7 +14,7 @@ public static class Rng
     /// <summary>A uniform integer below <paramref name="bound"/> (0 when bound ≤ 0).</summary>
     public static int Below(int bound) => bound <= 0 ? 0 : random.Next(bound);
 
-    /// <summary>A uniform float in [min, max].</summary>
+    /// <summary>A uniform float in [min, max).</summary>
     public static float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
 
     public static float value => (float)random.NextDouble();

@@ -18,19 +18,31 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Sends a line to every sink. A sink that fails (a full disk, a closed file) never stops the game or the other sinks.</summary>
     public static void Write(LogLevel level, string message)
     {
-        var s = sinks;
+        message ??= "";
+        var s = Volatile.Read(ref sinks);
         for (int i = 0; i < s.Length; i++)
         {
+#pragma warning disable CA1031 // a log line must never take the game down, whatever the sink throws
             try { s[i].Write(level, message); }
-            catch (IOException) { /* a full disk must not stop the game */ }
+            catch (Exception) { }
+#pragma warning restore CA1031
         }
     }
 
-    public static void AddSink(ILogSink sink) { lock (gate) sinks = [.. sinks, sink]; }
+    public static void AddSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (gate) sinks = [.. sinks, sink];
+    }
     public static void RemoveSink(ILogSink sink) { lock (gate) sinks = Array.FindAll(sinks, x => x != sink); }
-    public static void SetSinks(params ILogSink[] newSinks) { lock (gate) sinks = newSinks; }
+    public static void SetSinks(params ILogSink[] newSinks)
+    {
+        ArgumentNullException.ThrowIfNull(newSinks);
+        lock (gate) sinks = Array.FindAll(newSinks, x => x != null);
+    }
     public static IReadOnlyList<ILogSink> Sinks => sinks;
 }
 
@@ -49,16 +61,38 @@ public sealed class ConsoleLogSink : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     readonly StreamWriter writer;
+    bool disposed;
+    public LogLevel minimum = LogLevel.Info;
+
+    /// <summary>Opens (or creates, with its folder) the file for appending; throws if it cannot be opened.</summary>
     public FileLogSink(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
+
+    public string Path { get; }
+
     public void Write(LogLevel level, string message)
     {
-        lock (writer) writer.WriteLine($"{DateTime.UtcNow:O} {level}: {message}");
+        if (level < minimum) return;
+        lock (writer)
+        {
+            if (disposed) return; // lines after shutdown are dropped, not thrown
+            writer.WriteLine($"{DateTime.UtcNow:O} {level}: {message}");
+        }
     }
-    public void Dispose() { lock (writer) writer.Dispose(); }
+
+    public void Dispose()
+    {
+        lock (writer)
+        {
+            if (disposed) return;
+            disposed = true;
+            writer.Dispose();
+        }
+    }
 }
 
 /// <summary>Keeps every line in memory: tests assert on it.</summary>

@@ -1,10 +1,34 @@
 namespace Tidefolk.Engine;
 
-/// <summary>Anything the host draws in the world; lower sorting orders are drawn first.</summary>
+/// <summary>Anything the host draws in the world; lower sorting orders are drawn first, then older renderers first.</summary>
 public abstract class Renderer : Component
 {
-    public int sortingOrder { get; set; }
+    static long serials;
+    internal readonly long serial = Interlocked.Increment(ref serials);
+    internal int worldSlot = -1;
+    int order;
+    RenderWorld? world;
+
+    public int sortingOrder
+    {
+        get => order;
+        set { if (order == value) return; order = value; world?.OrderChanged(); }
+    }
+
+    /// <summary>The renderer's own material (a copy the scene may replace; null draws the plain look).</summary>
     public Material? material { get; set; }
+    public Material? sharedMaterial { get => material; set => material = value; }
+
+    /// <summary>Drawn only while enabled on an active object.</summary>
+    public bool isVisible => worldSlot >= 0;
+
+    protected internal override void OnEnable()
+    {
+        world ??= RenderWorld.For(gameObject.runtime);
+        world.Add(this);
+    }
+
+    protected internal override void OnDisable() => world?.Remove(this);
 }
 
 public sealed class SpriteRenderer : Renderer
@@ -13,6 +37,17 @@ public sealed class SpriteRenderer : Renderer
     public Color color { get; set; } = Color.white;
     public bool flipX { get; set; }
     public bool flipY { get; set; }
+
+    /// <summary>Size in world units: the sprite's size times the object's scale (1×1 without a sprite).</summary>
+    public Vector2 worldSize
+    {
+        get
+        {
+            var s = sprite?.size ?? Vector2.One;
+            var l = transform.lossyScale;
+            return new Vector2(s.X * l.X, s.Y * l.Y);
+        }
+    }
 }
 
 public sealed class LineRenderer : Renderer
@@ -24,57 +59,104 @@ public sealed class LineRenderer : Renderer
     public Color endColor { get; set; } = Color.white;
     /// <summary>Points are world positions (true) or local to the object (false).</summary>
     public bool useWorldSpace { get; set; } = true;
+    public float widthMultiplier { get; set; } = 1f;
     public int positionCount
     {
         get => points.Count;
-        set { while (points.Count < value) points.Add(Vector3.Zero); if (points.Count > value) points.RemoveRange(value, points.Count - value); }
+        set
+        {
+            if (value < 0) value = 0;
+            while (points.Count < value) points.Add(Vector3.Zero);
+            if (points.Count > value) points.RemoveRange(value, points.Count - value);
+        }
     }
     public void SetPosition(int index, Vector3 p) => points[index] = p;
     public Vector3 GetPosition(int index) => points[index];
+    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    {
+        positionCount = positions.Length;
+        for (int i = 0; i < positions.Length; i++) points[i] = positions[i];
+    }
+
+    /// <summary>Point i in world space.</summary>
+    public Vector3 GetWorldPosition(int index) => useWorldSpace ? points[index] : transform.TransformPoint(points[index]);
+
+    /// <summary>Width and colour at a fraction 0..1 along the line.</summary>
+    public float WidthAt(float t) => (startWidth + (endWidth - startWidth) * t) * widthMultiplier;
+    public Color ColorAt(float t) => Color.Lerp(startColor, endColor, t);
 }
 
 public enum MeshShape { Sphere, Cube, Cylinder, Plane }
 
-/// <summary>A lit shape for the 3D view.</summary>
+/// <summary>
+/// A lit shape for the 3D view: a unit sphere (diameter 1), cube (edge 1), cylinder (diameter 1, height 1
+/// along y) or plane (1×1 in x and z), scaled, rotated and placed by the object's transform.
+/// </summary>
 public sealed class MeshRenderer : Renderer
 {
     public MeshShape shape { get; set; } = MeshShape.Sphere;
     public Color color { get; set; } = Color.white;
+
+    /// <summary>Object-to-world matrix (System.Numerics row-vector convention).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var t = transform;
+            return Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+        }
+    }
+}
+
+/// <summary>The light of the 3D view: one directional light and an ambient share.</summary>
+public static class Lighting
+{
+    static Vector3 dir = Vector3.Normalize(new Vector3(0.4f, -0.7f, 0.6f));
+    static float ambientShare = 0.35f;
+
+    /// <summary>Direction the light travels in world space (normalised when set).</summary>
+    public static Vector3 direction { get => dir; set => dir = value.LengthSquared() > 0 ? Vector3.Normalize(value) : new Vector3(0, -1, 0); }
+    public static Color lightColor { get; set; } = Color.white;
+    /// <summary>Share of the colour kept on the unlit side, 0..1.</summary>
+    public static float ambient { get => ambientShare; set => ambientShare = Math.Clamp(value, 0, 1); }
 }
 
 /// <summary>Named textures and floats a shader reads (the tiled background reads "_Texture2D" and "_Scale").</summary>
 public sealed class Material
 {
+    /// <summary>Texture property of the tiled background.</summary>
+    public const string TileTexture = "_Texture2D";
+    /// <summary>Float property of the tiled background: repeats of the texture per world unit.</summary>
+    public const string TileScale = "_Scale";
+
     readonly Dictionary<string, Texture> textures = new();
     readonly Dictionary<string, float> floats = new();
     public Material(string name) { this.name = name; }
+
+    /// <summary>A copy with the same properties (what a scene assigns when it changes one renderer's look).</summary>
+    public Material(Material source)
+    {
+        name = source.name;
+        color = source.color;
+        foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
+        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
+    }
+
     public string name { get; }
     public Color color { get; set; } = Color.white;
-    public void SetTexture(string prop, Texture t) => textures[prop] = t;
+    public void SetTexture(string prop, Texture? t) { if (t == null) textures.Remove(prop); else textures[prop] = t; }
     public Texture? GetTexture(string prop) => textures.TryGetValue(prop, out var t) ? t : null;
     public void SetFloat(string prop, float v) => floats[prop] = v;
     public float GetFloat(string prop) => floats.TryGetValue(prop, out var v) ? v : 0f;
     public bool HasProperty(string prop) => textures.ContainsKey(prop) || floats.ContainsKey(prop);
-}
+    public bool HasFloat(string prop) => floats.ContainsKey(prop);
 
-/// <summary>Scene camera. Screen origin bottom left, world y up, the camera at z = −10 looking toward +z.</summary>
-public sealed class Camera : Component
-{
-    static Camera? mainCam;
-    public static Camera? main => mainCam is { IsAlive: true } c && c.isActiveAndEnabled ? c : FindMain();
-    static Camera? FindMain() { var all = GameObject.FindObjectsOfType<Camera>(); mainCam = all.Length > 0 ? all[0] : null; return mainCam; }
-
-    public bool orthographic { get; set; } = true;
-    /// <summary>Half the visible height in world units.</summary>
-    public float orthographicSize { get; set; } = 5f;
-    /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView { get; set; } = 60f;
-    public float nearClipPlane { get; set; } = 0.3f;
-    public float farClipPlane { get; set; } = 1000f;
-    public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
-    public float aspect => (float)Screen.width / Screen.height;
-
-    public Vector3 ScreenToWorldPoint(Vector3 screen) => Vector3.Zero;
-    public Vector3 WorldToScreenPoint(Vector3 world) => Vector3.Zero;
-    public Ray ScreenPointToRay(Vector3 screen) => new(transform.position, Vector3.UnitZ);
+    /// <summary>The tiled-background look: a texture repeated _Scale times per world unit.</summary>
+    public static Material TiledBackground(Texture texture, float scale)
+    {
+        var m = new Material("TiledBackground");
+        m.SetTexture(TileTexture, texture);
+        m.SetFloat(TileScale, scale);
+        return m;
+    }
 }

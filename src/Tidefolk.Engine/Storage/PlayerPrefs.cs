@@ -17,6 +17,8 @@ public interface IPrefsBackend
     Dictionary<string, PrefValue> Load();
     /// <summary>Writes every value so that a crash at any moment leaves the old or the new file.</summary>
     void Save(IReadOnlyDictionary<string, PrefValue> values);
+    /// <summary>True when the last <see cref="Save"/> did not reach its storage (the store tries again later).</summary>
+    bool LastSaveFailed => false;
 }
 
 /// <summary>Keeps values in memory only.</summary>
@@ -37,6 +39,10 @@ public sealed class PlayerPrefsStore
     readonly IPrefsBackend backend;
     readonly Dictionary<string, PrefValue> values;
     bool dirty;
+    /// <summary>After a failed save, the end-of-frame save waits until this tick before trying again.</summary>
+    long retryAtTick;
+    /// <summary>How long a failed end-of-frame save waits before the next attempt.</summary>
+    public const int RetryDelayMs = 1000;
 
     public PlayerPrefsStore(IPrefsBackend backend)
     {
@@ -74,14 +80,20 @@ public sealed class PlayerPrefsStore
     public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
     public void DeleteAll() { if (values.Count > 0) { values.Clear(); } dirty = true; }
 
-    /// <summary>Writes to disk now.</summary>
+    /// <summary>Writes to disk now. If that fails the values stay marked changed, so a later frame tries again.</summary>
     public void Save()
     {
         backend.Save(values);
-        dirty = false;
+        dirty = backend.LastSaveFailed;
+        retryAtTick = dirty ? Environment.TickCount64 + RetryDelayMs : 0;
     }
 
-    internal void SaveIfDirty() { if (dirty) Save(); }
+    internal void SaveIfDirty()
+    {
+        if (!dirty) return;
+        if (retryAtTick != 0 && Environment.TickCount64 < retryAtTick) return; // a full disk is not retried every frame
+        Save();
+    }
 }
 
 /// <summary>Unity-style static access to the current runtime's store.</summary>

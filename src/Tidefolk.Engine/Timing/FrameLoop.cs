@@ -31,6 +31,7 @@ public sealed class FrameLoop
         var t = rt.Time;
         // 1. input
         rt.InputState.BeginFrame(input);
+        UiInput.Process(rt);
         // 2. time
         if (!(realDelta >= 0)) realDelta = 0;
         float udt = MathF.Min(realDelta, t.maximumDeltaTime);

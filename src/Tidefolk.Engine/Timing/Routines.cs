@@ -2,34 +2,51 @@ using System.Collections;
 
 namespace Tidefolk.Engine;
 
-/// <summary>Waits game seconds (stands still at time scale 0). Reusable: the wake time is kept by the scheduler.</summary>
+/// <summary>Waits game seconds (stands still at time scale 0), at least until the next frame. Reusable.</summary>
 public sealed class WaitForSeconds(float seconds) { public readonly float seconds = seconds; }
-/// <summary>Waits real seconds, whatever the time scale.</summary>
+/// <summary>Waits real seconds, whatever the time scale, at least until the next frame. Reusable.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) { public readonly float seconds = seconds; }
 /// <summary>Resumes after the frame has been drawn, before deferred destroys and scene switches.</summary>
 public sealed class WaitForEndOfFrame { public static readonly WaitForEndOfFrame Instance = new(); }
-/// <summary>Resumes on the first frame its condition holds.</summary>
+/// <summary>Resumes on the first frame its condition holds (tested at once, then once a frame).</summary>
 public sealed class WaitUntil(Func<bool> condition) { public readonly Func<bool> condition = condition; }
+/// <summary>Resumes on the first frame its condition no longer holds.</summary>
+public sealed class WaitWhile(Func<bool> condition) { public readonly Func<bool> condition = condition; }
 
 internal enum RoutineWake { Frame, EndOfFrame }
 
-/// <summary>A running timed routine; stop it with <see cref="Component.StopCoroutine"/>.</summary>
+/// <summary>A running timed routine; stop it with <see cref="Component.StopCoroutine"/>. A handle of a
+/// routine that has ended stays ended: stopping it again does nothing.</summary>
 public sealed class Routine
 {
     internal Component? owner;
-    internal readonly Stack<IEnumerator> stack = new();
+    internal IEnumerator? top;            // the routine body running now
+    internal IEnumerator[]? parents;      // bodies waiting for a nested body to end (made on first nesting)
+    internal int depth;
     internal WaitKind wait;
-    internal double wakeTime;
+    internal float remaining;             // seconds left of a game or real wait
     internal int readyFrame;
     internal Routine? waitingOn;
     internal Func<bool>? until;
+    internal bool untilValue;             // WaitUntil resumes when the condition is true, WaitWhile when false
+    internal WaitForTween? tween;
     public bool isDone { get; internal set; }
-    internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, EndOfFrame, Routine, Until }
+    internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, EndOfFrame, Routine, Until, Tween }
+
+    /// <summary>The handle given when a routine could not start (its object inactive): already ended.</summary>
+    internal static readonly Routine NotStarted = new() { isDone = true };
 }
 
-/// <summary>Runs timed routines: resumed after Update (frames, game and real seconds) and at the end of the frame.</summary>
+/// <summary>
+/// Runs timed routines: resumed after Update (frames, game and real seconds) and at the end of the frame.
+/// Every wait ends on a later frame than the one it began in, so "wait 0 s" means "wait one frame".
+/// A routine ends with its component's object (deactivated or destroyed) and with its component.
+/// </summary>
 public sealed class RoutineScheduler
 {
+    /// <summary>Waits end when less than this is left: float rounding of summed frame times must not cost a frame.</summary>
+    const float WaitTolerance = 1e-5f;
+
     readonly EngineRuntime rt;
     readonly List<Routine> running = new();
     bool dirty;
@@ -40,10 +57,14 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator body)
     {
-        if (owner.owner is not { activeInHierarchy: true })
-            throw new InvalidOperationException($"Routine cannot start: '{owner.name}' is inactive.");
-        var r = new Routine { owner = owner };
-        r.stack.Push(body);
+        ArgumentNullException.ThrowIfNull(body);
+        if (owner.destroyed || owner.owner is not { activeInHierarchy: true })
+        {
+            // As in any Unity-style engine: an error in the log, no routine, no exception into the caller.
+            Log.Error($"Coroutine couldn't be started because the game object '{owner.name}' is inactive.");
+            return Routine.NotStarted;
+        }
+        var r = new Routine { owner = owner, top = body };
         running.Add(r);
         Advance(r); // runs to its first yield now
         return r;
@@ -53,13 +74,22 @@ public sealed class RoutineScheduler
     {
         if (r.isDone) return;
         r.isDone = true;
-        r.stack.Clear();
+        r.top = null;
+        if (r.parents != null) Array.Clear(r.parents);
+        r.depth = 0;
+        r.waitingOn = null;
+        r.until = null;
+        r.tween = null;
         dirty = true;
     }
 
     internal void StopAll(Component owner)
     {
-        foreach (var r in running) if (r.owner == owner) Stop(r);
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.isDone && r.owner == owner) Stop(r);
+        }
     }
 
     internal void StopAllOf(GameObject go)
@@ -74,29 +104,48 @@ public sealed class RoutineScheduler
     internal void Tick(RoutineWake phase)
     {
         var t = rt.Time;
-        int n = running.Count;
+        int n = running.Count; // routines started during this pass wait for the next one
         for (int i = 0; i < n; i++)
         {
             var r = running[i];
             if (r.isDone) continue;
-            bool ready = phase == RoutineWake.EndOfFrame
-                ? r.wait == Routine.WaitKind.EndOfFrame
-                : r.wait switch
+            if (r.owner is { destroyed: true }) { Stop(r); continue; } // its component was destroyed alone
+            bool ready;
+            if (phase == RoutineWake.EndOfFrame) ready = r.wait == Routine.WaitKind.EndOfFrame;
+            else
+            {
+                switch (r.wait)
                 {
-                    Routine.WaitKind.NextFrame => t.frameCount >= r.readyFrame,
-                    Routine.WaitKind.GameSeconds => t.time >= r.wakeTime,
-                    Routine.WaitKind.RealSeconds => t.unscaledTime >= r.wakeTime,
-                    Routine.WaitKind.Routine => r.waitingOn!.isDone,
-                    Routine.WaitKind.Until => SafeUntil(r),
-                    _ => false,
-                };
+                    case Routine.WaitKind.NextFrame:
+                        ready = t.frameCount >= r.readyFrame;
+                        break;
+                    case Routine.WaitKind.GameSeconds:
+                    case Routine.WaitKind.RealSeconds:
+                        if (t.frameCount < r.readyFrame) { ready = false; break; }
+                        r.remaining -= r.wait == Routine.WaitKind.GameSeconds ? t.deltaTime : t.unscaledDeltaTime;
+                        ready = r.remaining <= WaitTolerance;
+                        break;
+                    case Routine.WaitKind.Routine:
+                        ready = r.waitingOn!.isDone;
+                        break;
+                    case Routine.WaitKind.Until:
+                        ready = SafeUntil(r);
+                        break;
+                    case Routine.WaitKind.Tween:
+                        ready = !r.tween!.keepWaiting;
+                        break;
+                    default:
+                        ready = false;
+                        break;
+                }
+            }
             if (ready) Advance(r);
         }
     }
 
     bool SafeUntil(Routine r)
     {
-        try { return r.until!(); }
+        try { return r.until!() == r.untilValue; }
         catch (Exception e) { rt.ReportException(e, $"routine of {r.owner}"); Stop(r); return false; }
     }
 
@@ -105,8 +154,8 @@ public sealed class RoutineScheduler
         var t = rt.Time;
         while (!r.isDone)
         {
-            if (r.stack.Count == 0) { Stop(r); return; }
-            var it = r.stack.Peek();
+            var it = r.top;
+            if (it == null) { Stop(r); return; }
             bool more;
             try { more = it.MoveNext(); }
             catch (Exception e)
@@ -115,31 +164,51 @@ public sealed class RoutineScheduler
                 Stop(r);
                 return;
             }
-            if (r.isDone) return; // stopped itself
-            if (!more) { r.stack.Pop(); continue; }
+            if (r.isDone) return; // stopped itself, or its object went away
+            if (!more)
+            {
+                if (r.depth > 0) { r.top = r.parents![--r.depth]; r.parents[r.depth] = null!; }
+                else r.top = null;
+                continue;
+            }
             switch (it.Current)
             {
                 case null:
                     r.wait = Routine.WaitKind.NextFrame; r.readyFrame = t.frameCount + 1; return;
                 case WaitForSeconds w:
-                    r.wait = Routine.WaitKind.GameSeconds; r.wakeTime = t.time + w.seconds; return;
+                    r.wait = Routine.WaitKind.GameSeconds; r.remaining = w.seconds; r.readyFrame = t.frameCount + 1; return;
                 case WaitForSecondsRealtime w:
-                    r.wait = Routine.WaitKind.RealSeconds; r.wakeTime = t.unscaledTime + w.seconds; return;
+                    r.wait = Routine.WaitKind.RealSeconds; r.remaining = w.seconds; r.readyFrame = t.frameCount + 1; return;
                 case WaitForEndOfFrame:
                     r.wait = Routine.WaitKind.EndOfFrame; return;
                 case WaitUntil u:
-                    r.wait = Routine.WaitKind.Until; r.until = u.condition;
+                    r.wait = Routine.WaitKind.Until; r.until = u.condition; r.untilValue = true;
                     if (SafeUntil(r)) continue;
                     return;
+                case WaitWhile u:
+                    r.wait = Routine.WaitKind.Until; r.until = u.condition; r.untilValue = false;
+                    if (SafeUntil(r)) continue;
+                    return;
+                case WaitForTween tw:
+                    if (!tw.keepWaiting) continue;
+                    r.wait = Routine.WaitKind.Tween; r.tween = tw; return;
                 case Routine other:
                     if (other.isDone) continue;
                     r.wait = Routine.WaitKind.Routine; r.waitingOn = other; return;
                 case IEnumerator nested:
-                    r.stack.Push(nested); continue;
+                    Push(r, nested); continue;
                 default:
                     r.wait = Routine.WaitKind.NextFrame; r.readyFrame = t.frameCount + 1; return;
             }
         }
+    }
+
+    static void Push(Routine r, IEnumerator nested)
+    {
+        r.parents ??= new IEnumerator[4];
+        if (r.depth == r.parents.Length) Array.Resize(ref r.parents, r.depth * 2);
+        r.parents[r.depth++] = r.top!;
+        r.top = nested;
     }
 
     internal void Compact()

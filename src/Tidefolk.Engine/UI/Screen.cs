@@ -7,9 +7,22 @@ public readonly record struct Rect(float x, float y, float width, float height)
     public float yMin => y;
     public float xMax => x + width;
     public float yMax => y + height;
+    public Vector2 min => new(x, y);
+    public Vector2 max => new(x + width, y + height);
     public Vector2 center => new(x + width / 2, y + height / 2);
     public Vector2 size => new(width, height);
     public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+    public bool Overlaps(Rect o) => o.xMax > xMin && o.xMin < xMax && o.yMax > yMin && o.yMin < yMax;
+
+    public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
+
+    /// <summary>The common part of two rectangles; empty (zero size) when they do not meet.</summary>
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
 }
 
 /// <summary>The window (or headless screen) size and the safe area, in pixels.</summary>
@@ -29,5 +42,6 @@ public static class Screen
         h = Math.Max(1, height);
     }
 
+    /// <summary>Sets the safe area (tests emulate a notched phone); null gives the whole screen back.</summary>
     public static void SetSafeArea(Rect? area) => safe = area;
 }

@@ -1,0 +1,85 @@
+using System.Collections;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tidefolk.Engine;
+
+namespace Tidefolk.Bench;
+
+/// <summary>
+/// One frame of the engine loop with 1,000 idle components, 100 running routines and 100 looping tweens.
+/// Idle components either override Update with an empty body (they are called every frame) or have
+/// no Update at all (they cost nothing). The target is 0 bytes allocated per frame once warm.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameLoopBench
+{
+    sealed class IdleWithUpdate : Component { protected internal override void Update() { } }
+    sealed class IdleWithoutUpdate : Component { }
+
+    sealed class Runner : Component
+    {
+        static readonly WaitForSeconds shortWait = new(0.05f);
+        static readonly WaitForSecondsRealtime shortRealWait = new(0.05f);
+
+        protected internal override void Start()
+        {
+            // a mix of the waits the game uses, each routine looping for as long as the benchmark runs
+            int kind = (int)(gameObject.id % 4);
+            StartCoroutine(kind switch
+            {
+                0 => EveryFrame(),
+                1 => GameSeconds(),
+                2 => RealSeconds(),
+                _ => EndOfFrame(),
+            });
+            var tween = (int)(gameObject.id % 3) switch
+            {
+                0 => transform.DOMove(new Vector3(1, 2, 0), 0.5f),
+                1 => transform.DOScale(1.5f, 0.4f).SetEase(Ease.OutBack),
+                _ => transform.DORotate(new Vector3(0, 0, 90), 0.3f, RotateMode.FastBeyond360).SetEase(Ease.Linear),
+            };
+            tween.SetLoops(-1, LoopType.Restart);
+        }
+
+        static IEnumerator EveryFrame() { while (true) yield return null; }
+        static IEnumerator GameSeconds() { while (true) yield return shortWait; }
+        static IEnumerator RealSeconds() { while (true) yield return shortRealWait; }
+        static IEnumerator EndOfFrame() { while (true) yield return WaitForEndOfFrame.Instance; }
+    }
+
+    [Params(true, false)]
+    public bool IdleHaveUpdate { get; set; }
+
+    HeadlessHost host = null!;
+    FrameLoop loop = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        bool withUpdate = IdleHaveUpdate;
+        host = HeadlessHost.Start(new HostOptions
+        {
+            Seed = 1,
+            Scenes = [new SceneDefinition("Bench", _ =>
+            {
+                for (int i = 0; i < 1000; i++)
+                {
+                    var go = new GameObject("idle" + i);
+                    if (withUpdate) go.AddComponent<IdleWithUpdate>(); else go.AddComponent<IdleWithoutUpdate>();
+                }
+                for (int i = 0; i < 100; i++) new GameObject("runner" + i).AddComponent<Runner>();
+            })],
+        });
+        loop = host.Loop;
+        // warm: every routine and tween has started, lists and pools have their sizes
+        for (int i = 0; i < 240; i++) loop.Frame(1f / 60f);
+        if (host.Runtime.Routines.Count != 100 || host.Runtime.Tweens.ActiveCount != 100)
+            throw new InvalidOperationException("The benchmark scene did not start its routines and tweens.");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public void Frame() => loop.Frame(1f / 60f);
+}

@@ -1,0 +1,33 @@
+namespace Tidefolk.Engine;
+
+/// <summary>Where the game keeps its files on this machine.</summary>
+public static class DataPaths
+{
+    public const string AppFolderName = "Tidefolk";
+    public const string PrefsFileName = "prefs.json";
+
+    /// <summary>
+    /// The user's data folder for the game: <c>$XDG_DATA_HOME/Tidefolk</c>, else <c>~/.local/share/Tidefolk</c>
+    /// on Linux; the local application-data folder elsewhere. A relative XDG_DATA_HOME is ignored, as the
+    /// XDG rules ask.
+    /// </summary>
+    public static string DefaultDataDir()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolderName);
+            var home = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(home, ".local", "share", AppFolderName);
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), AppFolderName);
+    }
+
+    /// <summary>The folder the caller chose (an option such as <c>--data-dir</c>), else <see cref="DefaultDataDir"/>.</summary>
+    public static string DataDir(string? overrideDir) =>
+        string.IsNullOrWhiteSpace(overrideDir) ? DefaultDataDir() : Path.GetFullPath(overrideDir);
+
+    /// <summary>The preference file inside a data folder.</summary>
+    public static string PrefsPath(string dataDir) => Path.Combine(dataDir, PrefsFileName);
+}

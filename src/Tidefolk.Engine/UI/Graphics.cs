@@ -1,0 +1,117 @@
+namespace Tidefolk.Engine;
+
+/// <summary>
+/// Something the UI draws in its RectTransform: an image or a text. The colour drawn is
+/// <see cref="color"/> × the tint of the control that targets it × <see cref="canvasAlpha"/> × the group alpha.
+/// </summary>
+public abstract class Graphic : Component
+{
+    internal Selectable? tintSource;
+
+    public Color color { get; set; } = Color.white;
+    /// <summary>Takes the pointer (and hides what is under it from the pointer).</summary>
+    public bool raycastTarget { get; set; } = true;
+    /// <summary>An extra alpha set by controls (a toggle's mark is hidden with 0), 1 by default.</summary>
+    public float canvasAlpha { get; set; } = 1f;
+
+    public RectTransform? rectTransform => GetComponent<RectTransform>();
+    public Canvas? canvas => owner == null ? null : UiLayout.RootCanvasOf(owner);
+
+    /// <summary>The colour tint of the control (button, toggle, slider) whose target graphic this is; white when none.</summary>
+    public Color tint => tintSource != null && tintSource.isActiveAndEnabled && tintSource.targetGraphic == this
+        ? tintSource.currentTint : Color.white;
+
+    protected internal override void OnEnable()
+    {
+        // a control added before its graphic picks the graphic up here
+        var s = GetComponent<Selectable>();
+        if (s != null && s.targetGraphic == null) s.targetGraphic = this;
+    }
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+public enum FillMethod { Horizontal, Vertical }
+
+/// <summary>A sprite (or a plain colour when there is none) stretched over the rectangle.</summary>
+public sealed class Image : Graphic
+{
+    float fill = 1f;
+
+    public Sprite? sprite { get; set; }
+    public ImageType type { get; set; } = ImageType.Simple;
+    /// <summary>Keeps the sprite's aspect ratio, fitted inside the rectangle and centred on it.</summary>
+    public bool preserveAspect { get; set; }
+    /// <summary>Sliced images: border widths in sprite pixels (left, bottom, right, top) kept unstretched.</summary>
+    public Vector4 border { get; set; }
+    /// <summary>Sliced images: borders are drawn this many times thinner.</summary>
+    public float pixelsPerUnitMultiplier { get; set; } = 1f;
+    public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
+    /// <summary>0 = fill from the left (horizontal) or the bottom (vertical); 1 = from the other side.</summary>
+    public int fillOrigin { get; set; }
+    public float fillAmount { get => fill; set => fill = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>Sizes the rectangle to the sprite's pixels (at 100 pixels per canvas unit for a sprite of 100 pixels per unit).</summary>
+    public void SetNativeSize()
+    {
+        var rt = rectTransform;
+        if (sprite == null || rt == null) return;
+        float k = 100f / sprite.pixelsPerUnit;
+        rt.anchorMax = rt.anchorMin;
+        rt.sizeDelta = new Vector2(sprite.texture.width * k, sprite.texture.height * k);
+    }
+
+    /// <summary>
+    /// Where a simple or filled image draws inside <paramref name="rect"/> (own space, canvas units) and which part
+    /// of the texture it shows (<paramref name="source"/> in texture pixels, y down from the top row).
+    /// </summary>
+    public void ComputeQuad(in Rect rect, out Rect draw, out Rect source)
+    {
+        draw = rect;
+        float tw = sprite?.texture.width ?? 1, th = sprite?.texture.height ?? 1;
+        source = new Rect(0, 0, tw, th);
+        if (preserveAspect && sprite != null && rect.width > 0 && rect.height > 0)
+        {
+            float sa = tw / th, ra = rect.width / rect.height;
+            if (ra > sa) { float w = rect.height * sa; draw = new Rect(rect.x + (rect.width - w) / 2, rect.y, w, rect.height); }
+            else { float h = rect.width / sa; draw = new Rect(rect.x, rect.y + (rect.height - h) / 2, rect.width, h); }
+        }
+        if (type != ImageType.Filled || fill >= 1f) return;
+        var d = draw;
+        if (fillMethod == FillMethod.Horizontal)
+        {
+            float w = d.width * fill, sw = tw * fill;
+            if (fillOrigin == 0) { draw = d with { width = w }; source = new Rect(0, 0, sw, th); }
+            else { draw = new Rect(d.xMax - w, d.y, w, d.height); source = new Rect(tw - sw, 0, sw, th); }
+        }
+        else
+        {
+            float h = d.height * fill, sh = th * fill;
+            // texture rows run from the top: the bottom part of the image is the end of the rows
+            if (fillOrigin == 0) { draw = d with { height = h }; source = new Rect(0, th - sh, tw, sh); }
+            else { draw = new Rect(d.x, d.yMax - h, d.width, h); source = new Rect(0, 0, tw, sh); }
+        }
+    }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>
+/// A text in the rectangle, in the system's UI font. Lines break at '\n' and, when <see cref="wrap"/> is set,
+/// between words that would pass the right edge. <see cref="bestFit"/> shrinks the size (down to
+/// <see cref="minFontSize"/>) until the text fits the rectangle.
+/// </summary>
+public sealed class Text : Graphic
+{
+    string value = "";
+
+    public string text { get => value; set => this.value = value ?? ""; }
+    /// <summary>Height of a line in canvas units.</summary>
+    public float fontSize { get; set; } = 36;
+    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+    public float lineSpacing { get; set; } = 1f;
+    public bool wrap { get; set; } = true;
+    public bool bestFit { get; set; }
+    public float minFontSize { get; set; } = 10;
+
+    public Text() { raycastTarget = false; }
+}
