@@ -146,12 +146,12 @@ public static class GameSceneUI
         var watchObject = new GameObject("GameoverManager");
         var gameover = watchObject.AddComponent<GameoverManager>();
         // The line sits just under the dropper's fruit: a pile that reaches the top ends the game.
-        gameover.deadLineY = refs.containerTop;
+        gameover.deadLineY = refs.suggestedDeadLineY;
         gameover.durationThreshold = 2f;
         var dangerLine = new GameObject("DangerLine");
         dangerLine.transform.position = new Vector3(0, gameover.deadLineY, 0);
         var dangerSprite = UiArt.DangerLine();
-        dangerLine.transform.localScale = new Vector3(refs.containerWidth / dangerSprite.size.X, 1.4f, 1);
+        dangerLine.transform.localScale = new Vector3((2f * refs.containerInnerHalfWidth) / dangerSprite.size.X, 1.4f, 1);
         var dangerRenderer = dangerLine.AddComponent<SpriteRenderer>();
         dangerRenderer.sprite = dangerSprite;
         dangerRenderer.sortingOrder = 5;
@@ -163,7 +163,7 @@ public static class GameSceneUI
         preview.nextFruitImage = nextFruitImage;
         preview.fruitManager = dropper;
 
-        var hookObject = new GameObject("Hook", dropper.transform);
+        var hookObject = new GameObject("Hook", refs.cloud.transform);
         hookObject.transform.localPosition = new Vector3(0, 0.55f, 0);
         var hookRenderer = hookObject.AddComponent<SpriteRenderer>();
         hookRenderer.sprite = UiArt.Hook();
@@ -178,8 +178,7 @@ public static class GameSceneUI
         }, () => hookTransform.localScale = Vector3.One);
         hookObject.AddComponent<HookManager>();
 
-        var line = dropper.fruitSpawnLine ?? new GameObject("FruitSpawnLine", dropper.transform);
-        dropper.fruitSpawnLine = line;
+        var line = refs.fruitSpawnLine;
         var lr = line.GetComponent<LineRenderer>() ?? line.AddComponent<LineRenderer>();
         lr.startWidth = 0.045f;
         lr.endWidth = 0.045f;
@@ -196,7 +195,7 @@ public static class GameSceneUI
         player.startText = startHint.gameObject;
 
         var badgeObject = new GameObject("ProgressionBadge");
-        badgeObject.transform.position = new Vector3(-refs.containerWidth * 0.5f + 0.35f, refs.containerTop + 0.9f, 0);
+        badgeObject.transform.position = new Vector3(-(2f * refs.containerInnerHalfWidth) * 0.5f + 0.35f, refs.containerTopY + 0.9f, 0);
         badgeObject.transform.localScale = new Vector3(0.6f, 0.6f, 1);
         var badge = badgeObject.AddComponent<SpriteRenderer>();
         badge.sprite = UiArt.Icon(UiIcon.Star, 96);

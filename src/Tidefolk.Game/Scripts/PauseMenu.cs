@@ -31,7 +31,7 @@ public sealed class PauseMenu : Component
     {
         if (paused || ui == null) return;
         var gm = GameManager.instance;
-        if (!gm.Alive() || !(gm.IsGameState() || gm.IsReviveState())) return;
+        if (!gm.Alive() || !(gm!.IsGameState() || gm.IsReviveState())) return;
         if (!ui.IsPanelOpen(UIPanels.Game) || ui.IsPanelOpen(UIPanels.Pause)) return;
         paused = true;
         if (FruitManager.Instance.Alive()) FruitManager.Instance!.BlockInputEnter();

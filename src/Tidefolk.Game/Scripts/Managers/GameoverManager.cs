@@ -105,7 +105,7 @@ public sealed class GameoverManager : Component
         if (isGameover) return;
         ResetTimer();
         isGameover = true;
-        GameManager.instance.SetGameoverState();
+        if (GameManager.instance.Alive()) GameManager.instance!.SetGameoverState();
     }
 
     void GameStateChangedCallback(GameState gameState)

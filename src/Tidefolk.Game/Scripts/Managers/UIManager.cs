@@ -67,7 +67,7 @@ public sealed class UIManager : Component
 
     // ------------------------------------------------------------ buttons
 
-    public void PlayButtonCallback() => GameManager.instance.SetGameState();
+    public void PlayButtonCallback() => GameManager.instance?.SetGameState();
 
     /// <summary>Covers the screen and reloads the current scene: the replay.</summary>
     public void NextButtonCallback()
@@ -144,7 +144,7 @@ public sealed class UIManager : Component
                 if (fade && entry.canvasGroup != null)
                 {
                     entry.canvasGroup.alpha = 0f;
-                    entry.canvasGroup.DOFade(1f, duration).SetEase(Ease.Linear).SetLink(obj);
+                    entry.canvasGroup.DOFade(1f, duration).SetEase(Tidefolk.Engine.Ease.Linear).SetLink(obj);
                 }
             }
             else if (!overlay && obj.activeSelf)
@@ -154,7 +154,7 @@ public sealed class UIManager : Component
                     stopTouch?.SetActive(true);
                     var closing = obj;
                     var blocker = stopTouch;
-                    entry.canvasGroup.DOFade(0f, duration).SetEase(Ease.Linear).SetLink(obj).OnComplete(() =>
+                    entry.canvasGroup.DOFade(0f, duration).SetEase(Tidefolk.Engine.Ease.Linear).SetLink(obj).OnComplete(() =>
                     {
                         closing.SetActive(false);
                         blocker?.SetActive(false);
