@@ -145,8 +145,10 @@ public static class GameSceneUI
         // ---------------------------------------------------------------- the board's flow pieces
         var watchObject = new GameObject("GameoverManager");
         var gameover = watchObject.AddComponent<GameoverManager>();
-        // The line sits just under the dropper's fruit: a pile that reaches the top ends the game.
-        gameover.deadLineY = refs.suggestedDeadLineY;
+        // The line runs a little under the rim: a fruit resting with its bottom above it pokes out of the
+        // container (far above, over the rim, ends the game in 0.8 s). Dropped fruits fall through it in
+        // well under 0.8 s, so a drop never ends a game on its way down.
+        gameover.deadLineY = refs.containerTopY - 0.4f;
         gameover.durationThreshold = 2f;
         var dangerLine = new GameObject("DangerLine");
         dangerLine.transform.position = new Vector3(0, gameover.deadLineY, 0);

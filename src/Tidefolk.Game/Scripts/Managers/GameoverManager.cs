@@ -108,7 +108,7 @@ public sealed class GameoverManager : Component
         if (GameManager.instance.Alive()) GameManager.instance!.SetGameoverState();
     }
 
-    void GameStateChangedCallback(GameState gameState)
+    internal void GameStateChangedCallback(GameState gameState)
     {
         if (gameState != GameState.Revive) return;
         isGameover = true;
@@ -123,7 +123,7 @@ public sealed class GameoverManager : Component
         isGameover = false;
     }
 
-    void ShakeCallback()
+    internal void ShakeCallback()
     {
         if (reviveRoutine != null)
         {
@@ -141,7 +141,7 @@ public sealed class GameoverManager : Component
         isGameover = false;
     }
 
-    void HummerCallback() => isGameover = true;
+    internal void HummerCallback() => isGameover = true;
 
-    void HummerOffCallback() => isGameover = false;
+    internal void HummerOffCallback() => isGameover = false;
 }
