@@ -3,7 +3,7 @@ namespace Tidefolk.Game;
 /// <summary>The board's pictures: the container's walls and floor, the backdrop, the dropper's cloud and the merge sparkle.</summary>
 internal static class BoardArt
 {
-    static Sprite? wall, backdrop, cloud, sparkle, line;
+    static Sprite? wall, backdrop, cloud, sparkle;
     static readonly object gate = new();
 
     /// <summary>A driftwood plank, 64 px per unit, tiled by stretching over a wall.</summary>
@@ -11,11 +11,10 @@ internal static class BoardArt
     public static Sprite Backdrop { get { lock (gate) return backdrop ??= PaintBackdrop(); } }
     public static Sprite Cloud { get { lock (gate) return cloud ??= PaintCloud(); } }
     public static Sprite Sparkle { get { lock (gate) return sparkle ??= PaintSparkle(); } }
-    public static Sprite LinePixel { get { lock (gate) return line ??= new Sprite(new PixelCanvasWhite().Texture, 4f, null, "pixel"); } }
 
     static Sprite PaintWall()
     {
-        var c = new PixelCanvas(64, 64);
+        var c = new ArtBrush(64, 64, Color.white);
         var wood = Color.FromHex("#8A5A3B");
         c.Fill((u, v) =>
         {
@@ -29,7 +28,7 @@ internal static class BoardArt
 
     static Sprite PaintBackdrop()
     {
-        var c = new PixelCanvas(64, 128);
+        var c = new ArtBrush(64, 128, Color.white);
         var top = Color.FromHex("#7FD1E8");
         var bottom = Color.FromHex("#F6E7C1");
         c.Fill((u, v) => Color.Lerp(top, bottom, v * v));
@@ -39,7 +38,7 @@ internal static class BoardArt
 
     static Sprite PaintCloud()
     {
-        var c = new PixelCanvas(160, 80);
+        var c = new ArtBrush(160, 80, Color.white);
         var white = new Color(1, 1, 1, 0.95f);
         var shade = new Color(0.78f, 0.86f, 0.95f, 1f);
         c.Ellipse(80, 52, 70, 22, shade);
@@ -51,15 +50,10 @@ internal static class BoardArt
 
     static Sprite PaintSparkle()
     {
-        var c = new PixelCanvas(32, 32);
+        var c = new ArtBrush(32, 32, Color.white);
         c.Glow(16, 16, 16, new Color(1, 1, 1, 1));
         c.Line(16, 3, 16, 29, 2f, new Color(1, 1, 0.85f, 0.9f));
         c.Line(3, 16, 29, 16, 2f, new Color(1, 1, 0.85f, 0.9f));
         return new Sprite(c.ToTexture("sparkle"), 100f, null, "sparkle");
-    }
-
-    sealed class PixelCanvasWhite
-    {
-        public readonly Texture Texture = new("pixel", 4, 4, Enumerable.Repeat(0xFFFFFFFFu, 16).ToArray());
     }
 }

@@ -28,7 +28,7 @@ internal static class FruitArt
 
     static int SizeFor(FruitLook look) => Math.Max(48, (int)MathF.Ceiling(look.diameter * Margin * PixelsPerDiameterUnit));
 
-    static Sprite ToSprite(PixelCanvas c, string name, FruitLook look) =>
+    static Sprite ToSprite(ArtBrush c, string name, FruitLook look) =>
         new(c.ToTexture(name), c.width / (look.diameter * Margin), null, name);
 
     static Color Shade(Color c, float k) => new(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), c.a);
@@ -36,7 +36,7 @@ internal static class FruitArt
     static Sprite PaintBody(FruitLook look)
     {
         int n = SizeFor(look);
-        var c = new PixelCanvas(n, n);
+        var c = new ArtBrush(n, n, look.body);
         float cx = n * 0.5f, cy = n * 0.5f;
         float R = n / Margin * 0.5f;
         float u = R / 40f; // strokes scale with the fruit
@@ -58,7 +58,7 @@ internal static class FruitArt
         return ToSprite(c, look.name, look);
     }
 
-    static void DrawDecor(PixelCanvas c, FruitLook look, float cx, float cy, float R, float u)
+    static void DrawDecor(ArtBrush c, FruitLook look, float cx, float cy, float R, float u)
     {
         var acc = look.accent;
         switch (look.decor)
@@ -173,7 +173,7 @@ internal static class FruitArt
     /// <summary>The face's eyes sit at (cx ± ex, ey); the eye sprite uses the same places.</summary>
     static (float ex, float ey, float er) EyePlaces(float cx, float cy, float R) => (R * 0.34f, cy - R * 0.12f, R * 0.16f);
 
-    static void DrawFace(PixelCanvas c, FruitLook look, float cx, float cy, float R, float u)
+    static void DrawFace(ArtBrush c, FruitLook look, float cx, float cy, float R, float u)
     {
         var (ex, ey, er) = EyePlaces(cx, cy, R);
         float stroke = 2.6f * u;
@@ -241,7 +241,7 @@ internal static class FruitArt
         }
     }
 
-    static void Star(PixelCanvas c, float x, float y, float r, Color col, float stroke)
+    static void Star(ArtBrush c, float x, float y, float r, Color col, float stroke)
     {
         for (int i = 0; i < 5; i++)
         {
@@ -254,7 +254,7 @@ internal static class FruitArt
     static Sprite PaintEyes(FruitLook look)
     {
         int n = SizeFor(look);
-        var c = new PixelCanvas(n, n);
+        var c = new ArtBrush(n, n, look.body);
         float cx = n * 0.5f, cy = n * 0.5f + n / Margin * 0.5f * 0.12f;
         float R = n / Margin * 0.5f;
         float u = R / 40f;

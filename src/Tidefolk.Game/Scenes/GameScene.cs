@@ -29,7 +29,7 @@ public static class GameScene
         Physics.gravity = new Vector3(0f, -9.81f, 0f);
 
         // Camera.
-        var camGo = new GameObject("Main Camera");
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0f, CameraY, -10f);
         var cam = camGo.AddComponent<Camera>();
         cam.orthographic = true;
