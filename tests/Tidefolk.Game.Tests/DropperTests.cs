@@ -1,0 +1,126 @@
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game.Tests;
+
+public sealed class DropperTests
+{
+    [Fact]
+    public void ATapDropsTheHeldFruitWhereTheDropperIs()
+    {
+        using var g = new GameFixture();
+        var held = g.StartGame();
+        float x0 = g.Dropper.transform.position.X;
+        int drops = 0;
+        Action onDrop = () => drops++;
+        FruitManager.onDrop += onDrop;
+        try
+        {
+            // Press far to the right and let go on the next frame: the press only starts tracking.
+            g.Host.Tap(g.ScreenAt(2.2f, GameScene.DropperY));
+        }
+        finally { FruitManager.onDrop -= onDrop; }
+        Assert.Equal(1, drops);
+        Assert.Equal(x0, g.Dropper.transform.position.X, 4);
+        Assert.Equal("n", held.inthecloud);
+        Assert.True(held.canBeMerged);
+        Assert.True(held.dinamic);
+        Assert.Equal(x0, held.transform.position.X, 2);
+        Assert.False(g.Dropper.canControl);
+    }
+
+    [Theory]
+    [InlineData(4.0f, 2.5f)]
+    [InlineData(-4.0f, -2.5f)]
+    [InlineData(2.5f, 2.5f)]
+    [InlineData(1.7f, 1.7f)]
+    [InlineData(-0.3f, -0.3f)]
+    public void TheDropperTravelsWithinSpatiuLessHalfTheFruit(float pointerX, float expectedX)
+    {
+        using var g = new GameFixture();
+        g.StartGame();
+        Assert.Equal(3f, g.Dropper.spatiu);
+        g.Dropper.sizeOfFruit = new Vector2(1f, 1f); // a held fruit whose bounds are 1 wide
+        g.Host.Press(g.ScreenAt(0f, GameScene.DropperY));
+        g.Step();
+        g.Host.Move(g.ScreenAt(pointerX, GameScene.DropperY));
+        g.Step(120);
+        Assert.Equal(expectedX, g.Dropper.transform.position.X, 2);
+        Assert.Equal(expectedX, FruitManager.cloudxPos.X, 2);
+        Assert.Equal(GameScene.DropperY, g.Dropper.transform.position.Y, 4);
+        // The held fruit follows the dropper.
+        Assert.Equal(expectedX, g.Dropper.currentFruit!.transform.position.X, 2);
+        g.Host.Release();
+        g.Step();
+    }
+
+    [Fact]
+    public void TheDropperIgnoresThePointerInTheMenuAlthoughItHoldsAFruit()
+    {
+        using var g = new GameFixture();
+        g.Step(3);
+        Assert.Equal(GameState.Menu, g.Game.GetGameState());
+        var held = g.Dropper.currentFruit;
+        Assert.True(held.Alive());
+        g.Host.Press(g.ScreenAt(0f, GameScene.DropperY));
+        g.Step();
+        g.Host.Move(g.ScreenAt(2f, GameScene.DropperY));
+        g.Step(30);
+        g.Host.Release();
+        g.Step(2);
+        Assert.Equal(0f, g.Dropper.transform.position.X, 4);
+        Assert.Equal("y", held!.inthecloud);
+    }
+
+    [Fact]
+    public void AReleaseHandsOutTheNextFruitAfterTheSpawnDelayAndThePreviewMovesOnAtOnce()
+    {
+        using var g = new GameFixture();
+        var first = g.StartGame();
+        int draws = 0;
+        Action onNext = () => draws++;
+        FruitManager.onNextFruitIndexSet += onNext;
+        try
+        {
+            g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY));
+            Assert.Equal(1, draws);
+            g.Host.StepSeconds(g.Dropper.spawnDelay * 0.8f);
+            Assert.Same(first, g.Dropper.currentFruit);
+            g.Host.StepSeconds(g.Dropper.spawnDelay * 0.4f);
+        }
+        finally { FruitManager.onNextFruitIndexSet -= onNext; }
+        Assert.NotSame(first, g.Dropper.currentFruit);
+        Assert.Equal("y", g.Dropper.currentFruit!.inthecloud);
+        Assert.True(g.Dropper.canControl);
+        Assert.Equal(1, draws);
+    }
+
+    [Fact]
+    public void AStoredModeOutsideTheCatalogueStartsTheDefaultModeWithAWarning()
+    {
+        using var g = new GameFixture(prefs: p => p.SetInt("Modes", 99));
+        g.Step(3);
+        Assert.Equal(FruitManager.DefaultModeIndex, g.Dropper.currentModeIndex);
+        Assert.True(g.Host.LogCapture.Contains("Mode 99 is not in the fruit catalogue", LogLevel.Warning));
+        Assert.True(g.Dropper.currentFruit.Alive());
+        Assert.Equal(0, g.Host.Runtime.ExceptionCount);
+        Assert.Same(g.Dropper.fruits[7].fruitTemplates, g.Dropper.fruitTemplates);
+    }
+
+    [Fact]
+    public void AModeChangeWhileAReleasesSpawnWaitsLeavesOneHeldFruit()
+    {
+        using var g = new GameFixture();
+        g.StartGame();
+        var modes = new GameObject("Modes").AddComponent<ModesManager>();
+        for (int i = 0; i < GameScene.CatalogueSize; i++) modes.modesData.Add(new ModesManager.ModesData());
+        g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY)); // the release's spawn now waits spawnDelay
+        modes.SelectMode(7);
+        g.Host.StepSeconds(g.Dropper.spawnDelay * 3f);
+        int held = 0;
+        foreach (var f in GameObject.FindObjectsOfType<Fruit>())
+            if (f.inthecloud == "y") held++;
+        Assert.Equal(1, held);
+        Assert.Equal(1, g.Dropper.CountActiveFruits());
+        Assert.Equal(0, g.Host.Runtime.ExceptionCount);
+    }
+}

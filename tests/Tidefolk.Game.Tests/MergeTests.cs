@@ -1,0 +1,220 @@
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game.Tests;
+
+public sealed class MergeTests
+{
+    sealed class MergeLog : IDisposable
+    {
+        public readonly List<(FruitType rank, Vector2 pos, Quaternion rot, int frame)> merges = new();
+        readonly Action<FruitType, Vector2, Quaternion> handler;
+        public MergeLog()
+        {
+            handler = (r, p, q) => merges.Add((r, p, q, Time.frameCount));
+            MergeManager.onMergeProcessedRotation += handler;
+        }
+        public void Dispose() => MergeManager.onMergeProcessedRotation -= handler;
+    }
+
+    static Fruit? ActiveFruitOf(FruitType rank)
+    {
+        foreach (var f in FruitManager.Instance!.GetAllActiveFruits())
+            if (f.fruitType == rank && f.inthecloud == "n") return f;
+        return null;
+    }
+
+    [Fact]
+    public void TwoTouchingFruitsOfOneRankMergeOnceAtTheirMidpointWithTheirMeanRotation()
+    {
+        // Mode 3 keeps the mean rotation for the low ranks (modes 7 and up spawn merged fruits upright).
+        using var g = new GameFixture(prefs: p => p.SetInt("Modes", 3));
+        g.StartGame();
+        float r = GameFixture.Radius(FruitType.Trei);
+        float y = GameScene.FloorTop + r + 0.01f;
+        var a = g.PlaceFruit(FruitType.Trei, -r + 0.05f, y, 30f, free: true);
+        var b = g.PlaceFruit(FruitType.Trei, r - 0.05f, y + 0.02f, -10f, free: true);
+        using var log = new MergeLog();
+        g.Step();
+        Assert.Single(log.merges);
+        var m = log.merges[0];
+        Assert.Equal(FruitType.Patru, m.rank);
+        Assert.False(a.gameObject.activeSelf);
+        Assert.False(b.gameObject.activeSelf);
+        var pa = a.transform.position; var pb = b.transform.position;
+        Assert.Equal((pa.X + pb.X) * 0.5f, m.pos.X, 4);
+        Assert.Equal((pa.Y + pb.Y) * 0.5f, m.pos.Y, 4);
+        var mean = MergeManager.CalculateAverageRotation(a.transform.rotation, b.transform.rotation);
+        Assert.Equal(Transform.ZDegrees(mean), Transform.ZDegrees(m.rot), 2);
+        Assert.InRange(Transform.ZDegrees(m.rot), 5f, 15f);
+        var merged = ActiveFruitOf(FruitType.Patru);
+        Assert.NotNull(merged);
+        Assert.Equal(m.pos.X, merged!.transform.position.X, 4);
+        Assert.Equal(Transform.ZDegrees(mean), merged.transform.eulerZ, 2);
+        g.Host.StepSeconds(1f);
+        Assert.Single(log.merges);
+    }
+
+    [Fact]
+    public void ThreeTouchingFruitsMergeOnePairThisFrameAndTheThirdStays()
+    {
+        using var g = new GameFixture();
+        g.StartGame();
+        float r = GameFixture.Radius(FruitType.Cinci);
+        float y = GameScene.FloorTop + r + 0.01f;
+        var fruits = new[]
+        {
+            g.PlaceFruit(FruitType.Cinci, -2f * r + 0.08f, y),
+            g.PlaceFruit(FruitType.Cinci, 0f, y),
+            g.PlaceFruit(FruitType.Cinci, 2f * r - 0.08f, y),
+        };
+        using var log = new MergeLog();
+        g.Step();
+        Assert.Single(log.merges);
+        Assert.Equal(FruitType.Sase, log.merges[0].rank);
+        int left = 0;
+        foreach (var f in fruits) if (f.gameObject.activeSelf) { left++; Assert.True(f.canBeMerged); }
+        Assert.Equal(1, left);
+        g.Step(30);
+        Assert.Single(log.merges);
+    }
+
+    [Fact]
+    public void TwoTouchingPairsMergeInConsecutiveFrames()
+    {
+        using var g = new GameFixture();
+        g.StartGame();
+        float r = GameFixture.Radius(FruitType.Doi);
+        float y = GameScene.FloorTop + r + 0.01f;
+        g.PlaceFruit(FruitType.Doi, -2.5f, y); g.PlaceFruit(FruitType.Doi, -2.5f + 2f * r - 0.05f, y);
+        g.PlaceFruit(FruitType.Doi, 1.5f, y); g.PlaceFruit(FruitType.Doi, 1.5f + 2f * r - 0.05f, y);
+        using var log = new MergeLog();
+        g.Step();
+        Assert.Single(log.merges);
+        g.Step();
+        Assert.Equal(2, log.merges.Count);
+        Assert.Equal(log.merges[0].frame + 1, log.merges[1].frame);
+    }
+
+    [Theory]
+    [InlineData(7, FruitType.Unu, FruitType.Doi)]
+    [InlineData(7, FruitType.Zece, FruitType.Unspe)]
+    [InlineData(7, FruitType.Unspe, FruitType.Doispe)]
+    [InlineData(3, FruitType.Unspe, FruitType.Unu)]
+    [InlineData(7, FruitType.Doispe, FruitType.Treispe)]
+    [InlineData(3, FruitType.Doispe, FruitType.Unu)]
+    [InlineData(7, FruitType.Treispe, FruitType.Unu)]
+    [InlineData(3, FruitType.Treispe, FruitType.Unu)]
+    [InlineData(6, FruitType.Unspe, FruitType.Unu)]
+    [InlineData(12, FruitType.Unspe, FruitType.Doispe)]
+    public void TheNewRankWrapsAtTheTopByMode(int mode, FruitType rank, FruitType expected)
+    {
+        using var g = new GameFixture(prefs: p => p.SetInt("Modes", mode));
+        g.StartGame();
+        var a = g.PlaceFruit(rank, -1f, -2f);
+        var b = g.PlaceFruit(rank, 1f, -2f);
+        using var log = new MergeLog();
+        g.Merger.ProcessMerge(a, b);
+        Assert.Single(log.merges);
+        Assert.Equal(expected, log.merges[0].rank);
+        var merged = ActiveFruitOf(expected);
+        Assert.NotNull(merged);
+        Assert.Equal(0f, merged!.transform.position.X, 4);
+        Assert.Equal(-2f, merged.transform.position.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(FruitType.Unspe, "ModesPassed7")]
+    [InlineData(FruitType.Doispe, "ModesBoss7")]
+    public void MergingTheTopRanksMarksTheModesBadge(FruitType rank, string key)
+    {
+        using var g = new GameFixture();
+        g.StartGame();
+        var modes = new GameObject("Modes").AddComponent<ModesManager>();
+        var badge = new Sprite(new Texture("badge", 2, 2));
+        for (int i = 0; i < GameScene.CatalogueSize; i++)
+            modes.modesData.Add(new ModesManager.ModesData { selectedModeProgressionPassed = badge, selectedModeProgressionBoss = badge });
+        g.Step();
+        g.Merger.ProcessMerge(g.PlaceFruit(rank, -1f, -2f), g.PlaceFruit(rank, 1f, -2f));
+        Assert.Equal(1, PlayerPrefs.GetInt(key, 0));
+    }
+
+    [Fact]
+    public void TheMeanOfPlusAndMinusNinetyDegreesIsUpright()
+    {
+        var q = MergeManager.CalculateAverageRotation(Transform.FromZDegrees(90f), Transform.FromZDegrees(-90f));
+        Assert.Equal(0f, Transform.ZDegrees(q), 3);
+        Assert.Equal(1f, MathF.Abs(q.W), 4);
+        var fromZero = MergeManager.CalculateAverageRotation(new Quaternion(0, 0, 0, 0), Transform.FromZDegrees(40f));
+        Assert.Equal(20f, Transform.ZDegrees(fromZero), 2);
+    }
+
+    [Fact]
+    public void PoolsReuseRetiredFruitsAndParticles()
+    {
+        using var g = new GameFixture();
+        g.Dropper.initialParticlePoolSize = 2;
+        g.StartGame();
+        var t = g.TemplateOf(FruitType.Sapte);
+        var a = g.Dropper.GetFruitFromPool(t, Vector2.Zero);
+        var b = g.Dropper.GetFruitFromPool(t, Vector2.Zero);
+        Assert.NotSame(a, b);
+        a.Merge();
+        var c = g.Dropper.GetFruitFromPool(t, Vector2.Zero);
+        Assert.Same(a, c);
+        int instances = 0;
+        foreach (var p in g.Dropper.fruitPools) if (p.template == t) instances = p.pool.Count;
+        Assert.Equal(2, instances);
+
+        // Three merges within one burst: the queue of two lends both and makes one more.
+        Assert.Equal(2, g.Dropper.particlePool.Count);
+        for (int i = 0; i < 3; i++) g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Unu, -2f + i, -2f), g.PlaceFruit(FruitType.Unu, -1.5f + i, -2f));
+        Assert.Empty(g.Dropper.particlePool);
+        g.Host.StepSeconds(1.2f);
+        Assert.Equal(3, g.Dropper.particlePool.Count);
+        var pooled = g.Dropper.particlePool.ToArray();
+        g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Unu, -2f, 0f), g.PlaceFruit(FruitType.Unu, -1.5f, 0f));
+        // The oldest goes first.
+        Assert.True(pooled[0].activeSelf);
+        Assert.Equal(new[] { pooled[1], pooled[2] }, g.Dropper.particlePool.ToArray());
+    }
+
+    [Fact]
+    public void TheBurstFollowsItsFruitIsScaledByRankAndReturnsAfterItsDuration()
+    {
+        using var g = new GameFixture();
+        g.StartGame();
+        g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Zece, -1f, -2f), g.PlaceFruit(FruitType.Zece, 1f, -2f));
+        var merged = ActiveFruitOf(FruitType.Unspe)!;
+        var burst = merged.GetComponentInChildren<ParticleSystem>();
+        Assert.NotNull(burst);
+        Assert.Same(merged.transform, burst!.transform.parent);
+        Assert.Equal(0.5f + 0.5f * 10f / 12f, burst.transform.localScale.X, 3);
+        int queued = g.Dropper.particlePool.Count;
+        g.Host.StepSeconds(burst.duration + 0.1f);
+        Assert.False(burst.gameObject.activeSelf);
+        Assert.Equal(queued + 1, g.Dropper.particlePool.Count);
+    }
+
+    [Fact]
+    public void ABurstDestroyedWithItsFruitOnAModeChangeIsNeverHandedOutAgain()
+    {
+        using var g = new GameFixture();
+        g.Dropper.initialParticlePoolSize = 1;
+        g.StartGame();
+        var modes = new GameObject("Modes").AddComponent<ModesManager>();
+        for (int i = 0; i < GameScene.CatalogueSize; i++) modes.modesData.Add(new ModesManager.ModesData());
+        g.Step();
+        g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Unu, -1f, -2f), g.PlaceFruit(FruitType.Unu, 1f, -2f));
+        var burst = ActiveFruitOf(FruitType.Doi)!.GetComponentInChildren<ParticleSystem>()!.gameObject;
+        modes.SelectMode(7); // every fruit destroys itself, and the burst with its fruit
+        g.Host.StepSeconds(1.5f);
+        Assert.False(burst.IsAlive);
+        foreach (var p in g.Dropper.particlePool) Assert.True(p.IsAlive);
+        g.WaitForHeldFruit();
+        g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Unu, -1f, -2f), g.PlaceFruit(FruitType.Unu, 1f, -2f));
+        var next = ActiveFruitOf(FruitType.Doi)!.GetComponentInChildren<ParticleSystem>();
+        Assert.NotNull(next);
+        Assert.True(next!.IsAlive);
+        Assert.Equal(0, g.Host.Runtime.ExceptionCount);
+    }
+}
