@@ -83,3 +83,69 @@ public class FrameLoopBench
     [Benchmark]
     public void Frame() => loop.Frame(1f / 60f);
 }
+
+/// <summary>
+/// What starting things costs once the pools are warm: per operation, twelve tweens made and chained
+/// (settings, callbacks, a sequence with two parts, a delayed call), half of them stopped, and one frame;
+/// and separately one timed routine started and run to its end.
+/// Tweens should allocate nothing; a routine costs its handle and the caller's enumerator.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameLoopChurnBench
+{
+    sealed class Target : Component { }
+
+    HeadlessHost host = null!;
+    FrameLoop loop = null!;
+    Transform[] targets = null!;
+    Target owner = null!;
+    readonly Tween[] made = new Tween[12];
+    int completions;
+    Action onDone = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = HeadlessHost.Start(new HostOptions { Scenes = [new SceneDefinition("Bench", _ => { })] });
+        loop = host.Loop;
+        targets = new Transform[10];
+        for (int i = 0; i < targets.Length; i++) targets[i] = new GameObject("t" + i).transform;
+        owner = new GameObject("owner").AddComponent<Target>();
+        onDone = () => completions++;
+        for (int i = 0; i < 50; i++) Churn();
+        for (int i = 0; i < 50; i++) StartRoutine();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public void Churn()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            var t = targets[i];
+            made[i] = (i & 1) == 0
+                ? t.DOMove(new Vector3(i, 1, 0), 0.5f).SetEase(Ease.OutBack).SetDelay(0.1f).SetLink(owner.gameObject).OnComplete(onDone)
+                : t.DOScale(1.2f, 0.3f).SetLoops(2, LoopType.Yoyo).SetUpdate(true);
+        }
+        made[10] = DOTween.Sequence()
+            .Append(targets[0].DORotate(new Vector3(0, 0, 15), 0.1f))
+            .Append(targets[0].DORotate(Vector3.Zero, 0.1f))
+            .AppendCallback(onDone)
+            .SetLink(owner.gameObject);
+        made[11] = DOVirtual.DelayedCall(0.2f, onDone);
+        for (int i = 0; i < made.Length; i += 2) made[i].Kill();
+        loop.Frame(1f / 60f);
+    }
+
+    static IEnumerator Once() { yield return null; }
+
+    [Benchmark]
+    public void StartRoutine()
+    {
+        owner.StartCoroutine(Once());
+        loop.Frame(1f / 60f);
+        loop.Frame(1f / 60f);
+    }
+}

@@ -178,6 +178,39 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal("1", doc.RootElement.GetProperty("strings").GetProperty("c").GetString());
     }
 
+    [Fact]
+    public void AStringThatIsNotValidUnicodeIsSavedWithoutCrashingAndTheRestSurvives()
+    {
+        var store = Open(out var backend);
+        store.SetString("broken", "half a pair \ud83c and \udf49 reversed");
+        store.SetInt("bestScoreKey", 5);
+        store.Save();
+        Assert.False(backend.LastSaveFailed);
+        var again = Open();
+        Assert.Equal(5, again.GetInt("bestScoreKey"));
+        Assert.Equal("half a pair \ufffd and \ufffd reversed", again.GetString("broken")); // replaced, not lost
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
+    public void AFileWithAByteOrderMarkIsRead()
+    {
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Good)]);
+        var store = Open();
+        Assert.Equal(321, store.GetInt("bestScoreKey"));
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
+    public void TheFirstSaveMakesTheDataFolder()
+    {
+        var path = Path.Combine(dir, "a", "b", "prefs.json");
+        var store = new PlayerPrefsStore(new JsonFilePrefsBackend(path));
+        store.SetInt("Modes", 7);
+        store.Save();
+        Assert.Equal(7, new PlayerPrefsStore(new JsonFilePrefsBackend(path)).GetInt("Modes"));
+    }
+
     // ------------------------------------------------------------------ bad files
 
     const string Good = "{\"ints\":{\"bestScoreKey\":321,\"shakesKey\":2},\"floats\":{\"lastPushMagnitude\":0.25},\"strings\":{\"s\":\"x\"}}";
@@ -259,7 +292,34 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(0.25f, store.GetFloat("lastPushMagnitude"));
         var w = Assert.Single(Warnings());
         Assert.Contains("shakesKey", w.message); // the first fault found is named
+        Assert.Contains("2 readable values", w.message);
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Backups())));
+    }
+
+    [Fact]
+    public void ABadFileThatCannotBeSetAsideIsNeverReplaced()
+    {
+        // A file name so long that the backup name (21 more characters) is refused by the file system,
+        // while a temp file (at most 20 more) would still be allowed.
+        int pidDigits = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
+        if (pidDigits > 6) return;
+        string path = Path.Combine(dir, new string('p', 235));
+        Assert.Equal(235, Path.GetFileName(path).Length);
+        var bad = Encoding.UTF8.GetBytes("{\"ints\":{\"bestScoreKey\":98");
+        File.WriteAllBytes(path, bad);
+
+        var backend = new JsonFilePrefsBackend(path);
+        var store = new PlayerPrefsStore(backend);
+        Assert.Contains("could not be set aside", Assert.Single(Warnings()).message);
+
+        store.SetInt("bestScoreKey", 1);
+        store.Save();
+
+        Assert.True(backend.LastSaveFailed);
+        Assert.True(store.IsDirty);
+        Assert.Equal(bad, File.ReadAllBytes(path)); // the only copy is still there
+        Assert.Equal(2, Warnings().Length);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp-*"));
     }
 
     [Fact]
@@ -383,7 +443,8 @@ public sealed class PrefsTests : IDisposable
         try
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            var home = Environment.GetEnvironmentVariable("HOME")!;
+            var home = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "Tidefolk"), DataPaths.DefaultDataDir());
             Assert.Equal(DataPaths.DefaultDataDir(), DataPaths.DataDir(null));
             Assert.Equal(Path.GetFullPath("some/where"), DataPaths.DataDir("some/where"));

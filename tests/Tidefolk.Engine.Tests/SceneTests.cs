@@ -118,6 +118,25 @@ public sealed class SceneTests
         Assert.Null(GameObject.Find("loading"));
     }
 
+    [Fact]
+    public void ABackgroundLoadOvertakenByAnotherRequestStillReportsDone()
+    {
+        using var host = TwoScenes();
+        host.Step();
+        var first = SceneManager.LoadSceneAsync(1);
+        var second = SceneManager.LoadSceneAsync("TidefolkScene");
+        host.Step(2);
+        Assert.True(second.isDone);
+        Assert.True(first.isDone); // a routine waiting on it must not wait for ever
+
+        var third = SceneManager.LoadSceneAsync(0);
+        SceneManager.LoadScene(1); // overtaken by a load at the end of this frame
+        host.Step();
+        Assert.True(third.isDone);
+        Assert.Equal("TidefolkScene", SceneManager.GetActiveScene().name);
+        Assert.Single(GameObject.FindObjectsOfType<Probe>());
+    }
+
     /// <summary>The launch sequence's shape: a kept-alive object loads the next scene in the background and waits for it.</summary>
     sealed class Launcher : Component
     {

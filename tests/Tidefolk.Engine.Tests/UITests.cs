@@ -552,4 +552,126 @@ public class UITests
         host.Move(new Vector2(10, 10)); host.Step();
         Assert.Equal(new[] { "enter", "down", "up", "exit" }, seen);
     }
+
+    /// <summary>A pointer with a mouse wheel, for the wheel tests.</summary>
+    sealed class WheelInput : IInputSource
+    {
+        public Vector2 pointer;
+        public float scroll;
+        public void Sample(ref InputSample sample)
+        {
+            sample.pointer = pointer;
+            sample.hasPointer = true;
+            sample.primaryDown = false;
+            sample.scroll = scroll;
+        }
+    }
+
+    [Fact]
+    public void MouseWheelOverAScrollViewMovesItsContent()
+    {
+        using var host = ScrollHost(out var view, out var row, out _);
+        var wheel = new WheelInput { pointer = row.GetComponent<RectTransform>()!.GetScreenRect().center };
+        host.Loop.input = wheel;
+        wheel.scroll = -2; // two notches towards the user: the list moves up to show what is below
+        host.Step();
+        wheel.scroll = 0;
+        host.Step();
+        Assert.Equal(2 * view.scrollSensitivity, view.content!.anchoredPosition.Y, 2);
+        wheel.scroll = 5; // back up, past the top: clamped
+        host.Step();
+        Assert.Equal(0f, view.content.anchoredPosition.Y, 2);
+        // the wheel away from the view does nothing
+        wheel.pointer = new Vector2(5, 5);
+        wheel.scroll = -3;
+        host.Step();
+        Assert.Equal(0f, view.content.anchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void ElasticContentSpringsBackAfterADragPastTheEnd()
+    {
+        using var host = ScrollHost(out var view, out _, out _);
+        view.movementType = MovementType.Elastic;
+        var at = view.GetComponent<RectTransform>()!.GetScreenRect().center;
+        host.Press(at); host.Step();
+        for (int i = 1; i <= 10; i++) { host.Move(at - new Vector2(0, 20 * i)); host.Step(); }
+        float stretched = view.content!.anchoredPosition.Y;
+        Assert.InRange(stretched, -360f, -1f); // pulled below the top, less than the pointer moved
+        host.Release(); host.Step();
+        host.StepSeconds(1f);
+        Assert.Equal(0f, view.content.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void ADisabledCanvasTakesNoPressAndDrawsNothing()
+    {
+        using var host = BoardHost(out var b);
+        b.canvas.enabled = false;
+        host.Tap(b.At);
+        Assert.Equal(0, b.clicks);
+        Assert.Equal(1, b.world.presses);
+        var elements = new List<UiElement>();
+        EventSystem.For(host.Runtime).CollectElements(elements, new List<Rect>());
+        Assert.Empty(elements);
+        b.canvas.enabled = true;
+        host.Tap(b.At);
+        Assert.Equal(1, b.clicks);
+    }
+
+    [Theory]
+    [InlineData(ImageType.Simple, false, FillMethod.Horizontal, 0, 1f, 0, 0, 200, 100, 0, 0, 40, 20)]
+    [InlineData(ImageType.Simple, true, FillMethod.Horizontal, 0, 1f, 50, 0, 100, 100, 0, 0, 40, 40)]
+    [InlineData(ImageType.Filled, false, FillMethod.Horizontal, 0, 0.25f, 0, 0, 50, 100, 0, 0, 10, 40)]
+    [InlineData(ImageType.Filled, false, FillMethod.Horizontal, 1, 0.25f, 150, 0, 50, 100, 30, 0, 10, 40)]
+    [InlineData(ImageType.Filled, false, FillMethod.Vertical, 0, 0.5f, 0, 0, 200, 50, 0, 20, 40, 20)]
+    [InlineData(ImageType.Filled, false, FillMethod.Vertical, 1, 0.5f, 0, 50, 200, 50, 0, 0, 40, 20)]
+    public void ImageQuadFollowsAspectAndFill(ImageType type, bool preserveAspect, FillMethod method, int origin, float amount,
+        float dx, float dy, float dw, float dh, float sx, float sy, float sw, float sh)
+    {
+        using var host = Host(540, 960, _ => { });
+        var img = new GameObject("Img").AddComponent<Image>();
+        // a 40 × 40 texture unless it is the 40 × 20 plain case
+        img.sprite = new Sprite(new Texture("t", 40, type == ImageType.Simple && !preserveAspect ? 20 : 40));
+        img.type = type;
+        img.preserveAspect = preserveAspect;
+        img.fillMethod = method;
+        img.fillOrigin = origin;
+        img.fillAmount = amount;
+        img.ComputeQuad(new Rect(0, 0, 200, 100), out var draw, out var src);
+        AssertRect(new Rect(dx, dy, dw, dh), draw);
+        AssertRect(new Rect(sx, sy, sw, sh), src);
+    }
+
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, 0.25f, 0.25f)]
+    [InlineData(SliderDirection.RightToLeft, 0.25f, 0.75f)]
+    [InlineData(SliderDirection.BottomToTop, 0.25f, 0.25f)]
+    [InlineData(SliderDirection.TopToBottom, 0.25f, 0.75f)]
+    public void SliderDirectionDecidesWhichEndIsTheMinimum(SliderDirection dir, float pointerAt, float expected)
+    {
+        Slider? s = null;
+        using var host = Host(540, 960, _ =>
+        {
+            var c = UiFactory.CreateCanvas("Canvas", new Vector2(1080, 1920));
+            // a square slider: the whole area takes the pointer, the handle is a thin bar across it
+            var root = UiFactory.CreateImage(c.transform, "S", null, Color.white, new Vector2(0.5f, 0.5f), new Vector2(600, 600), Vector2.Zero);
+            var area = UiFactory.CreateRect(root.transform, "Handle Slide Area");
+            area.Stretch();
+            var handle = UiFactory.CreateRect(area.transform, "Handle");
+            handle.sizeDelta = new Vector2(20, 20);
+            s = root.gameObject.AddComponent<Slider>();
+            s.direction = dir;
+            s.handleRect = handle;
+            s.value = 0.5f;
+        });
+        bool vertical = dir is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        var area = s!.handleRect!.transform.parent!.gameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var p = vertical
+            ? new Vector2(area.center.X, area.yMin + area.height * pointerAt)
+            : new Vector2(area.xMin + area.width * pointerAt, area.center.Y);
+        host.Press(p); host.Step();
+        host.Release(); host.Step();
+        Assert.Equal(expected, s.value, 3);
+    }
 }

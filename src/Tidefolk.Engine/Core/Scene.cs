@@ -52,6 +52,8 @@ public sealed class SceneSystem
     int pendingIndex = -1;
     AsyncOperation? pendingOp;
     int pendingRequestFrame;
+    /// <summary>Background loads overtaken by a later request: they report done when that one lands.</summary>
+    readonly List<AsyncOperation> overtaken = new();
 
     internal SceneSystem(EngineRuntime rt) { this.rt = rt; }
 
@@ -79,7 +81,14 @@ public sealed class SceneSystem
     public void LoadScene(int index)
     {
         CheckIndex(index);
+        Overtake();
         pendingIndex = index;
+        pendingOp = null;
+    }
+
+    void Overtake()
+    {
+        if (pendingOp != null) overtaken.Add(pendingOp);
         pendingOp = null;
     }
 
@@ -89,6 +98,7 @@ public sealed class SceneSystem
     public AsyncOperation LoadSceneAsync(int index)
     {
         CheckIndex(index);
+        Overtake();
         pendingIndex = index;
         pendingOp = new AsyncOperation();
         pendingRequestFrame = rt.Time.frameCount;
@@ -173,6 +183,12 @@ public sealed class SceneSystem
         pendingOp = null;
         LoadNow(index);
         op?.Complete();
+        if (overtaken.Count > 0)
+        {
+            var done = overtaken.ToArray();
+            overtaken.Clear();
+            foreach (var o in done) o.Complete();
+        }
     }
 
     /// <summary>The scene for objects made while nothing is loaded (engine tests build objects directly).</summary>

@@ -1,53 +1,256 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AVertices = nkast.Aether.Physics2D.Common.Vertices;
+
 namespace Tidefolk.Engine;
 
-/// <summary>Surface of a collider.</summary>
+/// <summary>Surface of a collider. Assign it again after changing its fields to apply them to a live collider.</summary>
 public sealed class PhysicsMaterial
 {
     public float friction = 0.4f;
     public float bounciness;
 }
 
+/// <summary>Where a collider sits on its body: the body-local position and turn of the collider's object, and its world scale.</summary>
+internal struct ShapePlacement
+{
+    public Vector2 center;
+    public float angle;
+    public Vector2 scale;
+
+    public readonly Vector2 Map(Vector2 local)
+    {
+        var p = local * scale;
+        if (angle != 0)
+        {
+            var (s, c) = MathF.SinCos(angle);
+            p = new Vector2(p.X * c - p.Y * s, p.X * s + p.Y * c);
+        }
+        return center + p;
+    }
+}
+
 /// <summary>A collision shape on a scene object; it belongs to the body on its object or its nearest parent.</summary>
 public abstract class Collider : Component
 {
-    public bool isTrigger { get; set; }
-    public PhysicsMaterial? material { get; set; }
+    static int nextId;
+    internal readonly int id = Interlocked.Increment(ref nextId);
+
+    // Engine state: the fixture this collider owns and the body it sits on.
+    internal Fixture? fixture;
+    internal BodyLink? link;
+    /// <summary>Bumped whenever the collider stops taking part (disabled, object deactivated, body disabled):
+    /// contact pairs recorded under an older value are over.</summary>
+    internal int generation;
+    internal bool participating;
+    internal bool shapeDirty;
+    internal Vector2 builtScale;
+    internal int builtLayer = -1;
+    internal float area;
+    internal List<Collider>? ignoredWith;
+
+    bool trigger;
+    PhysicsMaterial? mat;
+    Vector2 off;
+
+    public bool isTrigger
+    {
+        get => trigger;
+        set
+        {
+            if (trigger == value) return;
+            trigger = value;
+            if (fixture != null) { fixture.IsSensor = value; link?.world.MassChanged(link); }
+        }
+    }
+
+    public PhysicsMaterial? material
+    {
+        get => mat;
+        set
+        {
+            mat = value;
+            if (fixture != null) ApplyMaterial(fixture);
+        }
+    }
+
     /// <summary>Offset of the shape from its object, in the object's local units.</summary>
-    public Vector2 offset { get; set; }
+    public Vector2 offset { get => off; set { off = value; shapeDirty = true; } }
+
     public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
+
+    /// <summary>The world box around the shape as the physics world holds it (empty when the collider is not in the world).</summary>
+    public bool TryGetBounds(out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        if (fixture == null || fixture.Body == null || fixture.ProxyCount == 0) return false;
+        var xf = fixture.Body.GetTransform();
+        fixture.Shape.ComputeAABB(out var box, ref xf, 0);
+        min = new Vector2(box.LowerBound.X, box.LowerBound.Y);
+        max = new Vector2(box.UpperBound.X, box.UpperBound.Y);
+        return true;
+    }
+
+    internal void ApplyMaterial(Fixture f)
+    {
+        f.Friction = mat?.friction ?? 0.4f;
+        f.Restitution = mat?.bounciness ?? 0f;
+    }
+
+    internal PhysicsWorld? World => owner?.scene?.physics;
+
+    protected internal override void OnEnable() => World?.ColliderEnabled(this);
+    protected internal override void OnDisable() => PhysicsWorld.ColliderDisabled(this);
+    protected internal override void OnDestroy() => PhysicsWorld.ColliderDestroyed(this);
+
+    /// <summary>Builds the shape in body-local units; null when the collider has no usable shape.</summary>
+    internal abstract Shape? CreateShape(in ShapePlacement p);
+    /// <summary>Updates a built shape to a new placement; false when it must be built again.</summary>
+    internal abstract bool UpdateShape(Shape shape, in ShapePlacement p);
+    internal abstract float AreaOf(Shape shape);
+
+    internal static float MinAbs(float v) => MathF.Abs(v) < 1e-3f ? (v < 0 ? -1e-3f : 1e-3f) : v;
 }
 
 public sealed class CircleCollider : Collider
 {
+    float r = 0.5f;
+
     /// <summary>Radius before the object's scale (the largest of x and y).</summary>
-    public float radius { get; set; } = 0.5f;
+    public float radius { get => r; set { r = value; shapeDirty = true; } }
+
+    static float ScaledRadius(float r, in ShapePlacement p) => MathF.Max(1e-3f, r * MathF.Max(MathF.Abs(p.scale.X), MathF.Abs(p.scale.Y)));
+
+    internal override Shape? CreateShape(in ShapePlacement p)
+    {
+        var s = new CircleShape(ScaledRadius(r, p), 0f);
+        var c = p.Map(offset);
+        s.Position = new AVec(c.X, c.Y);
+        return s;
+    }
+
+    internal override bool UpdateShape(Shape shape, in ShapePlacement p)
+    {
+        var s = (CircleShape)shape;
+        s.Radius = ScaledRadius(r, p);
+        var c = p.Map(offset);
+        s.Position = new AVec(c.X, c.Y);
+        return true;
+    }
+
+    internal override float AreaOf(Shape shape) => MathF.PI * shape.Radius * shape.Radius;
 }
 
 public sealed class BoxCollider : Collider
 {
-    public Vector2 size { get; set; } = Vector2.One;
+    Vector2 sz = Vector2.One;
+
+    public Vector2 size { get => sz; set { sz = value; shapeDirty = true; } }
+
+    internal override Shape? CreateShape(in ShapePlacement p)
+    {
+        if (!(MathF.Abs(sz.X) > 0) || !(MathF.Abs(sz.Y) > 0)) return null;
+        var h = new Vector2(MathF.Abs(sz.X), MathF.Abs(sz.Y)) * 0.5f;
+        var v = new AVertices(4);
+        Add(v, p.Map(offset + new Vector2(-h.X, -h.Y)));
+        Add(v, p.Map(offset + new Vector2(h.X, -h.Y)));
+        Add(v, p.Map(offset + new Vector2(h.X, h.Y)));
+        Add(v, p.Map(offset + new Vector2(-h.X, h.Y)));
+        v.ForceCounterClockWise();
+        return new PolygonShape(v, 0f);
+    }
+
+    internal static void Add(AVertices v, Vector2 p) => v.Add(new AVec(p.X, p.Y));
+
+    internal override bool UpdateShape(Shape shape, in ShapePlacement p) => false;
+    internal override float AreaOf(Shape shape) => ((PolygonShape)shape).Vertices.GetArea();
 }
 
 public sealed class PolygonCollider : Collider
 {
-    /// <summary>A convex outline in local units, counter-clockwise.</summary>
-    public Vector2[] points { get; set; } = Array.Empty<Vector2>();
+    Vector2[] pts = Array.Empty<Vector2>();
+
+    /// <summary>A convex outline in local units, counter-clockwise, 3 to 8 points.</summary>
+    public Vector2[] points { get => pts; set { pts = value ?? Array.Empty<Vector2>(); shapeDirty = true; } }
+
+    internal override Shape? CreateShape(in ShapePlacement p)
+    {
+        if (pts.Length < 3 || pts.Length > nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
+        {
+            Log.Warning($"{name}: a polygon collider needs 3 to {nkast.Aether.Physics2D.Settings.MaxPolygonVertices} points, it has {pts.Length}; it is left out of the physics world.");
+            return null;
+        }
+        var v = new AVertices(pts.Length);
+        for (int i = 0; i < pts.Length; i++) BoxCollider.Add(v, p.Map(offset + pts[i]));
+        if (!(v.GetArea() > 1e-6f))
+        {
+            Log.Warning($"{name}: a polygon collider with no area is left out of the physics world.");
+            return null;
+        }
+        v.ForceCounterClockWise();
+        return new PolygonShape(v, 0f);
+    }
+
+    internal override bool UpdateShape(Shape shape, in ShapePlacement p) => false;
+    internal override float AreaOf(Shape shape) => ((PolygonShape)shape).Vertices.GetArea();
 }
 
-/// <summary>A turning joint between this object's body and <see cref="connectedBody"/>.</summary>
+/// <summary>A turning joint between this object's body and <see cref="connectedBody"/> (the world when empty).</summary>
 public sealed class HingeJoint : Component
 {
-    public Rigidbody? connectedBody { get; set; }
+    internal RevoluteJoint? joint;
+    internal PhysicsWorld? world;
+    internal bool participating;
+    Rigidbody? connected;
+    Vector3 anchorPoint;
+    Vector3 axisDir = Vector3.UnitZ;
+
+    public Rigidbody? connectedBody
+    {
+        get => connected;
+        set { if (connected == value) return; connected = value; world?.RebuildHinge(this); }
+    }
+
     /// <summary>Anchor in this object's local frame.</summary>
-    public Vector3 anchor { get; set; }
-    /// <summary>(0, 0, 1): free turning about z. Zero: the two bodies are held rigidly together.</summary>
-    public Vector3 axis { get; set; } = Vector3.UnitZ;
+    public Vector3 anchor
+    {
+        get => anchorPoint;
+        set { if (anchorPoint == value) return; anchorPoint = value; world?.RebuildHinge(this); }
+    }
+
+    /// <summary>(0, 0, 1): free turning about z. Zero (or an axis in the board's plane, about which nothing can turn in
+    /// the plane): the two bodies are held rigidly together at their present angle. May change at any time.</summary>
+    public Vector3 axis
+    {
+        get => axisDir;
+        set { axisDir = value; if (joint != null) PhysicsWorld.ApplyHingeAxis(this); }
+    }
+
+    /// <summary>True while the joint turns freely (its axis points along z).</summary>
+    public bool turnsFreely
+    {
+        get
+        {
+            float len = axisDir.Length();
+            return len > 1e-6f && MathF.Abs(axisDir.Z) >= 0.9f * len;
+        }
+    }
+
+    /// <summary>The angle of this body relative to the connected one since the joint was made, in degrees.</summary>
+    public float angle => joint == null ? 0f : joint.JointAngle * 180f / MathF.PI;
+
+    protected internal override void OnEnable() => owner?.scene?.physics.HingeEnabled(this);
+    protected internal override void OnDisable() => world?.HingeDisabled(this);
+    protected internal override void OnDestroy() => world?.HingeDestroyed(this);
 }
 
 /// <summary>One contact point of a pair.</summary>
 public struct ContactPoint
 {
     public Vector3 point;
+    /// <summary>Points from the other collider towards this one.</summary>
     public Vector3 normal;
 }
 
@@ -59,10 +262,16 @@ public sealed class Collision
     public Rigidbody? rigidbody => collider.attachedRigidbody;
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
+    /// <summary>The other body's velocity minus this body's (at the start of the step for an enter).</summary>
     public Vector3 relativeVelocity { get; internal set; }
     internal readonly ContactPoint[] points = new ContactPoint[2];
+    /// <summary>Contact points (0 on an exit).</summary>
     public int contactCount { get; internal set; }
-    public ContactPoint GetContact(int index) => points[index];
+    public ContactPoint GetContact(int index)
+    {
+        if ((uint)index >= (uint)contactCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return points[index];
+    }
 }
 
 public struct RaycastHit
@@ -80,7 +289,7 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
     public Vector3 GetPoint(float distance) => origin + Vector3.Normalize(direction) * distance;
 }
 
-/// <summary>Named layers (32 at most) and masks.</summary>
+/// <summary>Named layers (32 at most) and masks. An object's layer is the collision category of its colliders.</summary>
 public static class LayerMask
 {
     static readonly string[] names = new string[32];
@@ -107,17 +316,94 @@ public static class LayerMask
 /// <summary>Queries and settings of the current scene's physics world.</summary>
 public static class Physics
 {
+    static readonly int[] layerMasks = CreateMasks();
+    internal static int matrixVersion;
+    static readonly HashSet<long> ignoredPairs = new();
+
+    static int[] CreateMasks() { var m = new int[32]; Array.Fill(m, ~0); return m; }
+
+    /// <summary>Ray casts and point tests see trigger colliders (true by default).</summary>
+    public static bool queriesHitTriggers { get; set; } = true;
+
+    static PhysicsWorld? Current => EngineRuntime.Current.Scenes.Active?.physics;
+
     /// <summary>The closest hit along the ray, passing through masked-out layers. A ray crossing the board
     /// plane (a camera ray) tests the point where it meets z = 0.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers)
-    { hit = default; return false; }
+    {
+        var w = Current;
+        if (w == null) { hit = default; return false; }
+        return w.Raycast(ray, out hit, maxDistance, layerMask);
+    }
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers)
         => Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
     /// <summary>Colliders overlapping a circle in the board plane; fills <paramref name="results"/>, returns the count.</summary>
-    public static int OverlapCircle(Vector2 point, float radius, Collider[] results, int layerMask = LayerMask.AllLayers) => 0;
-    public static Collider? OverlapPoint(Vector2 point, int layerMask = LayerMask.AllLayers) => null;
-    /// <summary>Makes one pair of colliders pass through each other (or collide again).</summary>
-    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) { }
+    public static int OverlapCircle(Vector2 point, float radius, Collider[] results, int layerMask = LayerMask.AllLayers)
+        => Current?.OverlapCircle(point, radius, results, layerMask) ?? 0;
+    public static Collider? OverlapPoint(Vector2 point, int layerMask = LayerMask.AllLayers) => Current?.OverlapPoint(point, layerMask);
+
+    /// <summary>Makes one pair of colliders pass through each other (or collide again). Kept until either is destroyed.</summary>
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a == b) return;
+        long key = PairKey(a, b);
+        if (ignore)
+        {
+            if (!ignoredPairs.Add(key)) return;
+            (a.ignoredWith ??= new()).Add(b);
+            (b.ignoredWith ??= new()).Add(a);
+        }
+        else
+        {
+            if (!ignoredPairs.Remove(key)) return;
+            a.ignoredWith?.Remove(b);
+            b.ignoredWith?.Remove(a);
+        }
+        PhysicsWorld.Refilter(a);
+        PhysicsWorld.Refilter(b);
+    }
+
+    public static bool GetIgnoreCollision(Collider a, Collider b) => a != b && ignoredPairs.Contains(PairKey(a, b));
+
+    /// <summary>Objects on layers <paramref name="a"/> and <paramref name="b"/> stop (or start again) colliding.</summary>
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(a >= 32 || a < 0 ? nameof(a) : nameof(b), "Layers are 0 to 31.");
+        if (ignore) { layerMasks[a] &= ~(1 << b); layerMasks[b] &= ~(1 << a); }
+        else { layerMasks[a] |= 1 << b; layerMasks[b] |= 1 << a; }
+        matrixVersion++;
+    }
+
+    public static bool GetIgnoreLayerCollision(int a, int b) => (uint)a < 32 && (uint)b < 32 && (layerMasks[a] & (1 << b)) == 0;
+
+    /// <summary>Every layer collides with every layer again (tests and scene builders start from this).</summary>
+    public static void ResetLayerCollisions() { Array.Fill(layerMasks, ~0); matrixVersion++; }
+
+    internal static int CollisionMaskOf(int layer) => (uint)layer < 32 ? layerMasks[layer] : ~0;
+
+    internal static bool HasIgnoredPairs => ignoredPairs.Count > 0;
+    internal static bool IsIgnored(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a, b));
+
+    internal static void ForgetIgnored(Collider c)
+    {
+        var list = c.ignoredWith;
+        if (list == null) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ignoredPairs.Remove(PairKey(c, list[i]));
+            list[i].ignoredWith?.Remove(c);
+        }
+        list.Clear();
+    }
+
+    internal static long PairKey(Collider a, Collider b)
+    {
+        int lo = a.id < b.id ? a.id : b.id, hi = a.id < b.id ? b.id : a.id;
+        return ((long)lo << 32) | (uint)hi;
+    }
+
     public static Vector3 gravity
     {
         get => EngineRuntime.Current.Scenes.Active?.physics.gravity ?? new Vector3(0, -9.81f, 0);

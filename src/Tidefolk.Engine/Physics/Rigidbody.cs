@@ -1,30 +1,168 @@
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
 namespace Tidefolk.Engine;
 
 public enum RigidbodyInterpolation { None, Interpolate }
 public enum ForceMode { Force, Impulse, Acceleration, VelocityChange }
 
-/// <summary>A rigid body kept in the board's plane: it moves in x, y and turns about z only.</summary>
+/// <summary>A rigid body kept in the board's plane: it moves in x, y and turns about z only.
+/// Its colliders are those on its object and on children that have no body of their own.</summary>
 public sealed class Rigidbody : Component
 {
-    public bool isKinematic { get; set; }
-    public bool useGravity { get; set; } = true;
-    public RigidbodyInterpolation interpolation { get; set; }
-    public float mass { get; set; } = 1f;
+    internal BodyLink? link;
+    bool kinematic, frozen;
+    bool gravityOn = true;
+    RigidbodyInterpolation interp;
+    float bodyMass = 1f, linearDrag, rotDrag = 0.05f;
+
+    internal Body? LiveBody => link is { removed: false } l ? l.body : null;
+
+    public bool isKinematic
+    {
+        get => kinematic;
+        set { if (kinematic == value) return; kinematic = value; if (link is { removed: false }) link.world.ApplyBodyType(link); }
+    }
+
+    public bool useGravity
+    {
+        get => gravityOn;
+        set { gravityOn = value; var b = LiveBody; if (b != null) b.IgnoreGravity = !value; }
+    }
+
+    /// <summary>Interpolate: the drawn pose is blended between the last two physics steps.</summary>
+    public RigidbodyInterpolation interpolation
+    {
+        get => interp;
+        set { if (interp == value) return; interp = value; link?.ResetInterpolation(); }
+    }
+
+    /// <summary>Mass of the body, spread over its solid colliders by area (it does not change with their size).</summary>
+    public float mass
+    {
+        get => bodyMass;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive.");
+            bodyMass = value;
+            if (link is { removed: false }) link.world.MassChanged(link);
+        }
+    }
+
     /// <summary>Linear damping.</summary>
-    public float drag { get; set; }
-    public float angularDrag { get; set; } = 0.05f;
+    public float drag
+    {
+        get => linearDrag;
+        set { linearDrag = MathF.Max(0, value); var b = LiveBody; if (b != null) b.LinearDamping = linearDrag; }
+    }
+
+    public float angularDrag
+    {
+        get => rotDrag;
+        set { rotDrag = MathF.Max(0, value); var b = LiveBody; if (b != null) b.AngularDamping = rotDrag; }
+    }
+
     /// <summary>Turning about z is locked.</summary>
-    public bool freezeRotation { get; set; }
-    public Vector3 velocity { get; set; }
+    public bool freezeRotation
+    {
+        get => frozen;
+        set { frozen = value; var b = LiveBody; if (b != null) b.FixedRotation = value; }
+    }
+
+    public Vector3 velocity
+    {
+        get { var b = LiveBody; if (b == null) return Vector3.Zero; var v = b.LinearVelocity; return new Vector3(v.X, v.Y, 0); }
+        set { var b = LiveBody; if (b != null) b.LinearVelocity = new AVec(value.X, value.Y); }
+    }
+
     /// <summary>Angular velocity; only z (radians per second) is used.</summary>
-    public Vector3 angularVelocity { get; set; }
-    public Vector3 position => transform.position;
-    public Quaternion rotation => transform.rotation;
-    /// <summary>Kinematic move: reaches the pose at the next step and pushes what lies on the body.</summary>
-    public void MovePosition(Vector3 target) { }
-    public void MoveRotation(Quaternion target) { }
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) { }
-    public void AddTorque(float torqueZ, ForceMode mode = ForceMode.Force) { }
-    public bool IsSleeping() => false;
-    public void WakeUp() { }
+    public Vector3 angularVelocity
+    {
+        get { var b = LiveBody; return b == null ? Vector3.Zero : new Vector3(0, 0, b.AngularVelocity); }
+        set { var b = LiveBody; if (b != null && !frozen) b.AngularVelocity = value.Z; }
+    }
+
+    /// <summary>The body's pose in the physics world (the transform's, when game code moved it since the last step).</summary>
+    public Vector3 position
+    {
+        get
+        {
+            var l = link;
+            if (l == null || l.removed || l.TransformMovedByGame()) return transform.position;
+            var p = l.body.Position;
+            return new Vector3(p.X, p.Y, transform.position.Z);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get
+        {
+            var l = link;
+            if (l == null || l.removed || l.TransformMovedByGame()) return transform.rotation;
+            return BodyLink.ZRotation(l.body.Rotation);
+        }
+    }
+
+    /// <summary>Kinematic move: reaches the pose at the next step and pushes what lies on the body.
+    /// A dynamic body is placed there at the next step.</summary>
+    public void MovePosition(Vector3 target)
+    {
+        var l = link;
+        if (l == null || l.removed) { transform.position = target; return; }
+        l.movePos = new AVec(target.X, target.Y);
+        l.hasMovePos = true;
+    }
+
+    public void MoveRotation(Quaternion target)
+    {
+        var l = link;
+        if (l == null || l.removed) { transform.rotation = target; return; }
+        l.moveAngle = BodyLink.ZRadians(target);
+        l.hasMoveRot = true;
+    }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        var b = LiveBody;
+        if (b == null || !b.Enabled || b.BodyType != BodyType.Dynamic) return;
+        var f = new AVec(force.X, force.Y);
+        switch (mode)
+        {
+            case ForceMode.Force: b.ApplyForce(f, b.WorldCenter); break;
+            case ForceMode.Acceleration: b.ApplyForce(f * b.Mass, b.WorldCenter); break;
+            case ForceMode.Impulse: b.ApplyLinearImpulse(f); break;
+            default: b.LinearVelocity += f; break;
+        }
+    }
+
+    public void AddTorque(float torqueZ, ForceMode mode = ForceMode.Force)
+    {
+        var b = LiveBody;
+        if (b == null || !b.Enabled || b.BodyType != BodyType.Dynamic || frozen) return;
+        switch (mode)
+        {
+            case ForceMode.Force: b.ApplyTorque(torqueZ); break;
+            case ForceMode.Acceleration: b.ApplyTorque(torqueZ * b.Inertia); break;
+            case ForceMode.Impulse: b.ApplyAngularImpulse(torqueZ); break;
+            default: b.AngularVelocity += torqueZ; break;
+        }
+    }
+
+    public bool IsSleeping() { var b = LiveBody; return b != null && !b.Awake; }
+    public void WakeUp() { var b = LiveBody; if (b != null && b.Enabled) b.Awake = true; }
+
+    internal BodyType AetherType => kinematic ? BodyType.Kinematic : BodyType.Dynamic;
+
+    internal void ApplySettings(Body b)
+    {
+        b.IgnoreGravity = !gravityOn;
+        b.LinearDamping = linearDrag;
+        b.AngularDamping = rotDrag;
+        b.FixedRotation = frozen;
+    }
+
+    protected internal override void OnEnable() => owner?.scene?.physics.RigidbodyEnabled(this);
+    protected internal override void OnDisable() => link?.world.RigidbodyDisabled(this);
+    protected internal override void OnDestroy() => link?.world.RigidbodyDestroyed(this);
 }

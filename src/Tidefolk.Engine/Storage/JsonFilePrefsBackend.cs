@@ -77,7 +77,7 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
         if (bytes.Length == 0) { Reject("the file is empty"); return values; }
 
         string? fault = Parse(bytes, values);
-        if (fault != null) Reject(fault);
+        if (fault != null) Reject(fault, keptValues: values.Count);
         return values;
     }
 
@@ -85,9 +85,12 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
     static string? Parse(byte[] bytes, Dictionary<string, PrefValue> values)
     {
         JsonDocument doc;
+        // A text editor may have added a UTF-8 byte order mark.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
         }
         catch (JsonException e)
         {
@@ -170,7 +173,7 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
         }
     }
 
-    static string KindName(PrefKind k) => k switch { PrefKind.Int => "a whole number in int range", PrefKind.Float => "a number", _ => "a string" };
+    static string KindName(PrefKind k) => k switch { PrefKind.Int => "a whole number in int range", PrefKind.Float => "a number in float range", _ => "a string" };
 
     static string Describe(JsonValueKind k) => k switch
     {
@@ -190,19 +193,22 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
     }
 
     /// <summary>Warns, and sets the bad file aside (now if possible, else before the next save).</summary>
-    void Reject(string reason, bool keepAside = true)
+    void Reject(string reason, bool keepAside = true, int keptValues = 0)
     {
         backupReason = reason;
+        string defaults = keptValues == 0
+            ? "using defaults"
+            : $"using the {keptValues} readable value{(keptValues == 1 ? "" : "s")} and defaults for the rest";
         if (!keepAside)
         {
-            Log.Warning($"Saved preferences at \"{Path}\" are unusable ({reason}); using defaults.");
+            Log.Warning($"Saved preferences at \"{Path}\" are unusable ({reason}); {defaults}.");
             return;
         }
         backupPending = true;
         if (TryKeepAside())
-            Log.Warning($"Saved preferences at \"{Path}\" are unusable ({reason}); kept the file as \"{LastBackupPath}\" and using defaults.");
+            Log.Warning($"Saved preferences at \"{Path}\" are unusable ({reason}); kept the file as \"{LastBackupPath}\" and {defaults}.");
         else
-            Log.Warning($"Saved preferences at \"{Path}\" are unusable ({reason}) and could not be set aside; using defaults, and the file will not be replaced until it can be.");
+            Log.Warning($"Saved preferences at \"{Path}\" are unusable ({reason}) and could not be set aside; {defaults}, and the file will not be replaced until it can be.");
     }
 
     /// <summary>Renames the bad file to a backup name (a rename keeps its bytes exactly). True when nothing bad is left in place.</summary>
@@ -272,7 +278,7 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
         {
             try { File.Delete(tempPath); }
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { /* cleaned up on the next load */ }
-            Fail(e.Message);
+            Fail(e.Message.TrimEnd('.'));
             return;
         }
         LastSaveFailed = false;

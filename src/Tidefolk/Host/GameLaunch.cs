@@ -1,0 +1,42 @@
+using Tidefolk.Engine;
+
+namespace Tidefolk.Host;
+
+/// <summary>
+/// The game's hooks into the executable: its build list and its start-up configuration. The game sets
+/// <see cref="GameScenes"/> (for example to its own scene list); until it does, the window shows the test scene.
+/// </summary>
+public static class GameLaunch
+{
+    /// <summary>The game's build list (index 0 the loading scene); null while no game is wired in.</summary>
+    public static IReadOnlyList<SceneDefinition>? GameScenes { get; set; }
+
+    /// <summary>Runs before the first scene is built (services, options read by the game).</summary>
+    public static Action<EngineRuntime, LaunchOptions>? Configure { get; set; }
+
+    /// <summary>The build list and start index for these options (the test scene when asked or when there is no game).</summary>
+    public static (IReadOnlyList<SceneDefinition> scenes, int start, string? error) ResolveScenes(LaunchOptions o)
+    {
+        IReadOnlyList<SceneDefinition> scenes;
+        if (o.BenchDraw) scenes = [DrawBenchScene.Definition];
+        else if (o.TestScene || GameScenes is not { Count: > 0 }) scenes = [TestScene.Definition];
+        else scenes = GameScenes;
+        if (o.Scene == null) return (scenes, 0, null);
+        if (int.TryParse(o.Scene, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int idx))
+            return idx >= 0 && idx < scenes.Count ? (scenes, idx, null) : (scenes, 0, $"Scene index {idx} is not in the build list (0..{scenes.Count - 1}).");
+        for (int i = 0; i < scenes.Count; i++) if (scenes[i].Name == o.Scene) return (scenes, i, null);
+        return (scenes, 0, $"Scene '{o.Scene}' is not in the build list.");
+    }
+
+    /// <summary>The saved-preference folder: the option, else $XDG_DATA_HOME/tidefolk, else ~/.local/share/tidefolk.</summary>
+    public static string DataDir(LaunchOptions o)
+    {
+        if (!string.IsNullOrEmpty(o.DataDir)) return Path.GetFullPath(o.DataDir);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        if (OperatingSystem.IsWindows()) baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return Path.Combine(baseDir, "tidefolk");
+    }
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+
+namespace Tidefolk.Host;
+
+/// <summary>What the executable was asked to do. Game code may add its own options through <see cref="OptionParser.Add"/>.</summary>
+public sealed class LaunchOptions
+{
+    public int Width = 540;
+    public int Height = 960;
+    /// <summary>True when --width or --height was given (the draw benchmark picks its own size otherwise).</summary>
+    public bool SizeGiven;
+    public string? DataDir;
+    public int? Seed;
+    public bool Headless;
+    /// <summary>Frames to run (headless, or the window closes after them); null = until closed.</summary>
+    public int? Frames;
+    public bool Autoplay;
+    public bool Bench;
+    public bool BenchDraw;
+    public string? Screenshot;
+    public int ScreenshotFrames = 60;
+    /// <summary>Start scene by name or build index.</summary>
+    public string? Scene;
+    public bool Fullscreen;
+    public bool TestScene;
+    public string? LegacyPrefs;
+    public bool Help;
+    /// <summary>Values of options added by game code, by option name (flags hold "true").</summary>
+    public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
+}
+
+/// <summary>One command-line option: its name, the name of its value (null for a flag), help and how it applies.</summary>
+public sealed record OptionSpec(string Name, string? Value, string Help, Action<LaunchOptions, string> Apply);
+
+/// <summary>Parses the command line against a table of options; game code can add rows before <see cref="Program.Main"/> parses.</summary>
+public static class OptionParser
+{
+    static readonly List<OptionSpec> specs =
+    [
+        new("--width", "PX", "window width in pixels (default 540)", (o, v) => { o.Width = Positive(v, "--width"); o.SizeGiven = true; }),
+        new("--height", "PX", "window height in pixels (default 960)", (o, v) => { o.Height = Positive(v, "--height"); o.SizeGiven = true; }),
+        new("--data-dir", "DIR", "folder of the saved preferences (default: the user's data folder)", (o, v) => o.DataDir = v),
+        new("--seed", "N", "random seed", (o, v) => o.Seed = Int(v, "--seed")),
+        new("--headless", null, "run without a window (fixed clock)", (o, _) => o.Headless = true),
+        new("--frames", "N", "number of frames to run, then exit", (o, v) => o.Frames = Positive(v, "--frames")),
+        new("--autoplay", null, "let the built-in player drop fruits", (o, _) => o.Autoplay = true),
+        new("--bench", null, "print a one-line JSON summary when done", (o, _) => o.Bench = true),
+        new("--bench-draw", null, "draw benchmark in a window: 150 sprites, 10 particle systems, full UI; prints JSON", (o, _) => o.BenchDraw = true),
+        new("--screenshot", "FILE", "save a PNG of the window after --screenshot-frames frames, then exit", (o, v) => o.Screenshot = v),
+        new("--screenshot-frames", "N", "frames before the screenshot (default 60)", (o, v) => o.ScreenshotFrames = Positive(v, "--screenshot-frames")),
+        new("--scene", "NAME|INDEX", "start scene of the build list", (o, v) => o.Scene = v),
+        new("--fullscreen", null, "start in fullscreen (F11 or Alt+Enter toggles)", (o, _) => o.Fullscreen = true),
+        new("--test-scene", null, "show the renderer test scene", (o, _) => o.TestScene = true),
+        new("--legacy-prefs", "DIR", "folder with the older edition's Android preferences to import", (o, v) => o.LegacyPrefs = v),
+        new("--help", null, "list the options", (o, _) => o.Help = true),
+    ];
+
+    public static IReadOnlyList<OptionSpec> Specs => specs;
+
+    /// <summary>Adds an option (game code). Its value lands in <see cref="LaunchOptions.Extra"/> unless it applies itself.</summary>
+    public static void Add(string name, string? value, string help, Action<LaunchOptions, string>? apply = null)
+    {
+        if (!name.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("Options start with --.", nameof(name));
+        specs.RemoveAll(s => s.Name == name);
+        specs.Add(new OptionSpec(name, value, help, apply ?? ((o, v) => o.Extra[name] = v)));
+    }
+
+    /// <summary>Parses <paramref name="args"/>; false with a message for an unknown option or a bad value.</summary>
+    public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
+    {
+        options = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
+            if (a is "-h" or "-?") a = "--help";
+            var spec = specs.Find(s => s.Name == a);
+            if (spec == null) { error = $"Unknown option '{args[i]}'. Use --help for the list."; return false; }
+            string value = "true";
+            if (spec.Value != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Length) value = args[++i];
+                else { error = $"Option {a} needs a value ({spec.Value})."; return false; }
+            }
+            else if (inline != null) { error = $"Option {a} takes no value."; return false; }
+            try { spec.Apply(options, value); }
+            catch (FormatException e) { error = e.Message; return false; }
+        }
+        return true;
+    }
+
+    public static string HelpText()
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.AppendLine("Tidefolk: a drop-and-merge physics puzzle.");
+        sb.AppendLine("Usage: Tidefolk [options]");
+        sb.AppendLine();
+        foreach (var s in specs)
+        {
+            string left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
+            sb.Append("  ").Append(left.PadRight(26)).AppendLine(s.Help);
+        }
+        return sb.ToString();
+    }
+
+    static int Int(string v, string name) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : throw new FormatException($"{name} needs a whole number, not '{v}'.");
+
+    static int Positive(string v, string name)
+    {
+        int n = Int(v, name);
+        return n > 0 ? n : throw new FormatException($"{name} needs a number above 0, not '{v}'.");
+    }
+}

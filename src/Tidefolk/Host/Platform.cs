@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using Tidefolk.Engine;
+
+namespace Tidefolk.Host;
+
+/// <summary>Desktop services of the window host: the display check and the system browser.</summary>
+public static class Platform
+{
+    /// <summary>Whether a window can open. On Linux a display server must be named, or raylib would crash the process.</summary>
+    public static bool HasDisplay(out string message)
+    {
+        message = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        message = "Tidefolk: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set). " +
+                  "Run it on a desktop, under xvfb-run, or with --headless.";
+        return false;
+    }
+
+    /// <summary>Opens an http or https address in the system browser (no shell); anything else is refused.</summary>
+    public static void OpenUrl(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            Log.Warning($"OpenURL refused (only http and https addresses open): {url}");
+            return;
+        }
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
+            else
+            {
+                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(url);
+            }
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"OpenURL failed for {url}: {e.Message}");
+        }
+    }
+
+    public static bool IsWebAddress(string? url) =>
+        !string.IsNullOrWhiteSpace(url) && url.Length < 4096 &&
+        Uri.TryCreate(url, UriKind.Absolute, out var u) &&
+        (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host) &&
+        !url.AsSpan().ContainsAny('\n', '\r', '\0');
+}

@@ -1,0 +1,408 @@
+using Raylib_cs;
+using Tidefolk.Engine;
+using EColor = Tidefolk.Engine.Color;
+using RColor = Raylib_cs.Color;
+using ETexture = Tidefolk.Engine.Texture;
+
+namespace Tidefolk.Host;
+
+/// <summary>
+/// Draws the engine's world through raylib: for each camera (in depth order) its viewport is cleared, the
+/// camera's own view and projection matrices are loaded (the one place where the engine's conventions meet
+/// raylib's: world y up, screen origin bottom left, the camera looking along +z), meshes are drawn lit with
+/// depth, then sprites, lines and particles in sorting order. With anti-aliasing on, the world is drawn into
+/// a render texture of twice the window size and filtered down (supersampling; raylib's MSAA cannot be
+/// switched at run time). Nothing is allocated per frame: GPU textures are cached on the engine textures and
+/// re-uploaded when their version changes.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    sealed class GpuTexture
+    {
+        public Texture2D tex;
+        public int version;
+        public bool repeat;
+    }
+
+    const int Quads = (int)DrawMode.Quads;
+    readonly List<GpuTexture> uploaded = new();
+    readonly List<MeshRenderer> meshes = new();
+    RenderTexture2D target;
+    int targetW, targetH;
+    bool hasTarget;
+    Shader litShader;
+    bool litValid;
+    int locLightDir, locAmbient, locLightColor;
+    Mesh sphere, cube, cylinder, plane;
+    Raylib_cs.Material meshMaterial;
+    bool meshesReady;
+    Texture2D white;
+    ETexture? softDot;
+
+    /// <summary>Supersampling factor in use this frame (1 = off).</summary>
+    public int Supersample { get; private set; } = 1;
+
+    public void Init()
+    {
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        litShader = Raylib.LoadShaderFromMemory(LitVs, LitFs);
+        litValid = Raylib.IsShaderValid(litShader);
+        if (litValid)
+        {
+            locLightDir = Raylib.GetShaderLocation(litShader, "lightDir");
+            locAmbient = Raylib.GetShaderLocation(litShader, "ambient");
+            locLightColor = Raylib.GetShaderLocation(litShader, "lightColor");
+            // raylib fills these from the draw call when the locations are known.
+            litShader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(litShader, "matNormal");
+            litShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(litShader, "matModel");
+        }
+        else Log.Warning("Renderer: the lit shader did not compile; meshes are drawn unlit.");
+        sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
+        cube = Raylib.GenMeshCube(1, 1, 1);
+        cylinder = Raylib.GenMeshCylinder(0.5f, 1, 32);
+        plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        meshMaterial = Raylib.LoadMaterialDefault();
+        if (litValid) meshMaterial.Shader = litShader;
+        meshesReady = true;
+    }
+
+    /// <summary>Draws every camera's view of the world into the current frame.</summary>
+    public void DrawWorld(EngineRuntime rt)
+    {
+        var world = RenderWorld.For(rt);
+        int w = Engine.Screen.width, h = Engine.Screen.height;
+        Supersample = world.antiAliasing >= 2 ? 2 : 1;
+        var cams = world.SortedCameras;
+        if (cams.Count == 0) { Raylib.ClearBackground(RColor.Black); return; }
+
+        if (Supersample > 1)
+        {
+            EnsureTarget(w * Supersample, h * Supersample);
+            Raylib.BeginTextureMode(target);
+        }
+        var renderers = world.SortedRenderers;
+        for (int c = 0; c < cams.Count; c++) DrawCamera(cams[c], renderers, w * Supersample, h * Supersample);
+        if (Supersample > 1)
+        {
+            Raylib.EndTextureMode();
+            var src = new Rectangle(0, 0, targetW, -targetH); // render textures are upside down
+            Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        }
+    }
+
+    void EnsureTarget(int w, int h)
+    {
+        if (hasTarget && targetW == w && targetH == h) return;
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targetW = w; targetH = h; hasTarget = true;
+    }
+
+    void DrawCamera(Camera cam, IReadOnlyList<Renderer> renderers, int fbW, int fbH)
+    {
+        float k = Supersample;
+        var pr = cam.pixelRect;
+        int vx = (int)MathF.Round(pr.x * k), vy = (int)MathF.Round(pr.y * k);
+        int vw = Math.Max(1, (int)MathF.Round(pr.width * k)), vh = Math.Max(1, (int)MathF.Round(pr.height * k));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh); // OpenGL viewports count from the bottom left, like our screen
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, vy, vw, vh);
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                var bg = cam.backgroundColor;
+                Rlgl.ClearColor(B(bg.r), B(bg.g), B(bg.b), 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        // The camera's matrices, exactly as BeginMode3D would load its own.
+        var view = cam.worldToCameraMatrix;
+        var proj = cam.projectionMatrix;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&proj); // a System.Numerics row-vector matrix is laid out as OpenGL's column-major one
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling(); // the world is left-handed: the view flips winding, and scales may be negative
+
+        var camRot = cam.transform.rotation;
+        var camRight = Vector3.Transform(Vector3.UnitX, camRot);
+        var camUp = Vector3.Transform(Vector3.UnitY, camRot);
+
+        // Opaque meshes first, writing depth.
+        meshes.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i] is MeshRenderer m && cam.DrawsLayer(m.gameObject.layer)) meshes.Add(m);
+        if (meshes.Count > 0) DrawMeshes();
+
+        // Then the transparent renderers in sorting order, tested against depth but not writing it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!cam.DrawsLayer(r.gameObject.layer)) continue;
+            switch (r)
+            {
+                case SpriteRenderer s: DrawSprite(s); break;
+                case LineRenderer l: DrawLine(l, cam); break;
+                case ParticleSystem p: DrawParticles(p, camRight, camUp); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D(); // pops the projection, resets the model-view, disables depth
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, fbW, fbH);
+    }
+
+    // ------------------------------------------------------------------ meshes
+
+    void DrawMeshes()
+    {
+        if (!meshesReady) return;
+        if (litValid)
+        {
+            var dir = Lighting.direction;
+            var lc = Lighting.lightColor;
+            float amb = Lighting.ambient;
+            var lcol = new Vector3(lc.r, lc.g, lc.b);
+            Raylib.SetShaderValue(litShader, locLightDir, &dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(litShader, locAmbient, &amb, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(litShader, locLightColor, &lcol, ShaderUniformDataType.Vec3);
+        }
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            var mesh = m.shape switch { MeshShape.Cube => cube, MeshShape.Cylinder => cylinder, MeshShape.Plane => plane, _ => sphere };
+            var model = m.localToWorldMatrix;
+            if (m.shape == MeshShape.Cylinder) model = Matrix4x4.CreateTranslation(0, -0.5f, 0) * model; // raylib's cylinder stands on its base
+            var col = m.color;
+            if (m.material != null) col *= m.material.color;
+            meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = C(col);
+            Raylib.DrawMesh(mesh, meshMaterial, Matrix4x4.Transpose(model)); // raylib's matrices are column-vector
+        }
+    }
+
+    // ------------------------------------------------------------------ sprites, lines, particles
+
+    void DrawSprite(SpriteRenderer s)
+    {
+        var t = s.transform;
+        var sprite = s.sprite;
+        var col = s.color;
+        var mat = s.material;
+        ETexture? tile = mat?.GetTexture(Engine.Material.TileTexture);
+        Vector2 size = sprite?.size ?? Vector2.One;
+        Vector2 pivot = sprite?.pivot ?? new Vector2(0.5f, 0.5f);
+        var scale = t.lossyScale;
+        float x0 = -pivot.X * size.X, x1 = (1 - pivot.X) * size.X;
+        float y0 = -pivot.Y * size.Y, y1 = (1 - pivot.Y) * size.Y;
+        float u0 = 0, u1 = 1, v0 = 1, v1 = 0; // texture rows run top to bottom; world y runs up
+        Texture2D tex;
+        if (tile != null)
+        {
+            // Tiled background: the texture repeats _Scale times per world unit across the quad.
+            tex = Gpu(tile, repeat: true);
+            float sc = mat!.HasFloat(Engine.Material.TileScale) ? mat.GetFloat(Engine.Material.TileScale) : 1f;
+            float ww = size.X * MathF.Abs(scale.X), wh = size.Y * MathF.Abs(scale.Y);
+            u1 = ww * sc; v0 = wh * sc; v1 = 0;
+            col *= mat.color;
+        }
+        else
+        {
+            tex = sprite != null ? Gpu(sprite.texture, sprite.texture.repeat) : white;
+            if (mat != null) col *= mat.color;
+        }
+        if (s.flipX) (u0, u1) = (u1, u0);
+        if (s.flipY) (v0, v1) = (v1, v0);
+        var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+        var p00 = Vector3.Transform(new Vector3(x0, y0, 0), m);
+        var p10 = Vector3.Transform(new Vector3(x1, y0, 0), m);
+        var p11 = Vector3.Transform(new Vector3(x1, y1, 0), m);
+        var p01 = Vector3.Transform(new Vector3(x0, y1, 0), m);
+        Quad(tex.Id, C(col), p00, p10, p11, p01, u0, v0, u1, v1);
+    }
+
+    static void Quad(uint texId, RColor c, Vector3 p00, Vector3 p10, Vector3 p11, Vector3 p01, float u0, float v0, float u1, float v1)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p10.X, p10.Y, p10.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p01.X, p01.Y, p01.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawLine(LineRenderer l, Camera cam)
+    {
+        int n = l.positionCount;
+        if (n < 2) return;
+        float total = 0;
+        for (int i = 1; i < n; i++) total += Vector3.Distance(l.GetWorldPosition(i - 1), l.GetWorldPosition(i));
+        if (total <= 0) return;
+        var viewDir = Vector3.Transform(Vector3.UnitZ, cam.transform.rotation);
+        float along = 0;
+        var mc = l.material?.color ?? EColor.white;
+        for (int i = 1; i < n; i++)
+        {
+            var a = l.GetWorldPosition(i - 1);
+            var b = l.GetWorldPosition(i);
+            float seg = Vector3.Distance(a, b);
+            if (seg <= 1e-6f) continue;
+            float ta = along / total, tb = (along + seg) / total;
+            along += seg;
+            // Widen across the line, in the plane facing the camera.
+            var side = Vector3.Cross(b - a, viewDir);
+            if (side.LengthSquared() < 1e-12f) side = Vector3.UnitX;
+            side = Vector3.Normalize(side);
+            var sa = side * (l.WidthAt(ta) * 0.5f);
+            var sb = side * (l.WidthAt(tb) * 0.5f);
+            var ca = C(l.ColorAt(ta) * mc);
+            var cb = C(l.ColorAt(tb) * mc);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(white.Id);
+            Rlgl.Begin(Quads);
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex3f(a.X - sa.X, a.Y - sa.Y, a.Z - sa.Z);
+            Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
+            Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex3f(b.X + sb.X, b.Y + sb.Y, b.Z + sb.Z);
+            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    void DrawParticles(ParticleSystem p, Vector3 right, Vector3 up)
+    {
+        var ps = p.particles;
+        if (ps.Length == 0) return;
+        var tex = Gpu(p.sprite?.texture ?? (softDot ??= SpriteFactory.SoftDot().texture), false);
+        var mc = p.material?.color ?? EColor.white;
+        Rlgl.SetTexture(tex.Id);
+        for (int i = 0; i < ps.Length; i++)
+        {
+            ref readonly var q = ref ps[i];
+            float half = p.SizeAt(q) * 0.5f;
+            if (half <= 0) continue;
+            var c = C(p.ColorAt(q.normalizedAge) * mc);
+            float rad = q.rotation * MathF.PI / 180f;
+            float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
+            var ax = right * cs + up * sn;   // the quad's rotated half axes, facing the camera
+            var ay = up * cs - right * sn;
+            var o = q.position;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0, 1); V(o - ax - ay);
+            Rlgl.TexCoord2f(1, 1); V(o + ax - ay);
+            Rlgl.TexCoord2f(1, 0); V(o + ax + ay);
+            Rlgl.TexCoord2f(0, 0); V(o - ax + ay);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    // ------------------------------------------------------------------ textures
+
+    /// <summary>The GPU copy of an engine texture, uploaded on first use and again when its version changes.</summary>
+    public Texture2D Gpu(ETexture t, bool repeat)
+    {
+        if (t.gpuHandle is not GpuTexture g)
+        {
+            g = new GpuTexture { tex = Upload(t), version = t.version };
+            t.gpuHandle = g;
+            uploaded.Add(g);
+        }
+        else if (g.version != t.version)
+        {
+            fixed (uint* px = t.pixels) Raylib.UpdateTexture(g.tex, px);
+            g.version = t.version;
+        }
+        if (repeat && !g.repeat)
+        {
+            Raylib.SetTextureWrap(g.tex, TextureWrap.Repeat);
+            g.repeat = true;
+        }
+        return g.tex;
+    }
+
+    static Texture2D Upload(ETexture t)
+    {
+        fixed (uint* px = t.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = px, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img); // copies the pixels to the GPU
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            if (t.repeat) Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+            return tex;
+        }
+    }
+
+    static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    public static RColor C(EColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+
+    public void Dispose()
+    {
+        foreach (var g in uploaded) Raylib.UnloadTexture(g.tex);
+        uploaded.Clear();
+        if (hasTarget) { Raylib.UnloadRenderTexture(target); hasTarget = false; }
+        if (meshesReady)
+        {
+            Raylib.UnloadMesh(sphere); Raylib.UnloadMesh(cube); Raylib.UnloadMesh(cylinder); Raylib.UnloadMesh(plane);
+            if (litValid) Raylib.UnloadShader(litShader);
+            meshesReady = false;
+        }
+    }
+
+    const string LitVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string LitFs = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
+            vec3 lit = colDiffuse.rgb * (ambient + (1.0 - ambient) * d * lightColor);
+            // a soft rim so round shapes read as round
+            finalColor = vec4(lit, colDiffuse.a);
+        }
+        """;
+}

@@ -1,0 +1,190 @@
+using Tidefolk.Engine;
+
+namespace Tidefolk.Host;
+
+/// <summary>
+/// The renderer test scene (--test-scene): a tiled background, three shaded sprites, a line, two particle
+/// fountains, a lit sphere and cube in a perspective view in the lower part of the screen, and a UI layer.
+/// The window test checks pixels where these land at 540×960; keep the layout and colours in step with it.
+/// </summary>
+public static class TestScene
+{
+    public const string Name = "TestScene";
+    public static readonly SceneDefinition Definition = new(Name, Build);
+
+    public static readonly Color Red = new(0.9f, 0.2f, 0.2f);
+    public static readonly Color Green = new(0.25f, 0.8f, 0.3f);
+    public static readonly Color Blue = new(0.2f, 0.4f, 0.95f);
+    public static readonly Color Yellow = new(1f, 0.9f, 0.1f);
+    public static readonly Color Magenta = new(0.85f, 0.3f, 0.8f);
+
+    static void Build(Scene scene)
+    {
+        int layer3d = LayerMask.Define("World3D");
+
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 5;
+        cam.backgroundColor = new Color(0.1f, 0.12f, 0.18f);
+        cam.cullingMask = ~(1 << layer3d);
+
+        var bg = new GameObject("Background");
+        bg.transform.localScale = new Vector3(12, 12, 1);
+        var bgr = bg.AddComponent<SpriteRenderer>();
+        bgr.material = Material.TiledBackground(SpriteFactory.Pattern(PatternKind.Checker, new Color(0.13f, 0.2f, 0.3f), new Color(0.16f, 0.25f, 0.36f)), 0.5f);
+        bgr.sortingOrder = -100;
+
+        Sprite("Red", SpriteFactory.Shape(ShapeKind.Circle, Red, 128, new ShapeStyle { face = FaceLayers.All }), new Vector3(-1.7f, 3, 0), 1.3f, 0);
+        Sprite("Green", SpriteFactory.Shape(ShapeKind.RoundedSquare, Green), new Vector3(0, 3, 0), 1.3f, 1);
+        var star = Sprite("Blue", SpriteFactory.Shape(ShapeKind.Star, Blue), new Vector3(1.7f, 3, 0), 1.3f, 2);
+        Sprite("Eyes", SpriteFactory.Face(128, FaceLayers.Eyes, EyeStyle.Happy), new Vector3(0, 3, 0), 1.3f, 3);
+
+        var lineGo = new GameObject("Line");
+        var line = lineGo.AddComponent<LineRenderer>();
+        line.positionCount = 2;
+        line.SetPosition(0, new Vector3(-2.5f, 1.2f, 0));
+        line.SetPosition(1, new Vector3(2.5f, 1.2f, 0));
+        line.startWidth = line.endWidth = 0.2f;
+        line.startColor = line.endColor = Yellow;
+        line.sortingOrder = 5;
+
+        Fountain("Sparks L", new Vector3(-1.4f, -0.8f, 0), new Color(1f, 0.6f, 0.15f));
+        Fountain("Sparks R", new Vector3(1.4f, -0.8f, 0), new Color(0.5f, 0.9f, 1f));
+
+        // The 3D view: its own camera drawing only the 3D layer into the lower part of the screen.
+        var cam3Go = new GameObject("3D Camera");
+        cam3Go.transform.position = new Vector3(100, 0, -4);
+        var cam3 = cam3Go.AddComponent<Camera>();
+        cam3.orthographic = false;
+        cam3.fieldOfView = 45;
+        cam3.rect = new Rect(0.1f, 0.03f, 0.8f, 0.28f);
+        cam3.depth = 1;
+        cam3.cullingMask = 1 << layer3d;
+        cam3.backgroundColor = new Color(0.07f, 0.07f, 0.09f);
+
+        var ball = new GameObject("Sphere") { layer = layer3d };
+        ball.transform.position = new Vector3(100, 0, 0);
+        ball.transform.localScale = new Vector3(1.6f, 1.6f, 1.6f);
+        var mr = ball.AddComponent<MeshRenderer>();
+        mr.shape = MeshShape.Sphere;
+        mr.color = Magenta;
+
+        var box = new GameObject("Cube") { layer = layer3d };
+        box.transform.position = new Vector3(102.2f, -0.2f, 0.5f);
+        box.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.4f, 0);
+        box.transform.localScale = new Vector3(0.9f, 0.9f, 0.9f);
+        box.AddComponent<MeshRenderer>().shape = MeshShape.Cube;
+        box.GetComponent<MeshRenderer>()!.color = new Color(0.3f, 0.85f, 0.9f);
+
+        BuildUi();
+
+        var driver = new GameObject("Driver").AddComponent<TestSceneDriver>();
+        driver.star = star;
+        var src = driver.gameObject.AddComponent<AudioSource>();
+        src.clip = Synth.Chime(880);
+        driver.source = src;
+    }
+
+    static SpriteRenderer Sprite(string name, Sprite sprite, Vector3 pos, float scale, int order)
+    {
+        var go = new GameObject(name);
+        go.transform.position = pos;
+        go.transform.localScale = new Vector3(scale, scale, 1);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.sortingOrder = order;
+        return sr;
+    }
+
+    static void Fountain(string name, Vector3 pos, Color color)
+    {
+        var go = new GameObject(name);
+        go.transform.position = pos;
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.loop = true;
+        ps.duration = 1f;
+        ps.burstCount = 20;
+        ps.emissionRate = 40;
+        ps.startLifetime = 1.2f;
+        ps.startSpeed = 3.5f;
+        ps.startSize = 0.25f;
+        ps.shape = ParticleShape.Cone;
+        ps.coneAngle = 25;
+        ps.gravityModifier = 0.5f;
+        ps.startColor = color;
+        ps.sortingOrder = 10;
+        ps.SetRandomSeed(12345);
+    }
+
+    static void BuildUi()
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent<Canvas>();
+
+        var title = Ui("Title", canvasGo.transform, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(480, 80));
+        var text = title.gameObject.AddComponent<Text>();
+        text.text = "Tidefolk renderer test";
+        text.fontSize = 40;
+
+        var panel = Ui("Faded Panel", canvasGo.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(420, 150));
+        panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var img = panel.gameObject.AddComponent<Image>();
+        img.sprite = SpriteFactory.RoundedRect(210, 75, 18, new Color(0.95f, 0.95f, 1f), new Color(0.3f, 0.35f, 0.5f), 3);
+
+        var button = Ui("Play Button", canvasGo.transform, new Vector2(0.5f, 0.5f), new Vector2(-110, -60), new Vector2(160, 70));
+        button.gameObject.AddComponent<Image>().sprite = SpriteFactory.RoundedRect(160, 70, 20, new Color(1f, 0.7f, 0.2f), null, 0, 6);
+        button.gameObject.AddComponent<Button>().onClick.AddPersistentListener(static () => Log.Info("Test scene: button pressed"));
+
+        var icon = Ui("Play Icon", button.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48));
+        icon.gameObject.AddComponent<Image>().sprite = SpriteFactory.Icon(IconKind.Play, Color.white);
+
+        var gear = Ui("Settings", canvasGo.transform, new Vector2(1, 1), new Vector2(-60, -160), new Vector2(72, 72));
+        gear.gameObject.AddComponent<Image>().sprite = SpriteFactory.Icon(IconKind.Gear, Color.white);
+        gear.gameObject.AddComponent<Button>();
+    }
+
+    static RectTransform Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        return rt;
+    }
+}
+
+/// <summary>Keeps the test scene moving: the star turns, a pulse animation plays by trigger, a chime sounds once.</summary>
+public sealed class TestSceneDriver : Component
+{
+    public SpriteRenderer? star;
+    public AudioSource? source;
+    Animator? animator;
+    float next;
+
+    protected override void Start()
+    {
+        source?.Play();
+        animator = gameObject.AddComponent<Animator>();
+        var s = star;
+        animator.Register("pulse", 0.6f, t =>
+        {
+            if (s == null) return;
+            float k = 1.3f * (1 + 0.08f * MathF.Sin(t * MathF.PI));
+            s.transform.localScale = new Vector3(k, k, 1);
+        });
+    }
+
+    protected override void Update()
+    {
+        if (star != null) star.transform.eulerZ += 20 * Time.deltaTime;
+        if (Time.time >= next)
+        {
+            next = Time.time + 1.5f;
+            animator?.SetTrigger("pulse");
+        }
+    }
+}

@@ -1,0 +1,81 @@
+#!/usr/bin/env bash
+# Window test: runs the executable's renderer test scene under Xvfb, saves a screenshot and checks its pixels:
+# the picture is not blank and the sprites, the line, the background and the lit sphere are where and what they
+# should be. Needs xvfb-run and ImageMagick (the CI script installs both).
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+CONFIG="${CONFIG:-Release}"
+OUT="${1:-$(mktemp -d)/test-scene.png}"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+for tool in xvfb-run convert; do
+  command -v "$tool" >/dev/null || { echo "window test: '$tool' is missing (install xvfb and imagemagick)" >&2; exit 1; }
+done
+
+dotnet build src/Tidefolk -c "$CONFIG" -v quiet -nologo >/dev/null
+EXE="src/Tidefolk/bin/$CONFIG/net10.0/Tidefolk.dll"
+DATA="$(mktemp -d)"
+trap 'rm -rf "$DATA"' EXIT
+
+# With no display the executable must refuse cleanly, not crash.
+set +e
+env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$EXE" --test-scene --data-dir "$DATA" --frames 1 >/dev/null 2>"$DATA/nodisplay.txt"
+rc=$?
+set -e
+if [ "$rc" -eq 0 ] || ! grep -q "no display" "$DATA/nodisplay.txt"; then
+  echo "FAIL: without a display the executable should exit non-zero with a message (rc=$rc)" >&2; exit 1
+fi
+echo "ok   no display: exit code $rc with a message"
+
+timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet "$EXE" --test-scene --width 540 --height 960 --seed 1 --data-dir "$DATA" \
+  --screenshot "$OUT" --screenshot-frames 60 2>"$DATA/stderr.txt" >"$DATA/stdout.txt" || {
+  echo "FAIL: the test scene did not run" >&2; cat "$DATA/stderr.txt" >&2; exit 1; }
+[ -s "$OUT" ] || { echo "FAIL: no screenshot at $OUT" >&2; exit 1; }
+
+size="$(convert "$OUT" -format '%wx%h' info:)"
+[ "$size" = "540x960" ] || { echo "FAIL: screenshot is $size, expected 540x960" >&2; exit 1; }
+
+fail=0
+colours="$(convert "$OUT" -format '%k' info:)"
+if [ "$colours" -lt 200 ]; then echo "FAIL: only $colours colours: the picture is blank" >&2; fail=1; else echo "ok   $colours distinct colours"; fi
+
+# check NAME X Y RULE: RULE is an awk condition over r, g, b (0..255); X, Y from the top left.
+check() {
+  local name="$1" x="$2" y="$3" rule="$4" px
+  px="$(convert "$OUT" -format "%[pixel:p{$x,$y}]" info:)"
+  if echo "$px" | awk -v rule="$rule" '
+      { s=$0; gsub(/[^0-9.,]/, "", s); split(s, c, ","); r=c[1]; g=c[2]; b=c[3]
+        if (index($0, "%")) { r*=2.55; g*=2.55; b*=2.55 } }
+      END { exit !(eval_rule(rule, r, g, b)) }
+      function eval_rule(rule, r, g, b,   n, parts, i, ok, t, v, op, lhs) {
+        n = split(rule, parts, " && "); ok = 1
+        for (i = 1; i <= n; i++) {
+          t = parts[i]; lhs = substr(t, 1, 1); op = substr(t, 2, 1); v = substr(t, 3) + 0
+          val = (lhs == "r") ? r : (lhs == "g") ? g : b
+          if (op == ">" && !(val > v)) ok = 0
+          if (op == "<" && !(val < v)) ok = 0
+        }
+        return ok
+      }'; then
+    echo "ok   $name at ($x,$y): $px"
+  else
+    echo "FAIL: $name at ($x,$y) is $px, expected $rule" >&2; fail=1
+  fi
+}
+
+# World layout at 540x960: orthographic size 5, camera at (0, 0, -10) -> 96 px per unit, x = (wx + 2.8125) * 96, y = (5 - wy) * 96.
+check "red circle (-1.7, 3)"      107 192 "r>180 && g<100 && b<100"
+check "green square (0, 3)"       270 192 "g>160 && r<120 && b<130"
+check "blue star (1.7, 3)"        433 192 "b>180 && r<110 && g<150"
+check "yellow line (y = 1.2)"     270 365 "r>200 && g>180 && b<90"
+check "line ends at x = 2.5"      525 365 "b>40 && r<80"
+check "tiled background"           10 500 "b>50 && r<70 && g<90"
+# The perspective view fills the viewport (0.1, 0.03, 0.8, 0.28): x 54..486, y 662..931 from the top.
+check "3D view background"         70 680 "r<40 && g<40 && b<45"
+check "lit sphere (view centre)"  270 797 "r>110 && b>100 && g<90"
+check "sphere lit from upper left" 240 760 "r>150 && b>140"
+check "sphere shaded lower right"  305 840 "r<150"
+
+if [ "$fail" -ne 0 ]; then echo "window test FAILED (screenshot: $OUT)" >&2; exit 1; fi
+echo "window test passed (screenshot: $OUT)"
