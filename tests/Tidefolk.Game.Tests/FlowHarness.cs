@@ -107,6 +107,7 @@ internal sealed class FlowHarness : IDisposable
     public void Dispose()
     {
         host.Dispose();
+        GameServices.Reset();
         Application.urlOpener = previousOpener;
         Time.timeScale = 1f;
         try { Directory.Delete(dir, true); } catch (IOException) { }

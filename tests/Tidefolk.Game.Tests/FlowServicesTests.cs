@@ -142,4 +142,21 @@ public sealed class FlowServicesTests : IDisposable
         Assert.Equal(LogLevel.Warning, line.level);
         Assert.DoesNotContain(Key, line.message);
     }
+
+    [Fact]
+    public void Without_an_install_the_services_write_into_the_run_s_data_folder()
+    {
+        GameServices.Reset();
+        using (var host = HeadlessHost.Start(new HostOptions { DataDir = dir }))
+        {
+            GameServices.analytics.ProgressionEvent(ProgressionStatus.Start, "Game");
+            Assert.Equal(Path.GetFullPath(dir), GameServices.dataDir);
+        }
+        Assert.Single(File.ReadAllLines(Path.Combine(dir, LocalAnalytics.FileName)));
+        using (var memoryOnly = HeadlessHost.Start(new HostOptions()))
+        {
+            Assert.Null(GameServices.dataDir); // a new run, prefs in memory: nothing on disk
+        }
+        GameServices.Reset();
+    }
 }
