@@ -212,6 +212,23 @@ public sealed class SceneTests
         Assert.Same(root.transform, child.transform.parent);
     }
 
+    sealed class LeavesDebris : Component
+    {
+        protected internal override void OnDestroy() => new GameObject("debris").AddComponent<Marker>();
+    }
+
+    [Fact]
+    public void ObjectsMadeWhileASceneClosesCloseWithIt()
+    {
+        using var host = TwoScenes(start: 1);
+        new GameObject("crate").AddComponent<LeavesDebris>();
+        SceneManager.LoadScene(1);
+        host.Step();
+        Assert.Null(GameObject.Find("debris"));
+        Assert.Empty(GameObject.FindObjectsOfType<Marker>(includeInactive: true));
+        Assert.Equal(new[] { "game" }, SceneManager.GetActiveScene().rootObjects.Select(o => o.name));
+    }
+
     [Fact]
     public void AnUnknownSceneIsRefused()
     {

@@ -63,9 +63,9 @@ public sealed class MergeTests
         float y = GameScene.FloorTop + r + 0.01f;
         var fruits = new[]
         {
-            g.PlaceFruit(FruitType.Cinci, -2f * r + 0.08f, y),
-            g.PlaceFruit(FruitType.Cinci, 0f, y),
-            g.PlaceFruit(FruitType.Cinci, 2f * r - 0.08f, y),
+            g.PlaceFruit(FruitType.Cinci, -2f * r + 0.08f, y, free: true),
+            g.PlaceFruit(FruitType.Cinci, 0f, y, free: true),
+            g.PlaceFruit(FruitType.Cinci, 2f * r - 0.08f, y, free: true),
         };
         using var log = new MergeLog();
         g.Step();
@@ -85,8 +85,8 @@ public sealed class MergeTests
         g.StartGame();
         float r = GameFixture.Radius(FruitType.Doi);
         float y = GameScene.FloorTop + r + 0.01f;
-        g.PlaceFruit(FruitType.Doi, -2.5f, y); g.PlaceFruit(FruitType.Doi, -2.5f + 2f * r - 0.05f, y);
-        g.PlaceFruit(FruitType.Doi, 1.5f, y); g.PlaceFruit(FruitType.Doi, 1.5f + 2f * r - 0.05f, y);
+        g.PlaceFruit(FruitType.Doi, -2.5f, y, free: true); g.PlaceFruit(FruitType.Doi, -2.5f + 2f * r - 0.05f, y, free: true);
+        g.PlaceFruit(FruitType.Doi, 1.5f, y, free: true); g.PlaceFruit(FruitType.Doi, 1.5f + 2f * r - 0.05f, y, free: true);
         using var log = new MergeLog();
         g.Step();
         Assert.Single(log.merges);

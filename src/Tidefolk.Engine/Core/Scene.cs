@@ -152,8 +152,14 @@ public sealed class SceneSystem
 
     void Unload(Scene scene)
     {
-        var roots = scene.roots.ToArray();
-        foreach (var go in roots) rt.DestroyImmediate(go);
+        // Objects made by an OnDestroy while the scene closes land in it too: they go with it
+        // (a few passes at most; an OnDestroy that always makes another object cannot hold the load up).
+        for (int pass = 0; pass < 8 && scene.roots.Count > 0; pass++)
+        {
+            var roots = scene.roots.ToArray();
+            scene.roots.Clear();
+            foreach (var go in roots) rt.DestroyImmediate(go);
+        }
         scene.roots.Clear();
         scene.isLoaded = false;
         scene.physicsIfAny?.Dispose();

@@ -98,9 +98,9 @@ public sealed class HeadlessHost : IDisposable
     {
         try
         {
-            Runtime.Prefs.Save();
             Runtime.Scenes.UnloadAll();
             Runtime.FlushDestroys();
+            Runtime.Prefs.Save();
         }
         finally { Log.SetSinks(previousSinks); }
     }

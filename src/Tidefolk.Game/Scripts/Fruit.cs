@@ -36,9 +36,11 @@ public sealed class Fruit : Component
     public Transform? boundsTransform;
     internal ScaleTween startAnim, mergeAnim, dissapearAnim;
 
-    /// <summary>The pending delayed <see cref="canBeMerged"/>: game time at which it fires; a timer rather than a routine so a merge allocates nothing.</summary>
+    /// <summary>The pending delayed <see cref="canBeMerged"/>, counted down in game time from the next frame on, as a
+    /// timed routine waits; kept as a timer on the fruit so that a merge allocates nothing.</summary>
     internal bool toggleRoutine;
-    float toggleAt;
+    float toggleRemaining;
+    int toggleFromFrame;
 
     public const float SpeedLimit = 13f;
     public const float SlowedSpeed = 6f;
@@ -106,10 +108,14 @@ public sealed class Fruit : Component
     protected override void Update()
     {
         float dt = Time.deltaTime, udt = Time.unscaledDeltaTime;
-        if (toggleRoutine && Time.time >= toggleAt)
+        if (toggleRoutine && Time.frameCount >= toggleFromFrame)
         {
-            toggleRoutine = false;
-            canBeMerged = true;
+            toggleRemaining -= dt;
+            if (toggleRemaining <= 1e-5f)
+            {
+                toggleRoutine = false;
+                canBeMerged = true;
+            }
         }
         if (startAnim.Advance(dt, udt, out float s, out bool ch) || ch) SetScale(s);
         if (dissapearAnim.Advance(dt, udt, out s, out ch) || ch) SetScale(s);
@@ -187,7 +193,8 @@ public sealed class Fruit : Component
     {
         CancelBoolDelay();
         toggleRoutine = true;
-        toggleAt = Time.time + delayTime;
+        toggleRemaining = delayTime;
+        toggleFromFrame = Time.frameCount + 1;
     }
 
     public void CancelBoolDelay() => toggleRoutine = false;

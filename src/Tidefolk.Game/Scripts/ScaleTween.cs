@@ -1,8 +1,5 @@
 namespace Tidefolk.Game;
 
-/// <summary>Easing curves by their standard names.</summary>
-public enum Ease { Linear, OutBack, InOutSine, OutSine, OutQuad }
-
 /// <summary>
 /// A uniform scale animation owned by one object: from, to, duration, ease, start delay, game or real time.
 /// A value type kept in its owner's fields, so starting one allocates nothing; it lives and dies with
@@ -56,20 +53,5 @@ public struct ScaleTween
         return false;
     }
 
-    public static float Evaluate(Ease ease, float t)
-    {
-        switch (ease)
-        {
-            case Ease.OutBack:
-            {
-                const float s = 1.70158f;
-                float u = t - 1f;
-                return 1f + (s + 1f) * u * u * u + s * u * u;
-            }
-            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) * 0.5f;
-            case Ease.OutSine: return MathF.Sin(t * MathF.PI * 0.5f);
-            case Ease.OutQuad: return 1f - (1f - t) * (1f - t);
-            default: return t;
-        }
-    }
+    public static float Evaluate(Ease ease, float t) => EaseCurves.Evaluate(ease, t);
 }

@@ -75,9 +75,9 @@ public sealed class FruitManager : Component
     static readonly WaitForSeconds giveBackWait = new(0.2f);
     static readonly WaitForSeconds reviveShowWait = new(0.4f);
     static readonly WaitForSeconds reviveControlWait = new(0.65f);
-    readonly PooledRoutine.Pool particleReturns = new();
-    readonly Dictionary<float, WaitForSeconds> particleWaits = new();
-    Action<object?>? particleReturnedCallback;
+    /// <summary>Particles on their way back to the queue, with the game time left, counted down from the frame
+    /// after they were lent, as a timed routine waits. Kept as a list so that a merge allocates nothing.</summary>
+    readonly List<(GameObject particle, float remaining, int fromFrame)> particleReturns = new(16);
 
     protected override void Awake()
     {
@@ -277,11 +277,22 @@ public sealed class FruitManager : Component
     }
 
     /// <summary>Gives the particle back after <paramref name="delay"/> seconds of game time.</summary>
-    void ReturnParticleToPool(GameObject particle, float delay)
+    void ReturnParticleToPool(GameObject particle, float delay) => particleReturns.Add((particle, delay, Time.frameCount + 1));
+
+    void AdvanceParticleReturns()
     {
-        if (!particleWaits.TryGetValue(delay, out var wait)) particleWaits[delay] = wait = new WaitForSeconds(delay);
-        particleReturnedCallback ??= o => ParticleReturned((GameObject)o!);
-        StartCoroutine(particleReturns.Get(wait, particleReturnedCallback, particle));
+        if (particleReturns.Count == 0) return;
+        float dt = Time.deltaTime;
+        int frame = Time.frameCount;
+        int w = 0;
+        for (int i = 0; i < particleReturns.Count; i++)
+        {
+            var e = particleReturns[i];
+            if (frame >= e.fromFrame) e.remaining -= dt;
+            if (e.remaining <= 1e-5f && frame >= e.fromFrame) ParticleReturned(e.particle);
+            else particleReturns[w++] = e;
+        }
+        if (w < particleReturns.Count) particleReturns.RemoveRange(w, particleReturns.Count - w);
     }
 
     void ParticleReturned(GameObject particle)
@@ -339,6 +350,7 @@ public sealed class FruitManager : Component
 
     protected override void Update()
     {
+        AdvanceParticleReturns();
         var gm = GameManager.instance;
         if (!canControl || !allowInput || !canPlay || !gm.Alive() || !(gm!.IsReviveState() || gm.IsGameState())) return;
         if (Input.GetMouseButtonDown(0))

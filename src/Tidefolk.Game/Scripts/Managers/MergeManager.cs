@@ -20,8 +20,9 @@ public sealed class MergeManager : Component
     /// <summary>Raised before each revive pair merges.</summary>
     public static event Action? onMergeAndReviveOff;
 
-    readonly PooledRoutine.Pool senderResets = new();
-    Action<object?>? senderResetCallback;
+    /// <summary>The sender-reset routine is due at the end of this frame. One routine that wakes at the end of
+    /// every frame serves all merges, so that a merge allocates nothing.</summary>
+    bool senderResetDue;
     static readonly WaitForSeconds reviveWait = new(0.2f);
 
     protected override void Awake()
@@ -42,6 +43,20 @@ public sealed class MergeManager : Component
     {
         reviveOnOff = false;
         currentModeIndex = PlayerPrefs.GetInt("Modes", 0);
+        StartCoroutine(SenderReset());
+    }
+
+    IEnumerator SenderReset()
+    {
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            if (senderResetDue)
+            {
+                senderResetDue = false;
+                lastSender = null;
+            }
+        }
     }
 
     public void ModeChangeCallabck() => currentModeIndex = PlayerPrefs.GetInt("Modes", 0);
@@ -77,11 +92,7 @@ public sealed class MergeManager : Component
         sender.Merge();
         otherFruit.Merge();
 
-        if (!reviveOnOff)
-        {
-            senderResetCallback ??= _ => lastSender = null;
-            StartCoroutine(senderResets.Get(WaitForEndOfFrame.Instance, senderResetCallback, null));
-        }
+        if (!reviveOnOff) senderResetDue = true;
         onMergeProcessed?.Invoke(newRank, mergePos);
         onMergeProcessedRotation?.Invoke(newRank, mergePos, rotation);
     }

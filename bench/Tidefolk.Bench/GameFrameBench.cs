@@ -1,0 +1,114 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tidefolk.Engine;
+using Tidefolk.Game;
+
+namespace Tidefolk.Bench;
+
+/// <summary>
+/// The real game scene with a settled board of about 150 fruits (the container's walls raised so they
+/// fit): one whole frame of the game against the physics step alone on the same bodies, and a frame
+/// in which a pair merges (the merged fruit retired again, as the hammer does, so the board stays the
+/// same). Targets: a frame within 1.15× of the bare step, 0 bytes per frame, merges included.
+/// </summary>
+[MemoryDiagnoser]
+public class GameFrameBench
+{
+    public const int BoardSize = 150;
+
+    HeadlessHost host = null!;
+    PhysicsWorld world = null!;
+    FruitManager dropper = null!;
+    MergeManager merger = null!;
+    Template<Fruit> unu = null!;
+    readonly List<Fruit> scratch = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = HeadlessHost.Start(new HostOptions { Scenes = TidefolkGame.Scenes, StartScene = TidefolkGame.GameSceneIndex, Seed = 7 });
+        PlayerPrefs.SetInt("Modes", 7);
+        host.Step(2);
+        GameManager.instance!.SetGameState();
+        host.Step();
+        dropper = FruitManager.Instance!;
+        merger = GameObject.FindObjectOfType<MergeManager>()!;
+        world = SceneManager.GetActiveScene().physics;
+        unu = dropper.fruitTemplates[0];
+        BuildBoard(host, dropper);
+        // Warm the pools and the particle queue with merges.
+        for (int i = 0; i < 240; i++) MergeFrame();
+    }
+
+    /// <summary>Raises the walls and fills the container with fruits of the small ranks, then lets them settle.</summary>
+    internal static void BuildBoard(HeadlessHost host, FruitManager dropper)
+    {
+        int walls = LayerMask.NameToLayer("Walls");
+        float h = GameScene.InnerHalfWidth + GameScene.WallThickness * 0.5f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var w = new GameObject("RaisedWall") { layer = walls };
+            w.transform.position = new Vector3(side * h, GameScene.WallTop + 6f, 0f);
+            w.transform.localScale = new Vector3(GameScene.WallThickness, 12f, 1f);
+            w.AddComponent<BoxCollider>();
+        }
+        // Rows of alternating ranks, so that few neighbours share a rank.
+        int placed = 0;
+        for (int row = 0; placed < BoardSize; row++)
+        {
+            for (int col = 0; col < 6 && placed < BoardSize; col++)
+            {
+                var rank = (FruitType)((col + row * 2) % 4);
+                var t = dropper.fruitTemplates[(int)rank];
+                float x = -2.5f + col * 1.0f + (row % 2) * 0.25f;
+                float y = GameScene.FloorTop + 0.6f + row * 0.95f;
+                var f = dropper.GetFruitFromPool(t, new Vector2(x, y));
+                f.transform.position = new Vector3(x, y, 0f);
+                f.transform.localScale = Vector3.One;
+                f.canBeMerged = true;
+                f.EnablePhysics(true);
+                placed++;
+            }
+        }
+        host.Step(900);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void PhysicsStepAlone() => world.Step(Time.fixedDeltaTime);
+
+    [Benchmark]
+    public void GameFrame() => host.Step();
+
+    [Benchmark]
+    public void GameFrameWithMerge() => MergeFrame();
+
+    void MergeFrame()
+    {
+        // Two touching cherries above the pile, held in place: they merge in this frame's physics step.
+        var a = Place(-0.26f);
+        var b = Place(0.26f);
+        host.Step();
+        if (a.gameObject.activeSelf) { a.Merge(); }
+        if (b.gameObject.activeSelf) { b.Merge(); }
+        dropper.GetAllActiveFruits(scratch);
+        for (int i = 0; i < scratch.Count; i++)
+            if (scratch[i].fruitType == FruitType.Doi && scratch[i].transform.position.Y > GameScene.WallTop + 9f) scratch[i].Merge();
+    }
+
+    Fruit Place(float x)
+    {
+        var f = dropper.GetFruitFromPool(unu, new Vector2(x, GameScene.WallTop + 10f));
+        f.transform.position = new Vector3(x, GameScene.WallTop + 10f, 0f);
+        f.transform.localScale = Vector3.One;
+        f.canBeMerged = true;
+        f.EnablePhysics(true);
+        f.TurnKinematic(true);
+        return f;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    /// <summary>How many fruits the board holds (printed by the run for the report).</summary>
+    public int BoardCount => dropper.CountActiveFruits();
+}
