@@ -198,8 +198,15 @@ public class UITests
     public void APressOnAButtonDoesNotReachTheWorldButAPressBesideItDoes()
     {
         using var host = BoardHost(out var b);
+        // with no press it tells whether the pointer hovers the UI
+        host.Move(new Vector2(10, 10)); host.Step();
+        Assert.False(EventSystem.For(host.Runtime).IsPointerOverGameObject());
+        host.Move(b.At); host.Step();
+        Assert.True(EventSystem.For(host.Runtime).IsPointerOverGameObject());
+        Assert.Equal(b.button.gameObject, EventSystem.For(host.Runtime).hoveredObject);
         host.Press(b.At); host.Step();
         Assert.True(host.Runtime.InputState.pointerOverUI);
+        Assert.Equal(b.button.gameObject, EventSystem.For(host.Runtime).pressedObject);
         // the press stays the UI's while held, even off the button
         host.Move(new Vector2(10, 10)); host.Step();
         Assert.True(host.Runtime.InputState.pointerOverUI);
