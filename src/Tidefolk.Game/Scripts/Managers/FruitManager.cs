@@ -353,6 +353,8 @@ public sealed class FruitManager : Component
         AdvanceParticleReturns();
         var gm = GameManager.instance;
         if (!canControl || !allowInput || !canPlay || !gm.Alive() || !(gm!.IsReviveState() || gm.IsGameState())) return;
+        // A press on a button (pause, boosters) belongs to the UI, from its press to its release.
+        if (EventSystem.current.IsPointerOverGameObject()) return;
         if (Input.GetMouseButtonDown(0))
         {
             isControlling = true;
@@ -416,6 +418,9 @@ public sealed class FruitManager : Component
     {
         if (spawnFruitRoutine != null && !spawnFruitRoutine.isDone) StopCoroutine(spawnFruitRoutine);
     }
+
+    /// <summary>The keyboard's drop (Space): a release, as the pointer's.</summary>
+    internal void KeyboardRelease() => MouseUpCallback();
 
     public void BlockInputEnter() => allowInput = false;
     public void BlockInputExit() => allowInput = true;
