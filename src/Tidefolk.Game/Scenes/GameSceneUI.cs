@@ -161,6 +161,9 @@ public static class GameSceneUI
         refs.fruitsParent.gameObject.AddComponent<FruitParent>();
 
         var dropper = refs.dropper;
+        dropper.gameObject.AddComponent<KeyboardDropper>();
+        // Space or Enter in the menu plays, as the Play button does.
+        managerObject.AddComponent<KeyboardPlay>();
         var preview = dropper.gameObject.AddComponent<FruitManagerUI>();
         preview.nextFruitImage = nextFruitImage;
         preview.fruitManager = dropper;
