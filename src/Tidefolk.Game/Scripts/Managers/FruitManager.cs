@@ -52,6 +52,7 @@ public sealed class FruitManager : Component
     internal Vector3 pos;
     internal bool canControl;
     internal bool isControlling;
+    bool pressOnControl;
     public bool allowInput;
     internal bool canPlay;
     public bool allowMerge;
@@ -351,10 +352,12 @@ public sealed class FruitManager : Component
     protected override void Update()
     {
         AdvanceParticleReturns();
+        // A press on an on-screen control (pause, boosters) belongs to the UI, from its press to its release.
+        if (Input.GetMouseButtonDown(0)) pressOnControl = EventSystem.current.pressedObject != null;
+        else if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) pressOnControl = false;
         var gm = GameManager.instance;
         if (!canControl || !allowInput || !canPlay || !gm.Alive() || !(gm!.IsReviveState() || gm.IsGameState())) return;
-        // A press on a button (pause, boosters) belongs to the UI, from its press to its release.
-        if (EventSystem.current.IsPointerOverGameObject()) return;
+        if (pressOnControl) return;
         if (Input.GetMouseButtonDown(0))
         {
             isControlling = true;
