@@ -46,15 +46,15 @@ public static class GameSceneUI
         // ---------------------------------------------------------------- main menu
         var menu = Panel(root, "MainMenu");
         UiArtWidgets.Image(UiArtWidgets.Stretch(menu.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.45f), raycastTarget: true);
-        UiArtWidgets.ShadowLabel(menu.transform, "Title", "Tidefolk", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(500, 120), 96f, UiArt.Cream);
-        UiArtWidgets.Label(menu.transform, "Tagline", "drop · merge · grow", new Vector2(0.5f, 0.8f), new Vector2(0, -80), new Vector2(420, 44), 30f, UiArt.Foam);
-        var bestPlate = UiArtWidgets.Rect(menu.transform, "BestPlate", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(260, 70));
+        UiArtWidgets.ShadowLabel(menu.transform, "Title", "Tidefolk", new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(500, 120), 96f, UiArt.Cream);
+        UiArtWidgets.Label(menu.transform, "Tagline", "drop · merge · grow", new Vector2(0.5f, 0.86f), new Vector2(0, -76), new Vector2(420, 44), 30f, UiArt.Foam);
+        var bestPlate = UiArtWidgets.Rect(menu.transform, "BestPlate", new Vector2(0.5f, 0.52f), Vector2.Zero, new Vector2(260, 70));
         UiArtWidgets.Image(bestPlate, UiArt.Plate(260, 70), Color.white);
         var bestIcon = UiArtWidgets.Rect(bestPlate.transform, "Crown", new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(44, 44));
         UiArtWidgets.Image(bestIcon, UiArt.Icon(UiIcon.Trophy), Color.FromHex("#FFD45C"));
         Adopt(refs.menuBestScoreText, bestPlate.transform, new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(170, 60), 40f, UiArt.Cream);
 
-        var startHint = UiArtWidgets.Label(menu.transform, "StartHint", "slide to aim · release to drop", new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(460, 40), 26f, UiArt.Foam);
+        var startHint = UiArtWidgets.Label(menu.transform, "StartHint", "slide to aim · release to drop", new Vector2(0.5f, 0.43f), Vector2.Zero, new Vector2(460, 40), 26f, UiArt.Foam);
         var play = UiArtWidgets.Button(menu.transform, "PlayButton", UiButtonStyle.Green, "PLAY", UiIcon.Play, new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(300, 110), ui.PlayButtonCallback, 48f);
         var modes = UiArtWidgets.RoundButton(menu.transform, "ModesButton", UiButtonStyle.Purple, UiIcon.Modes, new Vector2(0.5f, 0.18f), new Vector2(-110, 0), 96, () => ui.OpenPanelButton("Modes"));
         var settings = UiArtWidgets.RoundButton(menu.transform, "SettingsButton", UiButtonStyle.Cream, UiIcon.Settings, new Vector2(0.5f, 0.18f), new Vector2(0, 0), 96, () => ui.OpenPanelButton("Settings"));
@@ -145,10 +145,10 @@ public static class GameSceneUI
         // ---------------------------------------------------------------- the board's flow pieces
         var watchObject = new GameObject("GameoverManager");
         var gameover = watchObject.AddComponent<GameoverManager>();
-        // The line runs a little under the rim: a fruit resting with its bottom above it pokes out of the
-        // container (far above, over the rim, ends the game in 0.8 s). Dropped fruits fall through it in
-        // well under 0.8 s, so a drop never ends a game on its way down.
-        gameover.deadLineY = refs.containerTopY - 0.4f;
+        // The line runs 0.6 under the rim: a fruit resting with its bottom above it reaches over the rim even
+        // at the smallest rank, so the game ends when the pile reaches the top. Dropped fruits fall through
+        // it in about half a second, well inside the 0.8 s of the short run, so a drop never ends a game.
+        gameover.deadLineY = refs.containerTopY - 0.6f;
         gameover.durationThreshold = 2f;
         var dangerLine = new GameObject("DangerLine");
         dangerLine.transform.position = new Vector3(0, gameover.deadLineY, 0);
@@ -231,6 +231,7 @@ public static class GameSceneUI
     {
         if (label == null) return;
         label.transform.SetParent(parent, false);
+        label.gameObject.SetActive(true);
         var rt = label.GetComponent<RectTransform>() ?? label.gameObject.AddComponent<RectTransform>();
         rt.anchorMin = anchor;
         rt.anchorMax = anchor;
