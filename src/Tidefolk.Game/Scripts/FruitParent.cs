@@ -18,7 +18,7 @@ public sealed class FruitParent : Component
         }
         else if (gameState == GameState.Revive && shakeAnim is Tween shake)
         {
-            shake.Pause();
+            shake.Kill(); // stops where it is; its completion never runs
             shakeAnim = null;
         }
     }

@@ -176,8 +176,8 @@ public sealed class UIManager : Component
 
     void FadePlayButton()
     {
-        if (playTeen is Tween pending) { pending.Pause(); playTeen = null; }
-        if (textplayTeen is Tween fading) { fading.Pause(); textplayTeen = null; }
+        if (playTeen is Tween pending) { pending.Kill(); playTeen = null; }
+        if (textplayTeen is Tween fading) { fading.Kill(); textplayTeen = null; }
         playButton?.SetActive(false);
         if (textPlay != null) textPlay.color = textPlay.color.WithAlpha(0f);
         var button = playButton;
