@@ -19,6 +19,12 @@ public static class GameScene
     /// <summary>Half the view height: the container and its walls fit a 540×960 portrait window with room for the score.</summary>
     public const float CameraSize = 8.2f;
 
+    // How the fruits move: damping and surface.
+    internal static float fruitDrag = 0.15f;
+    internal static float fruitAngularDrag = 2f;
+    internal static float fruitFriction = 0.7f;
+    internal static float fruitBounciness = 0f;
+
     /// <summary>Every mode index the saved "Modes" may hold gets an entry; modes with their own sets replace theirs.</summary>
     public const int CatalogueSize = 16;
 
@@ -56,10 +62,14 @@ public static class GameScene
         var fruitsParent = new GameObject("Fruits");
 
         // Templates.
-        var fruitMat = new PhysicsMaterial { friction = 0.35f, bounciness = 0.05f };
+        var fruitMat = new PhysicsMaterial { friction = fruitFriction, bounciness = fruitBounciness };
         var looks = FruitLooks.All;
         var templates = new Template<Fruit>[looks.Length];
-        for (int i = 0; i < looks.Length; i++) templates[i] = FruitTemplate(looks[i], fruitLayer, fruitMat);
+        for (int i = 0; i < looks.Length; i++)
+        {
+            FruitArt.For(looks[i]); // painted once per run, now rather than at the first merge into the rank
+            templates[i] = FruitTemplate(looks[i], fruitLayer, fruitMat);
+        }
         var spawnable = new Template<Fruit>[FruitLooks.SpawnableCount];
         Array.Copy(templates, spawnable, spawnable.Length);
         var catalogue = new FruitManager.FruitData[CatalogueSize];
@@ -189,8 +199,8 @@ public static class GameScene
         sr.sortingOrder = 10 + 2 * (int)look.rank;
         var rb = go.AddComponent<Rigidbody>();
         rb.mass = look.mass;
-        rb.drag = 0.05f;
-        rb.angularDrag = 0.6f;
+        rb.drag = fruitDrag;
+        rb.angularDrag = fruitAngularDrag;
         rb.isKinematic = true;
         rb.useGravity = false;
         var col = go.AddComponent<CircleCollider>();
