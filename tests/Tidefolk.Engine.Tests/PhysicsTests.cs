@@ -129,6 +129,38 @@ public class PhysicsTests
         Assert.Equal(0, World.touchingPairs);
     }
 
+    sealed class PointProbe : Component
+    {
+        public ContactPoint? last;
+        public int count;
+        public string? other;
+        protected internal override void OnCollisionStay(Collision c)
+        {
+            count = c.contactCount;
+            last = count > 0 ? c.GetContact(0) : null;
+            other = c.collider.name;
+        }
+    }
+
+    [Fact]
+    public void ContactPointsLieOnTheTouchAndNormalsPointAtTheReceiver()
+    {
+        using var host = Host(1f / 60f);
+        var pad = Box("pad", Vector3.Zero, new Vector2(4, 1));
+        var padProbe = pad.AddComponent<PointProbe>();
+        var ball = Ball("ball", new Vector3(0.3f, 1.5f, 0), 0.5f);
+        var ballProbe = ball.gameObject.AddComponent<PointProbe>();
+        host.StepSeconds(1f);
+        Assert.Equal("pad", ballProbe.other);
+        Assert.Equal("ball", padProbe.other);
+        Assert.Equal(1, ballProbe.count);
+        var p = ballProbe.last!.Value;
+        Assert.Equal(0.3f, p.point.X, 2);
+        Assert.Equal(0.5f, p.point.Y, 1);
+        Assert.Equal(new Vector3(0, 1, 0), p.normal);
+        Assert.Equal(new Vector3(0, -1, 0), padProbe.last!.Value.normal);
+    }
+
     [Fact]
     public void IgnoredLayersAndPairsPassThroughWhileOthersCollide()
     {

@@ -243,8 +243,15 @@ public class TweenTests
         Assert.Equal(10f, a.position.X);
         Assert.Equal(10f, b.position.X);
         ta.Complete(); tb.Kill(true);
+        // completing from its own OnUpdate: once, with no endless recursion
+        int cc = 0, updates = 0;
+        var c = NewObject("c");
+        Tween tc = default;
+        tc = c.DOMoveX(10, 1f).OnUpdate(() => { updates++; tc.Complete(); }).OnComplete(() => cc++);
         host.Step(PerSecond * 3);
-        Assert.Equal((1, 1), (ca, cb));
+        Assert.Equal((1, 1, 1), (ca, cb, cc));
+        Assert.Equal(10f, c.position.X);
+        Assert.True(updates <= 2, $"{updates} updates");
     }
 
     [Fact]

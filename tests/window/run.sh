@@ -8,8 +8,8 @@ CONFIG="${CONFIG:-Release}"
 OUT="${1:-$(mktemp -d)/test-scene.png}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-for tool in xvfb-run convert; do
-  command -v "$tool" >/dev/null || { echo "window test: '$tool' is missing (install xvfb and imagemagick)" >&2; exit 1; }
+for tool in xvfb-run xdotool convert; do
+  command -v "$tool" >/dev/null || { echo "window test: '$tool' is missing (install xvfb, xdotool and imagemagick)" >&2; exit 1; }
 done
 
 dotnet build src/Tidefolk -c "$CONFIG" -v quiet -nologo >/dev/null
@@ -76,6 +76,22 @@ check "3D view background"         70 680 "r<40 && g<40 && b<45"
 check "lit sphere (view centre)"  270 797 "r>110 && b>100 && g<90"
 check "sphere lit from upper left" 240 760 "r>150 && b>140"
 check "sphere shaded lower right"  305 840 "r<150"
+# UI over the world (canvas at its reference size 540x960, so UI units are pixels).
+check "Play button"               130 420 "r>200 && g>130 && b<110"
+check "faded panel (half alpha)"  440 600 "r>90 && g>100 && b>110 && r<230"
+
+# Real clicks through the X server: the pointer reaches the world with the screen origin at the bottom left,
+# and a press on a UI control goes to the control only.
+LOG="$DATA/clicks.txt"
+timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" tests/window/clicks.sh "$EXE" "$LOG" "$DATA" || { echo "FAIL: the click run failed" >&2; fail=1; }
+expect_log() {
+  local n; n="$(grep -cF "$1" "$LOG" || true)"
+  if [ "$n" -eq "$2" ]; then echo "ok   log has $2 x '$1'"; else echo "FAIL: log has $n x '$1', expected $2" >&2; fail=1; fi
+}
+expect_log "Test scene: press at world (-1.70, 3.00)" 1
+expect_log "Test scene: press at world" 1
+expect_log "Test scene: button pressed" 1
+expect_log "Test scene: toggle off" 1
 
 if [ "$fail" -ne 0 ]; then echo "window test FAILED (screenshot: $OUT)" >&2; exit 1; fi
 echo "window test passed (screenshot: $OUT)"

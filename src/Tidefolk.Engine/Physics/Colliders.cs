@@ -50,6 +50,46 @@ public abstract class Collider : Component
     internal int builtLayer = -1;
     internal float area;
     internal List<Collider>? ignoredWith;
+    // Contact pairs in which this collider has the lower id: the other's id and the pair's slot in the world's table.
+    internal int[] pairIds = Array.Empty<int>();
+    internal int[] pairSlots = Array.Empty<int>();
+    internal int pairCount;
+
+    internal int FindPair(int otherId)
+    {
+        var ids = pairIds;
+        for (int i = 0; i < pairCount; i++) if (ids[i] == otherId) return pairSlots[i];
+        return -1;
+    }
+
+    internal void AddPair(int otherId, int slot)
+    {
+        if (pairCount == pairIds.Length)
+        {
+            int n = Math.Max(4, pairCount * 2);
+            Array.Resize(ref pairIds, n);
+            Array.Resize(ref pairSlots, n);
+        }
+        pairIds[pairCount] = otherId;
+        pairSlots[pairCount++] = slot;
+    }
+
+    internal void SetPairSlot(int otherId, int slot)
+    {
+        for (int i = 0; i < pairCount; i++) if (pairIds[i] == otherId) { pairSlots[i] = slot; return; }
+    }
+
+    internal void RemovePair(int otherId)
+    {
+        for (int i = 0; i < pairCount; i++)
+        {
+            if (pairIds[i] != otherId) continue;
+            int last = --pairCount;
+            pairIds[i] = pairIds[last];
+            pairSlots[i] = pairSlots[last];
+            return;
+        }
+    }
 
     bool trigger;
     PhysicsMaterial? mat;
@@ -254,7 +294,8 @@ public struct ContactPoint
     public Vector3 normal;
 }
 
-/// <summary>One contact pair as a contact hook sees it. Reused by the engine: do not keep it past the hook.</summary>
+/// <summary>One contact pair as a contact hook sees it. Reused by the engine: do not keep it past the hook.
+/// Contact points are worked out from the two shapes when first asked for.</summary>
 public sealed class Collision
 {
     public Collider collider { get; internal set; } = null!;
@@ -265,12 +306,62 @@ public sealed class Collision
     /// <summary>The other body's velocity minus this body's (at the start of the step for an enter).</summary>
     public Vector3 relativeVelocity { get; internal set; }
     internal readonly ContactPoint[] points = new ContactPoint[2];
+    int count;
+    bool pointsReady;
+    Fixture? fixtureThis, fixtureOther;
+
     /// <summary>Contact points (0 on an exit).</summary>
-    public int contactCount { get; internal set; }
+    public int contactCount { get { EnsurePoints(); return count; } }
+
     public ContactPoint GetContact(int index)
     {
-        if ((uint)index >= (uint)contactCount) throw new ArgumentOutOfRangeException(nameof(index));
+        EnsurePoints();
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
         return points[index];
+    }
+
+    internal void Reset(Collider me, Collider other, Vector3 relVelocity, bool touching)
+    {
+        thisCollider = me;
+        collider = other;
+        relativeVelocity = relVelocity;
+        fixtureThis = touching ? me.fixture : null;
+        fixtureOther = touching ? other.fixture : null;
+        count = 0;
+        pointsReady = !touching;
+    }
+
+    void EnsurePoints()
+    {
+        if (pointsReady) return;
+        pointsReady = true;
+        count = 0;
+        var fa = fixtureThis;
+        var fb = fixtureOther;
+        fixtureThis = fixtureOther = null;
+        if (fa?.Body == null || fb?.Body == null) return;
+        var xa = fa.Body.GetTransform();
+        var xb = fb.Body.GetTransform();
+        var m = new nkast.Aether.Physics2D.Collision.Manifold();
+        bool flip = false;
+        switch (fa.Shape, fb.Shape)
+        {
+            case (CircleShape a, CircleShape b): nkast.Aether.Physics2D.Collision.Collision.CollideCircles(ref m, a, ref xa, b, ref xb); break;
+            case (PolygonShape a, CircleShape b): nkast.Aether.Physics2D.Collision.Collision.CollidePolygonAndCircle(ref m, a, ref xa, b, ref xb); break;
+            case (CircleShape a, PolygonShape b): nkast.Aether.Physics2D.Collision.Collision.CollidePolygonAndCircle(ref m, b, ref xb, a, ref xa); flip = true; break;
+            case (PolygonShape a, PolygonShape b): nkast.Aether.Physics2D.Collision.Collision.CollidePolygons(ref m, a, ref xa, b, ref xb); break;
+            default: return;
+        }
+        if (m.PointCount == 0) return;
+        AVec n;
+        nkast.Aether.Physics2D.Common.FixedArray2<AVec> pts;
+        if (flip) nkast.Aether.Physics2D.Dynamics.Contacts.ContactSolver.WorldManifold.Initialize(ref m, ref xb, fb.Shape.Radius, ref xa, fa.Shape.Radius, out n, out pts);
+        else nkast.Aether.Physics2D.Dynamics.Contacts.ContactSolver.WorldManifold.Initialize(ref m, ref xa, fa.Shape.Radius, ref xb, fb.Shape.Radius, out n, out pts);
+        // Aether's normal runs from its first shape to its second; ours points from the other collider towards this one.
+        if (!flip) n = -n;
+        count = Math.Min(2, m.PointCount);
+        for (int i = 0; i < count; i++)
+            points[i] = new ContactPoint { point = new Vector3(pts[i].X, pts[i].Y, 0), normal = new Vector3(n.X, n.Y, 0) };
     }
 }
 

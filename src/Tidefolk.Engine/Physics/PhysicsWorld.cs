@@ -19,10 +19,12 @@ namespace Tidefolk.Engine;
 /// contact hook does to bodies happens between steps.</para>
 /// <para>Deactivating an object (or disabling a collider or body) ends its contacts at once: that object receives no
 /// further contact hook, and the other side of each pair gets its exit after the next step.</para>
-/// <para>No tunnelling: continuous collision is off (it allocates), so walls must be thick. With the solver settings below,
-/// walls at least 2 units thick (the container's floor and sides; they may reach outside the visible container) hold a
-/// full container through the shake (±1 unit jolts in 0.1 s steps, ±15° rocking) at fixed steps of 1/60, 0.02 and
-/// 0.025 s; thinner walls can let a squeezed fruit out at 0.025 s.</para>
+/// <para>No tunnelling: continuous collision is off (it allocates), so walls must be thick. A kinematic wall moving fast
+/// (the shake: ±1 unit jolts in 0.1 s steps with ±15° rocking, up to about 30 units/s) can run into a fruit it did not
+/// touch at the start of a step; the deepest a fruit centre went past a wall's inner face with a full container was
+/// 0.41 units at a 1/60 s step, 0.54 at 0.02 s and 0.73 at 0.025 s. A fruit is pushed back out as long as its centre
+/// stays short of the wall's middle, so walls (floor, sides, lid) must be at least 2 units thick; 3 leaves a safe margin.
+/// They may reach outside the visible container. Solver: 8 velocity and 3 position iterations, sleeping off.</para>
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
@@ -50,7 +52,6 @@ public sealed class PhysicsWorld : IDisposable
     // contact pairs
     PairRecord[] records = new PairRecord[64];
     int recordCount;
-    readonly Dictionary<long, int> recordIndex = new(64);
     ContactEvent[] events = new ContactEvent[64];
     int eventCount;
     int stepIndex;
@@ -242,7 +243,6 @@ public sealed class PhysicsWorld : IDisposable
 
     struct PairRecord
     {
-        public long key;
         public Collider a, b;   // a has the lower id
         public BodyLink? la, lb;
         public int genA, genB;
@@ -252,15 +252,11 @@ public sealed class PhysicsWorld : IDisposable
 
     struct ContactEvent
     {
-        public EventKind kind;
-        public bool trigger;
         public Collider a, b;
         public BodyLink? la, lb;
         public int genA, genB;
-        public int pointCount;
-        public AVec normal;      // from a towards b
-        public AVec p0, p1;
-        public AVec relVelocity; // b's velocity minus a's
+        public EventKind kind;
+        public bool trigger;
     }
 
     void CollectContacts()
@@ -275,20 +271,21 @@ public sealed class PhysicsWorld : IDisposable
             var fb = c.FixtureB;
             if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
             bool trigger = fa.IsSensor || fb.IsSensor;
-            bool swap = ca.id > cb.id;
-            var lo = swap ? cb : ca;
-            var hi = swap ? ca : cb;
-            long key = ((long)lo.id << 32) | (uint)hi.id;
+            var lo = ca.id < cb.id ? ca : cb;
+            var hi = ca.id < cb.id ? cb : ca;
+            var la = lo.link;
+            var lb = hi.link;
             bool enter;
-            if (recordIndex.TryGetValue(key, out int ri))
+            int ri = lo.FindPair(hi.id);
+            if (ri >= 0)
             {
                 ref var r = ref records[ri];
                 if (r.seen == stepIndex) continue;
-                if (r.genA != lo.generation || r.genB != hi.generation || r.trigger != trigger || r.la != lo.link || r.lb != hi.link)
+                if (r.genA != lo.generation || r.genB != hi.generation || r.trigger != trigger || r.la != la || r.lb != lb)
                 {
                     // The pair from an earlier life of one side (or a trigger turned solid) is over: a new one begins.
                     AddExit(ref r);
-                    r.genA = lo.generation; r.genB = hi.generation; r.trigger = trigger; r.la = lo.link; r.lb = hi.link;
+                    r.genA = lo.generation; r.genB = hi.generation; r.trigger = trigger; r.la = la; r.lb = lb;
                     enter = true;
                 }
                 else enter = false;
@@ -299,32 +296,18 @@ public sealed class PhysicsWorld : IDisposable
                 if (recordCount == records.Length) Array.Resize(ref records, records.Length * 2);
                 records[recordCount] = new PairRecord
                 {
-                    key = key, a = lo, b = hi, la = lo.link, lb = hi.link,
+                    a = lo, b = hi, la = la, lb = lb,
                     genA = lo.generation, genB = hi.generation, seen = stepIndex, trigger = trigger,
                 };
-                recordIndex[key] = recordCount++;
+                lo.AddPair(hi.id, recordCount++);
                 enter = true;
             }
-            var la = lo.link; var lb = hi.link;
             if ((la == null || la.receiverCount == 0) && (lb == null || lb.receiverCount == 0)) continue;
             ref var e = ref NewEvent();
             e.kind = enter ? EventKind.Enter : EventKind.Stay;
             e.trigger = trigger;
             e.a = lo; e.b = hi; e.la = la; e.lb = lb;
             e.genA = lo.generation; e.genB = hi.generation;
-            if (enter)
-                e.relVelocity = (lb?.preVelocity ?? default) - (la?.preVelocity ?? default);
-            else
-                e.relVelocity = hi.fixture!.Body.LinearVelocity - lo.fixture!.Body.LinearVelocity;
-            if (!trigger)
-            {
-                c.GetWorldManifold(out var n, out var pts);
-                e.normal = swap ? -n : n;
-                e.pointCount = Math.Min(2, c.Manifold.PointCount);
-                e.p0 = pts[0];
-                e.p1 = pts[1];
-            }
-            else e.pointCount = 0;
         }
         for (int i = recordCount - 1; i >= 0; i--)
         {
@@ -348,20 +331,18 @@ public sealed class PhysicsWorld : IDisposable
         e.trigger = r.trigger;
         e.a = r.a; e.b = r.b; e.la = r.la; e.lb = r.lb;
         e.genA = r.genA; e.genB = r.genB;
-        e.pointCount = 0;
-        e.relVelocity = Velocity(r.lb) - Velocity(r.la);
     }
 
     static AVec Velocity(BodyLink? l) => l == null || l.removed || !l.enabled ? default : l.body.LinearVelocity;
 
     void RemoveRecord(int i)
     {
-        recordIndex.Remove(records[i].key);
+        records[i].a.RemovePair(records[i].b.id);
         int last = recordCount - 1;
         if (i != last)
         {
             records[i] = records[last];
-            recordIndex[records[i].key] = i;
+            records[i].a.SetPairSlot(records[i].b.id, i);
         }
         records[last] = default;
         recordCount--;
@@ -395,25 +376,22 @@ public sealed class PhysicsWorld : IDisposable
         if (go.destroyed || !go.activeInHierarchy) return;
         var me = sideA ? e.a : e.b;
         var other = sideA ? e.b : e.a;
+        var ol = sideA ? e.lb : e.la;
         if (!e.trigger)
         {
-            var col = collision;
-            col.collider = other;
-            col.thisCollider = me;
-            var rv = sideA ? e.relVelocity : -e.relVelocity;
-            col.relativeVelocity = new Vector3(rv.X, rv.Y, 0);
-            // Normals point from the other collider towards this one.
-            var n = sideA ? -e.normal : e.normal;
-            col.contactCount = e.pointCount;
-            col.points[0] = new ContactPoint { point = new Vector3(e.p0.X, e.p0.Y, 0), normal = new Vector3(n.X, n.Y, 0) };
-            col.points[1] = new ContactPoint { point = new Vector3(e.p1.X, e.p1.Y, 0), normal = new Vector3(n.X, n.Y, 0) };
+            AVec rv = e.kind switch
+            {
+                EventKind.Enter => (ol?.preVelocity ?? default) - l.preVelocity,
+                _ => Velocity(ol) - Velocity(l),
+            };
+            collision.Reset(me, other, new Vector3(rv.X, rv.Y, 0), e.kind != EventKind.Exit);
         }
         var receivers = l.receivers;
         int count = l.receiverCount;
         for (int k = 0; k < count; k++)
         {
             var r = receivers[k];
-            if (r.destroyed || !r.enabledSelf || r.owner != go) continue;
+            if (r.destroyed || !r.enabledSelf) continue;
             if (go.destroyed || !go.activeInHierarchy) return;
             if (e.kind != EventKind.Exit && !Current(e)) return;
             try
@@ -1008,9 +986,9 @@ public sealed class PhysicsWorld : IDisposable
         statics.Clear();
         for (int i = 0; i < hinges.Count; i++) hinges[i].joint = null;
         hinges.Clear();
+        for (int i = 0; i < recordCount; i++) records[i].a.pairCount = 0;
         Array.Clear(records, 0, recordCount);
         recordCount = 0;
-        recordIndex.Clear();
         world.Clear();
     }
 }

@@ -176,9 +176,9 @@ public sealed class RoutineScheduler
                 case null:
                     r.wait = Routine.WaitKind.NextFrame; r.readyFrame = t.frameCount + 1; return;
                 case WaitForSeconds w:
-                    r.wait = Routine.WaitKind.GameSeconds; r.remaining = w.seconds; r.readyFrame = t.frameCount + 1; return;
+                    r.wait = Routine.WaitKind.GameSeconds; r.remaining = Seconds(w.seconds); r.readyFrame = t.frameCount + 1; return;
                 case WaitForSecondsRealtime w:
-                    r.wait = Routine.WaitKind.RealSeconds; r.remaining = w.seconds; r.readyFrame = t.frameCount + 1; return;
+                    r.wait = Routine.WaitKind.RealSeconds; r.remaining = Seconds(w.seconds); r.readyFrame = t.frameCount + 1; return;
                 case WaitForEndOfFrame:
                     r.wait = Routine.WaitKind.EndOfFrame; return;
                 case WaitUntil u:
@@ -202,6 +202,9 @@ public sealed class RoutineScheduler
             }
         }
     }
+
+    /// <summary>A wait of NaN seconds would never end: it waits one frame, like 0.</summary>
+    static float Seconds(float s) => float.IsNaN(s) ? 0 : s;
 
     static void Push(Routine r, IEnumerator nested)
     {

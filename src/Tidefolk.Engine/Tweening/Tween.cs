@@ -77,7 +77,6 @@ public readonly struct Tween : IEquatable<Tween>
     public bool IsActive() => Live(out _);
     /// <summary>Active and not paused (a tween waiting out its delay is playing).</summary>
     public bool IsPlaying() => Live(out var c) && c.playing;
-    public bool IsComplete() => core != null && core.id == id && !core.alive;
 
     /// <summary>Seconds of one loop, or of every loop (infinity for endless ones); the delay not counted.</summary>
     public float Duration(bool includeLoops = true)
@@ -188,7 +187,6 @@ public readonly struct Sequence : IEquatable<Sequence>
     public void Restart() => t.Restart();
     public bool IsActive() => t.IsActive();
     public bool IsPlaying() => t.IsPlaying();
-    public bool IsComplete() => t.IsComplete();
     public float Duration(bool includeLoops = true) => t.Duration(includeLoops);
     public float Elapsed(bool includeLoops = true) => t.Elapsed(includeLoops);
     public object WaitForCompletion() => t.WaitForCompletion();

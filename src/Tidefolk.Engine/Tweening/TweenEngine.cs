@@ -32,7 +32,7 @@ internal struct SequenceItem
 internal sealed class TweenCore
 {
     internal int id;
-    internal bool alive, pooled, started, playing, inSequence;
+    internal bool alive, pooled, started, playing, inSequence, finishing;
     internal TweenKind kind;
     internal object? target;          // the animated object: a Transform, a component, a Material
     internal GameObject? targetGo;    // the object whose destruction ends the tween
@@ -83,7 +83,7 @@ internal sealed class TweenCore
 
     internal void Reset()
     {
-        alive = started = inSequence = false;
+        alive = started = inSequence = finishing = false;
         playing = true;
         kind = TweenKind.None;
         target = null; targetGo = null; targetComp = null; linkGo = null; idKey = null;
@@ -293,13 +293,12 @@ public sealed class TweenEngine
     /// <summary>Jumps to the end of the last loop, runs the completion and ends the tween.</summary>
     internal void Finish(TweenCore c)
     {
-        if (!c.alive) return;
+        if (!c.alive || c.finishing || c.loops < 0) return; // endless loops have no end
+        c.finishing = true; // a Complete() from its own OnUpdate must not start over
         if (!c.started && !Startup(c)) return;
-        if (c.loops < 0) return; // endless loops have no end
         c.loopIndex = Math.Max(0, c.loops - 1);
         c.loopPos = c.duration;
-        if (!Apply(c, c.loopIndex, c.duration)) return;
-        Complete(c);
+        if (Apply(c, c.loopIndex, c.duration)) Complete(c);
     }
 
     void Complete(TweenCore c)
@@ -342,6 +341,7 @@ public sealed class TweenEngine
         }
         if (c.duration <= 0)
         {
+            // a tween of no length ends on its first step, even when told to loop forever
             if (Apply(c, Math.Max(0, c.loops - 1), 0)) Complete(c);
             return;
         }
@@ -548,6 +548,7 @@ public sealed class TweenEngine
             it.at += seconds;
             items[i] = it;
         }
+        s.lastInsertAt += seconds;
         s.duration += seconds;
     }
 

@@ -85,6 +85,14 @@ public static class TestScene
         var src = driver.gameObject.AddComponent<AudioSource>();
         src.clip = Synth.Chime(880);
         driver.source = src;
+        var music = new GameObject("Music");
+        music.SetActive(false);
+        var ms = music.AddComponent<AudioSource>();
+        ms.clip = Synth.MusicLoop(0, 100, 2);
+        ms.loop = true;
+        ms.volume = 0.3f;
+        ms.playOnAwake = true;
+        music.SetActive(true);
     }
 
     static SpriteRenderer Sprite(string name, Sprite sprite, Vector3 pos, float scale, int order)
@@ -120,44 +128,35 @@ public static class TestScene
 
     static void BuildUi()
     {
-        var canvasGo = new GameObject("Canvas");
-        canvasGo.AddComponent<RectTransform>();
-        canvasGo.AddComponent<Canvas>();
+        var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(540, 960), 0.5f);
+        var root = canvas.transform;
 
-        var title = Ui("Title", canvasGo.transform, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(480, 80));
-        var text = title.gameObject.AddComponent<Text>();
-        text.text = "Tidefolk renderer test";
-        text.fontSize = 40;
+        var title = UiFactory.CreateText(root, "Title", "Tidefolk renderer test", 34, Color.white);
+        title.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(500, 60), new Vector2(0, -40));
 
-        var panel = Ui("Faded Panel", canvasGo.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(420, 150));
+        // A faded panel holding the controls: it draws at half strength and takes no presses.
+        var panel = UiFactory.CreateImage(root, "Faded Panel", SpriteFactory.RoundedRect(200, 100, 18, Color.white, new Color(0.3f, 0.35f, 0.5f), 3),
+            new Color(0.95f, 0.95f, 1f), new Vector2(0.5f, 0.5f), new Vector2(400, 170), new Vector2(0, -95));
         panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
-        var img = panel.gameObject.AddComponent<Image>();
-        img.sprite = SpriteFactory.RoundedRect(210, 75, 18, new Color(0.95f, 0.95f, 1f), new Color(0.3f, 0.35f, 0.5f), 3);
+        var panelText = UiFactory.CreateText(panel.transform, "Panel Text", "faded panel", 26, new Color(0.1f, 0.1f, 0.2f));
+        panelText.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(380, 40), new Vector2(0, -10));
+        UiFactory.CreateSlider(panel.transform, "Slider", new Vector2(0.5f, 0.5f), new Vector2(300, 36), new Vector2(0, -35), 0, 10, 6);
 
-        var button = Ui("Play Button", canvasGo.transform, new Vector2(0.5f, 0.5f), new Vector2(-110, -60), new Vector2(160, 70));
-        button.gameObject.AddComponent<Image>().sprite = SpriteFactory.RoundedRect(160, 70, 20, new Color(1f, 0.7f, 0.2f), null, 0, 6);
-        button.gameObject.AddComponent<Button>().onClick.AddPersistentListener(static () => Log.Info("Test scene: button pressed"));
+        UiFactory.CreateButton(root, "Play Button", SpriteFactory.RoundedRect(160, 70, 20, Color.white, null, 0, 6), "Play",
+            new Vector2(0.5f, 0.5f), new Vector2(160, 70), new Vector2(-100, 60), static () => Log.Info("Test scene: button pressed"),
+            new Color(1f, 0.7f, 0.2f), 30, Color.white);
 
-        var icon = Ui("Play Icon", button.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48));
-        icon.gameObject.AddComponent<Image>().sprite = SpriteFactory.Icon(IconKind.Play, Color.white);
+        UiFactory.CreateToggle(root, "Sound Toggle", new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(60, 60), true,
+            SpriteFactory.RoundedRect(56, 56, 12, Color.white), SpriteFactory.Icon(IconKind.SoundOn, Color.white, 64),
+            static on => Log.Info($"Test scene: toggle {(on ? "on" : "off")}"));
 
-        var gear = Ui("Settings", canvasGo.transform, new Vector2(1, 1), new Vector2(-60, -160), new Vector2(72, 72));
-        gear.gameObject.AddComponent<Image>().sprite = SpriteFactory.Icon(IconKind.Gear, Color.white);
-        gear.gameObject.AddComponent<Button>();
-    }
-
-    static RectTransform Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
+        UiFactory.CreateImage(root, "Settings", SpriteFactory.Icon(IconKind.Gear, Color.white), Color.white,
+            new Vector2(1, 1), new Vector2(64, 64), new Vector2(-50, -110)).gameObject.AddComponent<Button>();
     }
 }
 
-/// <summary>Keeps the test scene moving: the star turns, a pulse animation plays by trigger, a chime sounds once.</summary>
+/// <summary>Keeps the test scene moving: the star turns, a pulse animation plays by trigger, a chime sounds once,
+/// music loops and a press on the world pops.</summary>
 public sealed class TestSceneDriver : Component
 {
     public SpriteRenderer? star;
@@ -180,6 +179,13 @@ public sealed class TestSceneDriver : Component
 
     protected override void Update()
     {
+        if (Input.GetMouseButtonDown(0) && !EventSystem.current.IsPointerOverGameObject() && Camera.main is Camera cam)
+        {
+            var p = Input.mousePosition;
+            var w = cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, 10));
+            Log.Info(FormattableString.Invariant($"Test scene: press at world ({w.X:F2}, {w.Y:F2})"));
+            source?.PlayOneShot(Synth.Pop(1 + w.X * 0.1f));
+        }
         if (star != null) star.transform.eulerZ += 20 * Time.deltaTime;
         if (Time.time >= next)
         {

@@ -60,6 +60,7 @@ public sealed class WindowHost
             GameLaunch.Configure?.Invoke(rt, o);
             rt.Scenes.SetBuildList(scenes);
             rt.Scenes.LoadNow(startScene);
+            if (o.AntiAliasing is int aa) QualitySettings.antiAliasing = aa;
             exit = o.BenchDraw ? RunDrawBench() : RunLoop();
         }
         catch (Exception e)

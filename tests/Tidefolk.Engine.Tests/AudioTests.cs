@@ -1,0 +1,172 @@
+using Tidefolk.Engine;
+
+namespace Tidefolk.Engine.Tests;
+
+public class AudioTests
+{
+    public static TheoryData<string> Clips => new() { "pop", "pop2", "thud", "chime", "chirp", "voice0", "voice12", "click", "music" };
+
+    static AudioClip Make(string which) => which switch
+    {
+        "pop" => Synth.Pop(),
+        "pop2" => Synth.Pop(1.6f),
+        "thud" => Synth.Thud(),
+        "chime" => Synth.Chime(660),
+        "chirp" => Synth.Chirp(300, 2),
+        "voice0" => Synth.Voice(0),
+        "voice12" => Synth.Voice(12),
+        "click" => Synth.Click(),
+        _ => Synth.MusicLoop(1),
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void SynthesizedClipsAreAudibleAndWithinRange(string which)
+    {
+        var c = Make(which);
+        Assert.True(c.samples.Length > 100);
+        float peak = 0;
+        double energy = 0;
+        foreach (var s in c.samples)
+        {
+            Assert.InRange(s, -1f, 1f);
+            Assert.False(float.IsNaN(s));
+            peak = MathF.Max(peak, MathF.Abs(s));
+            energy += s * s;
+        }
+        Assert.InRange(peak, 0.85f, 0.95f);
+        Assert.True(energy / c.samples.Length > 1e-3, "too quiet");
+        Assert.Equal(Synth.SampleRate, c.sampleRate);
+    }
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void SynthesizedClipsAreTheSameSamplesEveryTime(string which)
+    {
+        var a = Make(which);
+        Assert.Same(a, Make(which));
+        Synth.ClearCache();
+        Assert.Equal(a.samples, Make(which).samples);
+    }
+
+    static int ZeroCrossings(float[] s) { int n = 0; for (int i = 1; i < s.Length; i++) if ((s[i - 1] < 0) != (s[i] < 0)) n++; return n; }
+
+    [Fact]
+    public void PitchRaisesTheSound()
+    {
+        Assert.True(ZeroCrossings(Synth.Pop(2f).samples) > ZeroCrossings(Synth.Pop(1f).samples) * 1.5);
+        // Lower ranks speak higher.
+        Assert.True(ZeroCrossings(Synth.Voice(0).samples) > ZeroCrossings(Synth.Voice(12).samples));
+    }
+
+    [Theory]
+    [InlineData(100f, 4)]
+    [InlineData(120f, 2)]
+    public void TheMusicLoopIsAWholeNumberOfBeats(float bpm, int bars)
+    {
+        var c = Synth.MusicLoop(0, bpm, bars);
+        Assert.Equal((int)MathF.Round(bars * 4 * 60f / bpm * Synth.SampleRate), c.samples.Length);
+    }
+
+    static HeadlessHost Host() => HeadlessHost.Start(new HostOptions { Scenes = [new SceneDefinition("Test", _ => { })] });
+
+    [Fact]
+    public void TheSilentDeviceKeepsTimeAndCountsPlays()
+    {
+        var device = new SilentAudioDevice();
+        AudioSystem.device = device;
+        try
+        {
+            using var host = Host();
+            var src = new GameObject("audio").AddComponent<AudioSource>();
+            src.clip = new AudioClip("beep", new float[4410], 44100); // 0.1 s
+            src.Play();
+            Assert.True(src.isPlaying);
+            host.StepSeconds(0.15f);
+            Assert.False(src.isPlaying);
+            src.loop = true;
+            src.Play();
+            host.StepSeconds(0.5f);
+            Assert.True(src.isPlaying);
+            src.Stop();
+            Assert.False(src.isPlaying);
+            src.PlayOneShot(Synth.Click(), 0.5f);
+            Assert.Equal(3, device.playCount);
+            Assert.Same(Synth.Click(), device.lastClip);
+            Assert.Equal(0.5f, device.lastVolume);
+        }
+        finally { AudioSystem.device = new SilentAudioDevice(); }
+    }
+
+    [Fact]
+    public void MutedSourcesAndMissingClipsPlayNothingAndNeverFail()
+    {
+        var device = new SilentAudioDevice();
+        AudioSystem.device = device;
+        try
+        {
+            using var host = Host();
+            var src = new GameObject("audio").AddComponent<AudioSource>();
+            src.Play(); // no clip
+            src.PlayOneShot(null);
+            src.mute = true;
+            src.PlayOneShot(Synth.Pop());
+            Assert.Equal(0, device.playCount);
+            src.clip = Synth.Thud();
+            src.Play(); // a muted source still runs its clip, silently
+            Assert.Equal(1, device.playCount);
+            Assert.Equal(0f, device.lastVolume);
+        }
+        finally { AudioSystem.device = new SilentAudioDevice(); }
+    }
+
+    sealed class BrokenDevice : IAudioDevice
+    {
+        public bool isAudible => true;
+        public int Play(AudioClip clip, float volume, bool loop) => throw new InvalidOperationException("device lost");
+        public void Stop(int voice) => throw new InvalidOperationException("device lost");
+        public void SetVolume(int voice, float volume) { }
+        public bool IsPlaying(int voice) => false;
+        public void Update() { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void AFailingDeviceIsLoggedAndTheGameCarriesOn()
+    {
+        AudioSystem.device = new BrokenDevice();
+        try
+        {
+            using var host = Host();
+            var src = new GameObject("audio").AddComponent<AudioSource>();
+            src.clip = Synth.Chime();
+            src.Play();
+            src.PlayOneShot(Synth.Pop());
+            Assert.False(src.isPlaying);
+            Assert.True(host.LogCapture.Contains("device lost", LogLevel.Warning));
+        }
+        finally { AudioSystem.device = new SilentAudioDevice(); }
+    }
+
+    [Fact]
+    public void ASourceThatPlaysOnAwakeStartsWhenActivatedAndStopsWhenDeactivated()
+    {
+        var device = new SilentAudioDevice();
+        AudioSystem.device = device;
+        try
+        {
+            using var host = Host();
+            var go = new GameObject("music");
+            go.SetActive(false);
+            var src = go.AddComponent<AudioSource>();
+            src.clip = Synth.MusicLoop();
+            src.loop = true;
+            src.playOnAwake = true;
+            go.SetActive(true);
+            Assert.True(src.isPlaying);
+            go.SetActive(false);
+            Assert.False(src.isPlaying);
+        }
+        finally { AudioSystem.device = new SilentAudioDevice(); }
+    }
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Tidefolk.Engine;
+
+namespace Tidefolk.Engine.Tests;
+
+public class RenderingTests
+{
+    static HeadlessHost Host(Action<Scene> build) =>
+        HeadlessHost.Start(new HostOptions { Scenes = [new SceneDefinition("Test", build)] });
+
+    static ParticleSystem Particles(Action<ParticleSystem>? setup = null, bool playOnAwake = true)
+    {
+        var go = new GameObject("fx");
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = playOnAwake;
+        setup?.Invoke(ps);
+        go.SetActive(true);
+        return ps;
+    }
+
+    [Fact]
+    public void ActivatingAParticleSystemPlaysItsBurstAndTheParticlesDieAfterTheirLifetime()
+    {
+        new EngineRuntime().MakeCurrent();
+        var ps = Particles(p => { p.burstCount = 12; p.startLifetime = 0.5f; p.lifetimeVariation = 0.2f; p.duration = 0.3f; });
+        Assert.True(ps.isPlaying);
+        Assert.Equal(12, ps.particleCount);
+        ps.Simulate(0.35f);
+        Assert.Equal(12, ps.particleCount); // shortest life is 0.4 s
+        Assert.False(ps.isEmitting);         // the duration is over
+        Assert.True(ps.isPlaying);           // but particles still live
+        ps.Simulate(0.3f);                   // 0.65 s > longest life 0.6 s
+        Assert.Equal(0, ps.particleCount);
+        Assert.False(ps.isPlaying);
+    }
+
+    [Fact]
+    public void PlayingAgainReusesTheSameParticleArray()
+    {
+        new EngineRuntime().MakeCurrent();
+        var ps = Particles(p => { p.burstCount = 30; p.maxParticles = 40; });
+        var first = ps.particles.ToArray().Length;
+        ps.Simulate(2f);
+        Assert.Equal(0, ps.particleCount);
+        var poolBefore = GetPool(ps);
+        for (int i = 0; i < 5; i++) { ps.Play(); ps.Simulate(0.1f); }
+        Assert.Same(poolBefore, GetPool(ps));
+        Assert.Equal(40, ps.capacity);
+        Assert.Equal(30, first);
+        Assert.Equal(40, ps.particleCount); // five bursts of 30 while alive, capped at maxParticles
+    }
+
+    static object? GetPool(ParticleSystem ps) =>
+        typeof(ParticleSystem).GetField("pool", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(ps);
+
+    [Fact]
+    public void ParticlesFlyFromTheObjectAndFallWithGravity()
+    {
+        new EngineRuntime().MakeCurrent();
+        var ps = Particles(p =>
+        {
+            p.transform.position = new Vector3(2, 1, 0);
+            p.shapeRadius = 0; p.burstCount = 8; p.startSpeed = 2; p.speedVariation = 0; p.gravityModifier = 0; p.startLifetime = 5;
+        });
+        foreach (var q in ps.particles) Assert.Equal(new Vector3(2, 1, 0), q.position);
+        ps.Simulate(0.5f);
+        foreach (var q in ps.particles) Assert.Equal(1f, Vector3.Distance(new Vector3(2, 1, 0), q.position), 3); // 2 m/s × 0.5 s
+        ps.gravityModifier = 1;
+        float vy = ps.particles[0].velocity.Y;
+        ps.Simulate(0.1f);
+        Assert.Equal(vy - 0.981f, ps.particles[0].velocity.Y, 3);
+    }
+
+    [Fact]
+    public void ALoopingSystemBurstsAgainEachDurationAndEmitsAtItsRate()
+    {
+        new EngineRuntime().MakeCurrent();
+        var ps = Particles(p => { p.loop = true; p.duration = 1; p.burstCount = 5; p.emissionRate = 10; p.startLifetime = 10; p.lifetimeVariation = 0; });
+        ps.Simulate(0.5f);
+        Assert.Equal(5 + 5, ps.particleCount);
+        ps.Simulate(0.6f); // crosses the loop: another burst
+        Assert.Equal(5 + 11 + 5, ps.particleCount);
+        Assert.True(ps.isEmitting);
+        ps.Stop();
+        Assert.False(ps.isEmitting);
+        ps.Simulate(0.5f);
+        Assert.Equal(21, ps.particleCount);
+    }
+
+    [Fact]
+    public void APooledEffectPutAwayIsClearedAndPlaysAfreshWhenTakenAgain()
+    {
+        using var host = Host(_ => { });
+        var ps = Particles(p => { p.burstCount = 7; p.startLifetime = 3; });
+        host.Step(10);
+        ps.gameObject.SetActive(false);
+        Assert.Equal(0, ps.particleCount);
+        Assert.False(ps.isPlaying);
+        ps.gameObject.SetActive(true);
+        Assert.Equal(7, ps.particleCount);
+        host.StepSeconds(3.7f); // the frame loop advances it (longest life 3.6 s)
+        Assert.Equal(0, ps.particleCount);
+    }
+
+    [Fact]
+    public void RenderersAreDrawnBySortingOrderThenCreationOrderAndOnlyWhileVisible()
+    {
+        var rt = new EngineRuntime().MakeCurrent();
+        SpriteRenderer Make(string n, int order)
+        {
+            var r = new GameObject(n).AddComponent<SpriteRenderer>();
+            r.sortingOrder = order;
+            return r;
+        }
+        var a = Make("a", 5); var b = Make("b", -3); var c = Make("c", 5); var d = Make("d", 0);
+        var line = new GameObject("line").AddComponent<LineRenderer>();
+        line.sortingOrder = -12;
+        string Order() => string.Join(",", RenderWorld.For(rt).SortedRenderers.Select(r => r.name));
+        Assert.Equal("line,b,d,a,c", Order());
+        line.sortingOrder = 12;
+        c.gameObject.SetActive(false);
+        d.enabled = false;
+        Assert.Equal("b,a,line", Order());
+        c.gameObject.SetActive(true);
+        Assert.Equal("b,a,c,line", Order());
+        Component.Destroy(a.gameObject);
+        rt.FlushDestroys();
+        Assert.Equal("b,c,line", Order());
+    }
+
+    [Fact]
+    public void SpriteWorldSizeIsTheSpriteSizeTimesTheObjectScale()
+    {
+        new EngineRuntime().MakeCurrent();
+        var parent = new GameObject("p");
+        parent.transform.localScale = new Vector3(2, 2, 1);
+        var child = new GameObject("c", parent.transform);
+        child.transform.localScale = new Vector3(1.5f, 0.5f, 1);
+        var sr = child.AddComponent<SpriteRenderer>();
+        sr.sprite = new Sprite(new Texture("t", 200, 100), 100);
+        Assert.Equal(new Vector2(6, 1), sr.worldSize);
+    }
+
+    [Fact]
+    public void ATriggerPlaysItsAnimationOverItsDurationThenRaisesItsEndEventsOnce()
+    {
+        using var host = Host(_ => { });
+        var anim = new GameObject("hook").AddComponent<Animator>();
+        var seen = new List<float>();
+        int ends = 0;
+        var ended = new List<string>();
+        anim.Register("open", 0.5f, t => seen.Add(t), () => ends++);
+        anim.animationEnded += ended.Add;
+        host.Step();
+        anim.SetTrigger("open");
+        Assert.True(anim.isPlaying);
+        host.StepSeconds(1f);
+        Assert.Equal(0f, seen[0]);
+        Assert.Equal(1f, seen[^1]);
+        Assert.True(seen.Count >= 30);
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1]);
+        Assert.Equal(1, ends);
+        Assert.Equal(["open"], ended);
+        Assert.False(anim.isPlaying);
+    }
+
+    [Fact]
+    public void ARetriggeredAnimationRestartsWithoutEndingAndATriggerWaitsForItsAnimation()
+    {
+        new EngineRuntime().MakeCurrent();
+        var anim = new GameObject("a").AddComponent<Animator>();
+        int ends = 0;
+        float last = -1;
+        anim.SetTrigger("FadeAppear"); // no animation yet: kept
+        anim.Register("FadeAppear", 1f, t => last = t, () => ends++);
+        Assert.Equal("FadeAppear", anim.currentAnimation);
+        anim.Advance(0.6f);
+        anim.SetTrigger("FadeAppear");
+        Assert.Equal(0f, last);
+        anim.Advance(0.6f);
+        Assert.Equal(0, ends);
+        anim.Advance(0.5f);
+        Assert.Equal(1, ends);
+        anim.SetTrigger("missing");
+        anim.ResetTrigger("missing");
+        anim.Register("missing", 0.1f, _ => { });
+        Assert.False(anim.isPlaying);
+    }
+
+    [Fact]
+    public void AMaterialCopyKeepsTheTiledBackgroundPropertiesApart()
+    {
+        var tex = new Texture("bg", 4, 4);
+        var m = Material.TiledBackground(tex, 0.32f);
+        var copy = new Material(m);
+        copy.SetFloat("_Scale", 0.21f);
+        Assert.Equal(0.32f, m.GetFloat("_Scale"));
+        Assert.Equal(0.21f, copy.GetFloat("_Scale"));
+        Assert.Same(tex, copy.GetTexture("_Texture2D"));
+        Assert.True(copy.HasProperty("_Texture2D"));
+        Assert.False(copy.HasProperty("_Other"));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 2)]
+    [InlineData(4, 4)]
+    [InlineData(-3, 0)]
+    public void AntiAliasingTakesZeroOrASampleCount(int set, int expected)
+    {
+        new EngineRuntime().MakeCurrent();
+        QualitySettings.antiAliasing = set;
+        Assert.Equal(expected, QualitySettings.antiAliasing);
+    }
+}
