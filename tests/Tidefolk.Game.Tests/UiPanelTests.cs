@@ -118,6 +118,9 @@ public sealed class UiPanelTests
         Assert.True(h.Open(UIPanels.Failed));
         Assert.Equal(1, h.Events("fail"));
         Assert.Equal(1, h.Events("start"));
+        var written = File.ReadAllLines(Path.Combine(h.dir, LocalAnalytics.FileName));
+        Assert.Equal(2, written.Length);
+        Assert.Contains("\"status\":\"fail\"", written[1]);
         h.host.StepSeconds(0.2f);
         Assert.Equal(new[] { UIPanels.Failed }, OpenPanels(h));
         Assert.True(h.ui.ui.progressionImage!.gameObject.activeSelf, "the badge fades out but stays active");
@@ -226,5 +229,25 @@ public sealed class UiPanelTests
         h.Tap(h.ui.privacy);
         Assert.Single(h.opened);
         Assert.True(h.host.LogCapture.Contains("only http and https", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("home")]
+    public void Restart_and_home_from_the_pause_panel_reload_with_time_running(string which)
+    {
+        using var h = new FlowHarness();
+        h.StartPlaying();
+        h.Tap(h.ui.pauseButton);
+        h.host.StepSeconds(0.2f);
+        Assert.Equal(0f, Time.timeScale);
+        var old = h.game;
+        h.Tap(which == "restart" ? h.ui.restart : h.ui.pauseHome);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(h.host.RunUntil(() => GameManager.instance != old && GameManager.instance.Alive(), 60));
+        h.ReachMenu();
+        Assert.Equal(GameState.Menu, h.game.GetGameState());
+        Assert.Equal(new[] { UIPanels.MainMenu }, OpenPanels(h));
+        Assert.Equal(1f, Time.timeScale);
     }
 }
