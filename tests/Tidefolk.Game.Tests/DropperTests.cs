@@ -123,4 +123,65 @@ public sealed class DropperTests
         Assert.Equal(1, g.Dropper.CountActiveFruits());
         Assert.Equal(0, g.Host.Runtime.ExceptionCount);
     }
+
+    [Fact]
+    public void TheNextFruitIsDrawnTwiceWhenTheDropperStartsAndTwiceOnAModeChange()
+    {
+        using var g = new GameFixture();
+        int draws = 0;
+        Action onNext = () => draws++;
+        FruitManager.onNextFruitIndexSet += onNext;
+        try
+        {
+            g.Step();
+            Assert.Equal(2, draws);
+            g.Step(5);
+            Assert.Equal(2, draws);
+            var modes = new GameObject("Modes").AddComponent<ModesManager>();
+            for (int i = 0; i < GameScene.CatalogueSize; i++) modes.modesData.Add(new ModesManager.ModesData());
+            var before = g.Dropper.currentFruit;
+            modes.SelectMode(7);
+            Assert.Equal(4, draws);
+            Assert.Empty(g.Dropper.fruitPools);
+            g.Step(3);
+            Assert.False(before.Alive());
+            Assert.True(g.Dropper.currentFruit.Alive());
+            Assert.NotSame(before, g.Dropper.currentFruit);
+        }
+        finally { FruitManager.onNextFruitIndexSet -= onNext; }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGameOverDuringTheSpawnDelayCancelsTheSpawn(bool duringDelay)
+    {
+        using var g = new GameFixture();
+        var held = g.StartGame();
+        if (duringDelay) g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY));
+        g.Game.SetGameoverState();
+        g.Host.StepSeconds(g.Dropper.spawnDelay * 2f);
+        Assert.Equal(duringDelay, g.Dropper.gameOver);
+        Assert.False(g.Dropper.canControl);
+        Assert.Same(held, g.Dropper.currentFruit); // no new held fruit after the game is over
+        // Every fruit froze where it was.
+        foreach (var f in g.Dropper.GetAllActiveFruits()) Assert.True(f.rb!.isKinematic);
+    }
+
+    [Fact]
+    public void ActiveFruitsIncludeTheHeldFruitAndLeaveOutRetiredOnes()
+    {
+        using var g = new GameFixture();
+        var first = g.StartGame();
+        g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY));
+        var held = g.WaitForHeldFruit();
+        var active = g.Dropper.GetAllActiveFruits();
+        Assert.Contains(first, active);
+        Assert.Contains(held, active);
+        first.Merge();
+        active = g.Dropper.GetAllActiveFruits();
+        Assert.DoesNotContain(first, active);
+        Assert.Contains(held, active);
+        Assert.Equal(active.Count, g.Dropper.CountActiveFruits());
+    }
 }
