@@ -169,7 +169,7 @@ public static class GameSceneUI
         preview.fruitManager = dropper;
 
         var hookObject = new GameObject("Hook", refs.cloud.transform);
-        hookObject.transform.localPosition = new Vector3(0, 0.55f, 0);
+        hookObject.transform.localPosition = new Vector3(0, -0.36f, 0); // hangs under the cloud, over the fruit
         var hookRenderer = hookObject.AddComponent<SpriteRenderer>();
         hookRenderer.sprite = UiArt.Hook();
         hookRenderer.sortingOrder = 20;

@@ -29,6 +29,10 @@ public static class LoadingScene
         rootRect.sizeDelta = Vector2.Zero;
         var canvas = loader.AddComponent<Canvas>();
         canvas.sortingOrder = 1000;
+        var scaler = loader.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(UiArtWidgets.ReferenceWidth, UiArtWidgets.ReferenceHeight);
+        scaler.screenMatchMode = ScreenMatchMode.Expand;
         loader.AddComponent<DontDistroy>();
         var music = loader.AddComponent<AudioSource>();
         music.loop = true;
