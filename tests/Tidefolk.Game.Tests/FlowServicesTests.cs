@@ -117,19 +117,20 @@ public sealed class FlowServicesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "no developer key")]
-    [InlineData("short", "malformed")]
-    [InlineData("AbCdEfGhIjKlMnOpQrSt-v", "malformed")]
-    public void A_missing_or_malformed_key_is_reported_without_quoting_it(string? key, string expected)
+    [InlineData(null, "no developer key", LogLevel.Info)]
+    [InlineData("", "no developer key", LogLevel.Info)]
+    [InlineData("short", "malformed", LogLevel.Warning)]
+    [InlineData("AbCdEfGhIjKlMnOpQrSt-v", "malformed", LogLevel.Warning)]
+    public void A_missing_or_malformed_key_is_reported_without_quoting_it(string? key, string expected, LogLevel level)
     {
         var attribution = new LocalAttribution(null);
         attribution.Initialize(key, null);
         attribution.StartService();
         Assert.False(attribution.hasKey);
         var line = Assert.Single(log.Lines);
-        Assert.Equal(LogLevel.Warning, line.level);
+        Assert.Equal(level, line.level);
         Assert.Contains(expected, line.message);
-        if (key != null) Assert.DoesNotContain(key, line.message);
+        if (!string.IsNullOrEmpty(key)) Assert.DoesNotContain(key, line.message);
     }
 
     [Fact]

@@ -37,9 +37,9 @@ public sealed class LocalAttribution : IAttributionService
         else
         {
             this.devKey = null;
-            Log.Warning(string.IsNullOrEmpty(devKey)
-                ? "Attribution: no developer key configured; running without attribution."
-                : "Attribution: the configured developer key is malformed; running without attribution.");
+            // No key is the desktop build's normal case; a key of the wrong form is a configuration mistake.
+            if (string.IsNullOrEmpty(devKey)) Log.Info("Attribution: no developer key configured; running without attribution.");
+            else Log.Warning("Attribution: the configured developer key is malformed; running without attribution.");
         }
         bool keyed = this.devKey != null;
         file.Append(w =>
