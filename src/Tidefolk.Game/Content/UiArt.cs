@@ -43,13 +43,13 @@ public static class UiArt
         return ToSprite(c, "ui-solid");
     });
 
-    static (Color top, Color bottom, Color lip) StyleColors(UiButtonStyle style) => style switch
+    static (Color top, Color bottom, Color lip) StyleColors(UiArtStyle style) => style switch
     {
-        UiButtonStyle.Green => (Color.FromHex("#7BE07F"), Color.FromHex("#34B24A"), Color.FromHex("#1F7A33")),
-        UiButtonStyle.Orange => (Color.FromHex("#FFC35C"), Color.FromHex("#F48A1F"), Color.FromHex("#B85E0C")),
-        UiButtonStyle.Blue => (Color.FromHex("#6CC6FF"), Color.FromHex("#2E86E6"), Color.FromHex("#1B559E")),
-        UiButtonStyle.Red => (Color.FromHex("#FF8A80"), Color.FromHex("#E5484D"), Color.FromHex("#9E2A2E")),
-        UiButtonStyle.Purple => (Color.FromHex("#B99CFF"), Color.FromHex("#7B5BE3"), Color.FromHex("#4F379E")),
+        UiArtStyle.Green => (Color.FromHex("#7BE07F"), Color.FromHex("#34B24A"), Color.FromHex("#1F7A33")),
+        UiArtStyle.Orange => (Color.FromHex("#FFC35C"), Color.FromHex("#F48A1F"), Color.FromHex("#B85E0C")),
+        UiArtStyle.Blue => (Color.FromHex("#6CC6FF"), Color.FromHex("#2E86E6"), Color.FromHex("#1B559E")),
+        UiArtStyle.Red => (Color.FromHex("#FF8A80"), Color.FromHex("#E5484D"), Color.FromHex("#9E2A2E")),
+        UiArtStyle.Purple => (Color.FromHex("#B99CFF"), Color.FromHex("#7B5BE3"), Color.FromHex("#4F379E")),
         _ => (Color.FromHex("#FFFDF7"), Color.FromHex("#F1E2C8"), Color.FromHex("#C9A978")),
     };
 
@@ -68,7 +68,7 @@ public static class UiArt
     });
 
     /// <summary>A glossy pill button with a darker lip below the face.</summary>
-    public static Sprite Button(UiButtonStyle style, int width, int height) => Cached($"btn{style}{width}x{height}", () =>
+    public static Sprite Button(UiArtStyle style, int width, int height) => Cached($"btn{style}{width}x{height}", () =>
     {
         var (top, bottom, lip) = StyleColors(style);
         var c = new UiArtCanvas(width, height);
@@ -84,7 +84,7 @@ public static class UiArt
     });
 
     /// <summary>A round glossy button.</summary>
-    public static Sprite RoundButton(UiButtonStyle style, int size) => Cached($"round{style}{size}", () =>
+    public static Sprite RoundButton(UiArtStyle style, int size) => Cached($"round{style}{size}", () =>
     {
         var (top, bottom, lip) = StyleColors(style);
         var c = new UiArtCanvas(size, size);
@@ -98,7 +98,7 @@ public static class UiArt
     });
 
     /// <summary>A white pictogram on a transparent square, with a soft dark outline so it reads on any face.</summary>
-    public static Sprite Icon(UiIcon icon, int size = 96) => Cached($"icon{icon}{size}", () =>
+    public static Sprite Icon(UiArtIcon icon, int size = 96) => Cached($"icon{icon}{size}", () =>
     {
         var c = new UiArtCanvas(size, size);
         float s = size / 96f;
@@ -108,25 +108,25 @@ public static class UiArt
         return ToSprite(c, $"ui-icon-{icon}");
     });
 
-    static UiArtCanvas.Shape IconShape(UiIcon icon, float s)
+    static UiArtCanvas.Shape IconShape(UiArtIcon icon, float s)
     {
         switch (icon)
         {
-            case UiIcon.Play:
+            case UiArtIcon.Play:
             {
                 var pts = new[] { new Vector2(34 * s, 22 * s), new Vector2(76 * s, 48 * s), new Vector2(34 * s, 74 * s) };
                 return (x, y) => UiArtCanvas.Polygon(x, y, pts) - 4 * s;
             }
-            case UiIcon.Next:
+            case UiArtIcon.Next:
             {
                 var a = new[] { new Vector2(22 * s, 24 * s), new Vector2(52 * s, 48 * s), new Vector2(22 * s, 72 * s) };
                 var b = new[] { new Vector2(48 * s, 24 * s), new Vector2(78 * s, 48 * s), new Vector2(48 * s, 72 * s) };
                 return (x, y) => MathF.Min(UiArtCanvas.Polygon(x, y, a), UiArtCanvas.Polygon(x, y, b)) - 3 * s;
             }
-            case UiIcon.Pause:
+            case UiArtIcon.Pause:
                 return (x, y) => MathF.Min(UiArtCanvas.RoundedBox(x, y, 34 * s, 48 * s, 9 * s, 26 * s, 5 * s),
                                            UiArtCanvas.RoundedBox(x, y, 62 * s, 48 * s, 9 * s, 26 * s, 5 * s));
-            case UiIcon.Settings:
+            case UiArtIcon.Settings:
                 return (x, y) =>
                 {
                     float dx = x - 48 * s, dy = y - 48 * s;
@@ -136,7 +136,7 @@ public static class UiArt
                     float hole = -(MathF.Sqrt(dx * dx + dy * dy) - 11 * s);
                     return MathF.Max(outer, hole);
                 };
-            case UiIcon.Home:
+            case UiArtIcon.Home:
             {
                 var roof = new[] { new Vector2(48 * s, 14 * s), new Vector2(84 * s, 46 * s), new Vector2(12 * s, 46 * s) };
                 return (x, y) =>
@@ -147,7 +147,7 @@ public static class UiArt
                     return MathF.Max(house, -door);
                 };
             }
-            case UiIcon.Replay:
+            case UiArtIcon.Replay:
             {
                 var head = new[] { new Vector2(60 * s, 8 * s), new Vector2(82 * s, 26 * s), new Vector2(56 * s, 38 * s) };
                 return (x, y) =>
@@ -160,16 +160,16 @@ public static class UiArt
                     return MathF.Min(arc, UiArtCanvas.Polygon(x, y, head) - 1 * s);
                 };
             }
-            case UiIcon.Back:
+            case UiArtIcon.Back:
             {
                 var head = new[] { new Vector2(14 * s, 48 * s), new Vector2(44 * s, 20 * s), new Vector2(44 * s, 76 * s) };
                 return (x, y) => MathF.Min(UiArtCanvas.Polygon(x, y, head) - 3 * s,
                     UiArtCanvas.RoundedBox(x, y, 58 * s, 48 * s, 24 * s, 9 * s, 4 * s));
             }
-            case UiIcon.Close:
+            case UiArtIcon.Close:
                 return (x, y) => MathF.Min(UiArtCanvas.Segment(x, y, 26 * s, 26 * s, 70 * s, 70 * s, 8 * s),
                                            UiArtCanvas.Segment(x, y, 70 * s, 26 * s, 26 * s, 70 * s, 8 * s));
-            case UiIcon.Trophy:
+            case UiArtIcon.Trophy:
                 return (x, y) =>
                 {
                     float cup = MathF.Max(UiArtCanvas.Circle(x, y, 48 * s, 30 * s, 24 * s), y - 48 * s);
@@ -179,7 +179,7 @@ public static class UiArt
                     float foot = UiArtCanvas.RoundedBox(x, y, 48 * s, 78 * s, 20 * s, 7 * s, 3 * s);
                     return MathF.Min(MathF.Min(cup, handles), MathF.Min(stem, foot));
                 };
-            case UiIcon.Shield:
+            case UiArtIcon.Shield:
             {
                 var pts = new[] { new Vector2(48 * s, 12 * s), new Vector2(78 * s, 24 * s), new Vector2(74 * s, 56 * s), new Vector2(48 * s, 84 * s), new Vector2(22 * s, 56 * s), new Vector2(18 * s, 24 * s) };
                 return (x, y) =>
@@ -189,7 +189,7 @@ public static class UiArt
                     return MathF.Max(shield, -tick);
                 };
             }
-            case UiIcon.Modes:
+            case UiArtIcon.Modes:
                 return (x, y) => MathF.Min(
                     MathF.Min(UiArtCanvas.RoundedBox(x, y, 32 * s, 32 * s, 13 * s, 13 * s, 5 * s), UiArtCanvas.RoundedBox(x, y, 64 * s, 32 * s, 13 * s, 13 * s, 5 * s)),
                     MathF.Min(UiArtCanvas.RoundedBox(x, y, 32 * s, 64 * s, 13 * s, 13 * s, 5 * s), UiArtCanvas.Circle(x, y, 64 * s, 64 * s, 14 * s)));
@@ -314,7 +314,7 @@ public static class UiArt
     });
 
     /// <summary>A ribbon banner for panel titles.</summary>
-    public static Sprite Ribbon(UiButtonStyle style, int width, int height) => Cached($"ribbon{style}{width}x{height}", () =>
+    public static Sprite Ribbon(UiArtStyle style, int width, int height) => Cached($"ribbon{style}{width}x{height}", () =>
     {
         var (top, bottom, lip) = StyleColors(style);
         var c = new UiArtCanvas(width, height);

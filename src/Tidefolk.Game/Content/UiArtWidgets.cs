@@ -69,7 +69,7 @@ public static class UiArtWidgets
     }
 
     /// <summary>A pill button with an optional pictogram and caption; <paramref name="onClick"/> is its scene listener.</summary>
-    public static Button Button(Transform parent, string name, UiButtonStyle style, string? caption, UiIcon? icon,
+    public static Button Button(Transform parent, string name, UiArtStyle style, string? caption, UiArtIcon? icon,
         Vector2 anchor, Vector2 position, Vector2 size, Action onClick, float fontSize = 34f)
     {
         var rt = Rect(parent, name, anchor, position, size);
@@ -78,14 +78,14 @@ public static class UiArtWidgets
         button.onClick.AddPersistentListener(onClick);
         float lip = MathF.Max(6f, size.Y * 0.1f);
         float faceCentre = lip / 2f; // the face sits above the lip
-        var textColor = style == UiButtonStyle.Cream ? UiArt.Ink : Color.white;
-        if (icon is UiIcon ic && caption == null)
+        var textColor = style == UiArtStyle.Cream ? UiArt.Ink : Color.white;
+        if (icon is UiArtIcon ic && caption == null)
         {
             float s = size.Y * 0.62f;
             var iconRt = Rect(rt.transform, "Icon", Center, new Vector2(0, faceCentre), new Vector2(s, s));
-            Image(iconRt, UiArt.Icon(ic), style == UiButtonStyle.Cream ? UiArt.Ink : Color.white);
+            Image(iconRt, UiArt.Icon(ic), style == UiArtStyle.Cream ? UiArt.Ink : Color.white);
         }
-        else if (icon is UiIcon ic2)
+        else if (icon is UiArtIcon ic2)
         {
             float s = size.Y * 0.56f;
             var iconRt = Rect(rt.transform, "Icon", new Vector2(0, 0.5f), new Vector2(size.Y * 0.55f, faceCentre), new Vector2(s, s));
@@ -100,7 +100,7 @@ public static class UiArtWidgets
     }
 
     /// <summary>A round pictogram button.</summary>
-    public static Button RoundButton(Transform parent, string name, UiButtonStyle style, UiIcon icon,
+    public static Button RoundButton(Transform parent, string name, UiArtStyle style, UiArtIcon icon,
         Vector2 anchor, Vector2 position, float size, Action onClick)
     {
         var rt = Rect(parent, name, anchor, position, new Vector2(size, size));
@@ -108,12 +108,12 @@ public static class UiArtWidgets
         var button = rt.gameObject.AddComponent<Button>();
         button.onClick.AddPersistentListener(onClick);
         var iconRt = Rect(rt.transform, "Icon", Center, new Vector2(0, size * 0.035f), new Vector2(size * 0.56f, size * 0.56f));
-        Image(iconRt, UiArt.Icon(icon), style == UiButtonStyle.Cream ? UiArt.Ink : Color.white);
+        Image(iconRt, UiArt.Icon(icon), style == UiArtStyle.Cream ? UiArt.Ink : Color.white);
         return button;
     }
 
     /// <summary>A card with a title ribbon at its top.</summary>
-    public static RectTransform Card(Transform parent, string name, Vector2 position, Vector2 size, string title, UiButtonStyle ribbon)
+    public static RectTransform Card(Transform parent, string name, Vector2 position, Vector2 size, string title, UiArtStyle ribbon)
     {
         var card = Rect(parent, name, Center, position, size);
         Image(card, UiArt.Panel((int)size.X, (int)size.Y), Color.white, raycastTarget: true);

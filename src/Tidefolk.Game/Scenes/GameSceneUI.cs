@@ -51,14 +51,14 @@ public static class GameSceneUI
         var bestPlate = UiArtWidgets.Rect(menu.transform, "BestPlate", new Vector2(0.5f, 0.52f), Vector2.Zero, new Vector2(260, 70));
         UiArtWidgets.Image(bestPlate, UiArt.Plate(260, 70), Color.white);
         var bestIcon = UiArtWidgets.Rect(bestPlate.transform, "Crown", new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(44, 44));
-        UiArtWidgets.Image(bestIcon, UiArt.Icon(UiIcon.Trophy), Color.FromHex("#FFD45C"));
+        UiArtWidgets.Image(bestIcon, UiArt.Icon(UiArtIcon.Trophy), Color.FromHex("#FFD45C"));
         Adopt(refs.menuBestScoreText, bestPlate.transform, new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(170, 60), 40f, UiArt.Cream);
 
         var startHint = UiArtWidgets.Label(menu.transform, "StartHint", "slide to aim · release to drop", new Vector2(0.5f, 0.43f), Vector2.Zero, new Vector2(460, 40), 26f, UiArt.Foam);
-        var play = UiArtWidgets.Button(menu.transform, "PlayButton", UiButtonStyle.Green, "PLAY", UiIcon.Play, new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(300, 110), ui.PlayButtonCallback, 48f);
-        var modes = UiArtWidgets.RoundButton(menu.transform, "ModesButton", UiButtonStyle.Purple, UiIcon.Modes, new Vector2(0.5f, 0.18f), new Vector2(-110, 0), 96, () => ui.OpenPanelButton("Modes"));
-        var settings = UiArtWidgets.RoundButton(menu.transform, "SettingsButton", UiButtonStyle.Cream, UiIcon.Settings, new Vector2(0.5f, 0.18f), new Vector2(0, 0), 96, () => ui.OpenPanelButton("Settings"));
-        var privacy = UiArtWidgets.RoundButton(menu.transform, "PrivacyButton", UiButtonStyle.Blue, UiIcon.Shield, new Vector2(0.5f, 0.18f), new Vector2(110, 0), 96, ui.PrivacyPolicyButton);
+        var play = UiArtWidgets.Button(menu.transform, "PlayButton", UiArtStyle.Green, "PLAY", UiArtIcon.Play, new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(300, 110), ui.PlayButtonCallback, 48f);
+        var modes = UiArtWidgets.RoundButton(menu.transform, "ModesButton", UiArtStyle.Purple, UiArtIcon.Modes, new Vector2(0.5f, 0.18f), new Vector2(-110, 0), 96, () => ui.OpenPanelButton("Modes"));
+        var settings = UiArtWidgets.RoundButton(menu.transform, "SettingsButton", UiArtStyle.Cream, UiArtIcon.Settings, new Vector2(0.5f, 0.18f), new Vector2(0, 0), 96, () => ui.OpenPanelButton("Settings"));
+        var privacy = UiArtWidgets.RoundButton(menu.transform, "PrivacyButton", UiArtStyle.Blue, UiArtIcon.Shield, new Vector2(0.5f, 0.18f), new Vector2(110, 0), 96, ui.PrivacyPolicyButton);
         // Shown once the leaderboard arrives; the UI hides it when it starts.
         var leaderboard = UiArtWidgets.Rect(menu.transform, "LeaderboardButton", new Vector2(0.5f, 0.07f), Vector2.Zero, new Vector2(80, 80));
 
@@ -74,51 +74,51 @@ public static class GameSceneUI
         var nextFruit = UiArtWidgets.Rect(nextBubble.transform, "NextFruitImage", UiArtWidgets.Center, Vector2.Zero, new Vector2(56, 56));
         var nextFruitImage = UiArtWidgets.Image(nextFruit, null, Color.white);
         nextFruitImage.preserveAspect = true;
-        var pauseButton = UiArtWidgets.RoundButton(game.transform, "PauseButton", UiButtonStyle.Cream, UiIcon.Pause, new Vector2(1, 1), new Vector2(-62, -62), 80, pause.Pause);
+        var pauseButton = UiArtWidgets.RoundButton(game.transform, "PauseButton", UiArtStyle.Cream, UiArtIcon.Pause, new Vector2(1, 1), new Vector2(-62, -62), 80, pause.Pause);
 
         // ---------------------------------------------------------------- failed
         var failed = Panel(root, "Failed");
         UiArtWidgets.Image(UiArtWidgets.Stretch(failed.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.55f), raycastTarget: true);
-        var failedCard = UiArtWidgets.Card(failed.transform, "Card", new Vector2(0, 20), new Vector2(440, 470), "Out of room!", UiButtonStyle.Red);
+        var failedCard = UiArtWidgets.Card(failed.transform, "Card", new Vector2(0, 20), new Vector2(440, 470), "Out of room!", UiArtStyle.Red);
         UiArtWidgets.Label(failedCard.transform, "ScoreCaption", "your score", new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(360, 36), 28f, UiArt.InkSoft);
         Adopt(refs.gameScoreTextGameOver, failedCard.transform, new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(360, 80), 72f, UiArt.Ink);
-        var replay = UiArtWidgets.Button(failedCard.transform, "ReplayButton", UiButtonStyle.Green, "REPLAY", UiIcon.Replay, new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(300, 96), ui.NextButtonCallback, 40f);
-        var home = UiArtWidgets.RoundButton(failedCard.transform, "HomeButton", UiButtonStyle.Cream, UiIcon.Home, new Vector2(0.5f, 0.16f), new Vector2(-60, 0), 84, ui.BackHome);
-        var results = UiArtWidgets.RoundButton(failedCard.transform, "ResultsButton", UiButtonStyle.Blue, UiIcon.Next, new Vector2(0.5f, 0.16f), new Vector2(60, 0), 84, () => ui.OpenPanelButton("GameOver"));
+        var replay = UiArtWidgets.Button(failedCard.transform, "ReplayButton", UiArtStyle.Green, "REPLAY", UiArtIcon.Replay, new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(300, 96), ui.NextButtonCallback, 40f);
+        var home = UiArtWidgets.RoundButton(failedCard.transform, "HomeButton", UiArtStyle.Cream, UiArtIcon.Home, new Vector2(0.5f, 0.16f), new Vector2(-60, 0), 84, ui.BackHome);
+        var results = UiArtWidgets.RoundButton(failedCard.transform, "ResultsButton", UiArtStyle.Blue, UiArtIcon.Next, new Vector2(0.5f, 0.16f), new Vector2(60, 0), 84, () => ui.OpenPanelButton("GameOver"));
 
         // ---------------------------------------------------------------- game over (the results)
         var finish = Panel(root, "GameOver");
         UiArtWidgets.Image(UiArtWidgets.Stretch(finish.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.6f), raycastTarget: true);
-        var finishCard = UiArtWidgets.Card(finish.transform, "Card", new Vector2(0, 20), new Vector2(440, 520), "Game over", UiButtonStyle.Orange);
+        var finishCard = UiArtWidgets.Card(finish.transform, "Card", new Vector2(0, 20), new Vector2(440, 520), "Game over", UiArtStyle.Orange);
         UiArtWidgets.Label(finishCard.transform, "ScoreCaption", "score", new Vector2(0.5f, 0.79f), Vector2.Zero, new Vector2(360, 34), 28f, UiArt.InkSoft);
         Adopt(refs.gameScoreTextGameOverFinish, finishCard.transform, new Vector2(0.5f, 0.69f), Vector2.Zero, new Vector2(360, 70), 64f, UiArt.Ink);
         UiArtWidgets.Label(finishCard.transform, "BestCaption", "best", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(360, 34), 28f, UiArt.InkSoft);
         Adopt(refs.menuBestScoreTextFinish, finishCard.transform, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(360, 60), 52f, Color.FromHex("#E08A1E"));
-        var finishReplay = UiArtWidgets.Button(finishCard.transform, "ReplayButton", UiButtonStyle.Green, "REPLAY", UiIcon.Replay, new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(300, 96), ui.NextButtonCallback, 40f);
-        var finishHome = UiArtWidgets.Button(finishCard.transform, "HomeButton", UiButtonStyle.Cream, "HOME", UiIcon.Home, new Vector2(0.5f, 0.11f), Vector2.Zero, new Vector2(240, 80), ui.BackHome, 32f);
+        var finishReplay = UiArtWidgets.Button(finishCard.transform, "ReplayButton", UiArtStyle.Green, "REPLAY", UiArtIcon.Replay, new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(300, 96), ui.NextButtonCallback, 40f);
+        var finishHome = UiArtWidgets.Button(finishCard.transform, "HomeButton", UiArtStyle.Cream, "HOME", UiArtIcon.Home, new Vector2(0.5f, 0.11f), Vector2.Zero, new Vector2(240, 80), ui.BackHome, 32f);
 
         // ---------------------------------------------------------------- settings (its switches arrive later)
         var settingsPanel = Panel(root, "Settings");
         UiArtWidgets.Image(UiArtWidgets.Stretch(settingsPanel.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.55f), raycastTarget: true);
-        var settingsCard = UiArtWidgets.Card(settingsPanel.transform, "Card", new Vector2(0, 20), new Vector2(440, 500), "Settings", UiButtonStyle.Blue);
+        var settingsCard = UiArtWidgets.Card(settingsPanel.transform, "Card", new Vector2(0, 20), new Vector2(440, 500), "Settings", UiArtStyle.Blue);
         UiArtWidgets.Label(settingsCard.transform, "Placeholder", "Sound, music and merge push\nsettings are on their way.", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(380, 110), 28f, UiArt.InkSoft);
-        var settingsPrivacy = UiArtWidgets.Button(settingsCard.transform, "PrivacyButton", UiButtonStyle.Blue, "PRIVACY", UiIcon.Shield, new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(280, 84), ui.PrivacyPolicyButton, 32f);
-        var settingsBack = UiArtWidgets.Button(settingsCard.transform, "BackButton", UiButtonStyle.Cream, "BACK", UiIcon.Back, new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(240, 80), () => ui.OpenPanelButton("MainMenu"), 32f);
+        var settingsPrivacy = UiArtWidgets.Button(settingsCard.transform, "PrivacyButton", UiArtStyle.Blue, "PRIVACY", UiArtIcon.Shield, new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(280, 84), ui.PrivacyPolicyButton, 32f);
+        var settingsBack = UiArtWidgets.Button(settingsCard.transform, "BackButton", UiArtStyle.Cream, "BACK", UiArtIcon.Back, new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(240, 80), () => ui.OpenPanelButton("MainMenu"), 32f);
 
         // ---------------------------------------------------------------- modes (the list arrives later)
         var modesPanel = Panel(root, "Modes");
         UiArtWidgets.Image(UiArtWidgets.Stretch(modesPanel.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.55f), raycastTarget: true);
-        var modesCard = UiArtWidgets.Card(modesPanel.transform, "Card", new Vector2(0, 20), new Vector2(440, 500), "Modes", UiButtonStyle.Purple);
+        var modesCard = UiArtWidgets.Card(modesPanel.transform, "Card", new Vector2(0, 20), new Vector2(440, 500), "Modes", UiArtStyle.Purple);
         UiArtWidgets.Label(modesCard.transform, "Placeholder", "Classic fruit set\nMore sets are on their way.", new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(380, 120), 30f, UiArt.InkSoft);
-        var modesBack = UiArtWidgets.Button(modesCard.transform, "BackButton", UiButtonStyle.Cream, "BACK", UiIcon.Back, new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(240, 80), () => ui.OpenPanelButton("MainMenu"), 32f);
+        var modesBack = UiArtWidgets.Button(modesCard.transform, "BackButton", UiArtStyle.Cream, "BACK", UiArtIcon.Back, new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(240, 80), () => ui.OpenPanelButton("MainMenu"), 32f);
 
         // ---------------------------------------------------------------- pause (an overlay over the game panel)
         var pausePanel = Panel(root, "Pause");
         UiArtWidgets.Image(UiArtWidgets.Stretch(pausePanel.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.5f), raycastTarget: true);
-        var pauseCard = UiArtWidgets.Card(pausePanel.transform, "Card", new Vector2(0, 20), new Vector2(420, 460), "Paused", UiButtonStyle.Blue);
-        var resume = UiArtWidgets.Button(pauseCard.transform, "ResumeButton", UiButtonStyle.Green, "RESUME", UiIcon.Play, new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(300, 96), pause.Resume, 40f);
-        var restart = UiArtWidgets.Button(pauseCard.transform, "RestartButton", UiButtonStyle.Orange, "RESTART", UiIcon.Replay, new Vector2(0.5f, 0.41f), Vector2.Zero, new Vector2(280, 84), pause.Restart, 34f);
-        var pauseHome = UiArtWidgets.Button(pauseCard.transform, "HomeButton", UiButtonStyle.Cream, "HOME", UiIcon.Home, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(240, 80), pause.Home, 32f);
+        var pauseCard = UiArtWidgets.Card(pausePanel.transform, "Card", new Vector2(0, 20), new Vector2(420, 460), "Paused", UiArtStyle.Blue);
+        var resume = UiArtWidgets.Button(pauseCard.transform, "ResumeButton", UiArtStyle.Green, "RESUME", UiArtIcon.Play, new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(300, 96), pause.Resume, 40f);
+        var restart = UiArtWidgets.Button(pauseCard.transform, "RestartButton", UiArtStyle.Orange, "RESTART", UiArtIcon.Replay, new Vector2(0.5f, 0.41f), Vector2.Zero, new Vector2(280, 84), pause.Restart, 34f);
+        var pauseHome = UiArtWidgets.Button(pauseCard.transform, "HomeButton", UiArtStyle.Cream, "HOME", UiArtIcon.Home, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(240, 80), pause.Home, 32f);
 
         // ---------------------------------------------------------------- blocker and cover, on top of the panels
         var startMenu = UiArtWidgets.Stretch(root, "StartMenu").gameObject;
@@ -203,7 +203,7 @@ public static class GameSceneUI
         badgeObject.transform.position = new Vector3(-(2f * refs.containerInnerHalfWidth) * 0.5f + 0.35f, refs.containerTopY + 0.9f, 0);
         badgeObject.transform.localScale = new Vector3(0.6f, 0.6f, 1);
         var badge = badgeObject.AddComponent<SpriteRenderer>();
-        badge.sprite = UiArt.Icon(UiIcon.Star, 96);
+        badge.sprite = UiArt.Icon(UiArtIcon.Star, 96);
         badge.color = Color.FromHex("#FFD45C");
         badge.sortingOrder = 30;
         ui.progressionImage = badge;

@@ -3,4 +3,4 @@ using System.Numerics;
 namespace Tidefolk.Game;
 
 /// <summary>The UI's pictograms.</summary>
-public enum UiIcon { Play, Pause, Settings, Home, Replay, Back, Close, Trophy, Shield, Modes, Star, Next }
+public enum UiArtIcon { Play, Pause, Settings, Home, Replay, Back, Close, Trophy, Shield, Modes, Star, Next }

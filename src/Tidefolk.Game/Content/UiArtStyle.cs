@@ -3,4 +3,4 @@ using System.Numerics;
 namespace Tidefolk.Game;
 
 /// <summary>Colour families of the UI's buttons.</summary>
-public enum UiButtonStyle { Green, Orange, Blue, Red, Purple, Cream }
+public enum UiArtStyle { Green, Orange, Blue, Red, Purple, Cream }
