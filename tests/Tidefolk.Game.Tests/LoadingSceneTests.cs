@@ -66,6 +66,7 @@ public sealed class LoadingSceneTests
         using var h = new FlowHarness(startScene: TidefolkGame.LoadingSceneIndex, prefs: p => p.SetInt("MusicOn", musicOn));
         h.host.Step();
         Assert.Equal(muted, Loader().bgMusic!.mute);
+        Assert.True(Loader().bgMusic!.isPlaying, "the music loop runs, heard or not");
     }
 
     [Fact]

@@ -35,7 +35,9 @@ public static class LoadingScene
         scaler.screenMatchMode = ScreenMatchMode.Expand;
         loader.AddComponent<DontDistroy>();
         var music = loader.AddComponent<AudioSource>();
+        music.clip = Synth.MusicLoop();
         music.loop = true;
+        music.volume = 0.45f;
 
         var panel = UiArtWidgets.Stretch(loader.transform, "LoadingPanel");
         panel.gameObject.AddComponent<CanvasGroup>();

@@ -23,7 +23,12 @@ public sealed class MainMenu : Component
         attribution.Initialize(GameServices.config.attributionDevKey, null);
         attribution.StartService();
 
-        if (bgMusic != null) bgMusic.mute = PlayerPrefs.GetInt("MusicOn", 1) != 1;
+        if (bgMusic != null)
+        {
+            bgMusic.mute = PlayerPrefs.GetInt("MusicOn", 1) != 1;
+            // the loop starts once its mute is settled, so a muted launch never sounds a note
+            if (bgMusic.clip != null && !bgMusic.isPlaying) bgMusic.Play();
+        }
 
         PlayerPrefs.SetInt("FirstPlay", 1);
         PlayerPrefs.SetInt("is3dKey", 0);
