@@ -189,6 +189,27 @@ public class RenderingTests
     }
 
     [Fact]
+    public void ATweenAnimationIsMadeAfreshAtEachTriggerAndEndsWithItsTween()
+    {
+        using var host = Host(_ => { });
+        var hook = new GameObject("hook");
+        var anim = hook.AddComponent<Animator>();
+        int ends = 0;
+        anim.Register("open", () => hook.transform.DOMove(new Vector3(0, 2, 0), 0.5f).SetEase(Ease.Linear), () => ends++);
+        anim.SetTrigger("open");
+        host.StepSeconds(0.25f);
+        Assert.InRange(hook.transform.position.Y, 0.8f, 1.2f);
+        anim.SetTrigger("open"); // the first tween is dropped: no end for it
+        host.StepSeconds(0.3f);
+        Assert.Equal(0, ends);
+        Assert.True(anim.isPlaying);
+        host.StepSeconds(0.4f);
+        Assert.Equal(1, ends);
+        Assert.False(anim.isPlaying);
+        Assert.Equal(2f, hook.transform.position.Y, 3);
+    }
+
+    [Fact]
     public void AMaterialCopyKeepsTheTiledBackgroundPropertiesApart()
     {
         var tex = new Texture("bg", 4, 4);

@@ -26,6 +26,14 @@ if [ "$rc" -eq 0 ] || ! grep -q "no display" "$DATA/nodisplay.txt"; then
   echo "FAIL: without a display the executable should exit non-zero with a message (rc=$rc)" >&2; exit 1
 fi
 echo "ok   no display: exit code $rc with a message"
+set +e
+DISPLAY=:87 dotnet "$EXE" --test-scene --data-dir "$DATA" --frames 1 >/dev/null 2>"$DATA/deaddisplay.txt"
+rc=$?
+set -e
+if [ "$rc" -ne 3 ] || ! grep -q "cannot be opened" "$DATA/deaddisplay.txt"; then
+  echo "FAIL: with a dead display the executable should exit 3 with a message (rc=$rc)" >&2; exit 1
+fi
+echo "ok   dead display: exit code $rc with a message"
 
 timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet "$EXE" --test-scene --width 540 --height 960 --seed 1 --data-dir "$DATA" \
@@ -76,9 +84,21 @@ check "3D view background"         70 680 "r<40 && g<40 && b<45"
 check "lit sphere (view centre)"  270 797 "r>110 && b>100 && g<90"
 check "sphere lit from upper left" 240 760 "r>150 && b>140"
 check "sphere shaded lower right"  305 840 "r<150"
+check "sprite in the 3D view"     160 777 "g>150 && r<120 && b<130"
 # UI over the world (canvas at its reference size 540x960, so UI units are pixels).
 check "Play button"               130 420 "r>200 && g>130 && b<110"
 check "faded panel (half alpha)"  440 600 "r>90 && g>100 && b>110 && r<230"
+
+# Anti-aliasing on (supersampled through a render target): the same picture, the right way up.
+AA="$DATA/aa.png"
+timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet "$EXE" --test-scene --width 540 --height 960 --seed 1 --data-dir "$DATA" --antialias 2 \
+  --screenshot "$AA" --screenshot-frames 30 >/dev/null 2>&1 || { echo "FAIL: the anti-aliased run failed" >&2; fail=1; }
+MAIN="$OUT"; OUT="$AA"
+check "2x AA: red circle"          107 192 "r>180 && g<100 && b<100"
+check "2x AA: yellow line"         270 365 "r>200 && g>180 && b<90"
+check "2x AA: lit sphere"          270 797 "r>110 && b>100 && g<90"
+OUT="$MAIN"
 
 # Real clicks through the X server: the pointer reaches the world with the screen origin at the bottom left,
 # and a press on a UI control goes to the control only.

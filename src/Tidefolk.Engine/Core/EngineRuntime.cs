@@ -54,6 +54,14 @@ public sealed class EngineRuntime
 
     internal void Register(GameObject go) => objects.Add(go);
 
+    /// <summary>Closing the game: every object is destroyed (OnDestroy runs, subscriptions drop), then the prefs are saved.</summary>
+    public void Shutdown()
+    {
+        Scenes.UnloadAll();
+        FlushDestroys();
+        Prefs.Save();
+    }
+
     // ---------------------------------------------------------------- lifecycle
 
     static readonly ConcurrentDictionary<Type, HookMask> hookCache = new();

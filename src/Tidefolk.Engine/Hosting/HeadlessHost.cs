@@ -98,9 +98,7 @@ public sealed class HeadlessHost : IDisposable
     {
         try
         {
-            Runtime.Scenes.UnloadAll();
-            Runtime.FlushDestroys();
-            Runtime.Prefs.Save();
+            Runtime.Shutdown();
         }
         finally { Log.SetSinks(previousSinks); }
     }

@@ -28,15 +28,6 @@ public static class GameLaunch
         return (scenes, 0, $"Scene '{o.Scene}' is not in the build list.");
     }
 
-    /// <summary>The saved-preference folder: the option, else $XDG_DATA_HOME/tidefolk, else ~/.local/share/tidefolk.</summary>
-    public static string DataDir(LaunchOptions o)
-    {
-        if (!string.IsNullOrEmpty(o.DataDir)) return Path.GetFullPath(o.DataDir);
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        if (OperatingSystem.IsWindows()) baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return Path.Combine(baseDir, "tidefolk");
-    }
+    /// <summary>The saved-preference folder: the option, else the user's data folder (XDG on Linux).</summary>
+    public static string DataDir(LaunchOptions o) => DataPaths.DataDir(o.DataDir);
 }

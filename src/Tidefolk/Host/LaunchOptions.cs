@@ -32,12 +32,12 @@ public sealed class LaunchOptions
 }
 
 /// <summary>One command-line option: its name, the name of its value (null for a flag), help and how it applies.</summary>
-public sealed record OptionSpec(string Name, string? Value, string Help, Action<LaunchOptions, string> Apply);
+public sealed record OptionDef(string Name, string? Value, string Help, Action<LaunchOptions, string> Apply);
 
 /// <summary>Parses the command line against a table of options; game code can add rows before <see cref="Program.Main"/> parses.</summary>
 public static class OptionParser
 {
-    static readonly List<OptionSpec> specs =
+    static readonly List<OptionDef> defs =
     [
         new("--width", "PX", "window width in pixels (default 540)", (o, v) => { o.Width = Positive(v, "--width"); o.SizeGiven = true; }),
         new("--height", "PX", "window height in pixels (default 960)", (o, v) => { o.Height = Positive(v, "--height"); o.SizeGiven = true; }),
@@ -58,14 +58,14 @@ public static class OptionParser
         new("--help", null, "list the options", (o, _) => o.Help = true),
     ];
 
-    public static IReadOnlyList<OptionSpec> Specs => specs;
+    public static IReadOnlyList<OptionDef> Options => defs;
 
     /// <summary>Adds an option (game code). Its value lands in <see cref="LaunchOptions.Extra"/> unless it applies itself.</summary>
     public static void Add(string name, string? value, string help, Action<LaunchOptions, string>? apply = null)
     {
         if (!name.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("Options start with --.", nameof(name));
-        specs.RemoveAll(s => s.Name == name);
-        specs.Add(new OptionSpec(name, value, help, apply ?? ((o, v) => o.Extra[name] = v)));
+        defs.RemoveAll(s => s.Name == name);
+        defs.Add(new OptionDef(name, value, help, apply ?? ((o, v) => o.Extra[name] = v)));
     }
 
     /// <summary>Parses <paramref name="args"/>; false with a message for an unknown option or a bad value.</summary>
@@ -80,17 +80,17 @@ public static class OptionParser
             int eq = a.IndexOf('=');
             if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
             if (a is "-h" or "-?") a = "--help";
-            var spec = specs.Find(s => s.Name == a);
-            if (spec == null) { error = $"Unknown option '{args[i]}'. Use --help for the list."; return false; }
+            var def = defs.Find(s => s.Name == a);
+            if (def == null) { error = $"Unknown option '{args[i]}'. Use --help for the list."; return false; }
             string value = "true";
-            if (spec.Value != null)
+            if (def.Value != null)
             {
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Length) value = args[++i];
-                else { error = $"Option {a} needs a value ({spec.Value})."; return false; }
+                else { error = $"Option {a} needs a value ({def.Value})."; return false; }
             }
             else if (inline != null) { error = $"Option {a} takes no value."; return false; }
-            try { spec.Apply(options, value); }
+            try { def.Apply(options, value); }
             catch (FormatException e) { error = e.Message; return false; }
         }
         return true;
@@ -102,7 +102,7 @@ public static class OptionParser
         sb.AppendLine("Tidefolk: a drop-and-merge physics puzzle.");
         sb.AppendLine("Usage: Tidefolk [options]");
         sb.AppendLine();
-        foreach (var s in specs)
+        foreach (var s in defs)
         {
             string left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
             sb.Append("  ").Append(left.PadRight(26)).AppendLine(s.Help);

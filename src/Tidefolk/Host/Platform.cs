@@ -11,11 +11,36 @@ public static class Platform
     {
         message = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(x))
+        {
+            if (CanOpenX11Display()) return true;
+            message = $"Tidefolk: the display '{x}' cannot be opened. Run it on a desktop, under xvfb-run, or with --headless.";
+            return false;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
         message = "Tidefolk: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set). " +
                   "Run it on a desktop, under xvfb-run, or with --headless.";
         return false;
+    }
+
+    /// <summary>
+    /// Opens and closes a connection to the X server named by DISPLAY: a named but dead display would otherwise
+    /// crash the process inside the window library. True when libX11 cannot be loaded (nothing to test with).
+    /// </summary>
+    static unsafe bool CanOpenX11Display()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
+            var display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
+            if (display == IntPtr.Zero) return false;
+            ((delegate* unmanaged<IntPtr, int>)close)(display);
+            return true;
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(lib); }
     }
 
     /// <summary>Opens an http or https address in the system browser (no shell); anything else is refused.</summary>

@@ -29,7 +29,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly List<MeshRenderer> meshes = new();
     RenderTexture2D target;
     int targetW, targetH;
-    bool hasTarget;
+    bool hasTarget, targetFailed;
+    const int MaxTargetSize = 8192;
     Shader litShader;
     bool litValid;
     int locLightDir, locAmbient, locLightColor;
@@ -71,15 +72,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var world = RenderWorld.For(rt);
         int w = Engine.Screen.width, h = Engine.Screen.height;
-        Supersample = world.antiAliasing >= 2 ? 2 : 1;
+        // Supersampling doubles the frame in both directions; very large windows (and a failed target) draw without it.
+        Supersample = world.antiAliasing >= 2 && Math.Max(w, h) * 2 <= MaxTargetSize && !targetFailed ? 2 : 1;
         var cams = world.SortedCameras;
         if (cams.Count == 0) { Raylib.ClearBackground(RColor.Black); return; }
 
-        if (Supersample > 1)
-        {
-            EnsureTarget(w * Supersample, h * Supersample);
-            Raylib.BeginTextureMode(target);
-        }
+        if (Supersample > 1 && !EnsureTarget(w * Supersample, h * Supersample)) Supersample = 1;
+        if (Supersample > 1) Raylib.BeginTextureMode(target);
         var renderers = world.SortedRenderers;
         for (int c = 0; c < cams.Count; c++) DrawCamera(cams[c], renderers, w * Supersample, h * Supersample);
         if (Supersample > 1)
@@ -90,13 +89,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    void EnsureTarget(int w, int h)
+    bool EnsureTarget(int w, int h)
     {
-        if (hasTarget && targetW == w && targetH == h) return;
-        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        if (hasTarget && targetW == w && targetH == h) return true;
+        if (hasTarget) { Raylib.UnloadRenderTexture(target); hasTarget = false; }
         target = Raylib.LoadRenderTexture(w, h);
+        if (!Raylib.IsRenderTextureValid(target))
+        {
+            targetFailed = true;
+            Log.Warning($"Renderer: no {w}x{h} render target; anti-aliasing is off.");
+            return false;
+        }
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         targetW = w; targetH = h; hasTarget = true;
+        return true;
     }
 
     void DrawCamera(Camera cam, IReadOnlyList<Renderer> renderers, int fbW, int fbH)

@@ -78,6 +78,10 @@ public static class TestScene
         box.AddComponent<MeshRenderer>().shape = MeshShape.Cube;
         box.GetComponent<MeshRenderer>()!.color = new Color(0.3f, 0.85f, 0.9f);
 
+        // A sprite in the perspective view too, behind the board plane.
+        var flat = Sprite("3D Sprite", SpriteFactory.Shape(ShapeKind.Circle, Green, 128, new ShapeStyle { highlight = false }), new Vector3(98.3f, 0.3f, 1f), 1.2f, 0);
+        flat.gameObject.layer = layer3d;
+
         BuildUi();
 
         var driver = new GameObject("Driver").AddComponent<TestSceneDriver>();

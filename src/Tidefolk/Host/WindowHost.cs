@@ -70,7 +70,7 @@ public sealed class WindowHost
         }
         finally
         {
-            try { rt.Prefs.Save(); } catch (Exception e) { Log.Error($"Saving preferences failed: {e.Message}"); }
+            try { rt.Shutdown(); } catch (Exception e) { Log.Error($"Closing the game failed: {e.Message}"); }
             UiPainter.Unload();
             renderer.Dispose();
             AudioSystem.device.Dispose();
@@ -87,8 +87,15 @@ public sealed class WindowHost
         {
             Frame();
             frames++;
-            if (o.Screenshot != null && frames >= o.ScreenshotFrames) return SaveScreenshot(o.Screenshot) ? 0 : 1;
-            if (o.Frames is int max && frames >= max) break;
+            bool last = o.Frames is int max && frames >= max;
+            // The screenshot is taken after its frame count, or on the last frame if --frames ends the run sooner.
+            if (o.Screenshot != null && (frames >= o.ScreenshotFrames || last)) return SaveScreenshot(o.Screenshot) ? 0 : 1;
+            if (last) break;
+        }
+        if (o.Screenshot != null)
+        {
+            Console.Error.WriteLine($"Tidefolk: the window closed after {frames} frames, before the screenshot.");
+            return 1;
         }
         return 0;
     }

@@ -32,20 +32,35 @@ public sealed class PixelCanvas
     /// <summary>Fills a shape with a colour per pixel.</summary>
     public void Fill(Sdf shape, Paint paint, float feather = 1f) => Fill(shape, paint, default, feather);
 
+    const int Block = 8;
+
     void Fill(Sdf shape, Paint? paint, Color solid, float feather)
     {
         float f = MathF.Max(0.01f, feather);
-        for (int y = 0; y < height; y++)
+        // The distance functions never overstate the distance to a shape by much, so one test at the centre of
+        // each 8×8 block tells whether the whole block is clear of the shape, or wholly inside it.
+        float reach = Block * 0.7072f * 1.5f + f;
+        for (int by = 0; by < height; by += Block)
         {
-            float cy = y + 0.5f;
-            for (int x = 0; x < width; x++)
+            int yEnd = Math.Min(height, by + Block);
+            for (int bx = 0; bx < width; bx += Block)
             {
-                float cx = x + 0.5f;
-                float d = shape(cx, cy);
-                float cover = Math.Clamp(0.5f - d / f, 0f, 1f);
-                if (cover <= 0) continue;
-                var c = paint == null ? solid : paint(cx, cy);
-                Blend(x, y, c, cover);
+                int xEnd = Math.Min(width, bx + Block);
+                float dc = shape(bx + Block / 2f, by + Block / 2f);
+                if (dc > reach) continue;
+                bool inside = dc < -reach;
+                for (int y = by; y < yEnd; y++)
+                {
+                    float cy = y + 0.5f;
+                    for (int x = bx; x < xEnd; x++)
+                    {
+                        float cx = x + 0.5f;
+                        float cover = inside ? 1f : Math.Clamp(0.5f - shape(cx, cy) / f, 0f, 1f);
+                        if (cover <= 0) continue;
+                        var c = paint == null ? solid : paint(cx, cy);
+                        Blend(x, y, c, cover);
+                    }
+                }
             }
         }
     }
