@@ -149,4 +149,23 @@ public sealed class GameoverWatchTests
         h.host.StepSeconds(1.6f);
         Assert.False(watch.isGameover);
     }
+
+    [Fact]
+    public void At_game_over_fruits_never_released_are_retired_and_the_held_one_stays()
+    {
+        using var h = new FlowHarness();
+        h.StartPlaying();
+        var fm = h.dropper;
+        var released = h.PlaceFruit(-2f);
+        Assert.True(h.host.RunUntil(() => fm.currentFruit != released && fm.canControl, 120));
+        var held = fm.currentFruit!;
+        var orphan = fm.GetFruitFromPool(fm.spawnableFruits[0], new System.Numerics.Vector2(1f, 2.55f));
+        orphan.StartAnim(0f); // a second fruit in the dropper that was never dropped
+        Assert.NotSame(held, orphan);
+        h.game.SetGameoverState();
+        Assert.False(orphan.gameObject.activeSelf);
+        Assert.True(held.gameObject.activeSelf);
+        Assert.True(released.gameObject.activeSelf);
+        Assert.Same(held, fm.currentFruit);
+    }
 }
