@@ -168,4 +168,23 @@ public sealed class GameoverWatchTests
         Assert.True(released.gameObject.activeSelf);
         Assert.Same(held, fm.currentFruit);
     }
+
+    [Fact]
+    public void A_merged_fruit_counts_only_after_its_tenth_of_a_second()
+    {
+        using var h = new FlowHarness();
+        h.StartPlaying();
+        var fm = h.dropper;
+        var merged = fm.GetFruitFromPool(fm.fruitTemplates[3], new System.Numerics.Vector2(0f, 0f));
+        FlowHarness.MoveBottomTo(merged, h.ui.gameover.deadLineY + 1f);
+        merged.MergeAnim();
+        Assert.False(merged.canBeMerged);
+        int seenAt = -1;
+        for (int i = 1; i <= 12 && seenAt < 0; i++)
+        {
+            h.host.Step();
+            if (h.ui.gameover.timerOn) seenAt = i;
+        }
+        Assert.InRange(seenAt * h.dt, 0.1f, 0.1f + 2.5f * h.dt);
+    }
 }
