@@ -69,6 +69,7 @@ public static class GameScene
         {
             FruitArt.For(looks[i]); // painted once per run, now rather than at the first merge into the rank
             templates[i] = FruitTemplate(looks[i], fruitLayer, fruitMat);
+            _ = templates[i].prototype; // read by every merge (its rank) and by the preview (its sprite)
         }
         var spawnable = new Template<Fruit>[FruitLooks.SpawnableCount];
         Array.Copy(templates, spawnable, spawnable.Length);

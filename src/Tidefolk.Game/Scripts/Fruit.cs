@@ -107,6 +107,8 @@ public sealed class Fruit : Component
 
     protected override void Update()
     {
+        // A fruit resting on the board has nothing to do here.
+        if (!toggleRoutine && !shouldFollowCloud && !startAnim.running && !mergeAnim.running && !dissapearAnim.running) return;
         float dt = Time.deltaTime, udt = Time.unscaledDeltaTime;
         if (toggleRoutine && Time.frameCount >= toggleFromFrame)
         {
