@@ -99,4 +99,22 @@ public sealed class LoadingSceneTests
         Assert.False(Loader().loadingPanel!.activeSelf);
         Assert.Equal(GameState.Menu, h.game.GetGameState());
     }
+
+    [Fact]
+    public void Loading_the_loading_scene_again_leaves_one_loader_and_one_music()
+    {
+        using var h = new FlowHarness(startScene: TidefolkGame.LoadingSceneIndex);
+        Assert.True(h.host.RunUntil(GameSceneActive, 60));
+        h.ReachMenu();
+        var first = Loader();
+        SceneManager.LoadScene(TidefolkGame.LoadingSceneIndex); // as a reset of progress does
+        h.host.Step(2);
+        Assert.False(first.IsAlive);
+        Assert.True(h.host.RunUntil(GameSceneActive, 60));
+        h.ReachMenu();
+        var loaders = GameObject.FindObjectsOfType<MainMenu>(true);
+        Assert.Single(loaders);
+        Assert.Single(GameObject.FindObjectsOfType<AudioSource>(true), a => a.isPlaying && a.clip != null && a.loop);
+        Assert.False(loaders[0].loadingPanel!.activeSelf);
+    }
 }

@@ -19,6 +19,11 @@ public sealed class MainMenu : Component
 
     protected override void Start()
     {
+        // A reload of the loading scene (a reset of progress) brings a new loader while the old one lives on
+        // across loads: one loader at a time, so its music never plays twice.
+        foreach (var other in GameObject.FindObjectsOfType<MainMenu>(true))
+            if (other != this && other.IsAlive) GameObject.Destroy(other.gameObject);
+
         var attribution = GameServices.attribution;
         attribution.Initialize(GameServices.config.attributionDevKey, null);
         attribution.StartService();
