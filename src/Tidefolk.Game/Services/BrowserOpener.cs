@@ -1,5 +1,4 @@
 using Tidefolk.Engine;
-using System.Diagnostics;
 
 namespace Tidefolk.Game;
 
@@ -29,33 +28,6 @@ public static class BrowserOpener
         }
         Application.OpenURL(url!);
         return true;
-    }
-
-    /// <summary>
-    /// The window host's opener: hands the address to the desktop's browser launcher as one argument
-    /// (never through a shell). Checks the address again, since any code may call Application.OpenURL.
-    /// </summary>
-    public static void LaunchSystemBrowser(string url)
-    {
-        if (!IsWebAddress(url))
-        {
-            Log.Warning($"Refused to open \"{Printable(url)}\": only http and https addresses are opened.");
-            return;
-        }
-        try
-        {
-            ProcessStartInfo psi;
-            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo("explorer.exe");
-            else if (OperatingSystem.IsMacOS()) psi = new ProcessStartInfo("open");
-            else psi = new ProcessStartInfo("xdg-open");
-            psi.ArgumentList.Add(url);
-            psi.UseShellExecute = false;
-            using var p = Process.Start(psi);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            Log.Warning($"Could not start the browser: {e.Message}");
-        }
     }
 
     /// <summary>The address as it may appear in the log: control characters dropped, length capped.</summary>
