@@ -12,7 +12,8 @@ namespace Tidefolk.Bench;
 /// component that listens to every contact) against raw Aether stepping the very same bodies with the same settings.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 12)]
+[SimpleJob(warmupCount: 3, iterationCount: 20)]
+[MedianColumn]
 public class PhysicsBench
 {
     [Params(50, 100, 150)]
@@ -44,7 +45,9 @@ public class PhysicsBench
             float r = 0.3f + 0.05f * (i % 4);
             var go = new GameObject("fruit" + i);
             go.layer = LayerMask.NameToLayer("Fruit");
-            go.transform.position = new Vector3(-3f + (i % 8) * 0.85f, 1f + (i / 8) * 0.9f, 0);
+            // Staggered rows with a little jitter, so the fruits pile up instead of balancing in columns.
+            float jitter = ((i * 37) % 11 - 5) * 0.02f;
+            go.transform.position = new Vector3(-3f + (i % 8) * 0.85f + ((i / 8) % 2) * 0.4f + jitter, 1f + (i / 8) * 0.9f, 0);
             var rb = go.AddComponent<Rigidbody>();
             rb.interpolation = RigidbodyInterpolation.Interpolate;
             go.AddComponent<CircleCollider>().radius = r;
@@ -66,8 +69,7 @@ public class PhysicsBench
             copy.LinearVelocity = b.LinearVelocity;
             copy.AngularVelocity = b.AngularVelocity;
         }
-        for (int i = 0; i < 120; i++) raw.Step(Dt);
-        for (int i = 0; i < 120; i++) ours.Step(Dt);
+        // Both start from this very state: no further stepping here, or the two piles would drift apart.
     }
 
     static void BuildContainer(float width, float height, float thick)

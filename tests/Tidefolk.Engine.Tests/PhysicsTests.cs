@@ -345,6 +345,38 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void BodiesComeAndGoWithTheirComponentsAndLeaveNoGhosts()
+    {
+        using var host = Host(1f / 60f);
+        var platform = Box("platform", Vector3.Zero, new Vector2(6, 1), layer: Walls);
+        host.Step();
+        Assert.Equal(1, World.bodyCount); // a lone collider has a static body
+        var prb = platform.AddComponent<Rigidbody>();
+        prb.isKinematic = true;
+        var ball = Ball("ball", new Vector3(0, 2, 0), 0.5f);
+        host.StepSeconds(1f);
+        Assert.Equal(1.0f, ball.transform.position.Y, 1);
+        Assert.Equal(2, World.bodyCount); // the collider moved onto the new body; its static one is gone
+
+        Component.Destroy(prb);
+        host.StepSeconds(0.5f);
+        Assert.Equal(1.0f, ball.transform.position.Y, 1); // the collider carries on as a static one
+        Assert.Equal(2, World.bodyCount);
+
+        GameObject.Destroy(platform);
+        host.StepSeconds(0.5f);
+        Assert.True(ball.transform.position.Y < 0);
+        Assert.Equal(1, World.bodyCount);
+
+        var box = Container(new Vector3(20, 0, 0), 4, 4, 2, kinematic: true);
+        host.Step();
+        Assert.Equal(2, World.bodyCount); // the container's walls are fixtures of its one body
+        GameObject.Destroy(box);
+        host.Step(2);
+        Assert.Equal(1, World.bodyCount);
+    }
+
+    [Fact]
     public void HingeTurnsFreelyAboutZAndHoldsRigidWithAZeroAxis()
     {
         using var host = Host(1f / 60f);

@@ -44,6 +44,9 @@ public abstract class Collider : Component
     /// <summary>Bumped whenever the collider stops taking part (disabled, object deactivated, body disabled):
     /// contact pairs recorded under an older value are over.</summary>
     internal int generation;
+    /// <summary>Counts every end of a collider's life, so a contact dispatch can tell nothing ended since it began.</summary>
+    internal static int lifeEpoch;
+    internal void EndLife() { generation++; lifeEpoch++; }
     internal bool participating;
     internal bool shapeDirty;
     internal Vector2 builtScale;
@@ -304,11 +307,19 @@ public sealed class Collision
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
     /// <summary>The other body's velocity minus this body's (at the start of the step for an enter).</summary>
-    public Vector3 relativeVelocity { get; internal set; }
+    public Vector3 relativeVelocity
+    {
+        get
+        {
+            BodyLink? mine = thisCollider.link, theirs = collider.link;
+            var v = atEnter ? (theirs?.preVelocity ?? default) - (mine?.preVelocity ?? default)
+                            : PhysicsWorld.Velocity(theirs) - PhysicsWorld.Velocity(mine);
+            return new Vector3(v.X, v.Y, 0);
+        }
+    }
     internal readonly ContactPoint[] points = new ContactPoint[2];
     int count;
-    bool pointsReady;
-    Fixture? fixtureThis, fixtureOther;
+    bool pointsReady, atEnter;
 
     /// <summary>Contact points (0 on an exit).</summary>
     public int contactCount { get { EnsurePoints(); return count; } }
@@ -320,15 +331,13 @@ public sealed class Collision
         return points[index];
     }
 
-    internal void Reset(Collider me, Collider other, Vector3 relVelocity, bool touching)
+    internal void Reset(Collider me, Collider other, bool enter, bool touching)
     {
         thisCollider = me;
         collider = other;
-        relativeVelocity = relVelocity;
-        fixtureThis = touching ? me.fixture : null;
-        fixtureOther = touching ? other.fixture : null;
-        count = 0;
+        atEnter = enter;
         pointsReady = !touching;
+        count = 0;
     }
 
     void EnsurePoints()
@@ -336,10 +345,9 @@ public sealed class Collision
         if (pointsReady) return;
         pointsReady = true;
         count = 0;
-        var fa = fixtureThis;
-        var fb = fixtureOther;
-        fixtureThis = fixtureOther = null;
-        if (fa?.Body == null || fb?.Body == null) return;
+        var fa = thisCollider.fixture;
+        var fb = collider.fixture;
+        if (fa?.Body == null || fb?.Body == null || fa.ProxyCount == 0 || fb.ProxyCount == 0) return;
         var xa = fa.Body.GetTransform();
         var xb = fb.Body.GetTransform();
         var m = new nkast.Aether.Physics2D.Collision.Manifold();

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
@@ -116,8 +117,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             var l = statics[i];
             if (!l.enabled) continue;
-            if (BodyLink.ChainVersion(l.transform) != l.version) Teleport(l);
-            CheckColliders(l);
+            bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
+            if (!untouched) Teleport(l);
+            CheckColliders(l, untouched);
             l.RefreshReceivers();
         }
         float inv = 1f / dt;
@@ -125,8 +127,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             var l = moving[i];
             if (!l.enabled) continue;
-            if (BodyLink.ChainVersion(l.transform) != l.version) Teleport(l);
-            CheckColliders(l);
+            bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
+            if (!untouched) Teleport(l);
+            CheckColliders(l, untouched);
             l.RefreshReceivers();
             var b = l.body;
             if (l.hasMovePos || l.hasMoveRot)
@@ -167,7 +170,7 @@ public sealed class PhysicsWorld : IDisposable
         l.version = BodyLink.ChainVersion(t);
     }
 
-    void CheckColliders(BodyLink l)
+    void CheckColliders(BodyLink l, bool poseUntouched)
     {
         bool changed = false;
         var list = l.colliders;
@@ -175,6 +178,8 @@ public sealed class PhysicsWorld : IDisposable
         {
             var c = list[i];
             if (c.fixture != null && c.owner!.layer != c.builtLayer) ApplyFilter(c);
+            // A scale change on the body's own object shows in its transform version; other objects are measured.
+            if (poseUntouched && !c.shapeDirty && c.transform == l.transform) continue;
             var s = c.transform.lossyScale;
             if (c.shapeDirty || s.X != c.builtScale.X || s.Y != c.builtScale.Y)
             {
@@ -208,6 +213,9 @@ public sealed class PhysicsWorld : IDisposable
             float a = b.Rotation;
             l.prevPos = l.pos; l.prevAngle = l.angle;
             l.pos = p; l.angle = a;
+            // An interpolated body's transform shows the blend written each frame by Interpolate (its physics pose is
+            // Rigidbody.position); any other body's transform takes the new pose now.
+            if (l.rb!.interpolation == RigidbodyInterpolation.Interpolate) continue;
             if (p != l.writtenPos || a != l.writtenAngle || BodyLink.ChainVersion(l.transform) != l.version)
                 l.WritePose(p, a);
         }
@@ -269,7 +277,10 @@ public sealed class PhysicsWorld : IDisposable
             if (!c.IsTouching || !c.Enabled) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
-            if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
+            // Every fixture in this world is a collider's (its Tag), see RebuildShape.
+            var ca = Unsafe.As<Collider>(fa.Tag);
+            var cb = Unsafe.As<Collider>(fb.Tag);
+            if (ca == null || cb == null) continue;
             bool trigger = fa.IsSensor || fb.IsSensor;
             var lo = ca.id < cb.id ? ca : cb;
             var hi = ca.id < cb.id ? cb : ca;
@@ -333,7 +344,7 @@ public sealed class PhysicsWorld : IDisposable
         e.genA = r.genA; e.genB = r.genB;
     }
 
-    static AVec Velocity(BodyLink? l) => l == null || l.removed || !l.enabled ? default : l.body.LinearVelocity;
+    internal static AVec Velocity(BodyLink? l) => l == null || l.removed || !l.enabled ? default : l.body.LinearVelocity;
 
     void RemoveRecord(int i)
     {
@@ -350,6 +361,7 @@ public sealed class PhysicsWorld : IDisposable
 
     void Dispatch()
     {
+        epochAtCollect = Collider.lifeEpoch;
         for (int i = 0; i < eventCount; i++)
         {
             Deliver(i, true);
@@ -359,48 +371,49 @@ public sealed class PhysicsWorld : IDisposable
         eventCount = 0;
     }
 
-    static bool Current(in ContactEvent e) => e.a.generation == e.genA && e.b.generation == e.genB;
+    int epochAtCollect;
+
+    /// <summary>Both colliders are still in the life the event was recorded in (nothing ended since, or not these two).</summary>
+    bool Current(in ContactEvent e) => Collider.lifeEpoch == epochAtCollect || (e.a.generation == e.genA && e.b.generation == e.genB);
 
     void Deliver(int index, bool sideA)
     {
         ref var e = ref events[index];
-        var l = sideA ? e.la : e.lb;
+        BodyLink? l;
+        Collider me, other;
+        if (sideA) { l = e.la; me = e.a; other = e.b; }
+        else { l = e.lb; me = e.b; other = e.a; }
         if (l == null || l.receiverCount == 0) return;
-        if (e.kind == EventKind.Exit)
+        var kind = e.kind;
+        if (kind == EventKind.Exit)
         {
             // Only a side still in the life that touched hears the exit.
-            if ((sideA ? e.a.generation != e.genA : e.b.generation != e.genB)) return;
+            if (me.generation != (sideA ? e.genA : e.genB)) return;
         }
         else if (!Current(e)) return;
         var go = l.owner;
-        if (go.destroyed || !go.activeInHierarchy) return;
-        var me = sideA ? e.a : e.b;
-        var other = sideA ? e.b : e.a;
-        var ol = sideA ? e.lb : e.la;
-        if (!e.trigger)
-        {
-            AVec rv = e.kind switch
-            {
-                EventKind.Enter => (ol?.preVelocity ?? default) - l.preVelocity,
-                _ => Velocity(ol) - Velocity(l),
-            };
-            collision.Reset(me, other, new Vector3(rv.X, rv.Y, 0), e.kind != EventKind.Exit);
-        }
+        if (!go.activeInHierarchy) return;
+        bool trigger = e.trigger;
+        if (!trigger) collision.Reset(me, other, kind == EventKind.Enter, kind != EventKind.Exit);
         var receivers = l.receivers;
         int count = l.receiverCount;
         for (int k = 0; k < count; k++)
         {
             var r = receivers[k];
             if (r.destroyed || !r.enabledSelf) continue;
-            if (go.destroyed || !go.activeInHierarchy) return;
-            if (e.kind != EventKind.Exit && !Current(e)) return;
+            if (k > 0)
+            {
+                // An earlier hook may have ended the contact or switched this object off.
+                if (!go.activeInHierarchy) return;
+                if (kind != EventKind.Exit && !Current(e)) return;
+            }
             try
             {
-                switch (e.kind)
+                switch (kind)
                 {
-                    case EventKind.Enter: if (e.trigger) r.OnTriggerEnter(other); else r.OnCollisionEnter(collision); break;
-                    case EventKind.Stay: if (e.trigger) r.OnTriggerStay(other); else r.OnCollisionStay(collision); break;
-                    default: if (e.trigger) r.OnTriggerExit(other); else r.OnCollisionExit(collision); break;
+                    case EventKind.Enter: if (trigger) r.OnTriggerEnter(other); else r.OnCollisionEnter(collision); break;
+                    case EventKind.Stay: if (trigger) r.OnTriggerStay(other); else r.OnCollisionStay(collision); break;
+                    default: if (trigger) r.OnTriggerExit(other); else r.OnCollisionExit(collision); break;
                 }
             }
             catch (Exception ex) { go.runtime.ReportException(ex, r.ToString()); }
@@ -437,6 +450,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void RigidbodyDestroyed(Rigidbody rb)
     {
+        rb.gone = true;
         var l = rb.link;
         rb.link = null;
         if (l == null || l.removed || disposed) return;
@@ -449,14 +463,33 @@ public sealed class PhysicsWorld : IDisposable
             var c = scratch[i];
             c.fixture = null;
             c.link = null;
-            c.generation++;
+            c.EndLife();
         }
         for (int i = 0; i < scratch.Count; i++)
         {
             var c = scratch[i];
-            if (c.participating && !c.destroyed) AttachCollider(c); // a lone collider falls back to a static body
+            // A collider that outlives its body falls back to a body above it or a static one, unless it is going too.
+            if (c.participating && !c.destroyed && !BeingDestroyed(c.owner!)) AttachCollider(c);
         }
         scratch.Clear();
+    }
+
+    static bool BeingDestroyed(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent) if (t.gameObject.destroyQueued || t.gameObject.destroyed) return true;
+        return false;
+    }
+
+    /// <summary>The body a collider belongs to: the nearest rigid body on its object or above it.</summary>
+    static Rigidbody? OwnerOf(Component c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.destroyed && !rb.gone) return rb;
+        }
+        return null;
     }
 
     static void GatherColliders(Transform t, List<Collider> into)
@@ -467,9 +500,16 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
-            if (k.gameObject.GetComponent<Rigidbody>() != null) continue; // a child body owns its own subtree
+            if (HasBody(k.gameObject)) continue; // a child body owns its own subtree
             GatherColliders(k, into);
         }
+    }
+
+    static bool HasBody(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Rigidbody rb && !rb.destroyed && !rb.gone) return true;
+        return false;
     }
 
     BodyLink EnsureLink(Rigidbody rb)
@@ -535,7 +575,7 @@ public sealed class PhysicsWorld : IDisposable
         b.Enabled = false;
         l.enabled = false;
         l.movedThisStep = false;
-        for (int i = 0; i < l.colliders.Count; i++) l.colliders[i].generation++;
+        for (int i = 0; i < l.colliders.Count; i++) l.colliders[i].EndLife();
     }
 
     void RemoveLink(BodyLink l)
@@ -555,7 +595,7 @@ public sealed class PhysicsWorld : IDisposable
         l.removed = true;
         l.enabled = false;
         if (l.rb != null) moving.Remove(l); else statics.Remove(l);
-        for (int i = 0; i < l.colliders.Count; i++) l.colliders[i].generation++;
+        for (int i = 0; i < l.colliders.Count; i++) l.colliders[i].EndLife();
     }
 
     internal void ApplyBodyType(BodyLink l)
@@ -610,7 +650,7 @@ public sealed class PhysicsWorld : IDisposable
 
     void AttachCollider(Collider c)
     {
-        var rb = c.GetComponentInParent<Rigidbody>();
+        var rb = OwnerOf(c);
         BodyLink target;
         if (rb != null) target = EnsureLink(rb);
         else if (c.link is { removed: false, rb: null } own && own.world == this) target = own;
@@ -646,7 +686,7 @@ public sealed class PhysicsWorld : IDisposable
         if (c.fixture != null && !l.removed) l.body.Remove(c.fixture);
         c.fixture = null;
         c.link = null;
-        c.generation++;
+        c.EndLife();
         l.colliders.Remove(c);
         if (l.rb == null) RemoveLink(l);
         else MassChanged(l);
@@ -655,7 +695,7 @@ public sealed class PhysicsWorld : IDisposable
     internal static void ColliderDisabled(Collider c)
     {
         c.participating = false;
-        c.generation++;
+        c.EndLife();
         var l = c.link;
         if (l == null || l.removed || l.world.disposed) return;
         if (c.fixture != null) c.fixture.CollidesWith = Category.None;
@@ -776,10 +816,10 @@ public sealed class PhysicsWorld : IDisposable
     void BuildHinge(HingeJoint h)
     {
         if (h.joint != null) { h.joint.Enabled = true; PhysicsWorld.ApplyHingeAxis(h); return; }
-        var rb = h.GetComponentInParent<Rigidbody>();
+        var rb = OwnerOf(h);
         if (rb == null || !rb.gameObject.activeInHierarchy) return;
         var other = h.connectedBody;
-        if (other != null && (!other.IsAlive || !other.gameObject.activeInHierarchy)) return; // waits for the other body
+        if (other != null && (!other.IsAlive || other.gone || !other.gameObject.activeInHierarchy)) return; // waits for the other body
         var la = EnsureLink(rb);
         if (la.enabled && BodyLink.ChainVersion(la.transform) != la.version) Teleport(la);
         Body bodyA;

@@ -11,6 +11,8 @@ public enum ForceMode { Force, Impulse, Acceleration, VelocityChange }
 public sealed class Rigidbody : Component
 {
     internal BodyLink? link;
+    /// <summary>Set once the body has left the world for good (the component is being destroyed).</summary>
+    internal bool gone;
     bool kinematic, frozen;
     bool gravityOn = true;
     RigidbodyInterpolation interp;
@@ -43,8 +45,8 @@ public sealed class Rigidbody : Component
         get => bodyMass;
         set
         {
-            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive.");
-            bodyMass = value;
+            // A template's zero or broken mass must not break the body: keep it positive and finite.
+            bodyMass = value > 1e-4f && !float.IsInfinity(value) ? value : (value > 1e-4f ? 1e6f : 1e-4f);
             if (link is { removed: false }) link.world.MassChanged(link);
         }
     }
