@@ -24,6 +24,11 @@ public sealed class Autoplay
     /// <summary>Longest slide of the dropper before the player lets go anyway.</summary>
     public int maxAimFrames = 90;
 
+    /// <summary>A button pressed this frame: the press is released on the next one, a tap as a hand makes it.</summary>
+    bool tapping;
+    /// <summary>Frames to wait for a button to show before going round it.</summary>
+    public int buttonPatienceFrames = 300;
+
     public Autoplay(HeadlessHost host) { this.host = host; }
 
     public int Drops { get; private set; }
@@ -31,6 +36,7 @@ public sealed class Autoplay
     /// <summary>Decides this frame's pointer; call before each <see cref="HeadlessHost.Step"/>.</summary>
     public void BeforeFrame()
     {
+        if (tapping) { host.Release(); tapping = false; return; }
         var gm = GameManager.instance;
         var fm = FruitManager.Instance;
         if (!gm.Alive() || !fm.Alive()) return;
@@ -38,12 +44,12 @@ public sealed class Autoplay
         {
             case GameState.Menu:
                 gameoverFrames = 0;
-                if (++menuFrames >= menuDelayFrames) { menuFrames = 0; PressPlay(gm); }
+                if (++menuFrames >= menuDelayFrames && PressPlay(gm, menuFrames - menuDelayFrames > buttonPatienceFrames)) menuFrames = 0;
                 return;
             case GameState.Gameover:
-                if (host.Pointer.down) host.Release();
+                if (host.Pointer.down) { host.Release(); return; }
                 phase = Phase.Waiting;
-                if (++gameoverFrames >= gameoverDelayFrames) { gameoverFrames = 0; PlayAgain(); }
+                if (++gameoverFrames >= gameoverDelayFrames && PlayAgain(gameoverFrames - gameoverDelayFrames > buttonPatienceFrames)) gameoverFrames = 0;
                 return;
             case GameState.Game:
             case GameState.Revive:
@@ -52,18 +58,32 @@ public sealed class Autoplay
         }
     }
 
-    static void PressPlay(GameManager gm)
+    /// <summary>Taps the Play button once it shows; true when play was started or the tap is on its way.</summary>
+    bool PressPlay(GameManager gm, bool giveUp)
     {
-        var play = FindButton("PlayButton") ?? FindButton("Play");
-        if (play != null) play.onClick.Invoke();
-        else gm.SetGameState();
+        if (Tap(FindButton("PlayButton"))) return true;
+        if (!giveUp) return false;
+        gm.SetGameState();
+        return true;
     }
 
-    static void PlayAgain()
+    /// <summary>Taps the replay button of the game-over panel once it shows.</summary>
+    bool PlayAgain(bool giveUp)
     {
-        var replay = FindButton("ReplayButton") ?? FindButton("Replay");
-        if (replay != null) replay.onClick.Invoke();
-        else SceneManager.LoadScene(TidefolkGame.GameSceneIndex);
+        if (Tap(FindButton("ReplayButton"))) return true;
+        if (!giveUp) return false;
+        SceneManager.LoadScene(TidefolkGame.GameSceneIndex);
+        return true;
+    }
+
+    /// <summary>Presses the pointer on the middle of a shown button; the next frame lets go.</summary>
+    bool Tap(Button? button)
+    {
+        if (button == null || !button.isActiveAndEnabled) return false;
+        UiLayout.Resolve(button.gameObject, out var toScreen, out var rect);
+        host.Press(UiLayout.Bounds(toScreen, rect).center);
+        tapping = true;
+        return true;
     }
 
     static Button? FindButton(string name)

@@ -1,15 +1,59 @@
+using System.Numerics;
+using Tidefolk.Engine;
+
 namespace Tidefolk.Game;
 
-/// <summary>The loading scene (index 0): writes the launch values and goes on to the game scene.</summary>
-public sealed class LoadingScene : Component
+/// <summary>
+/// The loading scene (build index 0): a camera and the kept-alive loader that carries <see cref="MainMenu"/>,
+/// its loading panel and the music source.
+/// </summary>
+public static class LoadingScene
 {
-    public static void Build(Scene scene) => new GameObject("Loading").AddComponent<LoadingScene>();
+    public const string Name = "LoadingScene";
 
-    protected override void Start()
+    public static SceneDefinition Definition { get; } = new(Name, Build);
+
+    public static void Build(Scene scene)
     {
-        PlayerPrefs.SetInt("FirstPlay", 1);
-        PlayerPrefs.SetInt("is3dKey", 0);
-        PlayerPrefs.SetInt("Modes", 7);
-        SceneManager.LoadScene(TidefolkGame.GameSceneIndex);
+        var cameraObject = new GameObject("Main Camera");
+        cameraObject.transform.position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.backgroundColor = UiArt.Deep;
+
+        // The loader survives the load of the game scene, so its panel can fade out over it.
+        var loader = new GameObject("Loader");
+        var rootRect = loader.AddComponent<RectTransform>();
+        rootRect.anchorMin = Vector2.Zero;
+        rootRect.anchorMax = Vector2.One;
+        rootRect.sizeDelta = Vector2.Zero;
+        var canvas = loader.AddComponent<Canvas>();
+        canvas.sortingOrder = 1000;
+        var scaler = loader.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(UiArtWidgets.ReferenceWidth, UiArtWidgets.ReferenceHeight);
+        scaler.screenMatchMode = ScreenMatchMode.Expand;
+        loader.AddComponent<DontDistroy>();
+        var music = loader.AddComponent<AudioSource>();
+        music.clip = Synth.MusicLoop();
+        music.loop = true;
+        music.volume = 0.45f;
+
+        var panel = UiArtWidgets.Stretch(loader.transform, "LoadingPanel");
+        panel.gameObject.AddComponent<CanvasGroup>();
+        UiArtWidgets.Image(panel, UiArt.LoadingBackdrop(), Color.white, raycastTarget: true);
+        var top = new Vector2(0.5f, 0.62f);
+        UiArtWidgets.ShadowLabel(panel.transform, "Title", "Tidefolk", top, Vector2.Zero, new Vector2(480, 110), 84f, UiArt.Cream);
+        UiArtWidgets.Label(panel.transform, "Tagline", "drop · merge · grow", top, new Vector2(0, -78), new Vector2(420, 50), 30f, UiArt.Foam);
+        var spinner = UiArtWidgets.Rect(panel.transform, "Spinner", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(72, 72));
+        UiArtWidgets.Image(spinner, UiArt.Spinner(), Color.white);
+        // a turn every 1.2 s of real time, for as long as the panel lives
+        spinner.transform.DORotate(new Vector3(0, 0, -360f), 1.2f, RotateMode.FastBeyond360)
+            .SetEase(Tidefolk.Engine.Ease.Linear).SetLoops(-1, LoopType.Incremental).SetUpdate(true).SetLink(spinner.gameObject);
+        UiArtWidgets.Label(panel.transform, "Loading", "Loading...", new Vector2(0.5f, 0.3f), new Vector2(0, -70), new Vector2(300, 44), 28f, UiArt.Foam);
+
+        var menu = loader.AddComponent<MainMenu>();
+        menu.loadingPanel = panel.gameObject;
+        menu.bgMusic = music;
     }
 }

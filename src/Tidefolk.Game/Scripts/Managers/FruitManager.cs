@@ -52,6 +52,7 @@ public sealed class FruitManager : Component
     internal Vector3 pos;
     internal bool canControl;
     internal bool isControlling;
+    bool pressOnControl;
     public bool allowInput;
     internal bool canPlay;
     public bool allowMerge;
@@ -351,8 +352,12 @@ public sealed class FruitManager : Component
     protected override void Update()
     {
         AdvanceParticleReturns();
+        // A press on an on-screen control (pause, boosters) belongs to the UI, from its press to its release.
+        if (Input.GetMouseButtonDown(0)) pressOnControl = EventSystem.current.pressedObject != null;
+        else if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) pressOnControl = false;
         var gm = GameManager.instance;
         if (!canControl || !allowInput || !canPlay || !gm.Alive() || !(gm!.IsReviveState() || gm.IsGameState())) return;
+        if (pressOnControl) return;
         if (Input.GetMouseButtonDown(0))
         {
             isControlling = true;
@@ -416,6 +421,9 @@ public sealed class FruitManager : Component
     {
         if (spawnFruitRoutine != null && !spawnFruitRoutine.isDone) StopCoroutine(spawnFruitRoutine);
     }
+
+    /// <summary>The keyboard's drop (Space): a release, as the pointer's.</summary>
+    internal void KeyboardRelease() => MouseUpCallback();
 
     public void BlockInputEnter() => allowInput = false;
     public void BlockInputExit() => allowInput = true;

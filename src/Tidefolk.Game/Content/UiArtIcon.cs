@@ -1,0 +1,6 @@
+using Tidefolk.Engine;
+using System.Numerics;
+namespace Tidefolk.Game;
+
+/// <summary>The UI's pictograms.</summary>
+public enum UiArtIcon { Play, Pause, Settings, Home, Replay, Back, Close, Trophy, Shield, Modes, Star, Next }

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// Builds the UI's widgets the way the scenes lay them out: anchored rectangles in canvas units
+/// (reference 540 × 960), images from <see cref="UiArt"/>, labels and glossy buttons.
+/// </summary>
+public static class UiArtWidgets
+{
+    public const float ReferenceWidth = 540f, ReferenceHeight = 960f;
+
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    /// <summary>A child rectangle anchored at one point of its parent (anchor 0..1, pivot in the middle).</summary>
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.pivot = Center;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    /// <summary>A child rectangle that covers its parent.</summary>
+    public static RectTransform Stretch(Transform parent, string name)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.pivot = Center;
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = Vector2.Zero;
+        return rt;
+    }
+
+    public static Image Image(RectTransform rt, Sprite? sprite, Color color, bool raycastTarget = false)
+    {
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color;
+        img.raycastTarget = raycastTarget;
+        return img;
+    }
+
+    public static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize, Color color)
+    {
+        var rt = Rect(parent, name, anchor, position, size);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    /// <summary>A label with a dark copy behind it, offset down: readable over any backdrop.</summary>
+    public static Text ShadowLabel(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize, Color color)
+    {
+        Label(parent, name + "Shadow", text, anchor, position + new Vector2(0, -3), size, fontSize, UiArt.Ink.WithAlpha(0.55f));
+        return Label(parent, name, text, anchor, position, size, fontSize, color);
+    }
+
+    /// <summary>A pill button with an optional pictogram and caption; <paramref name="onClick"/> is its scene listener.</summary>
+    public static Button Button(Transform parent, string name, UiArtStyle style, string? caption, UiArtIcon? icon,
+        Vector2 anchor, Vector2 position, Vector2 size, Action onClick, float fontSize = 34f)
+    {
+        var rt = Rect(parent, name, anchor, position, size);
+        Image(rt, UiArt.Button(style, (int)size.X, (int)size.Y), Color.white, raycastTarget: true);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.onClick.AddPersistentListener(onClick);
+        float lip = MathF.Max(6f, size.Y * 0.1f);
+        float faceCentre = lip / 2f; // the face sits above the lip
+        var textColor = style == UiArtStyle.Cream ? UiArt.Ink : Color.white;
+        if (icon is UiArtIcon ic && caption == null)
+        {
+            float s = size.Y * 0.62f;
+            var iconRt = Rect(rt.transform, "Icon", Center, new Vector2(0, faceCentre), new Vector2(s, s));
+            Image(iconRt, UiArt.Icon(ic), style == UiArtStyle.Cream ? UiArt.Ink : Color.white);
+        }
+        else if (icon is UiArtIcon ic2)
+        {
+            float s = size.Y * 0.56f;
+            var iconRt = Rect(rt.transform, "Icon", new Vector2(0, 0.5f), new Vector2(size.Y * 0.55f, faceCentre), new Vector2(s, s));
+            Image(iconRt, UiArt.Icon(ic2), textColor);
+            Label(rt.transform, "Caption", caption!, Center, new Vector2(size.Y * 0.25f, faceCentre), new Vector2(size.X - size.Y, size.Y), fontSize, textColor);
+        }
+        else if (caption != null)
+        {
+            Label(rt.transform, "Caption", caption, Center, new Vector2(0, faceCentre), size, fontSize, textColor);
+        }
+        return button;
+    }
+
+    /// <summary>A round pictogram button.</summary>
+    public static Button RoundButton(Transform parent, string name, UiArtStyle style, UiArtIcon icon,
+        Vector2 anchor, Vector2 position, float size, Action onClick)
+    {
+        var rt = Rect(parent, name, anchor, position, new Vector2(size, size));
+        Image(rt, UiArt.RoundButton(style, (int)size), Color.white, raycastTarget: true);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.onClick.AddPersistentListener(onClick);
+        var iconRt = Rect(rt.transform, "Icon", Center, new Vector2(0, size * 0.035f), new Vector2(size * 0.56f, size * 0.56f));
+        Image(iconRt, UiArt.Icon(icon), style == UiArtStyle.Cream ? UiArt.Ink : Color.white);
+        return button;
+    }
+
+    /// <summary>A card with a title ribbon at its top.</summary>
+    public static RectTransform Card(Transform parent, string name, Vector2 position, Vector2 size, string title, UiArtStyle ribbon)
+    {
+        var card = Rect(parent, name, Center, position, size);
+        Image(card, UiArt.Panel((int)size.X, (int)size.Y), Color.white, raycastTarget: true);
+        var rib = Rect(card.transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0, 6), new Vector2(size.X * 0.86f, 92));
+        Image(rib, UiArt.Ribbon(ribbon, (int)(size.X * 0.86f), 92), Color.white);
+        Label(rib.transform, "Title", title, Center, new Vector2(0, 8), new Vector2(size.X * 0.7f, 70), 40f, Color.white);
+        return card;
+    }
+}

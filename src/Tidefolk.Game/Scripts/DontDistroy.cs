@@ -1,0 +1,9 @@
+using Tidefolk.Engine;
+using System.Numerics;
+namespace Tidefolk.Game;
+
+/// <summary>Keeps its scene object alive across scene loads.</summary>
+public sealed class DontDistroy : Component
+{
+    protected override void Start() => GameObject.DontDestroyOnLoad(gameObject);
+}

@@ -1,0 +1,43 @@
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// Keyboard play in the window, on the dropper: Left/Right or A/D slide it along its travel, Space drops
+/// the held fruit. It takes input exactly when the pointer would, and yields to a pointer drag.
+/// </summary>
+public sealed class KeyboardDropper : Component
+{
+    /// <summary>Slide speed in world units per second.</summary>
+    public float keySpeed = 5.5f;
+    FruitManager? dropper;
+    int playFrame = -1;
+
+    protected override void Awake() => GameManager.onGameStateChanged += GameStateChangedCallback;
+    protected override void OnDestroy() => GameManager.onGameStateChanged -= GameStateChangedCallback;
+    protected override void Start() => dropper = GetComponent<FruitManager>();
+
+    // The Space that started the game from the menu must not also drop the first fruit.
+    void GameStateChangedCallback(GameState state) { if (state == GameState.Game) playFrame = Time.frameCount; }
+
+    protected override void Update()
+    {
+        var fm = dropper;
+        var gm = GameManager.instance;
+        if (fm == null || !gm.Alive() || !(gm!.IsGameState() || gm.IsReviveState())) return;
+        if (!fm.canControl || !fm.allowInput || !fm.canPlay || fm.isControlling) return;
+
+        float dir = 0f;
+        if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) dir -= 1f;
+        if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) dir += 1f;
+        if (dir != 0f)
+        {
+            float limit = fm.spatiu - 0.5f * fm.sizeOfFruit.X;
+            var p = transform.position;
+            float x = Math.Clamp(p.X + dir * keySpeed * Time.deltaTime, -limit, limit);
+            transform.position = new System.Numerics.Vector3(x, p.Y, p.Z);
+            FruitManager.cloudxPos = new System.Numerics.Vector2(x, p.Y);
+        }
+        if (Input.GetKeyDown(Key.Space) && Time.frameCount != playFrame) fm.KeyboardRelease();
+    }
+}

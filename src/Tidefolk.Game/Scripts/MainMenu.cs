@@ -1,0 +1,74 @@
+using System.Collections;
+using Tidefolk.Engine;
+using System.Numerics;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// The launch sequence of the loading scene: starts attribution, writes the launch values, loads the game
+/// scene in the background and fades the loading panel out over it once it is there.
+/// </summary>
+public sealed class MainMenu : Component
+{
+    /// <summary>Build index of the game scene.</summary>
+    public const int GameSceneIndex = 1;
+
+    public GameObject? loadingPanel;
+    public AudioSource? bgMusic;
+    CanvasGroup? loadingPanelCanvas;
+
+    protected override void Start()
+    {
+        // A reload of the loading scene (a reset of progress) brings a new loader while the old one lives on
+        // across loads: one loader at a time, so its music never plays twice.
+        foreach (var other in GameObject.FindObjectsOfType<MainMenu>(true))
+            if (other != this && other.IsAlive) GameObject.Destroy(other.gameObject);
+
+        var attribution = GameServices.attribution;
+        attribution.Initialize(GameServices.config.attributionDevKey, null);
+        attribution.StartService();
+
+        if (bgMusic != null)
+        {
+            bgMusic.mute = PlayerPrefs.GetInt("MusicOn", 1) != 1;
+            // the loop starts once its mute is settled, so a muted launch never sounds a note
+            if (bgMusic.clip != null && !bgMusic.isPlaying) bgMusic.Play();
+        }
+
+        PlayerPrefs.SetInt("FirstPlay", 1);
+        PlayerPrefs.SetInt("is3dKey", 0);
+        PlayerPrefs.SetInt("Modes", 7);
+
+        loadingPanelCanvas = loadingPanel?.GetComponent<CanvasGroup>();
+        StartCoroutine(CanPlay());
+    }
+
+    IEnumerator CanPlay()
+    {
+        yield return new WaitForSeconds(0.1f);
+        StartCoroutine(LoadWait(GameSceneIndex));
+    }
+
+    IEnumerator LoadWait(int sceneIndex)
+    {
+        var op = SceneManager.LoadSceneAsync(sceneIndex);
+        while (!op.isDone) yield return null;
+        if (loadingPanelCanvas != null) StartCoroutine(FadeCanvasGroup(loadingPanelCanvas, 1f, 0f, 0.25f));
+        else loadingPanel?.SetActive(false);
+    }
+
+    IEnumerator FadeCanvasGroup(CanvasGroup group, float startAlpha, float endAlpha, float duration)
+    {
+        // Real time, like the fade itself: the panel must clear even while the game's time scale is 0.
+        yield return new WaitForSecondsRealtime(0.02f);
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += Time.unscaledDeltaTime;
+            group.alpha = startAlpha + Math.Clamp(elapsed / duration, 0f, 1f) * (endAlpha - startAlpha);
+            yield return null;
+        }
+        loadingPanel?.SetActive(false);
+        group.alpha = endAlpha;
+    }
+}

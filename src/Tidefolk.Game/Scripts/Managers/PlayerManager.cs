@@ -1,0 +1,32 @@
+using System.Collections;
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game;
+
+/// <summary>The start hint: it goes away at the first press.</summary>
+public sealed class PlayerManager : Component
+{
+    public GameObject? startText;
+    public static bool isGameStarted;
+    public static bool stop;
+
+    protected override void Start()
+    {
+        isGameStarted = false;
+        stop = true;
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetMouseButtonDown(0) || !stop) return;
+        isGameStarted = true;
+        if (startText != null) GameObject.Destroy(startText);
+        StartCoroutine(ReleaseAtEndOfFrame());
+    }
+
+    static IEnumerator ReleaseAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        stop = false;
+    }
+}

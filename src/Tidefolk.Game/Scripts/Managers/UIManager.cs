@@ -1,0 +1,266 @@
+using System.Collections;
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// Decides which panel is on screen: one main panel at a time (overlays aside), following the game state;
+/// fades the scene cover, brings the Play button in after a short delay each time the menu opens, fades
+/// the mode badge with play, and forwards the menus' buttons.
+/// </summary>
+public sealed class UIManager : Component
+{
+    /// <summary>One panel of the UI.</summary>
+    public sealed class Panel
+    {
+        public GameObject? panel;
+        public UIPanels panelName;
+        public CanvasGroup? canvasGroup;
+    }
+
+    public List<Panel> panels = new();
+    public GameObject? playButton;
+    public Text? textPlay;
+    public GameObject? fadeStart;
+    public GameObject? startMenu;
+    public GameObject? stopTouch;
+    public GameObject? leaderboardButton;
+    public CanvasGroup? canvasFade;
+    public bool overlay;
+    public bool start;
+    public bool firstPlay;
+    public Tween? playTeen, textplayTeen;
+    public float delayStartButton;
+    public SpriteRenderer? progressionImage;
+    /// <summary>The privacy-policy page; configuration may give another address.</summary>
+    public string privacyPolicyUrl = "https://tidefolk.example/privacy";
+
+    readonly WaitForSeconds gameoverDelay = new(0.4f);
+
+    protected override void Awake()
+    {
+        GameManager.onGameStateChanged += GameStateChangedCallback;
+        ModesManager.onModeChange += ModeChangeCallabck;
+    }
+
+    protected override void OnDestroy()
+    {
+        GameManager.onGameStateChanged -= GameStateChangedCallback;
+        ModesManager.onModeChange -= ModeChangeCallabck;
+    }
+
+    protected override void Start()
+    {
+        leaderboardButton?.SetActive(false);
+        firstPlay = PlayerPrefs.GetInt("FirstPlay", 1) == 1;
+        stopTouch?.SetActive(false);
+        if (fadeStart != null)
+        {
+            fadeStart.SetActive(true);
+            canvasFade = fadeStart.GetComponent<CanvasGroup>();
+        }
+        startMenu?.SetActive(false);
+        delayStartButton = 0.5f;
+        SetMenu();
+        delayStartButton = 0.3f;
+    }
+
+    // ------------------------------------------------------------ buttons
+
+    public void PlayButtonCallback() => GameManager.instance?.SetGameState();
+
+    /// <summary>Covers the screen and reloads the current scene: the replay.</summary>
+    public void NextButtonCallback()
+    {
+        fadeStart?.SetActive(true);
+        int index = SceneManager.GetActiveScene().buildIndex;
+        if (canvasFade == null) { SceneManager.LoadScene(index); return; }
+        canvasFade.DOFade(1f, 0.2f).SetLink(gameObject).OnComplete(() => SceneManager.LoadScene(index));
+    }
+
+    public void BackHome()
+    {
+        if (FruitManager.Instance.Alive()) FruitManager.Instance!.BackHome();
+        NextButtonCallback();
+    }
+
+    public void PrivacyPolicyButton()
+    {
+        var configured = GameServices.config.privacyPolicyUrl;
+        BrowserOpener.Open(string.IsNullOrEmpty(configured) ? privacyPolicyUrl : configured);
+    }
+
+    public void OpenPanelButton(string panelName)
+    {
+        if (!TryParsePanel(panelName, out var value)) return;
+        OpenPanel(value, true, 0.1f);
+    }
+
+    public void OpenOverLayPannelButton(string panelName)
+    {
+        if (!TryParsePanel(panelName, out var value)) return;
+        overlay = true;
+        OpenPanel(value, true, 0.1f);
+        overlay = false;
+    }
+
+    /// <summary>Exactly a value's name, case-sensitive; numbers and lists of names are not names.</summary>
+    static bool TryParsePanel(string? panelName, out UIPanels value)
+    {
+        value = default;
+        if (panelName != null && Enum.IsDefined(typeof(UIPanels), panelName))
+        {
+            value = Enum.Parse<UIPanels>(panelName, false);
+            return true;
+        }
+        Log.Error("Invalid panel name: " + panelName);
+        return false;
+    }
+
+    /// <summary>The panel entry of a name, or null (for code that drives the UI, like the pause key).</summary>
+    public Panel? GetPanel(UIPanels name)
+    {
+        for (int i = 0; i < panels.Count; i++) if (panels[i].panelName == name) return panels[i];
+        return null;
+    }
+
+    public bool IsPanelOpen(UIPanels name) => GetPanel(name)?.panel is { activeSelf: true };
+
+    // ------------------------------------------------------------ panels
+
+    void OpenPanel(UIPanels panelToShow, bool fade, float duration)
+    {
+        if (panelToShow == UIPanels.MainMenu) FadePlayButton();
+        for (int i = 0; i < panels.Count; i++)
+        {
+            var entry = panels[i];
+            var obj = entry.panel;
+            if (entry.canvasGroup != null) entry.canvasGroup.alpha = 1f;
+            if (obj == null) continue;
+            if (entry.panelName == panelToShow)
+            {
+                if (obj.activeSelf) continue;
+                obj.SetActive(true);
+                if (fade && entry.canvasGroup != null)
+                {
+                    entry.canvasGroup.alpha = 0f;
+                    entry.canvasGroup.DOFade(1f, duration).SetEase(Tidefolk.Engine.Ease.Linear).SetLink(obj);
+                }
+            }
+            else if (!overlay && obj.activeSelf)
+            {
+                if (fade && entry.canvasGroup != null)
+                {
+                    stopTouch?.SetActive(true);
+                    var closing = obj;
+                    var blocker = stopTouch;
+                    entry.canvasGroup.DOFade(0f, duration).SetEase(Tidefolk.Engine.Ease.Linear).SetLink(obj).OnComplete(() =>
+                    {
+                        closing.SetActive(false);
+                        blocker?.SetActive(false);
+                    });
+                }
+                else obj.SetActive(false);
+            }
+        }
+    }
+
+    void CloseAllPanels()
+    {
+        for (int i = 0; i < panels.Count; i++)
+        {
+            var obj = panels[i].panel;
+            if (obj != null && obj.activeSelf) obj.SetActive(false);
+        }
+    }
+
+    void FadePlayButton()
+    {
+        if (playTeen is Tween pending) { pending.Kill(); playTeen = null; }
+        if (textplayTeen is Tween fading) { fading.Kill(); textplayTeen = null; }
+        playButton?.SetActive(false);
+        if (textPlay != null) textPlay.color = textPlay.color.WithAlpha(0f);
+        var button = playButton;
+        playTeen = DOVirtual.DelayedCall(delayStartButton + 0.1f, () => button?.SetActive(true), true).SetLink(gameObject);
+        if (textPlay != null) textplayTeen = textPlay.DOFade(1f, 0.3f).SetDelay(delayStartButton).SetLink(gameObject);
+    }
+
+    IEnumerator FadeCanvasGroup(CanvasGroup group, float startAlpha, float endAlpha, float duration)
+    {
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += Time.unscaledDeltaTime;
+            group.alpha = startAlpha + Math.Clamp(elapsed / duration, 0f, 1f) * (endAlpha - startAlpha);
+            yield return null;
+        }
+        fadeStart?.SetActive(false);
+        group.alpha = endAlpha;
+    }
+
+    // ------------------------------------------------------------ game state
+
+    void GameStateChangedCallback(GameState gameState)
+    {
+        switch (gameState)
+        {
+            case GameState.Game:
+                SetGame();
+                break;
+            case GameState.Gameover:
+                StartControlTimer();
+                break;
+            case GameState.Revive:
+                if (progressionImage != null) progressionImage.DOFade(1f, 0.3f).SetLink(progressionImage.gameObject);
+                OpenPanel(UIPanels.Game, true, 0.1f);
+                break;
+        }
+    }
+
+    void ModeChangeCallabck() => OpenPanel(UIPanels.MainMenu, true, 0.1f);
+
+    void SetMenu()
+    {
+        if (canvasFade != null) StartCoroutine(FadeCanvasGroup(canvasFade, 1f, 0f, 0.2f));
+        if (firstPlay)
+        {
+            firstPlay = false;
+            PlayerPrefs.SetInt("FirstPlay", 0);
+        }
+        if (!start)
+        {
+            start = true;
+            for (int i = 0; i < panels.Count; i++)
+                panels[i].canvasGroup = panels[i].panel?.GetComponent<CanvasGroup>();
+            CloseAllPanels();
+        }
+        progressionImage?.gameObject.SetActive(false);
+        OpenPanel(UIPanels.MainMenu, false, 0f);
+    }
+
+    void SetGame()
+    {
+        OpenPanel(UIPanels.Game, true, 0.25f);
+        GameServices.analytics.ProgressionEvent(ProgressionStatus.Start, "Game");
+        if (progressionImage != null)
+        {
+            progressionImage.gameObject.SetActive(true);
+            progressionImage.DOFade(1f, 0.5f).SetLink(progressionImage.gameObject);
+        }
+    }
+
+    void StartControlTimer() => StartCoroutine(InvokeSetGameover());
+
+    IEnumerator InvokeSetGameover()
+    {
+        yield return gameoverDelay;
+        SetGameover();
+    }
+
+    void SetGameover()
+    {
+        GameServices.analytics.ProgressionEvent(ProgressionStatus.Fail, "Game");
+        if (progressionImage != null) progressionImage.DOFade(0f, 0.3f).SetLink(progressionImage.gameObject);
+        OpenPanel(UIPanels.Failed, true, 0.1f);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Collections;
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// The pause overlay: its button and the Esc key open it over the game panel during play, and close it
+/// again. While it is shown the game's time stands still and the dropper takes no input.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public UIManager? ui;
+    public bool paused;
+    /// <summary>Game time stops once the overlay has faded in (its fade runs on game time).</summary>
+    readonly WaitForSecondsRealtime freezeDelay = new(0.12f);
+    Routine? freezeRoutine;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) TogglePause();
+    }
+
+    public void TogglePause()
+    {
+        if (paused) Resume();
+        else Pause();
+    }
+
+    /// <summary>Opens the pause overlay; only during play, with the game panel on screen.</summary>
+    public void Pause()
+    {
+        if (paused || ui == null) return;
+        var gm = GameManager.instance;
+        if (!gm.Alive() || !(gm!.IsGameState() || gm.IsReviveState())) return;
+        if (!ui.IsPanelOpen(UIPanels.Game) || ui.IsPanelOpen(UIPanels.Pause)) return;
+        paused = true;
+        if (FruitManager.Instance.Alive()) FruitManager.Instance!.BlockInputEnter();
+        ui.OpenOverLayPannelButton(nameof(UIPanels.Pause));
+        freezeRoutine = StartCoroutine(Freeze());
+    }
+
+    IEnumerator Freeze()
+    {
+        yield return freezeDelay;
+        freezeRoutine = null;
+        if (paused) Time.timeScale = 0f;
+    }
+
+    /// <summary>Closes the overlay and lets time run again.</summary>
+    public void Resume()
+    {
+        if (!paused) return;
+        Unfreeze();
+        if (FruitManager.Instance.Alive()) FruitManager.Instance!.BlockInputExit();
+        ui?.OpenPanelButton(nameof(UIPanels.Game));
+    }
+
+    /// <summary>Back to the main menu from the overlay.</summary>
+    public void Home()
+    {
+        Unfreeze();
+        ui?.BackHome();
+    }
+
+    /// <summary>A new game from the overlay.</summary>
+    public void Restart()
+    {
+        Unfreeze();
+        ui?.NextButtonCallback();
+    }
+
+    void Unfreeze()
+    {
+        paused = false;
+        if (freezeRoutine != null) { StopCoroutine(freezeRoutine); freezeRoutine = null; }
+        Time.timeScale = 1f;
+    }
+
+    protected override void OnDestroy()
+    {
+        // A scene left while paused must not leave the next one frozen.
+        if (paused) Time.timeScale = 1f;
+    }
+}

@@ -1,0 +1,45 @@
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// Opens web pages in the system browser, and nothing else: only absolute http and https addresses
+/// pass; anything else (files, custom schemes, commands, malformed text) is refused with a warning.
+/// </summary>
+public static class BrowserOpener
+{
+    /// <summary>True when <paramref name="url"/> is an absolute http or https address with a host.</summary>
+    public static bool IsWebAddress(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return false;
+        foreach (char c in url) if (char.IsControl(c) || char.IsWhiteSpace(c)) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
+        return !string.IsNullOrEmpty(uri.Host) && uri.UserInfo.Length == 0;
+    }
+
+    /// <summary>Opens the address through <see cref="Application.OpenURL"/> if it is a web address; false when refused.</summary>
+    public static bool Open(string? url)
+    {
+        if (!IsWebAddress(url))
+        {
+            Log.Warning($"Refused to open \"{Printable(url)}\": only http and https addresses are opened.");
+            return false;
+        }
+        Application.OpenURL(url!);
+        return true;
+    }
+
+    /// <summary>The address as it may appear in the log: control characters dropped, length capped.</summary>
+    static string Printable(string? url)
+    {
+        if (url == null) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(url.Length, 120));
+        foreach (char c in url)
+        {
+            if (sb.Length >= 120) { sb.Append('…'); break; }
+            sb.Append(char.IsControl(c) ? '?' : c);
+        }
+        return sb.ToString();
+    }
+}

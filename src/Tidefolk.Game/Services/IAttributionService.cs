@@ -1,0 +1,12 @@
+using Tidefolk.Engine;
+using System.Numerics;
+namespace Tidefolk.Game;
+
+/// <summary>The install-attribution service.</summary>
+public interface IAttributionService
+{
+    /// <summary>Prepares the service with the account's developer key; no application id on this platform.</summary>
+    void Initialize(string? devKey, string? appId);
+    void StartService();
+    void SendEvent(string eventName, IReadOnlyDictionary<string, string> values);
+}

@@ -1,0 +1,30 @@
+using Tidefolk.Game;
+
+namespace Tidefolk.Game.Tests;
+
+public sealed class FlowAutoplayTests
+{
+    [Fact]
+    public void The_autoplay_player_plays_whole_games_through_the_panels()
+    {
+        var dir = Directory.CreateTempSubdirectory("tidefolk-auto-").FullName;
+        try
+        {
+            GameServices.Reset();
+            var s = HeadlessRun.Execute(new HeadlessRunOptions { Frames = 12000, Seed = 7, Autoplay = true, DataDir = dir });
+            Assert.Equal(0, s.exceptions);
+            Assert.True(s.gameOvers >= 1, $"no game over in {s.frames} frames");
+            // every game began with a tap on Play (the menu of each reload) and ended with the fail event
+            var lines = File.ReadAllLines(Path.Combine(dir, LocalAnalytics.FileName));
+            int starts = lines.Count(l => l.Contains("\"status\":\"start\""));
+            int fails = lines.Count(l => l.Contains("\"status\":\"fail\""));
+            Assert.InRange(fails, s.gameOvers - 1, s.gameOvers); // the last fail waits 0.4 s
+            Assert.InRange(starts, s.gameOvers, s.gameOvers + 1);
+        }
+        finally
+        {
+            GameServices.Reset();
+            Directory.Delete(dir, true);
+        }
+    }
+}
