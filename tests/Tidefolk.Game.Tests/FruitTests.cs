@@ -85,3 +85,44 @@ public sealed class FruitTests
         Assert.Equal(1f, merged.transform.localScale.X, 3);
     }
 }
+
+/// <summary>A scene query in every frame's update, as the aim line makes.</summary>
+public sealed class RaycastEveryFrame : Component
+{
+    protected override void Update() => Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _);
+}
+
+public sealed class GrowingFruitTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a scene query every frame (the aim line casts one) must not hold the fruit either
+    public void AMergedFruitFallsWhileItGrows(bool queryEveryFrame)
+    {
+        using var g = new GameFixture();
+        if (queryEveryFrame) new GameObject("Query").AddComponent<RaycastEveryFrame>();
+        g.StartGame();
+        g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Doi, -0.4f, 0f), g.PlaceFruit(FruitType.Doi, 0.4f, 0f));
+        Fruit? merged = null;
+        foreach (var f in g.Dropper.GetAllActiveFruits()) if (f.fruitType == FruitType.Trei) merged = f;
+        Assert.NotNull(merged);
+        g.Step(12);
+        Assert.True(merged!.transform.localScale.X < 1f, "still growing");
+        Assert.True(merged.transform.position.Y < -0.12f, $"the growing fruit hangs at y = {merged.transform.position.Y}");
+    }
+
+    [Fact]
+    public void AFruitReleasedWhileItIsStillAppearingFalls()
+    {
+        using var g = new GameFixture();
+        new GameObject("Query").AddComponent<RaycastEveryFrame>();
+        g.StartGame();
+        g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY));
+        var next = g.WaitForHeldFruit();
+        Assert.True(next.transform.localScale.X < 1f, "the appear animation still runs");
+        g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY));
+        g.Step(12);
+        Assert.Equal("n", next.inthecloud);
+        Assert.True(next.transform.position.Y < GameScene.DropperY - 0.12f, $"the released fruit hangs at y = {next.transform.position.Y}");
+    }
+}

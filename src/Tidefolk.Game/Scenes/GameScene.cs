@@ -13,15 +13,15 @@ public static class GameScene
     public const float WallThickness = 1.2f;
     public const float FloorTop = -5.6f;
     public const float FloorThickness = 1.4f;
-    public const float WallTop = 1.6f;
+    public const float WallTop = 2.0f;
     public const float DropperY = 2.55f;
     public const float CameraY = -0.4f;
     /// <summary>Half the view height: the container and its walls fit a 540×960 portrait window with room for the score.</summary>
     public const float CameraSize = 8.2f;
 
     // How the fruits move: damping and surface.
-    internal static float fruitDrag = 0.4f;
-    internal static float fruitAngularDrag = 2.5f;
+    internal static float fruitDrag = 0.25f;
+    internal static float fruitAngularDrag = 3f;
     internal static float fruitFriction = 0.8f;
     internal static float fruitBounciness = 0f;
 
