@@ -1,3 +1,4 @@
+using Tidefolk.Game;
 using Tidefolk.Host;
 
 namespace Tidefolk;
@@ -16,6 +17,7 @@ public static class Program
             Console.Write(OptionParser.HelpText());
             return 0;
         }
+        GameLaunch.GameScenes = TidefolkGame.Scenes;
         if (options.BenchDraw && !options.SizeGiven) { options.Width = 1080; options.Height = 1920; }
 
         var (scenes, start, sceneError) = GameLaunch.ResolveScenes(options);
@@ -24,7 +26,19 @@ public static class Program
             Console.Error.WriteLine(sceneError);
             return 2;
         }
-        if (options.Headless) return HeadlessRun.Run(options, scenes, start);
+        if (options.Headless && !options.TestScene && !options.BenchDraw && options.Scene == null)
+        {
+            // The real game on the fixed clock: the autoplay player and the one-line summary.
+            return Tidefolk.Game.HeadlessRun.Run(new HeadlessRunOptions
+            {
+                Seed = options.Seed ?? 7,
+                Frames = options.Frames ?? 36000,
+                Autoplay = options.Autoplay,
+                Bench = options.Bench,
+                DataDir = options.DataDir == null ? null : GameLaunch.DataDir(options),
+            });
+        }
+        if (options.Headless) return Tidefolk.Host.HeadlessRun.Run(options, scenes, start);
         return new WindowHost(options, scenes, start).Run();
     }
 }
