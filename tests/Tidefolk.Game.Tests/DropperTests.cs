@@ -125,6 +125,37 @@ public sealed class DropperTests
     }
 
     [Fact]
+    public void APressMadeDuringTheSpawnDelayIsTakenOverOnceTheNextFruitArrives()
+    {
+        using var g = new GameFixture();
+        var first = g.StartGame();
+        g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY));
+        g.Host.Press(g.ScreenAt(0f, GameScene.DropperY)); // while the dropper is still waiting
+        g.Step();
+        Assert.False(g.Dropper.canControl);
+        Assert.False(g.Dropper.isControlling);
+        var next = g.WaitForHeldFruit();
+        Assert.NotSame(first, next);
+        g.Step();
+        Assert.True(g.Dropper.isControlling); // held, not tracked: tracking starts without a new press
+        g.Host.Move(g.ScreenAt(1.5f, GameScene.DropperY));
+        g.Step(60);
+        Assert.Equal(1.5f, g.Dropper.transform.position.X, 2);
+        int drops = 0;
+        Action onDrop = () => drops++;
+        FruitManager.onDrop += onDrop;
+        try
+        {
+            g.Host.Release();
+            g.Step();
+        }
+        finally { FruitManager.onDrop -= onDrop; }
+        Assert.Equal(1, drops);
+        Assert.Equal("n", next.inthecloud);
+        Assert.False(g.Dropper.isControlling);
+    }
+
+    [Fact]
     public void TheNextFruitIsDrawnTwiceWhenTheDropperStartsAndTwiceOnAModeChange()
     {
         using var g = new GameFixture();

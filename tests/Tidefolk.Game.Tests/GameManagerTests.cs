@@ -31,6 +31,7 @@ public sealed class GameManagerTests
         using var g = new GameFixture();
         g.StartGame();
         g.Game.reviveOn = true;
+        g.Game.shakeOn = true; // a booster under way stays marked as it is
         var order = new List<string>();
         Action<GameState> onState = s => order.Add($"state {s} canShake={g.Game.canShake} canHummer={g.Game.canHummer}");
         Action onOver = () => order.Add($"over canShake={g.Game.canShake}");
@@ -49,6 +50,8 @@ public sealed class GameManagerTests
         Assert.False(g.Game.canShake);
         Assert.False(g.Game.canHummer);
         Assert.False(g.Game.reviveOn);
+        Assert.True(g.Game.shakeOn);
+        Assert.False(g.Game.hummerOn);
         Assert.Equal(GameState.Gameover, g.Game.GetGameState());
     }
 
