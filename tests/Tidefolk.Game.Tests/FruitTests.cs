@@ -125,4 +125,28 @@ public sealed class GrowingFruitTests
         Assert.Equal("n", next.inthecloud);
         Assert.True(next.transform.position.Y < GameScene.DropperY - 0.12f, $"the released fruit hangs at y = {next.transform.position.Y}");
     }
+    [Fact]
+    public void AFruitRevivedInItsPoolComesBackFromAMergeWithoutShrinking()
+    {
+        using var g = new GameFixture();
+        g.StartGame();
+        // A second fruit in the dropper, never dropped: the game over retires it to its pool, where the
+        // game over and then the revive reach it as they reach every fruit.
+        var pooled = g.Dropper.GetFruitFromPool(g.TemplateOf(FruitType.Trei), new Vector2(1f, GameScene.DropperY));
+        pooled.StartAnim(0f);
+        g.Game.SetGameoverState();
+        Assert.False(pooled.gameObject.activeSelf);
+        pooled.Reviver();
+        g.Step(5);
+        g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Doi, -0.4f, 0f), g.PlaceFruit(FruitType.Doi, 0.4f, 0f));
+        Assert.True(pooled.gameObject.activeSelf, "the merge took the pooled fruit");
+        float smallest = pooled.transform.localScale.X;
+        for (int i = 0; i < 60; i++)
+        {
+            g.Step();
+            smallest = MathF.Min(smallest, pooled.transform.localScale.X);
+        }
+        Assert.True(smallest >= 0.5f - 1e-4f, $"the merged fruit shrank to {smallest}");
+        Assert.Equal(1f, pooled.transform.localScale.X, 3);
+    }
 }

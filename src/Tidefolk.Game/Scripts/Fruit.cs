@@ -257,6 +257,7 @@ public sealed class Fruit : Component
         if (startAnim.isSet) return;
         SetScale(0f);
         startAnim.Start(0f, 1f, 0.3f, Ease.OutBack, delay);
+        if (!gameObject.activeInHierarchy) PlayedUnseen(ref startAnim);
     }
 
     /// <summary>Shrinks the fruit away in real time (it vanishes even while the game time stands still).</summary>
@@ -265,6 +266,16 @@ public sealed class Fruit : Component
         startAnim.Stop();
         dissapearAnim.Stop();
         dissapearAnim.Start(transform.localScale.X, 0f, 0.2f, Ease.InOutSine, 0f, realTime: true);
+        if (!gameObject.activeInHierarchy) PlayedUnseen(ref dissapearAnim);
+    }
+
+    /// <summary>A fruit waiting in its pool gets no frames, yet the notifications still reach it (a game over, a
+    /// revive): its animation plays out there unseen, so it leaves the pool with that animation over, instead of
+    /// running it late over the next one (a merged fruit would shrink to nothing while it grows).</summary>
+    void PlayedUnseen(ref ScaleTween tween)
+    {
+        tween.running = false;
+        SetScale(tween.to);
     }
 
     /// <summary>Starts a merged fruit: physics on, grows from half size, mergeable 0.1 s later.</summary>

@@ -67,7 +67,11 @@ public sealed class UIManager : Component
 
     // ------------------------------------------------------------ buttons
 
-    public void PlayButtonCallback() => GameManager.instance?.SetGameState();
+    public void PlayButtonCallback()
+    {
+        // a state machine left over from an unloaded scene is no state machine
+        if (GameManager.instance.Alive()) GameManager.instance!.SetGameState();
+    }
 
     /// <summary>Covers the screen and reloads the current scene: the replay.</summary>
     public void NextButtonCallback()
