@@ -486,7 +486,8 @@ public sealed class FruitManager : Component
     {
         if (state == GameState.Gameover)
         {
-            if (spawnTimer.pending)
+            // The timers end with the routine that counts them (the dropper's object deactivated).
+            if (spawnTimer.pending && timersRoutine is { isDone: false })
             {
                 spawnTimer.Stop();
                 gameOver = true;
