@@ -95,6 +95,36 @@ public sealed class DropperTests
     }
 
     [Fact]
+    public void TheSpawnDelayAndTheAimLineWaitStandStillWhileTimeIsFrozen()
+    {
+        using var g = new GameFixture();
+        var first = g.StartGame();
+        var line = g.Dropper.fruitSpawnLine!;
+        g.Host.StepSeconds(0.2f);
+        Assert.True(line.activeSelf);
+        g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY));
+        Assert.False(line.activeSelf);
+        try
+        {
+            Time.timeScale = 0f;
+            g.Step(300);
+            Assert.Same(first, g.Dropper.currentFruit);
+            Assert.False(g.Dropper.canControl);
+            Time.timeScale = 1f;
+            Assert.True(g.Host.RunUntil(() => g.Dropper.currentFruit != first, 120));
+            // The aim line shows 0.05 s after the new fruit, and not while time stands still.
+            Assert.False(line.activeSelf);
+            Time.timeScale = 0f;
+            g.Step(300);
+            Assert.False(line.activeSelf);
+            Time.timeScale = 1f;
+            g.Host.StepSeconds(0.1f);
+            Assert.True(line.activeSelf);
+        }
+        finally { Time.timeScale = 1f; }
+    }
+
+    [Fact]
     public void AStoredModeOutsideTheCatalogueStartsTheDefaultModeWithAWarning()
     {
         using var g = new GameFixture(prefs: p => p.SetInt("Modes", 99));

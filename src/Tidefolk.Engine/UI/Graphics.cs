@@ -102,9 +102,44 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// </summary>
 public sealed class Text : Graphic
 {
-    string value = "";
+    string? str = "";       // null while a number set by SetNumber has not been asked for as a string
+    char[]? numberChars;    // the digits of the number shown, when SetNumber set it
+    int numberLength;
+    int numberValue;
+    bool isNumber;
 
-    public string text { get => value; set => this.value = value ?? ""; }
+    /// <summary>The text shown. After <see cref="SetNumber"/> the string is made on the first read.</summary>
+    public string text
+    {
+        get => str ??= new string(numberChars!, 0, numberLength);
+        set
+        {
+            value ??= "";
+            if (!isNumber && ReferenceEquals(str, value)) return;
+            str = value;
+            isNumber = false;
+            version++;
+        }
+    }
+
+    /// <summary>Shows a whole number (invariant digits) without making a string: a score label that changes
+    /// every merge allocates nothing. Setting the number it already shows does nothing.</summary>
+    public void SetNumber(int number)
+    {
+        if (isNumber && numberValue == number) return;
+        numberChars ??= new char[11]; // "-2147483648"
+        number.TryFormat(numberChars, out numberLength, default, System.Globalization.CultureInfo.InvariantCulture);
+        numberValue = number;
+        isNumber = true;
+        str = null;
+        version++;
+    }
+
+    /// <summary>The characters shown, read without making a string.</summary>
+    public ReadOnlySpan<char> chars => str != null ? str.AsSpan() : numberChars.AsSpan(0, numberLength);
+
+    /// <summary>Changes with every change of the text, so that a layout knows when to be redone.</summary>
+    public int version { get; private set; }
     /// <summary>Height of a line in canvas units.</summary>
     public float fontSize { get; set; } = 36;
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;

@@ -59,22 +59,12 @@ public sealed class Fruit : Component
         colliders = gameObject.GetComponentsInChildren<Collider>(true);
         if (is3D) mergeDuration = 0.45f;
 
-        GameManager.onGameStateChanged += GameStateChangedCallback;
-        GameManager.onShake += ShakeCallback;
-        GameManager.onHummer += ShakeCallback;
-        GameManager.onShakeOff += ShakeOff;
-        GameManager.onHummerOff += ShakeOff;
-        ModesManager.onModeChange += ModeChangeCallabck;
+        Listen(this);
     }
 
     protected override void OnDestroy()
     {
-        GameManager.onGameStateChanged -= GameStateChangedCallback;
-        GameManager.onShake -= ShakeCallback;
-        GameManager.onHummer -= ShakeCallback;
-        GameManager.onShakeOff -= ShakeOff;
-        GameManager.onHummerOff -= ShakeOff;
-        ModesManager.onModeChange -= ModeChangeCallabck;
+        StopListening(this);
     }
 
     protected override void Start()
@@ -340,6 +330,75 @@ public sealed class Fruit : Component
     public bool CanBeMerged() => canBeMerged;
 
     // ---------------------------------------------------------------- notifications
+
+    /// <summary>Every fruit that hears the game's notifications, in the order they were made. One handler per
+    /// event serves them all, subscribed while any fruit listens (so it comes after the managers of the scene,
+    /// where the fruits' own handlers came): a fruit made in play, as a pool grows, then copies no event's
+    /// subscriber list. A fruit made during a notification hears the next one, as with an event.</summary>
+    static readonly List<Fruit?> listeners = new();
+    static int listening;   // fruits in the list; a fruit gone during a notification leaves a hole until it ends
+    static int notifying;   // notifications being delivered (one may raise another)
+
+    static readonly Action<GameState> gameStateChangedAll = static state => Notify(Notice.GameState, state);
+    static readonly Action shakeAll = static () => Notify(Notice.Shake, default);
+    static readonly Action shakeOffAll = static () => Notify(Notice.ShakeOff, default);
+    static readonly Action modeChangeAll = static () => Notify(Notice.ModeChange, default);
+    enum Notice { GameState, Shake, ShakeOff, ModeChange }
+
+    static void Listen(Fruit f)
+    {
+        if (listening == 0)
+        {
+            GameManager.onGameStateChanged += gameStateChangedAll;
+            GameManager.onShake += shakeAll;
+            GameManager.onHummer += shakeAll;
+            GameManager.onShakeOff += shakeOffAll;
+            GameManager.onHummerOff += shakeOffAll;
+            ModesManager.onModeChange += modeChangeAll;
+        }
+        listeners.Add(f);
+        listening++;
+    }
+
+    static void StopListening(Fruit f)
+    {
+        int i = listeners.IndexOf(f);
+        if (i < 0) return;
+        if (notifying > 0) listeners[i] = null;
+        else listeners.RemoveAt(i);
+        if (--listening > 0) return;
+        GameManager.onGameStateChanged -= gameStateChangedAll;
+        GameManager.onShake -= shakeAll;
+        GameManager.onHummer -= shakeAll;
+        GameManager.onShakeOff -= shakeOffAll;
+        GameManager.onHummerOff -= shakeOffAll;
+        ModesManager.onModeChange -= modeChangeAll;
+    }
+
+    static void Notify(Notice notice, GameState state)
+    {
+        notifying++;
+        try
+        {
+            int n = listeners.Count; // fruits made meanwhile hear the next notification
+            for (int i = 0; i < n; i++)
+            {
+                var f = listeners[i];
+                if (f == null) continue;
+                switch (notice)
+                {
+                    case Notice.GameState: f.GameStateChangedCallback(state); break;
+                    case Notice.Shake: f.ShakeCallback(); break;
+                    case Notice.ShakeOff: f.ShakeOff(); break;
+                    case Notice.ModeChange: f.ModeChangeCallabck(); break;
+                }
+            }
+        }
+        finally
+        {
+            if (--notifying == 0 && listeners.Count != listening) listeners.RemoveAll(static f => f == null);
+        }
+    }
 
     void GameStateChangedCallback(GameState state)
     {

@@ -31,7 +31,7 @@ public static unsafe class UiPainter
     /// <summary>A text's lines and pixel size, kept until the text, its size or its rectangle change.</summary>
     sealed class TextLayout
     {
-        public string? source;
+        public int version = -1; // the text's version laid out; none yet
         public float fontSize, lineSpacing, minSize, rectW, rectH, pixelSize;
         public bool wrap, bestFit;
         public readonly List<Line> lines = new();
@@ -231,7 +231,7 @@ public static unsafe class UiPainter
 
     static void DrawText(in UiElement e, EText txt, EColor col)
     {
-        if (txt.text.Length == 0) return;
+        if (txt.chars.Length == 0) return;
         Decompose(e.toScreen, out float sx, out float sy, out float deg);
         float rectW = e.rect.width * sx, rectH = e.rect.height * sy;
         var lay = Layout(txt, txt.fontSize * sy, rectW, rectH, sy);
@@ -256,7 +256,7 @@ public static unsafe class UiPainter
         }
         else basePos = ToRaylib(new Vector2(e.toScreen.M31, e.toScreen.M32));
         var color = ToRaylib(col);
-        var s = txt.text;
+        var s = txt.chars;
         for (int li = 0; li < lay.lines.Count; li++)
         {
             var line = lay.lines[li];
@@ -284,16 +284,16 @@ public static unsafe class UiPainter
             lay = new TextLayout();
             layouts.Add(txt, lay);
         }
-        if (ReferenceEquals(lay.source, txt.text) && lay.fontSize == wantedPx && lay.rectW == rectW && lay.rectH == rectH
+        if (lay.version == txt.version && lay.fontSize == wantedPx && lay.rectW == rectW && lay.rectH == rectH
             && lay.wrap == txt.wrap && lay.bestFit == txt.bestFit && lay.lineSpacing == txt.lineSpacing && lay.minSize == txt.minFontSize)
             return lay;
-        lay.source = txt.text; lay.fontSize = wantedPx; lay.rectW = rectW; lay.rectH = rectH;
+        lay.version = txt.version; lay.fontSize = wantedPx; lay.rectW = rectW; lay.rectH = rectH;
         lay.wrap = txt.wrap; lay.bestFit = txt.bestFit; lay.lineSpacing = txt.lineSpacing; lay.minSize = txt.minFontSize;
         float px = MathF.Max(0, wantedPx);
         float minPx = MathF.Max(1, txt.minFontSize * unitScale);
         while (true)
         {
-            BreakLines(txt.text, lay.lines, txt.wrap ? rectW / (px / FontBaseSize) : float.PositiveInfinity, px * spacingRatio / (px / FontBaseSize));
+            BreakLines(txt.chars, lay.lines, txt.wrap ? rectW / (px / FontBaseSize) : float.PositiveInfinity, px * spacingRatio / (px / FontBaseSize));
             if (!txt.bestFit || px <= minPx || Fits(lay, px, txt.lineSpacing, rectW, rectH)) break;
             px = MathF.Max(minPx, px * 0.92f);
         }
@@ -310,7 +310,7 @@ public static unsafe class UiPainter
     }
 
     /// <summary>Splits at '\n' and, within <paramref name="maxWidth"/> (font base units), between words.</summary>
-    static void BreakLines(string s, List<Line> lines, float maxWidth, float spacing)
+    static void BreakLines(ReadOnlySpan<char> s, List<Line> lines, float maxWidth, float spacing)
     {
         lines.Clear();
         int lineStart = 0;
@@ -352,7 +352,7 @@ public static unsafe class UiPainter
 
     static float TrimWidth(float width, float spacing) => width > 0 ? width - spacing : 0;
 
-    static float Measure(string s, int from, int to, float spacing)
+    static float Measure(ReadOnlySpan<char> s, int from, int to, float spacing)
     {
         float w = 0;
         for (int i = from; i < to; i++) w += Advance(s[i]) + spacing;

@@ -61,8 +61,14 @@ public sealed class FruitManager : Component
     internal int nextFruitIndex;
     internal Vector2 spawnPosition;
     internal Template<Fruit>? fruitToInstantiate;
-    internal Routine? spawnFruitRoutine;
-    internal Routine? lineRoutine;
+    /// <summary>The pending spawn of the next held fruit (a release's, the first one, a mode change's); stopped
+    /// by a game over or by a later spawn.</summary>
+    internal FrameTimer spawnTimer;
+    /// <summary>The pending show of the aim line.</summary>
+    internal FrameTimer lineTimer;
+    /// <summary>The one routine that counts the two timers down, where timed routines resume (after Update,
+    /// before tweens), so that a drop allocates no routine.</summary>
+    Routine? timersRoutine;
 
     /// <summary>The dropper's current position; the held fruit puts itself there every frame.</summary>
     public static Vector2 cloudxPos;
@@ -70,9 +76,7 @@ public sealed class FruitManager : Component
     public static event Action? onNextFruitIndexSet;
     public static event Action? onDrop;
 
-    WaitForSeconds? spawnWait;
-    float spawnWaitFor = -1f;
-    static readonly WaitForSeconds lineWait = new(0.05f);
+    const float lineDelay = 0.05f;
     static readonly WaitForSeconds giveBackWait = new(0.2f);
     static readonly WaitForSeconds reviveShowWait = new(0.4f);
     static readonly WaitForSeconds reviveControlWait = new(0.65f);
@@ -100,6 +104,25 @@ public sealed class FruitManager : Component
         Instance = this;
     }
 
+    protected override void OnEnable()
+    {
+        // Timed waits end with the object: after a deactivation nothing pending survives.
+        if (timersRoutine is { isDone: false }) return;
+        spawnTimer.Stop();
+        lineTimer.Stop();
+        timersRoutine = StartCoroutine(RunTimers());
+    }
+
+    IEnumerator RunTimers()
+    {
+        while (true)
+        {
+            if (spawnTimer.Advance()) SpawnFruitNow();
+            if (lineTimer.Advance()) ShowLine();
+            yield return null;
+        }
+    }
+
     protected override void OnDestroy()
     {
         MergeManager.onMergeProcessedRotation -= MergeProcessedCallback;
@@ -123,7 +146,7 @@ public sealed class FruitManager : Component
         cloudxPos = new Vector2(p.X, p.Y);
         SetNextFruitIndex();
         canControl = false;
-        StartCoroutine(SpawnFruit(0f));
+        StartSpawn(0f);
     }
 
     /// <summary>A mode index the catalogue can play: an index outside it (or with nothing to hand out) falls back to the default mode.</summary>
@@ -143,29 +166,28 @@ public sealed class FruitManager : Component
         onNextFruitIndexSet?.Invoke();
     }
 
-    WaitForSeconds? SpawnWait(float d)
-    {
-        if (d <= 0f) return null;
-        if (spawnWait == null || spawnWaitFor != d) { spawnWait = new WaitForSeconds(d); spawnWaitFor = d; }
-        return spawnWait;
-    }
-
-    IEnumerator SpawnFruit(float d)
+    /// <summary>Picks the next held fruit and its spot now, and hands it out after <paramref name="d"/> game
+    /// seconds (the next frame for 0). A spawn still pending is replaced.</summary>
+    void StartSpawn(float d)
     {
         var sp = GetSpawnPosition();
         spawnPosition = new Vector2(sp.X, sp.Y);
         fruitToInstantiate = spawnableFruits[nextFruitIndex];
         SetNextFruitIndex();
-        yield return SpawnWait(d);
+        spawnTimer.Start(d);
+    }
+
+    /// <summary>The pending spawn is due: hands out the fruit picked when it began (set by <see cref="StartSpawn"/>).</summary>
+    void SpawnFruitNow()
+    {
         canControl = true;
         DisplayLine();
-        var fruit = GetFruitFromPool(fruitToInstantiate, new Vector2(transform.position.X, transform.position.Y));
+        var fruit = GetFruitFromPool(fruitToInstantiate!, new Vector2(transform.position.X, transform.position.Y));
         currentFruit = fruit;
         fruit.transform.position = new Vector3(spawnPosition.X, spawnPosition.Y, 0f);
         fruit.transform.rotation = Quaternion.Identity;
         var scale = fruit.boundsTransform != null ? fruit.boundsTransform.localScale : Vector3.One;
         fruit.StartAnim(0f);
-        spawnFruitRoutine = null;
         sizeOfFruit = new Vector2(scale.X, scale.Y);
     }
 
@@ -412,14 +434,8 @@ public sealed class FruitManager : Component
             onDrop?.Invoke();
         }
         canControl = false;
-        StopSpawn();
-        spawnFruitRoutine = StartCoroutine(SpawnFruit(spawnDelay));
+        StartSpawn(spawnDelay);
         isControlling = false;
-    }
-
-    void StopSpawn()
-    {
-        if (spawnFruitRoutine != null && !spawnFruitRoutine.isDone) StopCoroutine(spawnFruitRoutine);
     }
 
     /// <summary>The keyboard's drop (Space): a release, as the pointer's.</summary>
@@ -441,18 +457,10 @@ public sealed class FruitManager : Component
 
     public void HideLine() => fruitSpawnLine?.SetActive(false);
 
-    public void DisplayLine()
-    {
-        if (lineRoutine != null) StopCoroutine(lineRoutine);
-        lineRoutine = StartCoroutine(ShowLineRoutine());
-    }
+    /// <summary>Shows the aim line 0.05 s of game time from now; a show still pending starts over.</summary>
+    public void DisplayLine() => lineTimer.Start(lineDelay);
 
-    IEnumerator ShowLineRoutine()
-    {
-        yield return lineWait;
-        fruitSpawnLine?.SetActive(true);
-        lineRoutine = null;
-    }
+    void ShowLine() => fruitSpawnLine?.SetActive(true);
 
     // ---------------------------------------------------------------- modes
 
@@ -468,9 +476,8 @@ public sealed class FruitManager : Component
         spawnableFruits = fruits[currentModeIndex].spawnableFruits;
         SetNextFruitIndex();
         // A release's spawn may still be waiting: it would hand out a second held fruit. The new mode's
-        // spawn replaces it, and a release before it runs stops it in turn.
-        StopSpawn();
-        spawnFruitRoutine = StartCoroutine(SpawnFruit(0f));
+        // spawn replaces it, and a release before it runs replaces it in turn.
+        StartSpawn(0f);
     }
 
     // ---------------------------------------------------------------- state and boosters
@@ -479,10 +486,10 @@ public sealed class FruitManager : Component
     {
         if (state == GameState.Gameover)
         {
-            if (spawnFruitRoutine != null && !spawnFruitRoutine.isDone)
+            // The timers end with the routine that counts them (the dropper's object deactivated).
+            if (spawnTimer.pending && timersRoutine is { isDone: false })
             {
-                StopCoroutine(spawnFruitRoutine);
-                spawnFruitRoutine = null;
+                spawnTimer.Stop();
                 gameOver = true;
             }
             GetAllActiveFruitsGameOver();
@@ -505,7 +512,6 @@ public sealed class FruitManager : Component
             f.transform.position = new Vector3(spawnPosition.X, spawnPosition.Y, 0f);
             f.transform.rotation = Quaternion.Identity;
             f.StartAnim(0.4f);
-            spawnFruitRoutine = null;
             if (f.boundsTransform != null) sizeOfFruit = new Vector2(f.boundsTransform.localScale.X, f.boundsTransform.localScale.Y);
         }
         GetAllActiveFruitsGameOver();
@@ -543,5 +549,43 @@ public sealed class FruitManager : Component
         yield return giveBackWait;
         var gm = GameManager.instance;
         if (gm.Alive() && (gm!.IsReviveState() || gm.IsGameState())) canControl = true;
+    }
+}
+
+/// <summary>
+/// A wait of game seconds counted down by its owner once a frame, as a timed routine waits: it stands still
+/// at time scale 0 and ends on a later frame than the one it began in (a wait of 0 or less is one frame).
+/// </summary>
+internal struct FrameTimer
+{
+    /// <summary>Waits end when less than this is left, as timed routines do.</summary>
+    const float Tolerance = 1e-5f;
+
+    public bool pending;
+    float remaining;
+    int fromFrame;
+    bool seconds;
+
+    public void Start(float d)
+    {
+        pending = true;
+        seconds = d > 0f;
+        remaining = seconds ? d : 0f;
+        fromFrame = Time.frameCount + 1;
+    }
+
+    public void Stop() => pending = false;
+
+    /// <summary>Counts this frame; true once, on the frame the wait ends.</summary>
+    public bool Advance()
+    {
+        if (!pending || Time.frameCount < fromFrame) return false;
+        if (seconds)
+        {
+            remaining -= Time.deltaTime;
+            if (remaining > Tolerance) return false;
+        }
+        pending = false;
+        return true;
     }
 }

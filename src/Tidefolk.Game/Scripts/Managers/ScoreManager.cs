@@ -57,23 +57,18 @@ public sealed class ScoreManager : Component
         if (LeaderBoard.Instance.Alive()) LeaderBoard.Instance!.ReportHighScore(score);
     }
 
-    string? scoreString;
-    int scoreStringFor = -1;
-
     public void UpdateScoreText()
     {
-        // One string per new value, shared by the three labels.
-        if (scoreStringFor != score || scoreString == null) { scoreString = score.ToString(System.Globalization.CultureInfo.InvariantCulture); scoreStringFor = score; }
-        if (gameScoreText != null) gameScoreText.text = scoreString;
-        if (gameScoreTextGameOver != null) gameScoreTextGameOver.text = scoreString;
-        if (gameScoreTextGameOverFinish != null) gameScoreTextGameOverFinish.text = scoreString;
+        // Digits written into the labels, no string per merge.
+        gameScoreText?.SetNumber(score);
+        gameScoreTextGameOver?.SetNumber(score);
+        gameScoreTextGameOverFinish?.SetNumber(score);
     }
 
     public void UpdateBestScoreText()
     {
-        var s = bestScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (menuBestScoreText != null) menuBestScoreText.text = s;
-        if (menuBestScoreTextFinish != null) menuBestScoreTextFinish.text = s;
+        menuBestScoreText?.SetNumber(bestScore);
+        menuBestScoreTextFinish?.SetNumber(bestScore);
     }
 
     public void LoadData() => bestScore = PlayerPrefs.GetInt(bestScoreKey, 0);
