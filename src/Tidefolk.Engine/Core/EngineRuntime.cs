@@ -49,7 +49,7 @@ public sealed class EngineRuntime
     public PlayerPrefsStore Prefs { get; set; }
     /// <summary>Exceptions thrown by hooks, routines and tween callbacks (logged and survived).</summary>
     public int ExceptionCount { get; internal set; }
-    /// <summary>Called by the frame loop after each physics step for every loaded scene, and to interpolate poses.</summary>
+    /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<GameObject> AllObjects => objects;
 
     internal void Register(GameObject go) => objects.Add(go);
@@ -203,7 +203,7 @@ public sealed class EngineRuntime
     {
         if (templateHolder == null)
         {
-            templateScene = new Scene("<templates>", -1, this);
+            templateScene = new Scene("<templates>", -1);
             var prev = Scenes.BuildTarget;
             Scenes.BuildTarget = templateScene;
             templateHolder = new GameObject(this, "<templates>", null);
@@ -375,5 +375,4 @@ public sealed class EngineRuntime
         return result.ToArray();
     }
 
-    internal bool IsTemplateScene(Scene? s) => s != null && s == templateScene;
 }

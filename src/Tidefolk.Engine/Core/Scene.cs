@@ -4,14 +4,12 @@ namespace Tidefolk.Engine;
 public sealed class Scene
 {
     internal readonly List<GameObject> roots = new();
-    readonly EngineRuntime runtime;
     PhysicsWorld? physicsWorld;
 
-    internal Scene(string name, int buildIndex, EngineRuntime rt)
+    internal Scene(string name, int buildIndex)
     {
         this.name = name;
         this.buildIndex = buildIndex;
-        runtime = rt;
     }
 
     public string name { get; }
@@ -22,7 +20,6 @@ public sealed class Scene
     /// <summary>The scene's physics world, made on first use.</summary>
     public PhysicsWorld physics => physicsWorld ??= new PhysicsWorld(this);
     internal PhysicsWorld? physicsIfAny => physicsWorld;
-    internal EngineRuntime Runtime => runtime;
 
     internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
@@ -126,7 +123,7 @@ public sealed class SceneSystem
         CheckIndex(index);
         var def = buildList[index];
         if (active != null) Unload(active);
-        var scene = new Scene(def.Name, index, rt);
+        var scene = new Scene(def.Name, index);
         active = scene;
         BuildTarget = scene;
         rt.BeginBatch();
@@ -169,7 +166,7 @@ public sealed class SceneSystem
     internal void KeepAlive(GameObject go)
     {
         var root = go.transform.root.gameObject;
-        keepAlive ??= new Scene("DontDestroyOnLoad", -1, rt);
+        keepAlive ??= new Scene("DontDestroyOnLoad", -1);
         if (root.scene == keepAlive) return;
         root.scene?.RemoveRoot(root);
         root.MoveToScene(keepAlive);
@@ -202,13 +199,12 @@ public sealed class SceneSystem
     {
         if (active == null)
         {
-            active = new Scene("Untitled", -1, rt);
+            active = new Scene("Untitled", -1);
             BuildTarget = active;
         }
         return BuildTarget ?? active;
     }
 
-    internal Scene? Active => active;
 }
 
 /// <summary>Unity-style static access to the current runtime's scenes.</summary>

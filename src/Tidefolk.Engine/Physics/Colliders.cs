@@ -424,7 +424,7 @@ public static class Physics
     /// <summary>Ray casts and point tests see trigger colliders (true by default).</summary>
     public static bool queriesHitTriggers { get; set; } = true;
 
-    static PhysicsWorld? Current => EngineRuntime.Current.Scenes.Active?.physics;
+    static PhysicsWorld? Current => EngineRuntime.Current.Scenes.ActiveScene?.physics;
 
     /// <summary>The closest hit along the ray, passing through masked-out layers. A ray crossing the board
     /// plane (a camera ray) tests the point where it meets z = 0.</summary>
@@ -505,7 +505,7 @@ public static class Physics
 
     public static Vector3 gravity
     {
-        get => EngineRuntime.Current.Scenes.Active?.physics.gravity ?? new Vector3(0, -9.81f, 0);
-        set { var s = EngineRuntime.Current.Scenes.Active; if (s != null) s.physics.gravity = value; }
+        get => EngineRuntime.Current.Scenes.ActiveScene?.physics.gravity ?? new Vector3(0, -9.81f, 0);
+        set { var s = EngineRuntime.Current.Scenes.ActiveScene; if (s != null) s.physics.gravity = value; }
     }
 }

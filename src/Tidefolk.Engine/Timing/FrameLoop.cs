@@ -80,13 +80,13 @@ public sealed class FrameLoop
 
     void StepPhysics(float dt)
     {
-        rt.Scenes.Active?.physicsIfAny?.Step(dt);
+        rt.Scenes.ActiveScene?.physicsIfAny?.Step(dt);
         rt.Scenes.KeepAliveScene?.physicsIfAny?.Step(dt);
     }
 
     void InterpolatePhysics(float alpha)
     {
-        rt.Scenes.Active?.physicsIfAny?.Interpolate(alpha);
+        rt.Scenes.ActiveScene?.physicsIfAny?.Interpolate(alpha);
         rt.Scenes.KeepAliveScene?.physicsIfAny?.Interpolate(alpha);
     }
 }

@@ -126,7 +126,6 @@ public sealed class TweenEngine
 
     internal TweenEngine(EngineRuntime rt) { this.rt = rt; }
 
-    internal EngineRuntime Runtime => rt;
 
     /// <summary>Tweens, sequences and delayed calls still alive (nested ones count with their sequence).</summary>
     public int ActiveCount
