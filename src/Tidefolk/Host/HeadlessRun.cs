@@ -4,17 +4,11 @@ using Tidefolk.Engine;
 namespace Tidefolk.Host;
 
 /// <summary>
-/// `--headless`: the same scenes on the fixed clock with no window. Prints a one-line JSON summary with --bench.
-/// The game extends this run (autoplay player, game figures) through <see cref="Extend"/>.
+/// `--headless` for the test scenes or a chosen start scene: the scenes on the fixed clock with no window,
+/// a one-line JSON summary with --bench. The game itself runs headless through its own run (autoplay, game figures).
 /// </summary>
 public static class HeadlessRun
 {
-    /// <summary>Called once the host has started, and after each frame; the game's autoplay hooks in here.</summary>
-    public static Action<HeadlessHost, LaunchOptions>? Extend { get; set; }
-    public static Action<HeadlessHost>? AfterFrame { get; set; }
-    /// <summary>Adds the game's fields to the --bench summary (written after the engine's own).</summary>
-    public static Action<HeadlessHost, System.Text.Json.Utf8JsonWriter>? WriteSummary { get; set; }
-
     public static int Run(LaunchOptions o, IReadOnlyList<SceneDefinition> scenes, int start)
     {
         string dir = GameLaunch.DataDir(o);
@@ -30,16 +24,11 @@ public static class HeadlessRun
             EchoLog = !o.Bench,
             Configure = rt => GameLaunch.Configure?.Invoke(rt, o),
         });
-        Extend?.Invoke(host, o);
         int frames = o.Frames ?? 600;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         int ran = 0;
-        for (; ran < frames && !Application.quitRequested; ran++)
-        {
-            host.Step();
-            AfterFrame?.Invoke(host);
-        }
+        for (; ran < frames && !Application.quitRequested; ran++) host.Step();
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         if (o.Bench)
@@ -51,7 +40,6 @@ public static class HeadlessRun
                 w.WriteNumber("frames", ran);
                 w.WriteNumber("msPerFrame", Math.Round(sw.Elapsed.TotalMilliseconds / Math.Max(1, ran), 4));
                 w.WriteNumber("bytesPerFrame", bytes / Math.Max(1, ran));
-                WriteSummary?.Invoke(host, w);
                 w.WriteEndObject();
             }
             Console.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
