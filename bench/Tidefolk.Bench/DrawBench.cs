@@ -86,13 +86,13 @@ public class DrawBench
             switch (list[i])
             {
                 case SpriteRenderer s:
-                {
-                    var t = s.transform;
-                    var m = Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
-                    var size = s.sprite!.size;
-                    sum += Vector4.Transform(Vector3.Transform(new Vector3(size * 0.5f, 0), m), vp).X;
-                    break;
-                }
+                    {
+                        var t = s.transform;
+                        var m = Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+                        var size = s.sprite!.size;
+                        sum += Vector4.Transform(Vector3.Transform(new Vector3(size * 0.5f, 0), m), vp).X;
+                        break;
+                    }
                 case ParticleSystem p:
                     foreach (ref readonly var q in p.particles) sum += (q.position + right * p.SizeAt(q) + up).X + p.ColorAt(q.normalizedAge).a;
                     break;

@@ -34,9 +34,9 @@ public class FrameLoopBench
             });
             var tween = (int)(gameObject.id % 3) switch
             {
-                0 => transform.DOMove(new Vector3(1, 2, 0), 0.5f),
-                1 => transform.DOScale(1.5f, 0.4f).SetEase(Ease.OutBack),
-                _ => transform.DORotate(new Vector3(0, 0, 90), 0.3f, RotateMode.FastBeyond360).SetEase(Ease.Linear),
+                0 => transform.TweenMove(new Vector3(1, 2, 0), 0.5f),
+                1 => transform.TweenScale(1.5f, 0.4f).SetEase(Ease.OutBack),
+                _ => transform.TweenRotate(new Vector3(0, 0, 90), 0.3f, RotateMode.FastBeyond360).SetEase(Ease.Linear),
             };
             tween.SetLoops(-1, LoopType.Restart);
         }
@@ -126,15 +126,15 @@ public class FrameLoopChurnBench
         {
             var t = targets[i];
             made[i] = (i & 1) == 0
-                ? t.DOMove(new Vector3(i, 1, 0), 0.5f).SetEase(Ease.OutBack).SetDelay(0.1f).SetLink(owner.gameObject).OnComplete(onDone)
-                : t.DOScale(1.2f, 0.3f).SetLoops(2, LoopType.Yoyo).SetUpdate(true);
+                ? t.TweenMove(new Vector3(i, 1, 0), 0.5f).SetEase(Ease.OutBack).SetDelay(0.1f).SetLink(owner.gameObject).OnComplete(onDone)
+                : t.TweenScale(1.2f, 0.3f).SetLoops(2, LoopType.Yoyo).SetUpdate(true);
         }
-        made[10] = DOTween.Sequence()
-            .Append(targets[0].DORotate(new Vector3(0, 0, 15), 0.1f))
-            .Append(targets[0].DORotate(Vector3.Zero, 0.1f))
+        made[10] = Tweens.Sequence()
+            .Append(targets[0].TweenRotate(new Vector3(0, 0, 15), 0.1f))
+            .Append(targets[0].TweenRotate(Vector3.Zero, 0.1f))
             .AppendCallback(onDone)
             .SetLink(owner.gameObject);
-        made[11] = DOVirtual.DelayedCall(0.2f, onDone);
+        made[11] = Tweens.DelayedCall(0.2f, onDone);
         for (int i = 0; i < made.Length; i += 2) made[i].Kill();
         loop.Frame(1f / 60f);
     }

@@ -27,7 +27,7 @@ public class GameFrameBench
     public void Setup()
     {
         host = HeadlessHost.Start(new HostOptions { Scenes = TidefolkGame.Scenes, StartScene = TidefolkGame.GameSceneIndex, Seed = 7 });
-        PlayerPrefs.SetInt("Modes", 7);
+        Prefs.SetInt("Modes", 7);
         host.Step(2);
         GameManager.instance!.SetGameState();
         host.Step();

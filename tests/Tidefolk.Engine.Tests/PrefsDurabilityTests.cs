@@ -125,7 +125,7 @@ public sealed class PrefsDurabilityTests : IDisposable
 
             var capture = new CaptureLogSink();
             Log.SetSinks(capture);
-            var store = new PlayerPrefsStore(new JsonFilePrefsBackend(prefs));
+            var store = new PrefsStore(new JsonFilePrefsBackend(prefs));
             Log.SetSinks(previousSinks);
             int frame = store.GetInt("frame", -1);
             history.Add($"run {run}: killed after {delayMs} ms, last reported {saved}, file holds {frame}");

@@ -23,13 +23,13 @@ public sealed class PrefsTests : IDisposable
 
     string PrefsPath => Path.Combine(dir, "prefs.json");
 
-    PlayerPrefsStore Open(out JsonFilePrefsBackend backend)
+    PrefsStore Open(out JsonFilePrefsBackend backend)
     {
         backend = new JsonFilePrefsBackend(PrefsPath);
-        return new PlayerPrefsStore(backend);
+        return new PrefsStore(backend);
     }
 
-    PlayerPrefsStore Open() => Open(out _);
+    PrefsStore Open() => Open(out _);
 
     (LogLevel level, string message)[] Warnings() => log.Lines.Where(l => l.level >= LogLevel.Warning).ToArray();
 
@@ -205,10 +205,10 @@ public sealed class PrefsTests : IDisposable
     public void TheFirstSaveMakesTheDataFolder()
     {
         var path = Path.Combine(dir, "a", "b", "prefs.json");
-        var store = new PlayerPrefsStore(new JsonFilePrefsBackend(path));
+        var store = new PrefsStore(new JsonFilePrefsBackend(path));
         store.SetInt("Modes", 7);
         store.Save();
-        Assert.Equal(7, new PlayerPrefsStore(new JsonFilePrefsBackend(path)).GetInt("Modes"));
+        Assert.Equal(7, new PrefsStore(new JsonFilePrefsBackend(path)).GetInt("Modes"));
     }
 
     // ------------------------------------------------------------------ bad files
@@ -309,7 +309,7 @@ public sealed class PrefsTests : IDisposable
         File.WriteAllBytes(path, bad);
 
         var backend = new JsonFilePrefsBackend(path);
-        var store = new PlayerPrefsStore(backend);
+        var store = new PrefsStore(backend);
         Assert.Contains("could not be set aside", Assert.Single(Warnings()).message);
 
         store.SetInt("bestScoreKey", 1);
@@ -368,7 +368,7 @@ public sealed class PrefsTests : IDisposable
         string blocker = Path.Combine(dir, "blocked");
         File.WriteAllText(blocker, "a file, not a folder");
         var backend = new JsonFilePrefsBackend(Path.Combine(blocker, "prefs.json"));
-        var store = new PlayerPrefsStore(backend);
+        var store = new PrefsStore(backend);
         Assert.Empty(Warnings()); // nothing there yet: a fresh install
 
         store.SetInt("bestScoreKey", 77);
@@ -387,7 +387,7 @@ public sealed class PrefsTests : IDisposable
         store.Save();
         Assert.False(backend.LastSaveFailed);
         Assert.False(store.IsDirty);
-        Assert.Equal(78, new PlayerPrefsStore(new JsonFilePrefsBackend(Path.Combine(blocker, "prefs.json"))).GetInt("bestScoreKey"));
+        Assert.Equal(78, new PrefsStore(new JsonFilePrefsBackend(Path.Combine(blocker, "prefs.json"))).GetInt("bestScoreKey"));
         Assert.Single(Warnings());
     }
 
@@ -395,7 +395,7 @@ public sealed class PrefsTests : IDisposable
 
     sealed class ScoreWriter : Component
     {
-        protected internal override void Update() => PlayerPrefs.SetInt("frames", Time.frameCount);
+        protected internal override void Update() => Prefs.SetInt("frames", Time.frameCount);
     }
 
     [Fact]
@@ -409,13 +409,13 @@ public sealed class PrefsTests : IDisposable
         try
         {
             host.Step(3);
-            Assert.Equal(3, new PlayerPrefsStore(new JsonFilePrefsBackend(PrefsPath)).GetInt("frames"));
+            Assert.Equal(3, new PrefsStore(new JsonFilePrefsBackend(PrefsPath)).GetInt("frames"));
             host.Step();
-            Assert.Equal(4, new PlayerPrefsStore(new JsonFilePrefsBackend(PrefsPath)).GetInt("frames"));
-            PlayerPrefs.SetString("outside a frame", "kept");
+            Assert.Equal(4, new PrefsStore(new JsonFilePrefsBackend(PrefsPath)).GetInt("frames"));
+            Prefs.SetString("outside a frame", "kept");
         }
         finally { host.Dispose(); }
-        Assert.Equal("kept", new PlayerPrefsStore(new JsonFilePrefsBackend(PrefsPath)).GetString("outside a frame"));
+        Assert.Equal("kept", new PrefsStore(new JsonFilePrefsBackend(PrefsPath)).GetString("outside a frame"));
         Assert.DoesNotContain(host.LogCapture.Lines, l => l.level >= LogLevel.Warning);
     }
 
@@ -425,7 +425,7 @@ public sealed class PrefsTests : IDisposable
         File.WriteAllText(PrefsPath, "{\"ints\":{\"bestScoreKey\":12");
         using var host = HeadlessHost.Start(new HostOptions { DataDir = dir });
         Assert.True(host.LogCapture.Contains(PrefsPath, LogLevel.Warning));
-        Assert.Equal(0, PlayerPrefs.GetInt("bestScoreKey"));
+        Assert.Equal(0, Prefs.GetInt("bestScoreKey"));
         Assert.Single(Backups());
     }
 

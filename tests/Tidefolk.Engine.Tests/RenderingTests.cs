@@ -195,7 +195,7 @@ public class RenderingTests
         var hook = new GameObject("hook");
         var anim = hook.AddComponent<Animator>();
         int ends = 0;
-        anim.Register("open", () => hook.transform.DOMove(new Vector3(0, 2, 0), 0.5f).SetEase(Ease.Linear), () => ends++);
+        anim.Register("open", () => hook.transform.TweenMove(new Vector3(0, 2, 0), 0.5f).SetEase(Ease.Linear), () => ends++);
         anim.SetTrigger("open");
         host.StepSeconds(0.25f);
         Assert.InRange(hook.transform.position.Y, 0.8f, 1.2f);

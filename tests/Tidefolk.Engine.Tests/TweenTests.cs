@@ -40,8 +40,8 @@ public class TweenTests
         using var host = Host();
         var t = NewObject();
         int calls = 0;
-        t.DOMoveX(10, 1f).SetEase(Ease.Linear).SetUpdate(realTime);
-        var call = DOVirtual.DelayedCall(0.5f, () => calls++, ignoreTimeScale: realTime);
+        t.TweenMoveX(10, 1f).SetEase(Ease.Linear).SetUpdate(realTime);
+        var call = Tweens.DelayedCall(0.5f, () => calls++, ignoreTimeScale: realTime);
         Time.timeScale = timeScale;
         host.Step(PerSecond / 2 - 1);
         Assert.Equal(0, calls);
@@ -66,7 +66,7 @@ public class TweenTests
         using var host = Host();
         var t = NewObject();
         int completed = 0;
-        var tw = t.DOMoveX(10, 1f).OnComplete(() => completed++);
+        var tw = t.TweenMoveX(10, 1f).OnComplete(() => completed++);
         int done = 0;
         StepTo(host, 0.5f, ref done);
         Near(7.5f, t.position.X); // OutQuad at half time: 1 - (1 - 0.5)²
@@ -101,7 +101,7 @@ public class TweenTests
     {
         using var host = Host();
         float x = 0;
-        DOTween.To(() => x, v => x = v, 1f, 1f).SetEase(Ease.Linear).SetDelay(0.5f);
+        Tweens.To(() => x, v => x = v, 1f, 1f).SetEase(Ease.Linear).SetDelay(0.5f);
         int done = 0;
         StepTo(host, 0.25f, ref done);
         Assert.Equal(0f, x);
@@ -139,7 +139,7 @@ public class TweenTests
         using var host = Host();
         var t = NewObject();
         int completed = 0;
-        var tw = t.DOMoveX(1, 1f).SetEase(Ease.Linear).SetLoops(loops, type).OnComplete(() => completed++);
+        var tw = t.TweenMoveX(1, 1f).SetEase(Ease.Linear).SetLoops(loops, type).OnComplete(() => completed++);
         int done = 0;
         StepTo(host, seconds, ref done);
         Near(expected, t.position.X);
@@ -153,7 +153,7 @@ public class TweenTests
     {
         using var host = Host();
         var t = NewObject();
-        t.DORotate(new Vector3(0, 0, 90), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+        t.TweenRotate(new Vector3(0, 0, 90), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
         int done = 0;
         StepTo(host, 4.5f, ref done); // 405°
         Near(45f, t.eulerZ, 1e-2f);
@@ -177,7 +177,7 @@ public class TweenTests
         var t = NewObject();
         t.eulerZ = startZ;
         var samples = new List<float>();
-        t.DORotate(new Vector3(0, 0, endZ), 1f, mode).SetEase(Ease.Linear).OnUpdate(() => samples.Add(t.eulerZ));
+        t.TweenRotate(new Vector3(0, 0, endZ), 1f, mode).SetEase(Ease.Linear).OnUpdate(() => samples.Add(t.eulerZ));
         int done = 0;
         StepTo(host, 0.5f, ref done);
         NearAngle(half, t.eulerZ);
@@ -209,7 +209,7 @@ public class TweenTests
         using var host = Host();
         var t = NewObject();
         int completed = 0;
-        var tw = t.DOMoveX(10, 1f).SetEase(Ease.Linear).OnComplete(() => completed++);
+        var tw = t.TweenMoveX(10, 1f).SetEase(Ease.Linear).OnComplete(() => completed++);
         if (how == "killDuringDelay") tw.SetDelay(0.5f);
         int done = 0;
         StepTo(host, 0.25f, ref done);
@@ -218,7 +218,7 @@ public class TweenTests
         {
             case "kill": case "killDuringDelay": tw.Kill(); break;
             case "pauseAndForget": tw.Pause(); break;
-            default: Assert.Equal(1, DOTween.Kill(t)); break;
+            default: Assert.Equal(1, Tweens.Kill(t)); break;
         }
         StepTo(host, 3f, ref done);
         Assert.Equal(0, completed);
@@ -234,8 +234,8 @@ public class TweenTests
         var a = NewObject("a");
         var b = NewObject("b");
         int ca = 0, cb = 0;
-        var ta = a.DOMoveX(10, 1f).OnComplete(() => ca++);
-        var tb = b.DOMoveX(10, 1f).SetDelay(2f).OnComplete(() => cb++);
+        var ta = a.TweenMoveX(10, 1f).OnComplete(() => ca++);
+        var tb = b.TweenMoveX(10, 1f).SetDelay(2f).OnComplete(() => cb++);
         host.Step(8);
         ta.Complete();
         tb.Kill(complete: true); // completes although it had not even started
@@ -247,7 +247,7 @@ public class TweenTests
         int cc = 0, updates = 0;
         var c = NewObject("c");
         Tween tc = default;
-        tc = c.DOMoveX(10, 1f).OnUpdate(() => { updates++; tc.Complete(); }).OnComplete(() => cc++);
+        tc = c.TweenMoveX(10, 1f).OnUpdate(() => { updates++; tc.Complete(); }).OnComplete(() => cc++);
         host.Step(PerSecond * 3);
         Assert.Equal((1, 1, 1), (ca, cb, cc));
         Assert.Equal(10f, c.position.X);
@@ -259,11 +259,11 @@ public class TweenTests
     {
         using var host = Host();
         var t = NewObject();
-        var old = t.DOMoveX(1, 0.25f);
+        var old = t.TweenMoveX(1, 0.25f);
         host.Step(PerSecond); // done: its storage goes back to the pool
         Assert.False(old.IsActive());
         int completed = 0;
-        var fresh = t.DOMoveY(1, 0.5f).OnComplete(() => completed++);
+        var fresh = t.TweenMoveY(1, 0.5f).OnComplete(() => completed++);
         Assert.Same(old.core, fresh.core); // the pool gave the same storage back
         old.Kill();
         old.Pause();
@@ -290,8 +290,8 @@ public class TweenTests
         int completed = 0;
         float value = 0;
         Tween tw = how == "destroyLinkOfVirtual"
-            ? DOTween.To(() => value, v => value = v, 1f, 1f)
-            : t.DOMoveX(10, 1f);
+            ? Tweens.To(() => value, v => value = v, 1f, 1f)
+            : t.TweenMoveX(10, 1f);
         tw.SetLink(link).OnComplete(() => completed++);
         int done = 0;
         StepTo(host, 0.5f, ref done);
@@ -319,9 +319,9 @@ public class TweenTests
         using var host = Host();
         var t = NewObject();
         int others = 0;
-        t.DOMoveX(1, 0.25f).OnComplete(() => throw new InvalidOperationException("bad callback"));
-        t.DOMoveY(1, 0.25f).OnComplete(() => others++);
-        DOVirtual.DelayedCall(0.1f, () => throw new InvalidOperationException("bad call"));
+        t.TweenMoveX(1, 0.25f).OnComplete(() => throw new InvalidOperationException("bad callback"));
+        t.TweenMoveY(1, 0.25f).OnComplete(() => others++);
+        Tweens.DelayedCall(0.1f, () => throw new InvalidOperationException("bad call"));
         host.Step(PerSecond);
         Assert.Equal(2, host.Runtime.ExceptionCount);
         Assert.Equal(1, others);
@@ -337,13 +337,13 @@ public class TweenTests
         var t = NewObject();
         var log = new List<string>();
         float now() => Time.frameCount / (float)PerSecond;
-        var seq = DOTween.Sequence()
-            .Append(t.DOMoveX(1, 1f).SetEase(Ease.Linear).OnComplete(() => log.Add($"x@{now()}")))
-            .Join(t.DOScale(2f, 0.5f).SetEase(Ease.Linear))
+        var seq = Tweens.Sequence()
+            .Append(t.TweenMoveX(1, 1f).SetEase(Ease.Linear).OnComplete(() => log.Add($"x@{now()}")))
+            .Join(t.TweenScale(2f, 0.5f).SetEase(Ease.Linear))
             .AppendCallback(() => log.Add($"callback@{now()}"))
             .AppendInterval(0.5f)
-            .Append(t.DOMoveX(0, 0.5f).SetEase(Ease.Linear))   // starts from where the first move ended
-            .Insert(0.25f, DOVirtual.DelayedCall(0.5f, () => log.Add($"inserted@{now()}")))
+            .Append(t.TweenMoveX(0, 0.5f).SetEase(Ease.Linear))   // starts from where the first move ended
+            .Insert(0.25f, Tweens.DelayedCall(0.5f, () => log.Add($"inserted@{now()}")))
             .PrependInterval(0.25f)
             .OnComplete(() => log.Add($"done@{now()}"));
         Assert.Equal(2.25f, seq.Duration());
@@ -370,8 +370,8 @@ public class TweenTests
         using var host = Host();
         var t = NewObject();
         var log = new List<string>();
-        var part = t.DOMoveX(1, 1f).OnComplete(() => log.Add("part"));
-        var seq = DOTween.Sequence().Append(part).AppendCallback(() => log.Add("cb")).OnComplete(() => log.Add("done"));
+        var part = t.TweenMoveX(1, 1f).OnComplete(() => log.Add("part"));
+        var seq = Tweens.Sequence().Append(part).AppendCallback(() => log.Add("cb")).OnComplete(() => log.Add("done"));
         part.Kill(); // a part is steered by its sequence: this does nothing
         host.Step(PerSecond / 2);
         Assert.True(part.IsActive());
@@ -393,10 +393,10 @@ public class TweenTests
         using var host = Host();
         var t = NewObject();
         int atStart = 0;
-        var seq = DOTween.Sequence()
+        var seq = Tweens.Sequence()
             .AppendCallback(() => atStart++)
-            .Append(t.DOMoveX(1, 0.5f).SetEase(Ease.Linear))
-            .Append(t.DOMoveY(1, 0.5f).SetEase(Ease.Linear))
+            .Append(t.TweenMoveX(1, 0.5f).SetEase(Ease.Linear))
+            .Append(t.TweenMoveY(1, 0.5f).SetEase(Ease.Linear))
             .SetLoops(type == LoopType.Restart ? 3 : 2, type);
         int done = 0;
         StepTo(host, seconds, ref done);
@@ -419,7 +419,7 @@ public class TweenTests
         var start = new Vector3(2, 3, 0);
         t.localPosition = start;
         float maxOffset = 0, lastQuarter = 0, maxZ = 0;
-        var tw = t.DOShakePosition(1f, 0.5f, 10, randomness, false, fadeOut);
+        var tw = t.TweenShakePosition(1f, 0.5f, 10, randomness, false, fadeOut);
         tw.OnUpdate(() =>
         {
             float d = Vector3.Distance(t.localPosition, start);
@@ -440,7 +440,7 @@ public class TweenTests
         using var host = Host();
         var t = NewObject();
         float max = 1, min = 1;
-        t.DOPunchScale(new Vector3(0.2f, 0.2f, 0.2f), 0.5f, 10, 1f)
+        t.TweenPunchScale(new Vector3(0.2f, 0.2f, 0.2f), 0.5f, 10, 1f)
             .OnUpdate(() => { max = MathF.Max(max, t.localScale.X); min = MathF.Min(min, t.localScale.X); });
         host.Step(PerSecond);
         Assert.Equal(Vector3.One, t.localScale);
@@ -459,10 +459,10 @@ public class TweenTests
         var rect = go.AddComponent<RectTransform>();
         sprite.color = new Color(1, 0, 0, 1);
         image.color = new Color(0, 0, 0, 0);
-        sprite.DOFade(0, 1f).SetEase(Ease.Linear);
-        image.DOColor(new Color(1, 1, 1, 1), 1f).SetEase(Ease.Linear);
-        group.DOFade(0, 1f).SetEase(Ease.Linear);
-        rect.DOAnchorPos(new Vector2(100, -50), 1f).SetEase(Ease.Linear);
+        sprite.TweenFade(0, 1f).SetEase(Ease.Linear);
+        image.TweenColor(new Color(1, 1, 1, 1), 1f).SetEase(Ease.Linear);
+        group.TweenFade(0, 1f).SetEase(Ease.Linear);
+        rect.TweenAnchorPos(new Vector2(100, -50), 1f).SetEase(Ease.Linear);
         host.Step(PerSecond / 2);
         Assert.Equal(new Color(1, 0, 0, 0.5f), sprite.color); // the fade keeps the colour
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), image.color);
@@ -480,12 +480,12 @@ public class TweenTests
         using var host = Host();
         var a = NewObject("a");
         var b = NewObject("b");
-        a.DOMoveX(1, 1f);
-        a.DOScale(2f, 1f);
-        b.DOMoveX(1, 1f);
-        var seq = DOTween.Sequence().Append(a.DORotate(new Vector3(0, 0, 90), 1f)); // led by its sequence
-        Assert.Equal(2, DOTween.Kill(a));
-        Assert.Equal(0, DOTween.Kill(a));
+        a.TweenMoveX(1, 1f);
+        a.TweenScale(2f, 1f);
+        b.TweenMoveX(1, 1f);
+        var seq = Tweens.Sequence().Append(a.TweenRotate(new Vector3(0, 0, 90), 1f)); // led by its sequence
+        Assert.Equal(2, Tweens.Kill(a));
+        Assert.Equal(0, Tweens.Kill(a));
         Assert.True(seq.IsActive());
         host.Step(PerSecond);
         Assert.Equal(Vector3.Zero, a.position);
@@ -503,7 +503,7 @@ public class TweenTests
         int resumedAt = -1;
         IEnumerator Wait()
         {
-            yield return holder.transform.DOMoveX(1, 0.5f).WaitForCompletion();
+            yield return holder.transform.TweenMoveX(1, 0.5f).WaitForCompletion();
             resumedAt = Time.frameCount;
         }
         int start = Time.frameCount;

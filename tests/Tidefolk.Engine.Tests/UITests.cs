@@ -354,7 +354,7 @@ public class UITests
     [Fact]
     public void ListenersChangedDuringAnInvocationApplyFromTheNextOne()
     {
-        var ev = new UnityEvent();
+        var ev = new UiEvent();
         var calls = new List<string>();
         Action? second = null;
         Action first = () => { calls.Add("first"); ev.RemoveListener(second!); ev.AddListener(() => calls.Add("third")); };

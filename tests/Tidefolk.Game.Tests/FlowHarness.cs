@@ -15,7 +15,7 @@ internal sealed class FlowHarness : IDisposable
     readonly Action<string>? previousOpener = Application.urlOpener;
     public readonly List<string> opened = new();
 
-    public FlowHarness(int startScene = TidefolkGame.GameSceneIndex, Action<PlayerPrefsStore>? prefs = null, string? dataDir = null, int seed = 7)
+    public FlowHarness(int startScene = TidefolkGame.GameSceneIndex, Action<PrefsStore>? prefs = null, string? dataDir = null, int seed = 7)
     {
         dir = dataDir ?? Directory.CreateTempSubdirectory("tidefolk-flow-").FullName;
         GameServices.Install(dir, GameConfig.Empty);

@@ -7,7 +7,7 @@ public sealed class GameFixture : IDisposable
 {
     readonly bool ownsDir;
 
-    public GameFixture(int seed = 7, string? dataDir = null, Action<PlayerPrefsStore>? prefs = null, int startScene = TidefolkGame.GameSceneIndex)
+    public GameFixture(int seed = 7, string? dataDir = null, Action<PrefsStore>? prefs = null, int startScene = TidefolkGame.GameSceneIndex)
     {
         ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tidefolk-test-" + Guid.NewGuid().ToString("N"));

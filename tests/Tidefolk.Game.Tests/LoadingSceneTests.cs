@@ -19,13 +19,13 @@ public sealed class LoadingSceneTests
             p.SetInt("FirstPlay", 0);
         });
         h.host.Step();
-        Assert.Equal(7, PlayerPrefs.GetInt("Modes", -1));
-        Assert.Equal(0, PlayerPrefs.GetInt("is3dKey", -1));
-        Assert.Equal(1, PlayerPrefs.GetInt("FirstPlay", -1));
+        Assert.Equal(7, Prefs.GetInt("Modes", -1));
+        Assert.Equal(0, Prefs.GetInt("is3dKey", -1));
+        Assert.Equal(1, Prefs.GetInt("FirstPlay", -1));
         Assert.True(h.host.RunUntil(GameSceneActive, 60));
         h.ReachMenu();
         Assert.Equal(7, h.dropper.currentModeIndex);
-        Assert.Equal(0, PlayerPrefs.GetInt("FirstPlay", -1)); // the first menu of the launch has been shown
+        Assert.Equal(0, Prefs.GetInt("FirstPlay", -1)); // the first menu of the launch has been shown
     }
 
     [Theory]
@@ -89,7 +89,7 @@ public sealed class LoadingSceneTests
         using var h = new FlowHarness(startScene: TidefolkGame.LoadingSceneIndex);
         Assert.True(h.host.RunUntil(GameSceneActive, 60));
         h.ReachMenu();
-        PlayerPrefs.SetInt("Modes", 3); // a mode chosen since the launch
+        Prefs.SetInt("Modes", 3); // a mode chosen since the launch
         var old = h.game;
         GameObject.FindObjectOfType<Events>()!.ReplayGame();
         Assert.True(h.host.RunUntil(() => GameManager.instance != old && GameManager.instance.Alive(), 10));

@@ -135,7 +135,7 @@ public sealed class MergeTests
             modes.modesData.Add(new ModesManager.ModesData { selectedModeProgressionPassed = badge, selectedModeProgressionBoss = badge });
         g.Step();
         g.Merger.ProcessMerge(g.PlaceFruit(rank, -1f, -2f), g.PlaceFruit(rank, 1f, -2f));
-        Assert.Equal(1, PlayerPrefs.GetInt(key, 0));
+        Assert.Equal(1, Prefs.GetInt(key, 0));
     }
 
     [Fact]

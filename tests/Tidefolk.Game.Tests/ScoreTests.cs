@@ -70,7 +70,7 @@ public sealed class ScoreTests
                 reports = board.reportCount;
                 Assert.Equal(1, reports);
                 Assert.Equal(points, board.lastReportedScore);
-                Assert.Equal(expectedBest, PlayerPrefs.GetInt(ScoreManager.bestScoreKey));
+                Assert.Equal(expectedBest, Prefs.GetInt(ScoreManager.bestScoreKey));
                 Assert.Equal(expectedBest.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Score.menuBestScoreText!.text);
                 g.Step();
                 // A replay reloads the game scene: the score starts again, the best stays.

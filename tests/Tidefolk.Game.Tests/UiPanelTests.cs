@@ -13,7 +13,7 @@ public sealed class UiPanelTests
         using var h = new FlowHarness(prefs: p => p.SetInt("FirstPlay", 1));
         h.host.Step(); // the scene starts
         Assert.Equal(new[] { UIPanels.MainMenu }, OpenPanels(h));
-        Assert.Equal(0, PlayerPrefs.GetInt("FirstPlay", 1));
+        Assert.Equal(0, Prefs.GetInt("FirstPlay", 1));
         var label = h.ui.ui.textPlay!;
         float t0 = 0;
         bool shownEarly = false;

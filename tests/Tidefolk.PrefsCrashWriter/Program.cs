@@ -26,20 +26,20 @@ public static class Program
         Log.SetSinks(capture, new ConsoleLogSink { minimum = LogLevel.Warning });
         var rt = new EngineRuntime().MakeCurrent();
         var backend = new JsonFilePrefsBackend(args[0]);
-        rt.Prefs = new PlayerPrefsStore(backend);
+        rt.Prefs = new PrefsStore(backend);
         var loop = new FrameLoop(rt);
 
-        int start = PlayerPrefs.GetInt(FrameKey);
+        int start = Prefs.GetInt(FrameKey);
         var output = Console.Out;
         output.WriteLine(capture.Lines.Count > 0 ? "warned" : $"loaded {start}");
         output.Flush();
 
         for (int frame = start + 1; ; frame++)
         {
-            PlayerPrefs.SetInt(FrameKey, frame);
-            PlayerPrefs.SetFloat(HalfKey, frame * 0.5f);
+            Prefs.SetInt(FrameKey, frame);
+            Prefs.SetFloat(HalfKey, frame * 0.5f);
             // The file's length changes from frame to frame, so a torn write would show.
-            PlayerPrefs.SetString(TrailKey, new string((char)('a' + frame % 26), frame % 300));
+            Prefs.SetString(TrailKey, new string((char)('a' + frame % 26), frame % 300));
             loop.Frame(1f / 60f); // the end of the frame saves the changed values
             if (backend.LastSaveFailed) { output.WriteLine("failed"); output.Flush(); return 1; }
             output.WriteLine($"saved {frame}");

@@ -6,7 +6,7 @@ namespace Tidefolk.Engine;
 /// <summary>
 /// The engine's state for one run: objects, scheduled hooks, scenes, routines, tweens, time and input.
 /// One runtime is current at a time (the window or the headless host makes it); the static facades
-/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, <see cref="PlayerPrefs"/>) read it.
+/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, <see cref="Prefs"/>) read it.
 /// </summary>
 public sealed class EngineRuntime
 {
@@ -35,7 +35,7 @@ public sealed class EngineRuntime
         Routines = new RoutineScheduler(this);
         Tweens = new TweenEngine(this);
         InputState = new InputState();
-        Prefs = new PlayerPrefsStore(new MemoryPrefsBackend());
+        Prefs = new PrefsStore(new MemoryPrefsBackend());
     }
 
     /// <summary>Makes this runtime current; the previous one is dropped.</summary>
@@ -46,7 +46,7 @@ public sealed class EngineRuntime
     public RoutineScheduler Routines { get; }
     public TweenEngine Tweens { get; }
     public InputState InputState { get; }
-    public PlayerPrefsStore Prefs { get; set; }
+    public PrefsStore Prefs { get; set; }
     /// <summary>Exceptions thrown by hooks, routines and tween callbacks (logged and survived).</summary>
     public int ExceptionCount { get; internal set; }
     /// <summary>Every live object, in creation order.</summary>

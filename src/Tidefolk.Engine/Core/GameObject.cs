@@ -147,7 +147,7 @@ public sealed class GameObject
 
     public bool CompareTag(string t) => tag == t;
 
-    // ---------- static, Unity-style ----------
+    // ---------- static finders and lifetime ----------
 
     /// <summary>The first active object with this name, in creation order.</summary>
     public static GameObject? Find(string name) => EngineRuntime.Current.FindByName(name);

@@ -207,7 +207,7 @@ public sealed class SceneSystem
 
 }
 
-/// <summary>Unity-style static access to the current runtime's scenes.</summary>
+/// <summary>Static access to the current runtime's scenes.</summary>
 public static class SceneManager
 {
     static SceneSystem S => EngineRuntime.Current.Scenes;

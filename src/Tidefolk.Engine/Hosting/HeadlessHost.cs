@@ -36,7 +36,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime = new EngineRuntime().MakeCurrent();
         Application.ResetQuit();
         if (options.Seed is int seed) Rng.Seed(seed); else Rng.Unseeded();
-        Runtime.Prefs = new PlayerPrefsStore(options.DataDir == null
+        Runtime.Prefs = new PrefsStore(options.DataDir == null
             ? new MemoryPrefsBackend()
             : new JsonFilePrefsBackend(System.IO.Path.Combine(options.DataDir, PrefsFileName)));
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);

@@ -49,7 +49,7 @@ public sealed class InputState
     public bool pointerOverUI { get; set; }
 }
 
-/// <summary>Unity-style static access: button 0 is the primary pointer.</summary>
+/// <summary>Static access: button 0 is the primary pointer.</summary>
 public static class Input
 {
     static InputState S => EngineRuntime.Current.InputState;

@@ -217,21 +217,21 @@ public sealed class ParticleSystem : Renderer
         switch (shape)
         {
             case ParticleShape.Sphere:
-            {
-                float z = Next01() * 2 - 1, a = Next01() * MathF.Tau, r = MathF.Sqrt(1 - z * z);
-                return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
-            }
+                {
+                    float z = Next01() * 2 - 1, a = Next01() * MathF.Tau, r = MathF.Sqrt(1 - z * z);
+                    return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+                }
             case ParticleShape.Cone:
-            {
-                float spread = coneAngle * MathF.PI / 180f * (Next01() * 2 - 1);
-                var d = new Vector3(-MathF.Sin(spread), MathF.Cos(spread), 0);
-                return Vector3.Transform(d, rot);
-            }
+                {
+                    float spread = coneAngle * MathF.PI / 180f * (Next01() * 2 - 1);
+                    var d = new Vector3(-MathF.Sin(spread), MathF.Cos(spread), 0);
+                    return Vector3.Transform(d, rot);
+                }
             default:
-            {
-                float a = Next01() * MathF.Tau;
-                return new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
-            }
+                {
+                    float a = Next01() * MathF.Tau;
+                    return new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+                }
         }
     }
 

@@ -60,7 +60,7 @@ public sealed class RoutineScheduler
         ArgumentNullException.ThrowIfNull(body);
         if (owner.destroyed || owner.owner is not { activeInHierarchy: true })
         {
-            // As in any Unity-style engine: an error in the log, no routine, no exception into the caller.
+            // A routine on an inactive object: an error in the log, no routine, no exception into the caller.
             Log.Error($"Coroutine couldn't be started because the game object '{owner.name}' is inactive.");
             return Routine.NotStarted;
         }

@@ -21,7 +21,7 @@ public sealed class TimeState
     public float fixedAlpha;
 }
 
-/// <summary>Unity-style static access to the current runtime's clock.</summary>
+/// <summary>Static access to the current runtime's clock.</summary>
 public static class Time
 {
     static TimeState T => EngineRuntime.Current.Time;

@@ -5,7 +5,7 @@ namespace Tidefolk.Engine;
 /// a tween allocates nothing once the pool is warm. A handle stays safe after its tween has ended:
 /// every method then does nothing and <see cref="IsActive"/> is false, even when the engine has
 /// reused the tween's storage for a new one. The default handle is empty (never active).
-/// The setters return the handle so calls chain: <c>t.DOScale(1, 0.3f).SetEase(Ease.OutBack).SetDelay(d)</c>.
+/// The setters return the handle so calls chain: <c>t.TweenScale(1, 0.3f).SetEase(Ease.OutBack).SetDelay(d)</c>.
 /// Defaults: ease OutQuad, no delay, one loop, game time, not relative.
 /// A tween put into a sequence is driven by it: its own Kill, Pause, Play and Complete are then ignored.
 /// </summary>
@@ -49,7 +49,7 @@ public readonly struct Tween : IEquatable<Tween>
     public Tween SetLink(GameObject? gameObject) { if (Live(out var c)) c.linkGo = gameObject; return this; }
     /// <summary>The end value is added to the start value instead of replacing it.</summary>
     public Tween SetRelative(bool relative = true) { if (Live(out var c) && !c.started) c.relative = relative; return this; }
-    /// <summary>An object <see cref="DOTween.Kill"/> can find this tween by.</summary>
+    /// <summary>An object <see cref="Tweens.Kill"/> can find this tween by.</summary>
     public Tween SetId(object id) { if (Live(out var c)) c.idKey = id; return this; }
     public Tween SetTarget(object target) { if (Live(out var c)) c.idKey = target; return this; }
     /// <summary>Runs once when the tween reaches its end, never when it is stopped or its object dies.</summary>

@@ -156,8 +156,13 @@ public sealed class EventSystem
             if (comps[i] is Graphic gr && gr.enabledSelf && !gr.destroyed)
                 into.Add(new UiElement
                 {
-                    graphic = gr, canvas = canvas, toScreen = m, rect = rect, groupAlpha = alpha,
-                    takesPointer = blocks && alpha >= CanvasGroup.FadedAlpha, clip = clip,
+                    graphic = gr,
+                    canvas = canvas,
+                    toScreen = m,
+                    rect = rect,
+                    groupAlpha = alpha,
+                    takesPointer = blocks && alpha >= CanvasGroup.FadedAlpha,
+                    clip = clip,
                 });
         }
         var kids = go.transform.childList;

@@ -6,7 +6,7 @@ namespace Tidefolk.Engine;
 /// listeners run first, each list in the order added. A listener that throws is logged and the others still run.
 /// Invoking allocates nothing once the lists stop changing; changes made during an invocation apply to the next one.
 /// </summary>
-public abstract class UnityEventBase<TDelegate> where TDelegate : Delegate
+public abstract class UiEventBase<TDelegate> where TDelegate : Delegate
 {
     readonly List<TDelegate> persistent = new();
     readonly List<TDelegate> runtime = new();
@@ -55,7 +55,7 @@ public abstract class UnityEventBase<TDelegate> where TDelegate : Delegate
 }
 
 /// <summary>An event without payload (a button's click).</summary>
-public sealed class UnityEvent : UnityEventBase<Action>
+public sealed class UiEvent : UiEventBase<Action>
 {
     public void Invoke()
     {
@@ -69,7 +69,7 @@ public sealed class UnityEvent : UnityEventBase<Action>
 }
 
 /// <summary>An event with a payload (a toggle's state, a slider's value).</summary>
-public sealed class UnityEvent<T> : UnityEventBase<Action<T>>
+public sealed class UiEvent<T> : UiEventBase<Action<T>>
 {
     public void Invoke(T arg)
     {
@@ -127,7 +127,7 @@ public sealed class EventTrigger : Component,
     public sealed class Entry
     {
         public EventTriggerType eventID;
-        public UnityEvent<PointerEventData> callback = new();
+        public UiEvent<PointerEventData> callback = new();
     }
 
     public List<Entry> triggers { get; } = new();

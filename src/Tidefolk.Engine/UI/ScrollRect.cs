@@ -30,7 +30,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public Vector2 velocity { get => vel; set => vel = value; }
     public bool isDragging => dragging;
     /// <summary>Raised with the normalized position when the content moves.</summary>
-    public UnityEvent<Vector2> onValueChanged { get; } = new();
+    public UiEvent<Vector2> onValueChanged { get; } = new();
 
     RectTransform? View => viewport ?? GetComponent<RectTransform>();
 

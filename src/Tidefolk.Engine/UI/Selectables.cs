@@ -83,7 +83,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 /// <summary>A press and a release on the button (same button) invoke <see cref="onClick"/>.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    public UnityEvent onClick { get; } = new();
+    public UiEvent onClick { get; } = new();
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -97,7 +97,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     bool on;
     Graphic? mark;
 
-    public UnityEvent<bool> onValueChanged { get; } = new();
+    public UiEvent<bool> onValueChanged { get; } = new();
 
     /// <summary>The mark shown while on (its canvasAlpha is 1 when on, 0 when off).</summary>
     public Graphic? graphic { get => mark; set { mark = value; Refresh(); } }
@@ -137,7 +137,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     RectTransform? fill, handle;
     Vector2 grabOffset;
 
-    public UnityEvent<float> onValueChanged { get; } = new();
+    public UiEvent<float> onValueChanged { get; } = new();
     public SliderDirection direction { get; set; } = SliderDirection.LeftToRight;
 
     public float minValue { get => min; set { if (!float.IsFinite(value) || value == min) return; min = value; Set(current, true); Refresh(); } }

@@ -127,7 +127,7 @@ public sealed class RectTransform : Component
         return Matrix3x2.Invert(m, out var inv) && r.Contains(Vector2.Transform(screen, inv));
     }
 
-    /// <summary>Sets the size along one axis, keeping the anchors (Unity's SetSizeWithCurrentAnchors).</summary>
+    /// <summary>Sets the size along one axis, keeping the anchors.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
         var parentSize = UiLayout.ParentRectOf(gameObject).size;

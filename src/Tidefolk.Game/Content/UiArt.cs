@@ -1,5 +1,5 @@
-using Tidefolk.Engine;
 using System.Numerics;
+using Tidefolk.Engine;
 namespace Tidefolk.Game;
 
 /// <summary>
@@ -113,16 +113,16 @@ public static class UiArt
         switch (icon)
         {
             case UiArtIcon.Play:
-            {
-                var pts = new[] { new Vector2(34 * s, 22 * s), new Vector2(76 * s, 48 * s), new Vector2(34 * s, 74 * s) };
-                return (x, y) => UiArtCanvas.Polygon(x, y, pts) - 4 * s;
-            }
+                {
+                    var pts = new[] { new Vector2(34 * s, 22 * s), new Vector2(76 * s, 48 * s), new Vector2(34 * s, 74 * s) };
+                    return (x, y) => UiArtCanvas.Polygon(x, y, pts) - 4 * s;
+                }
             case UiArtIcon.Next:
-            {
-                var a = new[] { new Vector2(22 * s, 24 * s), new Vector2(52 * s, 48 * s), new Vector2(22 * s, 72 * s) };
-                var b = new[] { new Vector2(48 * s, 24 * s), new Vector2(78 * s, 48 * s), new Vector2(48 * s, 72 * s) };
-                return (x, y) => MathF.Min(UiArtCanvas.Polygon(x, y, a), UiArtCanvas.Polygon(x, y, b)) - 3 * s;
-            }
+                {
+                    var a = new[] { new Vector2(22 * s, 24 * s), new Vector2(52 * s, 48 * s), new Vector2(22 * s, 72 * s) };
+                    var b = new[] { new Vector2(48 * s, 24 * s), new Vector2(78 * s, 48 * s), new Vector2(48 * s, 72 * s) };
+                    return (x, y) => MathF.Min(UiArtCanvas.Polygon(x, y, a), UiArtCanvas.Polygon(x, y, b)) - 3 * s;
+                }
             case UiArtIcon.Pause:
                 return (x, y) => MathF.Min(UiArtCanvas.RoundedBox(x, y, 34 * s, 48 * s, 9 * s, 26 * s, 5 * s),
                                            UiArtCanvas.RoundedBox(x, y, 62 * s, 48 * s, 9 * s, 26 * s, 5 * s));
@@ -137,35 +137,35 @@ public static class UiArt
                     return MathF.Max(outer, hole);
                 };
             case UiArtIcon.Home:
-            {
-                var roof = new[] { new Vector2(48 * s, 14 * s), new Vector2(84 * s, 46 * s), new Vector2(12 * s, 46 * s) };
-                return (x, y) =>
                 {
-                    float body = UiArtCanvas.RoundedBox(x, y, 48 * s, 60 * s, 24 * s, 20 * s, 4 * s);
-                    float house = MathF.Min(UiArtCanvas.Polygon(x, y, roof) - 2 * s, body);
-                    float door = UiArtCanvas.RoundedBox(x, y, 48 * s, 70 * s, 8 * s, 12 * s, 3 * s);
-                    return MathF.Max(house, -door);
-                };
-            }
+                    var roof = new[] { new Vector2(48 * s, 14 * s), new Vector2(84 * s, 46 * s), new Vector2(12 * s, 46 * s) };
+                    return (x, y) =>
+                    {
+                        float body = UiArtCanvas.RoundedBox(x, y, 48 * s, 60 * s, 24 * s, 20 * s, 4 * s);
+                        float house = MathF.Min(UiArtCanvas.Polygon(x, y, roof) - 2 * s, body);
+                        float door = UiArtCanvas.RoundedBox(x, y, 48 * s, 70 * s, 8 * s, 12 * s, 3 * s);
+                        return MathF.Max(house, -door);
+                    };
+                }
             case UiArtIcon.Replay:
-            {
-                var head = new[] { new Vector2(60 * s, 8 * s), new Vector2(82 * s, 26 * s), new Vector2(56 * s, 38 * s) };
-                return (x, y) =>
                 {
-                    float dx = x - 48 * s, dy = y - 50 * s;
-                    float ang = MathF.Atan2(dy, dx); // 0 = right, -pi/2 = up
-                    float ring = UiArtCanvas.Ring(x, y, 48 * s, 50 * s, 26 * s, 7 * s);
-                    bool gap = ang < -MathF.PI * 0.28f && ang > -MathF.PI * 0.62f;
-                    float arc = gap ? 99f : ring;
-                    return MathF.Min(arc, UiArtCanvas.Polygon(x, y, head) - 1 * s);
-                };
-            }
+                    var head = new[] { new Vector2(60 * s, 8 * s), new Vector2(82 * s, 26 * s), new Vector2(56 * s, 38 * s) };
+                    return (x, y) =>
+                    {
+                        float dx = x - 48 * s, dy = y - 50 * s;
+                        float ang = MathF.Atan2(dy, dx); // 0 = right, -pi/2 = up
+                        float ring = UiArtCanvas.Ring(x, y, 48 * s, 50 * s, 26 * s, 7 * s);
+                        bool gap = ang < -MathF.PI * 0.28f && ang > -MathF.PI * 0.62f;
+                        float arc = gap ? 99f : ring;
+                        return MathF.Min(arc, UiArtCanvas.Polygon(x, y, head) - 1 * s);
+                    };
+                }
             case UiArtIcon.Back:
-            {
-                var head = new[] { new Vector2(14 * s, 48 * s), new Vector2(44 * s, 20 * s), new Vector2(44 * s, 76 * s) };
-                return (x, y) => MathF.Min(UiArtCanvas.Polygon(x, y, head) - 3 * s,
-                    UiArtCanvas.RoundedBox(x, y, 58 * s, 48 * s, 24 * s, 9 * s, 4 * s));
-            }
+                {
+                    var head = new[] { new Vector2(14 * s, 48 * s), new Vector2(44 * s, 20 * s), new Vector2(44 * s, 76 * s) };
+                    return (x, y) => MathF.Min(UiArtCanvas.Polygon(x, y, head) - 3 * s,
+                        UiArtCanvas.RoundedBox(x, y, 58 * s, 48 * s, 24 * s, 9 * s, 4 * s));
+                }
             case UiArtIcon.Close:
                 return (x, y) => MathF.Min(UiArtCanvas.Segment(x, y, 26 * s, 26 * s, 70 * s, 70 * s, 8 * s),
                                            UiArtCanvas.Segment(x, y, 70 * s, 26 * s, 26 * s, 70 * s, 8 * s));
@@ -180,30 +180,30 @@ public static class UiArt
                     return MathF.Min(MathF.Min(cup, handles), MathF.Min(stem, foot));
                 };
             case UiArtIcon.Shield:
-            {
-                var pts = new[] { new Vector2(48 * s, 12 * s), new Vector2(78 * s, 24 * s), new Vector2(74 * s, 56 * s), new Vector2(48 * s, 84 * s), new Vector2(22 * s, 56 * s), new Vector2(18 * s, 24 * s) };
-                return (x, y) =>
                 {
-                    float shield = UiArtCanvas.Polygon(x, y, pts) - 2 * s;
-                    float tick = MathF.Min(UiArtCanvas.Segment(x, y, 34 * s, 48 * s, 45 * s, 59 * s, 5 * s), UiArtCanvas.Segment(x, y, 45 * s, 59 * s, 63 * s, 36 * s, 5 * s));
-                    return MathF.Max(shield, -tick);
-                };
-            }
+                    var pts = new[] { new Vector2(48 * s, 12 * s), new Vector2(78 * s, 24 * s), new Vector2(74 * s, 56 * s), new Vector2(48 * s, 84 * s), new Vector2(22 * s, 56 * s), new Vector2(18 * s, 24 * s) };
+                    return (x, y) =>
+                    {
+                        float shield = UiArtCanvas.Polygon(x, y, pts) - 2 * s;
+                        float tick = MathF.Min(UiArtCanvas.Segment(x, y, 34 * s, 48 * s, 45 * s, 59 * s, 5 * s), UiArtCanvas.Segment(x, y, 45 * s, 59 * s, 63 * s, 36 * s, 5 * s));
+                        return MathF.Max(shield, -tick);
+                    };
+                }
             case UiArtIcon.Modes:
                 return (x, y) => MathF.Min(
                     MathF.Min(UiArtCanvas.RoundedBox(x, y, 32 * s, 32 * s, 13 * s, 13 * s, 5 * s), UiArtCanvas.RoundedBox(x, y, 64 * s, 32 * s, 13 * s, 13 * s, 5 * s)),
                     MathF.Min(UiArtCanvas.RoundedBox(x, y, 32 * s, 64 * s, 13 * s, 13 * s, 5 * s), UiArtCanvas.Circle(x, y, 64 * s, 64 * s, 14 * s)));
             default: // Star
-            {
-                var pts = new Vector2[10];
-                for (int i = 0; i < 10; i++)
                 {
-                    float ang = -MathF.PI / 2 + i * MathF.PI / 5;
-                    float rad = (i % 2 == 0 ? 40 : 17) * s;
-                    pts[i] = new Vector2(48 * s + MathF.Cos(ang) * rad, 50 * s + MathF.Sin(ang) * rad);
+                    var pts = new Vector2[10];
+                    for (int i = 0; i < 10; i++)
+                    {
+                        float ang = -MathF.PI / 2 + i * MathF.PI / 5;
+                        float rad = (i % 2 == 0 ? 40 : 17) * s;
+                        pts[i] = new Vector2(48 * s + MathF.Cos(ang) * rad, 50 * s + MathF.Sin(ang) * rad);
+                    }
+                    return (x, y) => StarDistance(x, y, pts);
                 }
-                return (x, y) => StarDistance(x, y, pts);
-            }
         }
     }
 

@@ -1,5 +1,5 @@
-using Tidefolk.Engine;
 using System.Numerics;
+using Tidefolk.Engine;
 namespace Tidefolk.Game;
 
 /// <summary>
@@ -26,15 +26,15 @@ internal sealed class UiArtCanvas
     public void Fill(Shape shape, Paint paint, float feather = 1f)
     {
         for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            float px = x + 0.5f, py = y + 0.5f;
-            float d = shape(px, py);
-            float cover = Math.Clamp(0.5f - d / feather, 0f, 1f);
-            if (cover <= 0f) continue;
-            var c = paint(px, py);
-            Blend(y * width + x, c, cover);
-        }
+            for (int x = 0; x < width; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float d = shape(px, py);
+                float cover = Math.Clamp(0.5f - d / feather, 0f, 1f);
+                if (cover <= 0f) continue;
+                var c = paint(px, py);
+                Blend(y * width + x, c, cover);
+            }
     }
 
     public void Fill(Shape shape, Color color, float feather = 1f) => Fill(shape, (_, _) => color, feather);

@@ -1,5 +1,5 @@
-using Tidefolk.Engine;
 using System.Numerics;
+using Tidefolk.Engine;
 namespace Tidefolk.Game;
 
 /// <summary>The UI's pictograms.</summary>

@@ -107,18 +107,18 @@ public sealed class Autoplay
                 phaseFrames = 0;
                 return;
             case Phase.Aiming:
-            {
-                var p = fm.transform.position;
-                host.Move(ToScreen(new Vector3(targetX, p.Y, 0f)));
-                if (MathF.Abs(p.X - targetX) < 0.03f || phaseFrames > maxAimFrames || !fm.canControl)
                 {
-                    host.Release();
-                    Drops++;
-                    phase = Phase.Released;
-                    phaseFrames = 0;
+                    var p = fm.transform.position;
+                    host.Move(ToScreen(new Vector3(targetX, p.Y, 0f)));
+                    if (MathF.Abs(p.X - targetX) < 0.03f || phaseFrames > maxAimFrames || !fm.canControl)
+                    {
+                        host.Release();
+                        Drops++;
+                        phase = Phase.Released;
+                        phaseFrames = 0;
+                    }
+                    return;
                 }
-                return;
-            }
             case Phase.Released:
                 if (!fm.canControl || phaseFrames > 2) { phase = Phase.Waiting; phaseFrames = 0; }
                 return;

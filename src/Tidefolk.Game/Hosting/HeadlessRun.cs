@@ -62,7 +62,7 @@ public static class HeadlessRun
             }
             var sm = GameObject.FindObjectOfType<ScoreManager>();
             int score = sm?.score ?? 0;
-            int best = Math.Max(PlayerPrefs.GetInt(ScoreManager.bestScoreKey, 0), sm?.bestScore ?? 0);
+            int best = Math.Max(Prefs.GetInt(ScoreManager.bestScoreKey, 0), sm?.bestScore ?? 0);
             double ms = options.Frames > 0 ? sw.Elapsed.TotalMilliseconds / options.Frames : 0;
             double bytes = measuredFrames > 0 ? (double)measuredBytes / measuredFrames : 0;
             return new RunSummary(options.Frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,

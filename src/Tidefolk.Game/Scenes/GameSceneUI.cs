@@ -210,10 +210,26 @@ public static class GameSceneUI
 
         var built = new Built
         {
-            ui = ui, gameover = gameover, pause = pause, play = play, replay = replay, home = home, results = results,
-            finishReplay = finishReplay, finishHome = finishHome, settings = settings, modes = modes, privacy = privacy,
-            settingsBack = settingsBack, modesBack = modesBack, settingsPrivacy = settingsPrivacy, pauseButton = pauseButton,
-            resume = resume, restart = restart, pauseHome = pauseHome, dangerLine = dangerLine,
+            ui = ui,
+            gameover = gameover,
+            pause = pause,
+            play = play,
+            replay = replay,
+            home = home,
+            results = results,
+            finishReplay = finishReplay,
+            finishHome = finishHome,
+            settings = settings,
+            modes = modes,
+            privacy = privacy,
+            settingsBack = settingsBack,
+            modesBack = modesBack,
+            settingsPrivacy = settingsPrivacy,
+            pauseButton = pauseButton,
+            resume = resume,
+            restart = restart,
+            pauseHome = pauseHome,
+            dangerLine = dangerLine,
         };
         current = built;
         return built;

@@ -48,7 +48,7 @@ public static class LoadingScene
         var spinner = UiArtWidgets.Rect(panel.transform, "Spinner", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(72, 72));
         UiArtWidgets.Image(spinner, UiArt.Spinner(), Color.white);
         // a turn every 1.2 s of real time, for as long as the panel lives
-        spinner.transform.DORotate(new Vector3(0, 0, -360f), 1.2f, RotateMode.FastBeyond360)
+        spinner.transform.TweenRotate(new Vector3(0, 0, -360f), 1.2f, RotateMode.FastBeyond360)
             .SetEase(Tidefolk.Engine.Ease.Linear).SetLoops(-1, LoopType.Incremental).SetUpdate(true).SetLink(spinner.gameObject);
         UiArtWidgets.Label(panel.transform, "Loading", "Loading...", new Vector2(0.5f, 0.3f), new Vector2(0, -70), new Vector2(300, 44), 28f, UiArt.Foam);
 

@@ -14,7 +14,7 @@ public sealed class FruitParent : Component
     {
         if (gameState == GameState.Gameover)
         {
-            shakeAnim = transform.DOShakePosition(0.5f, 0.03f, 10, 0f, false, false);
+            shakeAnim = transform.TweenShakePosition(0.5f, 0.03f, 10, 0f, false, false);
         }
         else if (gameState == GameState.Revive && shakeAnim is Tween shake)
         {

@@ -1,6 +1,6 @@
 using System.Collections;
-using Tidefolk.Engine;
 using System.Numerics;
+using Tidefolk.Engine;
 
 namespace Tidefolk.Game;
 
@@ -30,14 +30,14 @@ public sealed class MainMenu : Component
 
         if (bgMusic != null)
         {
-            bgMusic.mute = PlayerPrefs.GetInt("MusicOn", 1) != 1;
+            bgMusic.mute = Prefs.GetInt("MusicOn", 1) != 1;
             // the loop starts once its mute is settled, so a muted launch never sounds a note
             if (bgMusic.clip != null && !bgMusic.isPlaying) bgMusic.Play();
         }
 
-        PlayerPrefs.SetInt("FirstPlay", 1);
-        PlayerPrefs.SetInt("is3dKey", 0);
-        PlayerPrefs.SetInt("Modes", 7);
+        Prefs.SetInt("FirstPlay", 1);
+        Prefs.SetInt("is3dKey", 0);
+        Prefs.SetInt("Modes", 7);
 
         loadingPanelCanvas = loadingPanel?.GetComponent<CanvasGroup>();
         StartCoroutine(CanPlay());

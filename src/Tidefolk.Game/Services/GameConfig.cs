@@ -1,6 +1,6 @@
-using Tidefolk.Engine;
 using System.Numerics;
 using System.Text.Json;
+using Tidefolk.Engine;
 
 namespace Tidefolk.Game;
 

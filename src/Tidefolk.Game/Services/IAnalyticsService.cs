@@ -1,5 +1,5 @@
-using Tidefolk.Engine;
 using System.Numerics;
+using Tidefolk.Engine;
 namespace Tidefolk.Game;
 
 /// <summary>The analytics service the game reports progression to.</summary>

@@ -1,7 +1,7 @@
-using Tidefolk.Engine;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Tidefolk.Engine;
 
 namespace Tidefolk.Game;
 

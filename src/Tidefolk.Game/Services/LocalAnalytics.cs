@@ -1,5 +1,5 @@
-using Tidefolk.Engine;
 using System.Numerics;
+using Tidefolk.Engine;
 namespace Tidefolk.Game;
 
 /// <summary>Desktop stand-in for the analytics service: progression events go to "analytics.jsonl" in the data folder.</summary>

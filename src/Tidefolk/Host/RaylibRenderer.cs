@@ -1,8 +1,8 @@
 using Raylib_cs;
 using Tidefolk.Engine;
 using EColor = Tidefolk.Engine.Color;
-using RColor = Raylib_cs.Color;
 using ETexture = Tidefolk.Engine.Texture;
+using RColor = Raylib_cs.Color;
 
 namespace Tidefolk.Host;
 

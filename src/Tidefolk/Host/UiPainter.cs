@@ -427,7 +427,9 @@ public static unsafe class UiPainter
         {
             using var proc = Process.Start(new ProcessStartInfo("fc-match", "-f %{file} sans:bold")
             {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
             });
             if (proc == null) return null;
             var output = proc.StandardOutput.ReadToEnd().Trim();

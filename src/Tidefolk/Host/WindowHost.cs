@@ -37,7 +37,7 @@ public sealed class WindowHost
         Log.SetSinks(new ConsoleLogSink());
         rt = new EngineRuntime().MakeCurrent();
         if (o.Seed is int seed) Rng.Seed(seed); else Rng.Unseeded();
-        rt.Prefs = new PlayerPrefsStore(new JsonFilePrefsBackend(Path.Combine(dir, HeadlessHost.PrefsFileName)));
+        rt.Prefs = new PrefsStore(new JsonFilePrefsBackend(Path.Combine(dir, HeadlessHost.PrefsFileName)));
         Application.urlOpener = Platform.OpenUrl;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

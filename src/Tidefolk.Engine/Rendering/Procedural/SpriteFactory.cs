@@ -349,76 +349,76 @@ public static class SpriteFactory
             case IconKind.Pause:
                 return Shapes.Union(Shapes.Box(s * 0.36f, h, s * 0.08f, s * 0.27f, s * 0.03f), Shapes.Box(s * 0.64f, h, s * 0.08f, s * 0.27f, s * 0.03f));
             case IconKind.Gear:
-            {
-                var parts = new Sdf[9];
-                parts[0] = Shapes.Circle(h, h, s * 0.27f);
-                for (int i = 0; i < 8; i++)
                 {
-                    float a = i * 45f;
-                    float cx = h + MathF.Cos(a * MathF.PI / 180) * s * 0.31f, cy = h + MathF.Sin(a * MathF.PI / 180) * s * 0.31f;
-                    parts[i + 1] = Shapes.Box(cx, cy, s * 0.08f, s * 0.065f, s * 0.02f, a);
+                    var parts = new Sdf[9];
+                    parts[0] = Shapes.Circle(h, h, s * 0.27f);
+                    for (int i = 0; i < 8; i++)
+                    {
+                        float a = i * 45f;
+                        float cx = h + MathF.Cos(a * MathF.PI / 180) * s * 0.31f, cy = h + MathF.Sin(a * MathF.PI / 180) * s * 0.31f;
+                        parts[i + 1] = Shapes.Box(cx, cy, s * 0.08f, s * 0.065f, s * 0.02f, a);
+                    }
+                    return Shapes.Subtract(Shapes.Union(parts), Shapes.Circle(h, h, s * 0.11f));
                 }
-                return Shapes.Subtract(Shapes.Union(parts), Shapes.Circle(h, h, s * 0.11f));
-            }
             case IconKind.Home:
-            {
-                var roof = Shapes.Polygon([h, s * 0.14f, s * 0.88f, s * 0.5f, s * 0.12f, s * 0.5f], s * 0.03f);
-                var body = Shapes.Box(h, s * 0.64f, s * 0.26f, s * 0.2f, s * 0.03f);
-                return Shapes.Subtract(Shapes.Union(roof, body), Shapes.Box(h, s * 0.72f, s * 0.07f, s * 0.13f, s * 0.02f));
-            }
+                {
+                    var roof = Shapes.Polygon([h, s * 0.14f, s * 0.88f, s * 0.5f, s * 0.12f, s * 0.5f], s * 0.03f);
+                    var body = Shapes.Box(h, s * 0.64f, s * 0.26f, s * 0.2f, s * 0.03f);
+                    return Shapes.Subtract(Shapes.Union(roof, body), Shapes.Box(h, s * 0.72f, s * 0.07f, s * 0.13f, s * 0.02f));
+                }
             case IconKind.Replay:
-            {
-                var arc = Shapes.Arc(h, h, s * 0.28f, s * 0.1f, 100, 390);
-                float ax = h + s * 0.28f * MathF.Cos(100 * MathF.PI / 180), ay = h - s * 0.28f * MathF.Sin(100 * MathF.PI / 180);
-                var head = Shapes.Polygon([ax - s * 0.02f, ay - s * 0.16f, ax - s * 0.02f, ay + s * 0.16f, ax - s * 0.2f, ay], s * 0.015f);
-                return Shapes.Union(arc, head);
-            }
+                {
+                    var arc = Shapes.Arc(h, h, s * 0.28f, s * 0.1f, 100, 390);
+                    float ax = h + s * 0.28f * MathF.Cos(100 * MathF.PI / 180), ay = h - s * 0.28f * MathF.Sin(100 * MathF.PI / 180);
+                    var head = Shapes.Polygon([ax - s * 0.02f, ay - s * 0.16f, ax - s * 0.02f, ay + s * 0.16f, ax - s * 0.2f, ay], s * 0.015f);
+                    return Shapes.Union(arc, head);
+                }
             case IconKind.Hammer:
-            {
-                var handle = Shapes.Segment(s * 0.3f, s * 0.8f, s * 0.6f, s * 0.42f, s * 0.055f);
-                var head = Shapes.Box(s * 0.62f, s * 0.34f, s * 0.24f, s * 0.1f, s * 0.03f, 38);
-                return Shapes.Union(handle, head);
-            }
+                {
+                    var handle = Shapes.Segment(s * 0.3f, s * 0.8f, s * 0.6f, s * 0.42f, s * 0.055f);
+                    var head = Shapes.Box(s * 0.62f, s * 0.34f, s * 0.24f, s * 0.1f, s * 0.03f, 38);
+                    return Shapes.Union(handle, head);
+                }
             case IconKind.Shake:
-            {
-                var box = Shapes.Subtract(Shapes.Box(h, s * 0.55f, s * 0.2f, s * 0.24f, s * 0.05f, -8), Shapes.Box(h, s * 0.5f, s * 0.12f, s * 0.22f, s * 0.03f, -8));
-                var l1 = Shapes.Arc(h, s * 0.55f, s * 0.36f, s * 0.06f, 150, 210);
-                var l2 = Shapes.Arc(h, s * 0.55f, s * 0.36f, s * 0.06f, -30, 30);
-                var l3 = Shapes.Arc(h, s * 0.55f, s * 0.45f, s * 0.05f, 160, 200);
-                var l4 = Shapes.Arc(h, s * 0.55f, s * 0.45f, s * 0.05f, -20, 20);
-                return Shapes.Union(box, l1, l2, l3, l4);
-            }
+                {
+                    var box = Shapes.Subtract(Shapes.Box(h, s * 0.55f, s * 0.2f, s * 0.24f, s * 0.05f, -8), Shapes.Box(h, s * 0.5f, s * 0.12f, s * 0.22f, s * 0.03f, -8));
+                    var l1 = Shapes.Arc(h, s * 0.55f, s * 0.36f, s * 0.06f, 150, 210);
+                    var l2 = Shapes.Arc(h, s * 0.55f, s * 0.36f, s * 0.06f, -30, 30);
+                    var l3 = Shapes.Arc(h, s * 0.55f, s * 0.45f, s * 0.05f, 160, 200);
+                    var l4 = Shapes.Arc(h, s * 0.55f, s * 0.45f, s * 0.05f, -20, 20);
+                    return Shapes.Union(box, l1, l2, l3, l4);
+                }
             case IconKind.Heart:
             case IconKind.Revive:
                 return Shapes.Polygon(Shapes.HeartPoints(h, h, s * 0.38f));
             case IconKind.SoundOn:
             case IconKind.SoundOff:
-            {
-                var speaker = Shapes.Polygon([s * 0.16f, s * 0.38f, s * 0.3f, s * 0.38f, s * 0.5f, s * 0.2f, s * 0.5f, s * 0.8f, s * 0.3f, s * 0.62f, s * 0.16f, s * 0.62f], s * 0.02f);
-                if (kind == IconKind.SoundOff)
-                    return Shapes.Union(speaker, Shapes.Segment(s * 0.6f, s * 0.38f, s * 0.84f, s * 0.62f, s * 0.045f), Shapes.Segment(s * 0.6f, s * 0.62f, s * 0.84f, s * 0.38f, s * 0.045f));
-                return Shapes.Union(speaker, Shapes.Arc(s * 0.5f, h, s * 0.14f, s * 0.06f, -45, 45), Shapes.Arc(s * 0.5f, h, s * 0.28f, s * 0.06f, -45, 45));
-            }
+                {
+                    var speaker = Shapes.Polygon([s * 0.16f, s * 0.38f, s * 0.3f, s * 0.38f, s * 0.5f, s * 0.2f, s * 0.5f, s * 0.8f, s * 0.3f, s * 0.62f, s * 0.16f, s * 0.62f], s * 0.02f);
+                    if (kind == IconKind.SoundOff)
+                        return Shapes.Union(speaker, Shapes.Segment(s * 0.6f, s * 0.38f, s * 0.84f, s * 0.62f, s * 0.045f), Shapes.Segment(s * 0.6f, s * 0.62f, s * 0.84f, s * 0.38f, s * 0.045f));
+                    return Shapes.Union(speaker, Shapes.Arc(s * 0.5f, h, s * 0.14f, s * 0.06f, -45, 45), Shapes.Arc(s * 0.5f, h, s * 0.28f, s * 0.06f, -45, 45));
+                }
             case IconKind.Music:
             case IconKind.MusicOff:
-            {
-                var note = Shapes.Union(
-                    Shapes.Ellipse(s * 0.3f, s * 0.72f, s * 0.11f, s * 0.085f), Shapes.Ellipse(s * 0.7f, s * 0.64f, s * 0.11f, s * 0.085f),
-                    Shapes.Box(s * 0.38f, s * 0.46f, s * 0.03f, s * 0.26f), Shapes.Box(s * 0.78f, s * 0.38f, s * 0.03f, s * 0.26f),
-                    Shapes.Polygon([s * 0.35f, s * 0.18f, s * 0.81f, s * 0.1f, s * 0.81f, s * 0.22f, s * 0.35f, s * 0.3f]));
-                if (kind == IconKind.MusicOff) return Shapes.Union(Shapes.Subtract(note, Shapes.Segment(s * 0.12f, s * 0.12f, s * 0.88f, s * 0.88f, s * 0.09f)), Shapes.Segment(s * 0.14f, s * 0.14f, s * 0.86f, s * 0.86f, s * 0.04f));
-                return note;
-            }
+                {
+                    var note = Shapes.Union(
+                        Shapes.Ellipse(s * 0.3f, s * 0.72f, s * 0.11f, s * 0.085f), Shapes.Ellipse(s * 0.7f, s * 0.64f, s * 0.11f, s * 0.085f),
+                        Shapes.Box(s * 0.38f, s * 0.46f, s * 0.03f, s * 0.26f), Shapes.Box(s * 0.78f, s * 0.38f, s * 0.03f, s * 0.26f),
+                        Shapes.Polygon([s * 0.35f, s * 0.18f, s * 0.81f, s * 0.1f, s * 0.81f, s * 0.22f, s * 0.35f, s * 0.3f]));
+                    if (kind == IconKind.MusicOff) return Shapes.Union(Shapes.Subtract(note, Shapes.Segment(s * 0.12f, s * 0.12f, s * 0.88f, s * 0.88f, s * 0.09f)), Shapes.Segment(s * 0.14f, s * 0.14f, s * 0.86f, s * 0.86f, s * 0.04f));
+                    return note;
+                }
             case IconKind.Star:
                 return Shapes.Polygon(Shapes.StarPoints(h, h + s * 0.03f, s * 0.42f, s * 0.19f, 5), s * 0.02f);
             case IconKind.Lock:
-            {
-                var body = Shapes.Box(h, s * 0.64f, s * 0.27f, s * 0.2f, s * 0.05f);
-                var shackle = Shapes.Arc(h, s * 0.42f, s * 0.16f, s * 0.07f, 0, 180);
-                var legs = Shapes.Union(Shapes.Box(h - s * 0.16f, s * 0.45f, s * 0.035f, s * 0.05f), Shapes.Box(h + s * 0.16f, s * 0.45f, s * 0.035f, s * 0.05f));
-                var hole = Shapes.Union(Shapes.Circle(h, s * 0.6f, s * 0.05f), Shapes.Box(h, s * 0.68f, s * 0.02f, s * 0.07f));
-                return Shapes.Subtract(Shapes.Union(body, shackle, legs), hole);
-            }
+                {
+                    var body = Shapes.Box(h, s * 0.64f, s * 0.27f, s * 0.2f, s * 0.05f);
+                    var shackle = Shapes.Arc(h, s * 0.42f, s * 0.16f, s * 0.07f, 0, 180);
+                    var legs = Shapes.Union(Shapes.Box(h - s * 0.16f, s * 0.45f, s * 0.035f, s * 0.05f), Shapes.Box(h + s * 0.16f, s * 0.45f, s * 0.035f, s * 0.05f));
+                    var hole = Shapes.Union(Shapes.Circle(h, s * 0.6f, s * 0.05f), Shapes.Box(h, s * 0.68f, s * 0.02f, s * 0.07f));
+                    return Shapes.Subtract(Shapes.Union(body, shackle, legs), hole);
+                }
             case IconKind.Close:
                 return Shapes.Union(Shapes.Segment(s * 0.25f, s * 0.25f, s * 0.75f, s * 0.75f, s * 0.07f), Shapes.Segment(s * 0.25f, s * 0.75f, s * 0.75f, s * 0.25f, s * 0.07f));
             case IconKind.Leaderboard:

@@ -138,8 +138,8 @@ public sealed class FruitManager : Component
     {
         InitializePools();
         InitializeParticlePool();
-        currentModeIndex = CheckedMode(PlayerPrefs.GetInt("Modes", DefaultModeIndex));
-        if (PlayerPrefs.GetInt("is3dKey", 0) == 1) transform.position = new Vector3(0f, 3f, 0f);
+        currentModeIndex = CheckedMode(Prefs.GetInt("Modes", DefaultModeIndex));
+        if (Prefs.GetInt("is3dKey", 0) == 1) transform.position = new Vector3(0f, 3f, 0f);
         fruitTemplates = fruits[currentModeIndex].fruitTemplates;
         spawnableFruits = fruits[currentModeIndex].spawnableFruits;
         var p = transform.position;

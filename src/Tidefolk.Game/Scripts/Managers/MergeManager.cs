@@ -42,7 +42,7 @@ public sealed class MergeManager : Component
     protected override void Start()
     {
         reviveOnOff = false;
-        currentModeIndex = PlayerPrefs.GetInt("Modes", 0);
+        currentModeIndex = Prefs.GetInt("Modes", 0);
         StartCoroutine(SenderReset());
     }
 
@@ -59,7 +59,7 @@ public sealed class MergeManager : Component
         }
     }
 
-    public void ModeChangeCallabck() => currentModeIndex = PlayerPrefs.GetInt("Modes", 0);
+    public void ModeChangeCallabck() => currentModeIndex = Prefs.GetInt("Modes", 0);
 
     void CollisionBetweenFruitsCallback(Fruit sender, Fruit otherFruit)
     {

@@ -47,9 +47,9 @@ public sealed class ModesManager : Component
 
     protected override void Start()
     {
-        modes = PlayerPrefs.GetInt(modesKey, 7);
-        for (int i = 0; i < modesData.Count; i++) modesData[i].isPassed = PlayerPrefs.GetInt("ModesPassed" + i, 0) == 1;
-        for (int i = 0; i < modesData.Count; i++) modesData[i].finalBoss = PlayerPrefs.GetInt("ModesBoss" + i, 0) == 1;
+        modes = Prefs.GetInt(modesKey, 7);
+        for (int i = 0; i < modesData.Count; i++) modesData[i].isPassed = Prefs.GetInt("ModesPassed" + i, 0) == 1;
+        for (int i = 0; i < modesData.Count; i++) modesData[i].finalBoss = Prefs.GetInt("ModesBoss" + i, 0) == 1;
     }
 
     /// <summary>Two <see cref="FruitType.Unspe"/> merged: the current mode is passed.</summary>
@@ -59,7 +59,7 @@ public sealed class ModesManager : Component
         if (m == null || m.isPassed || m.finalBoss || m.selectedModeProgressionPassed == null) return;
         m.isPassed = true;
         if (progressionImage != null) progressionImage.sprite = m.selectedModeProgressionPassed;
-        PlayerPrefs.SetInt("ModesPassed" + modes, 1);
+        Prefs.SetInt("ModesPassed" + modes, 1);
     }
 
     /// <summary>Two <see cref="FruitType.Doispe"/> merged: the current mode's final boss is beaten.</summary>
@@ -69,7 +69,7 @@ public sealed class ModesManager : Component
         if (m == null || m.finalBoss || m.selectedModeProgressionBoss == null) return;
         m.finalBoss = true;
         if (progressionImage != null) progressionImage.sprite = m.selectedModeProgressionBoss;
-        PlayerPrefs.SetInt("ModesBoss" + modes, 1);
+        Prefs.SetInt("ModesBoss" + modes, 1);
     }
 
     ModesData? Current() => modes >= 0 && modes < modesData.Count ? modesData[modes] : null;
@@ -78,7 +78,7 @@ public sealed class ModesManager : Component
     internal void SelectMode(int mode)
     {
         modes = mode;
-        PlayerPrefs.SetInt(modesKey, modes);
+        Prefs.SetInt(modesKey, modes);
         onModeChange?.Invoke();
         bool is3d = mode >= 0 && mode < modesData.Count && modesData[mode].is3d;
         if (FruitManager.Instance.Alive()) FruitManager.Instance!.ChangeMode(mode, is3d);

@@ -71,6 +71,6 @@ public sealed class ScoreManager : Component
         menuBestScoreTextFinish?.SetNumber(bestScore);
     }
 
-    public void LoadData() => bestScore = PlayerPrefs.GetInt(bestScoreKey, 0);
-    public void SaveData() => PlayerPrefs.SetInt(bestScoreKey, bestScore);
+    public void LoadData() => bestScore = Prefs.GetInt(bestScoreKey, 0);
+    public void SaveData() => Prefs.SetInt(bestScoreKey, bestScore);
 }

@@ -52,7 +52,7 @@ public sealed class UIManager : Component
     protected override void Start()
     {
         leaderboardButton?.SetActive(false);
-        firstPlay = PlayerPrefs.GetInt("FirstPlay", 1) == 1;
+        firstPlay = Prefs.GetInt("FirstPlay", 1) == 1;
         stopTouch?.SetActive(false);
         if (fadeStart != null)
         {
@@ -79,7 +79,7 @@ public sealed class UIManager : Component
         fadeStart?.SetActive(true);
         int index = SceneManager.GetActiveScene().buildIndex;
         if (canvasFade == null) { SceneManager.LoadScene(index); return; }
-        canvasFade.DOFade(1f, 0.2f).SetLink(gameObject).OnComplete(() => SceneManager.LoadScene(index));
+        canvasFade.TweenFade(1f, 0.2f).SetLink(gameObject).OnComplete(() => SceneManager.LoadScene(index));
     }
 
     public void BackHome()
@@ -148,7 +148,7 @@ public sealed class UIManager : Component
                 if (fade && entry.canvasGroup != null)
                 {
                     entry.canvasGroup.alpha = 0f;
-                    entry.canvasGroup.DOFade(1f, duration).SetEase(Tidefolk.Engine.Ease.Linear).SetLink(obj);
+                    entry.canvasGroup.TweenFade(1f, duration).SetEase(Tidefolk.Engine.Ease.Linear).SetLink(obj);
                 }
             }
             else if (!overlay && obj.activeSelf)
@@ -158,7 +158,7 @@ public sealed class UIManager : Component
                     stopTouch?.SetActive(true);
                     var closing = obj;
                     var blocker = stopTouch;
-                    entry.canvasGroup.DOFade(0f, duration).SetEase(Tidefolk.Engine.Ease.Linear).SetLink(obj).OnComplete(() =>
+                    entry.canvasGroup.TweenFade(0f, duration).SetEase(Tidefolk.Engine.Ease.Linear).SetLink(obj).OnComplete(() =>
                     {
                         closing.SetActive(false);
                         blocker?.SetActive(false);
@@ -185,8 +185,8 @@ public sealed class UIManager : Component
         playButton?.SetActive(false);
         if (textPlay != null) textPlay.color = textPlay.color.WithAlpha(0f);
         var button = playButton;
-        playTeen = DOVirtual.DelayedCall(delayStartButton + 0.1f, () => button?.SetActive(true), true).SetLink(gameObject);
-        if (textPlay != null) textplayTeen = textPlay.DOFade(1f, 0.3f).SetDelay(delayStartButton).SetLink(gameObject);
+        playTeen = Tweens.DelayedCall(delayStartButton + 0.1f, () => button?.SetActive(true), true).SetLink(gameObject);
+        if (textPlay != null) textplayTeen = textPlay.TweenFade(1f, 0.3f).SetDelay(delayStartButton).SetLink(gameObject);
     }
 
     IEnumerator FadeCanvasGroup(CanvasGroup group, float startAlpha, float endAlpha, float duration)
@@ -215,7 +215,7 @@ public sealed class UIManager : Component
                 StartControlTimer();
                 break;
             case GameState.Revive:
-                if (progressionImage != null) progressionImage.DOFade(1f, 0.3f).SetLink(progressionImage.gameObject);
+                if (progressionImage != null) progressionImage.TweenFade(1f, 0.3f).SetLink(progressionImage.gameObject);
                 OpenPanel(UIPanels.Game, true, 0.1f);
                 break;
         }
@@ -229,7 +229,7 @@ public sealed class UIManager : Component
         if (firstPlay)
         {
             firstPlay = false;
-            PlayerPrefs.SetInt("FirstPlay", 0);
+            Prefs.SetInt("FirstPlay", 0);
         }
         if (!start)
         {
@@ -249,7 +249,7 @@ public sealed class UIManager : Component
         if (progressionImage != null)
         {
             progressionImage.gameObject.SetActive(true);
-            progressionImage.DOFade(1f, 0.5f).SetLink(progressionImage.gameObject);
+            progressionImage.TweenFade(1f, 0.5f).SetLink(progressionImage.gameObject);
         }
     }
 
@@ -264,7 +264,7 @@ public sealed class UIManager : Component
     void SetGameover()
     {
         GameServices.analytics.ProgressionEvent(ProgressionStatus.Fail, "Game");
-        if (progressionImage != null) progressionImage.DOFade(0f, 0.3f).SetLink(progressionImage.gameObject);
+        if (progressionImage != null) progressionImage.TweenFade(0f, 0.3f).SetLink(progressionImage.gameObject);
         OpenPanel(UIPanels.Failed, true, 0.1f);
     }
 }

@@ -34,7 +34,7 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
 /// The saved-preference store: ints, floats and strings by key. Writes are visible to later reads at once;
 /// changed values reach the backend at the end of the frame (and on <see cref="Save"/>).
 /// </summary>
-public sealed class PlayerPrefsStore
+public sealed class PrefsStore
 {
     readonly IPrefsBackend backend;
     readonly Dictionary<string, PrefValue> values;
@@ -44,7 +44,7 @@ public sealed class PlayerPrefsStore
     /// <summary>How long a failed end-of-frame save waits before the next attempt.</summary>
     public const int RetryDelayMs = 1000;
 
-    public PlayerPrefsStore(IPrefsBackend backend)
+    public PrefsStore(IPrefsBackend backend)
     {
         this.backend = backend;
         values = backend.Load();
@@ -96,10 +96,10 @@ public sealed class PlayerPrefsStore
     }
 }
 
-/// <summary>Unity-style static access to the current runtime's store.</summary>
-public static class PlayerPrefs
+/// <summary>Static access to the current runtime's store.</summary>
+public static class Prefs
 {
-    static PlayerPrefsStore S => EngineRuntime.Current.Prefs;
+    static PrefsStore S => EngineRuntime.Current.Prefs;
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);

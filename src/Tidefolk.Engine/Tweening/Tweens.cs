@@ -4,7 +4,7 @@ namespace Tidefolk.Engine;
 /// The tween service: generic value tweens, sequences and stopping by target.
 /// Tweens made here have no scene object of their own: give them one with SetLink so they die with it.
 /// </summary>
-public static class DOTween
+public static class Tweens
 {
     static TweenEngine Engine => EngineRuntime.Current.Tweens;
 
@@ -57,11 +57,9 @@ public static class DOTween
     public static bool IsTweening(object targetOrId) => targetOrId != null && Engine.IsTweening(targetOrId);
 
     public static int TotalActiveTweens() => Engine.ActiveCount;
-}
 
-/// <summary>Tweens of nothing: delayed calls and virtual values.</summary>
-public static class DOVirtual
-{
+    // Tweens of nothing: delayed calls and virtual values.
+
     /// <summary>
     /// Calls <paramref name="callback"/> after <paramref name="delay"/> seconds of game time: it stands
     /// still while the time scale is 0. Pass <paramref name="ignoreTimeScale"/> = true (or call

@@ -1,0 +1,124 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Tidefolk.Engine;
+
+/// <summary>One Aether body and the scene object whose pose it carries.</summary>
+internal sealed class BodyLink
+{
+    public readonly PhysicsWorld world;
+    public readonly Body body;
+    public readonly Transform transform;
+    public readonly GameObject owner;
+    public readonly Rigidbody? rb;
+    public readonly List<Collider> colliders = new(2);
+    public int depth;
+    public bool enabled = true, removed, movedByGame;
+    /// <summary>Sum of the transform versions up the parent chain when this link last wrote or read the pose.</summary>
+    public int version;
+    public AVec pos, prevPos, writtenPos;
+    public float angle, prevAngle, writtenAngle;
+    public AVec preVelocity;
+    public bool hasMovePos, hasMoveRot, movedThisStep;
+    public AVec movePos, savedVelocity;
+    public float moveAngle, savedAngularVelocity;
+    public Component[] receivers = Array.Empty<Component>();
+    public int receiverCount;
+    int seenComponentCount = -1;
+    Component? seenLastComponent;
+
+    public BodyLink(PhysicsWorld world, Body body, Transform transform, GameObject owner, Rigidbody? rb)
+    {
+        this.world = world;
+        this.body = body;
+        this.transform = transform;
+        this.owner = owner;
+        this.rb = rb;
+        body.Tag = this;
+        pos = prevPos = writtenPos = body.Position;
+        angle = prevAngle = writtenAngle = body.Rotation;
+        version = ChainVersion(transform);
+    }
+
+    public static int ChainVersion(Transform t)
+    {
+        int v = 0;
+        for (var p = t; p != null; p = p.parent) v += p.version;
+        return v;
+    }
+
+    /// <summary>Game code moved or turned the transform since this link last wrote or read its pose. Other changes
+    /// (a scale tween, a parent's write) are acknowledged and do not count.</summary>
+    public bool MovedByGame()
+    {
+        int v = ChainVersion(transform);
+        if (v == version) return false;
+        var p = transform.position;
+        float eps = 1e-5f + 1e-6f * (MathF.Abs(writtenPos.X) + MathF.Abs(writtenPos.Y));
+        if (MathF.Abs(p.X - writtenPos.X) <= eps && MathF.Abs(p.Y - writtenPos.Y) <= eps
+            && MathF.Abs(WrapAngle(ZRadians(transform.rotation) - writtenAngle)) <= 1e-5f)
+        {
+            version = v;
+            return false;
+        }
+        return true;
+    }
+
+    public void ResetInterpolation() { prevPos = pos; prevAngle = angle; }
+
+    public void WritePose(AVec p, float a)
+    {
+        var t = transform;
+        float z = t.parent == null ? t.localPosition.Z : t.position.Z;
+        t.position = new Vector3(p.X, p.Y, z);
+        t.rotation = ZRotation(a);
+        writtenPos = p;
+        writtenAngle = a;
+        version = ChainVersion(t);
+    }
+
+    /// <summary>Keeps the list of this object's components that listen to contacts.</summary>
+    public void RefreshReceivers()
+    {
+        var list = owner.components;
+        int n = list.Count;
+        var last = n > 0 ? list[n - 1] : null;
+        if (n == seenComponentCount && ReferenceEquals(last, seenLastComponent)) return;
+        seenComponentCount = n;
+        seenLastComponent = last;
+        receiverCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!ContactHooks.Has(c.GetType())) continue;
+            if (receiverCount == receivers.Length) Array.Resize(ref receivers, Math.Max(4, receivers.Length * 2));
+            receivers[receiverCount++] = c;
+        }
+        for (int i = receiverCount; i < receivers.Length; i++) receivers[i] = null!;
+    }
+
+    public static float ZRadians(Quaternion q) => MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+
+    public static Quaternion ZRotation(float radians)
+    {
+        var (s, c) = MathF.SinCos(radians * 0.5f);
+        return new Quaternion(0, 0, s, c);
+    }
+
+    public static float WrapAngle(float a)
+    {
+        const float Tau = MathF.PI * 2f;
+        a %= Tau;
+        if (a > MathF.PI) a -= Tau;
+        else if (a <= -MathF.PI) a += Tau;
+        return a;
+    }
+}

@@ -1,0 +1,37 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Tidefolk.Engine;
+
+/// <summary>Which component types override a contact hook (looked up once per type).</summary>
+internal static class ContactHooks
+{
+    static readonly Dictionary<Type, bool> cache = new();
+    static readonly string[] names =
+    {
+        nameof(Component.OnCollisionEnter), nameof(Component.OnCollisionStay), nameof(Component.OnCollisionExit),
+        nameof(Component.OnTriggerEnter), nameof(Component.OnTriggerStay), nameof(Component.OnTriggerExit),
+    };
+
+    public static bool Has(Type t)
+    {
+        if (cache.TryGetValue(t, out bool has)) return has;
+        has = false;
+        foreach (var n in names)
+        {
+            var arg = n.StartsWith("OnCollision", StringComparison.Ordinal) ? typeof(Collision) : typeof(Collider);
+            var m = t.GetMethod(n, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { arg });
+            if (m != null && m.DeclaringType != typeof(Component)) { has = true; break; }
+        }
+        cache[t] = has;
+        return has;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Tidefolk.Engine;
+
+public sealed partial class PhysicsWorld : IDisposable
+{
+    // ------------------------------------------------------------------ hinges
+
+    internal void HingeEnabled(HingeJoint h)
+    {
+        if (disposed) return;
+        h.world = this;
+        h.participating = true;
+        if (!hinges.Contains(h)) hinges.Add(h);
+        BuildHinge(h);
+    }
+
+    internal void HingeDisabled(HingeJoint h)
+    {
+        h.participating = false;
+        if (h.joint != null && !disposed) h.joint.Enabled = false;
+    }
+
+    internal void HingeDestroyed(HingeJoint h)
+    {
+        h.participating = false;
+        if (h.joint != null && !disposed) world.Remove(h.joint);
+        h.joint = null;
+        hinges.Remove(h);
+    }
+
+    internal void RebuildHinge(HingeJoint h)
+    {
+        if (disposed) return;
+        if (h.joint != null) { world.Remove(h.joint); h.joint = null; }
+        if (h.participating) BuildHinge(h);
+    }
+
+    void BuildPendingHinges()
+    {
+        for (int i = 0; i < hinges.Count; i++)
+        {
+            var h = hinges[i];
+            if (h.participating && h.joint == null) BuildHinge(h);
+        }
+    }
+
+    void BuildHinge(HingeJoint h)
+    {
+        if (h.joint != null) { h.joint.Enabled = true; PhysicsWorld.ApplyHingeAxis(h); return; }
+        var rb = OwnerOf(h);
+        if (rb == null || !rb.gameObject.activeInHierarchy) return;
+        var other = h.connectedBody;
+        if (other != null && (!other.IsAlive || other.gone || !other.gameObject.activeInHierarchy)) return; // waits for the other body
+        var la = EnsureLink(rb);
+        if (la.enabled && la.MovedByGame()) Teleport(la);
+        Body bodyA;
+        if (other != null)
+        {
+            var lb = EnsureLink(other);
+            if (lb.enabled && lb.MovedByGame()) Teleport(lb);
+            bodyA = lb.body;
+        }
+        else bodyA = ground ??= world.CreateBody(AVec.Zero, 0, BodyType.Static);
+        if (bodyA == la.body) return;
+        var wa = h.transform.TransformPoint(h.anchor);
+        var j = new RevoluteJoint(bodyA, la.body, new AVec(wa.X, wa.Y), true) { CollideConnected = false };
+        world.Add(j);
+        h.joint = j;
+        ApplyHingeAxis(h);
+    }
+
+    internal static void ApplyHingeAxis(HingeJoint h)
+    {
+        var j = h.joint;
+        if (j == null) return;
+        if (h.turnsFreely) { j.LimitEnabled = false; return; }
+        float a = j.JointAngle;
+        j.SetLimits(a, a);
+        j.LimitEnabled = true;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Tidefolk.Engine;
+
+public sealed partial class PhysicsWorld : IDisposable
+{
+    // ------------------------------------------------------------------ step
+
+    internal void Step(float dt)
+    {
+        if (disposed || !(dt > 0)) return;
+        PreStep(dt);
+        world.Step(dt);
+        PostStep();
+        CollectContacts();
+        Dispatch();
+    }
+
+    void PreStep(float dt)
+    {
+        if (matrixSeen != Physics.matrixVersion) RefreshFilters();
+        if (hinges.Count > 0) BuildPendingHinges();
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var l = statics[i];
+            if (!l.enabled) continue;
+            bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
+            if (!untouched && l.MovedByGame()) Teleport(l);
+            CheckColliders(l, untouched);
+            l.RefreshReceivers();
+        }
+        float inv = 1f / dt;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var l = moving[i];
+            if (!l.enabled) continue;
+            bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
+            if (!untouched && l.MovedByGame()) Teleport(l);
+            CheckColliders(l, untouched);
+            l.RefreshReceivers();
+            var b = l.body;
+            if (l.hasMovePos || l.hasMoveRot)
+            {
+                var tp = l.hasMovePos ? l.movePos : b.Position;
+                float ta = l.hasMoveRot ? l.moveAngle : b.Rotation;
+                l.hasMovePos = l.hasMoveRot = false;
+                if (b.BodyType == BodyType.Kinematic)
+                {
+                    l.savedVelocity = b.LinearVelocity;
+                    l.savedAngularVelocity = b.AngularVelocity;
+                    l.movedThisStep = true;
+                    // A kinematic body turns about its origin, so these velocities land exactly on the target.
+                    b.LinearVelocity = (tp - b.Position) * inv;
+                    b.AngularVelocity = BodyLink.WrapAngle(ta - b.Rotation) * inv;
+                }
+                else
+                {
+                    b.SetTransform(ref tp, ta);
+                    l.pos = l.prevPos = tp;
+                    l.angle = l.prevAngle = ta;
+                }
+            }
+            l.preVelocity = b.LinearVelocity;
+        }
+    }
+
+    void Teleport(BodyLink l)
+    {
+        var t = l.transform;
+        var p = t.position;
+        var ap = new AVec(p.X, p.Y);
+        float a = BodyLink.ZRadians(t.rotation);
+        l.body.SetTransform(ref ap, a);
+        l.body.Awake = true;
+        l.pos = l.prevPos = l.writtenPos = ap;
+        l.angle = l.prevAngle = l.writtenAngle = a;
+        l.version = BodyLink.ChainVersion(t);
+    }
+
+    void CheckColliders(BodyLink l, bool poseUntouched)
+    {
+        bool changed = false;
+        var list = l.colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.fixture != null && c.owner!.layer != c.builtLayer) ApplyFilter(c);
+            // A scale change on the body's own object shows in its transform version; other objects are measured.
+            if (poseUntouched && !c.shapeDirty && c.transform == l.transform) continue;
+            var s = c.transform.lossyScale;
+            if (c.shapeDirty || s.X != c.builtScale.X || s.Y != c.builtScale.Y)
+            {
+                RebuildShape(c, l);
+                changed = true;
+            }
+        }
+        if (changed)
+        {
+            MassChanged(l);
+            var p = l.body.Position;
+            l.body.SetTransform(ref p, l.body.Rotation); // refreshes the broad-phase boxes and finds new contacts
+            l.body.Awake = true;
+        }
+    }
+
+    void PostStep()
+    {
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var l = moving[i];
+            if (!l.enabled) continue;
+            var b = l.body;
+            if (l.movedThisStep)
+            {
+                l.movedThisStep = false;
+                b.LinearVelocity = l.savedVelocity;
+                b.AngularVelocity = l.savedAngularVelocity;
+            }
+            var p = b.Position;
+            float a = b.Rotation;
+            l.prevPos = l.pos; l.prevAngle = l.angle;
+            l.pos = p; l.angle = a;
+            // An interpolated body's transform shows the blend written each frame by Interpolate (its physics pose is
+            // Rigidbody.position); any other body's transform takes the new pose now.
+            if (l.rb!.interpolation == RigidbodyInterpolation.Interpolate) continue;
+            if (p != l.writtenPos || a != l.writtenAngle || BodyLink.ChainVersion(l.transform) != l.version)
+                l.WritePose(p, a);
+        }
+    }
+
+    internal void Interpolate(float alpha)
+    {
+        if (disposed) return;
+        // Game code may have moved some of these since the step: those keep their pose and teleport at the next step.
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var l = moving[i];
+            l.movedByGame = l.enabled && l.MovedByGame();
+        }
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var l = moving[i];
+            if (!l.enabled || l.movedByGame) continue;
+            if (l.rb!.interpolation == RigidbodyInterpolation.Interpolate)
+            {
+                var p = l.prevPos + (l.pos - l.prevPos) * alpha;
+                float a = l.prevAngle + (l.angle - l.prevAngle) * alpha;
+                if (p != l.writtenPos || a != l.writtenAngle || BodyLink.ChainVersion(l.transform) != l.version) l.WritePose(p, a);
+            }
+            else if (BodyLink.ChainVersion(l.transform) != l.version)
+                l.WritePose(l.pos, l.angle); // a parent was drawn at its blended pose: keep this body where physics has it
+        }
+    }
+}
