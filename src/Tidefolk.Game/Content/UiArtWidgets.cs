@@ -5,11 +5,17 @@ namespace Tidefolk.Game;
 
 /// <summary>
 /// Builds the UI's widgets the way the scenes lay them out: anchored rectangles in canvas units
-/// (reference 540 × 960), images from <see cref="UiArt"/>, labels and glossy buttons.
+/// (reference 1080 × 1920), images from <see cref="UiArt"/>, labels and glossy buttons. Widget art is painted at
+/// <see cref="ArtScale"/> texels per canvas unit and scaled up by the window.
 /// </summary>
 public static class UiArtWidgets
 {
-    public const float ReferenceWidth = 540f, ReferenceHeight = 960f;
+    public const float ReferenceWidth = 1080f, ReferenceHeight = 1920f;
+
+    /// <summary>Texels of widget art per canvas unit: half, which keeps the painted art small and sharp enough.</summary>
+    public const float ArtScale = 0.5f;
+
+    static int Texels(float units) => Math.Max(1, (int)(units * ArtScale));
 
     public static readonly Vector2 Center = new(0.5f, 0.5f);
 
@@ -64,19 +70,19 @@ public static class UiArtWidgets
     public static Text ShadowLabel(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
         float fontSize, Color color)
     {
-        Label(parent, name + "Shadow", text, anchor, position + new Vector2(0, -3), size, fontSize, UiArt.Ink.WithAlpha(0.55f));
+        Label(parent, name + "Shadow", text, anchor, position + new Vector2(0, -6), size, fontSize, UiArt.Ink.WithAlpha(0.55f));
         return Label(parent, name, text, anchor, position, size, fontSize, color);
     }
 
     /// <summary>A pill button with an optional pictogram and caption; <paramref name="onClick"/> is its scene listener.</summary>
     public static Button Button(Transform parent, string name, UiArtStyle style, string? caption, UiArtIcon? icon,
-        Vector2 anchor, Vector2 position, Vector2 size, Action onClick, float fontSize = 34f)
+        Vector2 anchor, Vector2 position, Vector2 size, Action onClick, float fontSize = 68f)
     {
         var rt = Rect(parent, name, anchor, position, size);
-        Image(rt, UiArt.Button(style, (int)size.X, (int)size.Y), Color.white, raycastTarget: true);
+        Image(rt, UiArt.Button(style, Texels(size.X), Texels(size.Y)), Color.white, raycastTarget: true);
         var button = rt.gameObject.AddComponent<Button>();
         button.onClick.AddPersistentListener(onClick);
-        float lip = MathF.Max(6f, size.Y * 0.1f);
+        float lip = MathF.Max(12f, size.Y * 0.1f);
         float faceCentre = lip / 2f; // the face sits above the lip
         var textColor = style == UiArtStyle.Cream ? UiArt.Ink : Color.white;
         if (icon is UiArtIcon ic && caption == null)
@@ -104,7 +110,7 @@ public static class UiArtWidgets
         Vector2 anchor, Vector2 position, float size, Action onClick)
     {
         var rt = Rect(parent, name, anchor, position, new Vector2(size, size));
-        Image(rt, UiArt.RoundButton(style, (int)size), Color.white, raycastTarget: true);
+        Image(rt, UiArt.RoundButton(style, Texels(size)), Color.white, raycastTarget: true);
         var button = rt.gameObject.AddComponent<Button>();
         button.onClick.AddPersistentListener(onClick);
         var iconRt = Rect(rt.transform, "Icon", Center, new Vector2(0, size * 0.035f), new Vector2(size * 0.56f, size * 0.56f));
@@ -116,10 +122,10 @@ public static class UiArtWidgets
     public static RectTransform Card(Transform parent, string name, Vector2 position, Vector2 size, string title, UiArtStyle ribbon)
     {
         var card = Rect(parent, name, Center, position, size);
-        Image(card, UiArt.Panel((int)size.X, (int)size.Y), Color.white, raycastTarget: true);
-        var rib = Rect(card.transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0, 6), new Vector2(size.X * 0.86f, 92));
-        Image(rib, UiArt.Ribbon(ribbon, (int)(size.X * 0.86f), 92), Color.white);
-        Label(rib.transform, "Title", title, Center, new Vector2(0, 8), new Vector2(size.X * 0.7f, 70), 40f, Color.white);
+        Image(card, UiArt.Panel(Texels(size.X), Texels(size.Y)), Color.white, raycastTarget: true);
+        var rib = Rect(card.transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0, 12), new Vector2(size.X * 0.86f, 184));
+        Image(rib, UiArt.Ribbon(ribbon, Texels(size.X * 0.86f), 92), Color.white);
+        Label(rib.transform, "Title", title, Center, new Vector2(0, 16), new Vector2(size.X * 0.7f, 140), 80f, Color.white);
         return card;
     }
 }

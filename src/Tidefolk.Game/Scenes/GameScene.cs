@@ -120,11 +120,11 @@ public static class GameScene
         canvasRt.anchorMax = Vector2.One;
         canvasRt.sizeDelta = Vector2.Zero;
         var canvas = canvasGo.AddComponent<Canvas>();
-        var gameScore = Label(canvasGo.transform, "GameScore", new Vector2(0.5f, 1f), new Vector2(0f, -70f), 64);
-        var gameScoreOver = Label(canvasGo.transform, "GameScoreGameOver", new Vector2(0.5f, 0.6f), Vector2.Zero, 72);
-        var gameScoreFinish = Label(canvasGo.transform, "GameScoreFinish", new Vector2(0.5f, 0.6f), Vector2.Zero, 72);
-        var menuBest = Label(canvasGo.transform, "MenuBestScore", new Vector2(0.5f, 1f), new Vector2(0f, -140f), 36);
-        var bestFinish = Label(canvasGo.transform, "BestScoreFinish", new Vector2(0.5f, 0.5f), Vector2.Zero, 40);
+        var gameScore = Label(canvasGo.transform, "GameScore", new Vector2(0.5f, 1f), new Vector2(0f, -140f), 128);
+        var gameScoreOver = Label(canvasGo.transform, "GameScoreGameOver", new Vector2(0.5f, 0.6f), Vector2.Zero, 144);
+        var gameScoreFinish = Label(canvasGo.transform, "GameScoreFinish", new Vector2(0.5f, 0.6f), Vector2.Zero, 144);
+        var menuBest = Label(canvasGo.transform, "MenuBestScore", new Vector2(0.5f, 1f), new Vector2(0f, -280f), 72);
+        var bestFinish = Label(canvasGo.transform, "BestScoreFinish", new Vector2(0.5f, 0.5f), Vector2.Zero, 80);
 
         var sm = new GameObject("ScoreManager").AddComponent<ScoreManager>();
         sm.gameScoreText = gameScore;
@@ -182,7 +182,7 @@ public static class GameScene
         rt.anchorMin = rt.anchorMax = anchor;
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.anchoredPosition = offset;
-        rt.sizeDelta = new Vector2(400f, size * 1.4f);
+        rt.sizeDelta = new Vector2(800f, size * 1.4f);
         var t = go.AddComponent<Text>();
         t.fontSize = size;
         t.color = Color.FromHex("#3A2A1E");

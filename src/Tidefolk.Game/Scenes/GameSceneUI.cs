@@ -46,79 +46,79 @@ public static class GameSceneUI
         // ---------------------------------------------------------------- main menu
         var menu = Panel(root, "MainMenu");
         UiArtWidgets.Image(UiArtWidgets.Stretch(menu.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.45f), raycastTarget: true);
-        UiArtWidgets.ShadowLabel(menu.transform, "Title", "Tidefolk", new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(500, 120), 96f, UiArt.Cream);
-        UiArtWidgets.Label(menu.transform, "Tagline", "drop · merge · grow", new Vector2(0.5f, 0.86f), new Vector2(0, -76), new Vector2(420, 44), 30f, UiArt.Foam);
-        var bestPlate = UiArtWidgets.Rect(menu.transform, "BestPlate", new Vector2(0.5f, 0.52f), Vector2.Zero, new Vector2(260, 70));
+        UiArtWidgets.ShadowLabel(menu.transform, "Title", "Tidefolk", new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(1000, 240), 192f, UiArt.Cream);
+        UiArtWidgets.Label(menu.transform, "Tagline", "drop · merge · grow", new Vector2(0.5f, 0.86f), new Vector2(0, -152), new Vector2(840, 88), 60f, UiArt.Foam);
+        var bestPlate = UiArtWidgets.Rect(menu.transform, "BestPlate", new Vector2(0.5f, 0.52f), Vector2.Zero, new Vector2(520, 140));
         UiArtWidgets.Image(bestPlate, UiArt.Plate(260, 70), Color.white);
-        var bestIcon = UiArtWidgets.Rect(bestPlate.transform, "Crown", new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(44, 44));
+        var bestIcon = UiArtWidgets.Rect(bestPlate.transform, "Crown", new Vector2(0, 0.5f), new Vector2(88, 0), new Vector2(88, 88));
         UiArtWidgets.Image(bestIcon, UiArt.Icon(UiArtIcon.Trophy), Color.FromHex("#FFD45C"));
-        Adopt(refs.menuBestScoreText, bestPlate.transform, new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(170, 60), 40f, UiArt.Cream);
+        Adopt(refs.menuBestScoreText, bestPlate.transform, new Vector2(0.5f, 0.5f), new Vector2(48, 0), new Vector2(340, 120), 80f, UiArt.Cream);
 
-        var startHint = UiArtWidgets.Label(menu.transform, "StartHint", "slide to aim · release to drop", new Vector2(0.5f, 0.43f), Vector2.Zero, new Vector2(460, 40), 26f, UiArt.Foam);
-        var play = UiArtWidgets.Button(menu.transform, "PlayButton", UiArtStyle.Green, "PLAY", UiArtIcon.Play, new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(300, 110), ui.PlayButtonCallback, 48f);
-        var modes = UiArtWidgets.RoundButton(menu.transform, "ModesButton", UiArtStyle.Purple, UiArtIcon.Modes, new Vector2(0.5f, 0.18f), new Vector2(-110, 0), 96, () => ui.OpenPanelButton("Modes"));
-        var settings = UiArtWidgets.RoundButton(menu.transform, "SettingsButton", UiArtStyle.Cream, UiArtIcon.Settings, new Vector2(0.5f, 0.18f), new Vector2(0, 0), 96, () => ui.OpenPanelButton("Settings"));
-        var privacy = UiArtWidgets.RoundButton(menu.transform, "PrivacyButton", UiArtStyle.Blue, UiArtIcon.Shield, new Vector2(0.5f, 0.18f), new Vector2(110, 0), 96, ui.PrivacyPolicyButton);
+        var startHint = UiArtWidgets.Label(menu.transform, "StartHint", "slide to aim · release to drop", new Vector2(0.5f, 0.43f), Vector2.Zero, new Vector2(920, 80), 52f, UiArt.Foam);
+        var play = UiArtWidgets.Button(menu.transform, "PlayButton", UiArtStyle.Green, "PLAY", UiArtIcon.Play, new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(600, 220), ui.PlayButtonCallback, 96f);
+        var modes = UiArtWidgets.RoundButton(menu.transform, "ModesButton", UiArtStyle.Purple, UiArtIcon.Modes, new Vector2(0.5f, 0.18f), new Vector2(-220, 0), 192, () => ui.OpenPanelButton("Modes"));
+        var settings = UiArtWidgets.RoundButton(menu.transform, "SettingsButton", UiArtStyle.Cream, UiArtIcon.Settings, new Vector2(0.5f, 0.18f), new Vector2(0, 0), 192, () => ui.OpenPanelButton("Settings"));
+        var privacy = UiArtWidgets.RoundButton(menu.transform, "PrivacyButton", UiArtStyle.Blue, UiArtIcon.Shield, new Vector2(0.5f, 0.18f), new Vector2(220, 0), 192, ui.PrivacyPolicyButton);
         // Shown once the leaderboard arrives; the UI hides it when it starts.
-        var leaderboard = UiArtWidgets.Rect(menu.transform, "LeaderboardButton", new Vector2(0.5f, 0.07f), Vector2.Zero, new Vector2(80, 80));
+        var leaderboard = UiArtWidgets.Rect(menu.transform, "LeaderboardButton", new Vector2(0.5f, 0.07f), Vector2.Zero, new Vector2(160, 160));
 
         // ---------------------------------------------------------------- game
         var game = Panel(root, "Game");
-        var scorePlate = UiArtWidgets.Rect(game.transform, "ScorePlate", new Vector2(0, 1), new Vector2(120, -60), new Vector2(200, 72));
+        var scorePlate = UiArtWidgets.Rect(game.transform, "ScorePlate", new Vector2(0, 1), new Vector2(240, -120), new Vector2(400, 144));
         UiArtWidgets.Image(scorePlate, UiArt.Plate(200, 72), Color.white);
-        UiArtWidgets.Label(scorePlate.transform, "ScoreCaption", "SCORE", new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(180, 26), 20f, UiArt.Foam);
-        Adopt(refs.gameScoreText, scorePlate.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(180, 56), 44f, Color.white);
-        var nextBubble = UiArtWidgets.Rect(game.transform, "NextFruit", new Vector2(1, 1), new Vector2(-170, -62), new Vector2(84, 84));
+        UiArtWidgets.Label(scorePlate.transform, "ScoreCaption", "SCORE", new Vector2(0.5f, 1), new Vector2(0, 20), new Vector2(360, 52), 40f, UiArt.Foam);
+        Adopt(refs.gameScoreText, scorePlate.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(360, 112), 88f, Color.white);
+        var nextBubble = UiArtWidgets.Rect(game.transform, "NextFruit", new Vector2(1, 1), new Vector2(-340, -124), new Vector2(168, 168));
         UiArtWidgets.Image(nextBubble, UiArt.PreviewBubble(), Color.white);
-        UiArtWidgets.Label(nextBubble.transform, "NextCaption", "NEXT", new Vector2(0.5f, 0), new Vector2(0, -14), new Vector2(100, 26), 20f, UiArt.Cream);
-        var nextFruit = UiArtWidgets.Rect(nextBubble.transform, "NextFruitImage", UiArtWidgets.Center, Vector2.Zero, new Vector2(56, 56));
+        UiArtWidgets.Label(nextBubble.transform, "NextCaption", "NEXT", new Vector2(0.5f, 0), new Vector2(0, -28), new Vector2(200, 52), 40f, UiArt.Cream);
+        var nextFruit = UiArtWidgets.Rect(nextBubble.transform, "NextFruitImage", UiArtWidgets.Center, Vector2.Zero, new Vector2(112, 112));
         var nextFruitImage = UiArtWidgets.Image(nextFruit, null, Color.white);
         nextFruitImage.preserveAspect = true;
-        var pauseButton = UiArtWidgets.RoundButton(game.transform, "PauseButton", UiArtStyle.Cream, UiArtIcon.Pause, new Vector2(1, 1), new Vector2(-62, -62), 80, pause.Pause);
+        var pauseButton = UiArtWidgets.RoundButton(game.transform, "PauseButton", UiArtStyle.Cream, UiArtIcon.Pause, new Vector2(1, 1), new Vector2(-124, -124), 160, pause.Pause);
 
         // ---------------------------------------------------------------- failed
         var failed = Panel(root, "Failed");
         UiArtWidgets.Image(UiArtWidgets.Stretch(failed.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.55f), raycastTarget: true);
-        var failedCard = UiArtWidgets.Card(failed.transform, "Card", new Vector2(0, 20), new Vector2(440, 470), "Out of room!", UiArtStyle.Red);
-        UiArtWidgets.Label(failedCard.transform, "ScoreCaption", "your score", new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(360, 36), 28f, UiArt.InkSoft);
-        Adopt(refs.gameScoreTextGameOver, failedCard.transform, new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(360, 80), 72f, UiArt.Ink);
-        var replay = UiArtWidgets.Button(failedCard.transform, "ReplayButton", UiArtStyle.Green, "REPLAY", UiArtIcon.Replay, new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(300, 96), ui.NextButtonCallback, 40f);
-        var home = UiArtWidgets.RoundButton(failedCard.transform, "HomeButton", UiArtStyle.Cream, UiArtIcon.Home, new Vector2(0.5f, 0.16f), new Vector2(-60, 0), 84, ui.BackHome);
-        var results = UiArtWidgets.RoundButton(failedCard.transform, "ResultsButton", UiArtStyle.Blue, UiArtIcon.Next, new Vector2(0.5f, 0.16f), new Vector2(60, 0), 84, () => ui.OpenPanelButton("GameOver"));
+        var failedCard = UiArtWidgets.Card(failed.transform, "Card", new Vector2(0, 40), new Vector2(880, 940), "Out of room!", UiArtStyle.Red);
+        UiArtWidgets.Label(failedCard.transform, "ScoreCaption", "your score", new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(720, 72), 56f, UiArt.InkSoft);
+        Adopt(refs.gameScoreTextGameOver, failedCard.transform, new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(720, 160), 144f, UiArt.Ink);
+        var replay = UiArtWidgets.Button(failedCard.transform, "ReplayButton", UiArtStyle.Green, "REPLAY", UiArtIcon.Replay, new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(600, 192), ui.NextButtonCallback, 80f);
+        var home = UiArtWidgets.RoundButton(failedCard.transform, "HomeButton", UiArtStyle.Cream, UiArtIcon.Home, new Vector2(0.5f, 0.16f), new Vector2(-120, 0), 168, ui.BackHome);
+        var results = UiArtWidgets.RoundButton(failedCard.transform, "ResultsButton", UiArtStyle.Blue, UiArtIcon.Next, new Vector2(0.5f, 0.16f), new Vector2(120, 0), 168, () => ui.OpenPanelButton("GameOver"));
 
         // ---------------------------------------------------------------- game over (the results)
         var finish = Panel(root, "GameOver");
         UiArtWidgets.Image(UiArtWidgets.Stretch(finish.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.6f), raycastTarget: true);
-        var finishCard = UiArtWidgets.Card(finish.transform, "Card", new Vector2(0, 20), new Vector2(440, 520), "Game over", UiArtStyle.Orange);
-        UiArtWidgets.Label(finishCard.transform, "ScoreCaption", "score", new Vector2(0.5f, 0.79f), Vector2.Zero, new Vector2(360, 34), 28f, UiArt.InkSoft);
-        Adopt(refs.gameScoreTextGameOverFinish, finishCard.transform, new Vector2(0.5f, 0.69f), Vector2.Zero, new Vector2(360, 70), 64f, UiArt.Ink);
-        UiArtWidgets.Label(finishCard.transform, "BestCaption", "best", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(360, 34), 28f, UiArt.InkSoft);
-        Adopt(refs.menuBestScoreTextFinish, finishCard.transform, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(360, 60), 52f, Color.FromHex("#E08A1E"));
-        var finishReplay = UiArtWidgets.Button(finishCard.transform, "ReplayButton", UiArtStyle.Green, "REPLAY", UiArtIcon.Replay, new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(300, 96), ui.NextButtonCallback, 40f);
-        var finishHome = UiArtWidgets.Button(finishCard.transform, "HomeButton", UiArtStyle.Cream, "HOME", UiArtIcon.Home, new Vector2(0.5f, 0.11f), Vector2.Zero, new Vector2(240, 80), ui.BackHome, 32f);
+        var finishCard = UiArtWidgets.Card(finish.transform, "Card", new Vector2(0, 40), new Vector2(880, 1040), "Game over", UiArtStyle.Orange);
+        UiArtWidgets.Label(finishCard.transform, "ScoreCaption", "score", new Vector2(0.5f, 0.79f), Vector2.Zero, new Vector2(720, 68), 56f, UiArt.InkSoft);
+        Adopt(refs.gameScoreTextGameOverFinish, finishCard.transform, new Vector2(0.5f, 0.69f), Vector2.Zero, new Vector2(720, 140), 128f, UiArt.Ink);
+        UiArtWidgets.Label(finishCard.transform, "BestCaption", "best", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(720, 68), 56f, UiArt.InkSoft);
+        Adopt(refs.menuBestScoreTextFinish, finishCard.transform, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(720, 120), 104f, Color.FromHex("#E08A1E"));
+        var finishReplay = UiArtWidgets.Button(finishCard.transform, "ReplayButton", UiArtStyle.Green, "REPLAY", UiArtIcon.Replay, new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(600, 192), ui.NextButtonCallback, 80f);
+        var finishHome = UiArtWidgets.Button(finishCard.transform, "HomeButton", UiArtStyle.Cream, "HOME", UiArtIcon.Home, new Vector2(0.5f, 0.11f), Vector2.Zero, new Vector2(480, 160), ui.BackHome, 64f);
 
         // ---------------------------------------------------------------- settings (its switches arrive later)
         var settingsPanel = Panel(root, "Settings");
         UiArtWidgets.Image(UiArtWidgets.Stretch(settingsPanel.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.55f), raycastTarget: true);
-        var settingsCard = UiArtWidgets.Card(settingsPanel.transform, "Card", new Vector2(0, 20), new Vector2(440, 500), "Settings", UiArtStyle.Blue);
-        UiArtWidgets.Label(settingsCard.transform, "Placeholder", "Sound, music and merge push\nsettings are on their way.", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(380, 110), 28f, UiArt.InkSoft);
-        var settingsPrivacy = UiArtWidgets.Button(settingsCard.transform, "PrivacyButton", UiArtStyle.Blue, "PRIVACY", UiArtIcon.Shield, new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(280, 84), ui.PrivacyPolicyButton, 32f);
-        var settingsBack = UiArtWidgets.Button(settingsCard.transform, "BackButton", UiArtStyle.Cream, "BACK", UiArtIcon.Back, new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(240, 80), () => ui.OpenPanelButton("MainMenu"), 32f);
+        var settingsCard = UiArtWidgets.Card(settingsPanel.transform, "Card", new Vector2(0, 40), new Vector2(880, 1000), "Settings", UiArtStyle.Blue);
+        UiArtWidgets.Label(settingsCard.transform, "Placeholder", "Sound, music and merge push\nsettings are on their way.", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(760, 220), 56f, UiArt.InkSoft);
+        var settingsPrivacy = UiArtWidgets.Button(settingsCard.transform, "PrivacyButton", UiArtStyle.Blue, "PRIVACY", UiArtIcon.Shield, new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(560, 168), ui.PrivacyPolicyButton, 64f);
+        var settingsBack = UiArtWidgets.Button(settingsCard.transform, "BackButton", UiArtStyle.Cream, "BACK", UiArtIcon.Back, new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(480, 160), () => ui.OpenPanelButton("MainMenu"), 64f);
 
         // ---------------------------------------------------------------- modes (the list arrives later)
         var modesPanel = Panel(root, "Modes");
         UiArtWidgets.Image(UiArtWidgets.Stretch(modesPanel.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.55f), raycastTarget: true);
-        var modesCard = UiArtWidgets.Card(modesPanel.transform, "Card", new Vector2(0, 20), new Vector2(440, 500), "Modes", UiArtStyle.Purple);
-        UiArtWidgets.Label(modesCard.transform, "Placeholder", "Classic fruit set\nMore sets are on their way.", new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(380, 120), 30f, UiArt.InkSoft);
-        var modesBack = UiArtWidgets.Button(modesCard.transform, "BackButton", UiArtStyle.Cream, "BACK", UiArtIcon.Back, new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(240, 80), () => ui.OpenPanelButton("MainMenu"), 32f);
+        var modesCard = UiArtWidgets.Card(modesPanel.transform, "Card", new Vector2(0, 40), new Vector2(880, 1000), "Modes", UiArtStyle.Purple);
+        UiArtWidgets.Label(modesCard.transform, "Placeholder", "Classic fruit set\nMore sets are on their way.", new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(760, 240), 60f, UiArt.InkSoft);
+        var modesBack = UiArtWidgets.Button(modesCard.transform, "BackButton", UiArtStyle.Cream, "BACK", UiArtIcon.Back, new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(480, 160), () => ui.OpenPanelButton("MainMenu"), 64f);
 
         // ---------------------------------------------------------------- pause (an overlay over the game panel)
         var pausePanel = Panel(root, "Pause");
         UiArtWidgets.Image(UiArtWidgets.Stretch(pausePanel.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.5f), raycastTarget: true);
-        var pauseCard = UiArtWidgets.Card(pausePanel.transform, "Card", new Vector2(0, 20), new Vector2(420, 460), "Paused", UiArtStyle.Blue);
-        var resume = UiArtWidgets.Button(pauseCard.transform, "ResumeButton", UiArtStyle.Green, "RESUME", UiArtIcon.Play, new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(300, 96), pause.Resume, 40f);
-        var restart = UiArtWidgets.Button(pauseCard.transform, "RestartButton", UiArtStyle.Orange, "RESTART", UiArtIcon.Replay, new Vector2(0.5f, 0.41f), Vector2.Zero, new Vector2(280, 84), pause.Restart, 34f);
-        var pauseHome = UiArtWidgets.Button(pauseCard.transform, "HomeButton", UiArtStyle.Cream, "HOME", UiArtIcon.Home, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(240, 80), pause.Home, 32f);
+        var pauseCard = UiArtWidgets.Card(pausePanel.transform, "Card", new Vector2(0, 40), new Vector2(840, 920), "Paused", UiArtStyle.Blue);
+        var resume = UiArtWidgets.Button(pauseCard.transform, "ResumeButton", UiArtStyle.Green, "RESUME", UiArtIcon.Play, new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(600, 192), pause.Resume, 80f);
+        var restart = UiArtWidgets.Button(pauseCard.transform, "RestartButton", UiArtStyle.Orange, "RESTART", UiArtIcon.Replay, new Vector2(0.5f, 0.41f), Vector2.Zero, new Vector2(560, 168), pause.Restart, 68f);
+        var pauseHome = UiArtWidgets.Button(pauseCard.transform, "HomeButton", UiArtStyle.Cream, "HOME", UiArtIcon.Home, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(480, 160), pause.Home, 64f);
 
         // ---------------------------------------------------------------- blocker and cover, on top of the panels
         var startMenu = UiArtWidgets.Stretch(root, "StartMenu").gameObject;

@@ -43,14 +43,14 @@ public static class LoadingScene
         panel.gameObject.AddComponent<CanvasGroup>();
         UiArtWidgets.Image(panel, UiArt.LoadingBackdrop(), Color.white, raycastTarget: true);
         var top = new Vector2(0.5f, 0.62f);
-        UiArtWidgets.ShadowLabel(panel.transform, "Title", "Tidefolk", top, Vector2.Zero, new Vector2(480, 110), 84f, UiArt.Cream);
-        UiArtWidgets.Label(panel.transform, "Tagline", "drop · merge · grow", top, new Vector2(0, -78), new Vector2(420, 50), 30f, UiArt.Foam);
-        var spinner = UiArtWidgets.Rect(panel.transform, "Spinner", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(72, 72));
+        UiArtWidgets.ShadowLabel(panel.transform, "Title", "Tidefolk", top, Vector2.Zero, new Vector2(960, 220), 168f, UiArt.Cream);
+        UiArtWidgets.Label(panel.transform, "Tagline", "drop · merge · grow", top, new Vector2(0, -156), new Vector2(840, 100), 60f, UiArt.Foam);
+        var spinner = UiArtWidgets.Rect(panel.transform, "Spinner", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(144, 144));
         UiArtWidgets.Image(spinner, UiArt.Spinner(), Color.white);
         // a turn every 1.2 s of real time, for as long as the panel lives
         spinner.transform.TweenRotate(new Vector3(0, 0, -360f), 1.2f, RotateMode.FastBeyond360)
             .SetEase(Tidefolk.Engine.Ease.Linear).SetLoops(-1, LoopType.Incremental).SetUpdate(true).SetLink(spinner.gameObject);
-        UiArtWidgets.Label(panel.transform, "Loading", "Loading...", new Vector2(0.5f, 0.3f), new Vector2(0, -70), new Vector2(300, 44), 28f, UiArt.Foam);
+        UiArtWidgets.Label(panel.transform, "Loading", "Loading...", new Vector2(0.5f, 0.3f), new Vector2(0, -140), new Vector2(600, 88), 56f, UiArt.Foam);
 
         var menu = loader.AddComponent<MainMenu>();
         menu.loadingPanel = panel.gameObject;
