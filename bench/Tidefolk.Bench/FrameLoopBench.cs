@@ -18,14 +18,14 @@ public class FrameLoopBench
 
     sealed class Runner : Component
     {
-        static readonly WaitForSeconds shortWait = new(0.05f);
-        static readonly WaitForSecondsRealtime shortRealWait = new(0.05f);
+        static readonly WaitSeconds shortWait = new(0.05f);
+        static readonly WaitRealSeconds shortRealWait = new(0.05f);
 
         protected internal override void Start()
         {
             // a mix of the waits the game uses, each routine looping for as long as the benchmark runs
             int kind = (int)(gameObject.id % 4);
-            StartCoroutine(kind switch
+            StartRoutine(kind switch
             {
                 0 => EveryFrame(),
                 1 => GameSeconds(),
@@ -44,7 +44,7 @@ public class FrameLoopBench
         static IEnumerator EveryFrame() { while (true) yield return null; }
         static IEnumerator GameSeconds() { while (true) yield return shortWait; }
         static IEnumerator RealSeconds() { while (true) yield return shortRealWait; }
-        static IEnumerator EndOfFrame() { while (true) yield return WaitForEndOfFrame.Instance; }
+        static IEnumerator EndOfFrame() { while (true) yield return WaitEndOfFrame.Instance; }
     }
 
     [Params(true, false)]
@@ -113,7 +113,7 @@ public class FrameLoopChurnBench
         owner = new GameObject("owner").AddComponent<Target>();
         onDone = () => completions++;
         for (int i = 0; i < 50; i++) Churn();
-        for (int i = 0; i < 50; i++) StartRoutine();
+        for (int i = 0; i < 50; i++) StartOne();
     }
 
     [GlobalCleanup]
@@ -142,9 +142,9 @@ public class FrameLoopChurnBench
     static IEnumerator Once() { yield return null; }
 
     [Benchmark]
-    public void StartRoutine()
+    public void StartOne()
     {
-        owner.StartCoroutine(Once());
+        owner.StartRoutine(Once());
         loop.Frame(1f / 60f);
         loop.Frame(1f / 60f);
     }

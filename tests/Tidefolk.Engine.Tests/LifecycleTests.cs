@@ -77,7 +77,7 @@ public class LifecycleTests
         Recorder? r = null;
         using var host = Host(_ => { r = new GameObject("r").AddComponent<Recorder>(); r.tag = "r"; });
         host.Step();
-        r!.StartCoroutine(Count());
+        r!.StartRoutine(Count());
         host.Step(2);
         Assert.Equal(3, ticks);
         r.gameObject.SetActive(false);

@@ -15,7 +15,7 @@ public class RoutineTests
             if (startInUpdate == null) return;
             var body = startInUpdate(this);
             startInUpdate = null;
-            StartCoroutine(body);
+            StartRoutine(body);
         }
         protected internal override void LateUpdate() => log.Add($"LateUpdate@{Time.frameCount}");
         public void Mark(string what) => log.Add($"{what}@{Time.frameCount}");
@@ -52,9 +52,9 @@ public class RoutineTests
         using var host = Host();
         var p = NewProbe(host);
         Time.timeScale = timeScale;
-        object wait = clock == "game" ? new WaitForSeconds(0.5f) : new WaitForSecondsRealtime(0.5f);
+        object wait = clock == "game" ? new WaitSeconds(0.5f) : new WaitRealSeconds(0.5f);
         int start = Time.frameCount;
-        p.StartCoroutine(WaitThenMark(p, wait));
+        p.StartRoutine(WaitThenMark(p, wait));
         host.Step(200);
         int resumed = p.log.FindIndex(s => s.StartsWith("resumed@", StringComparison.Ordinal));
         if (framesToResume < 0)
@@ -88,9 +88,9 @@ public class RoutineTests
         object? wait = yield switch
         {
             "null" => null,
-            "seconds0" => new WaitForSeconds(0),
-            "realtime0" => new WaitForSecondsRealtime(0),
-            _ => WaitForEndOfFrame.Instance,
+            "seconds0" => new WaitSeconds(0),
+            "realtime0" => new WaitRealSeconds(0),
+            _ => WaitEndOfFrame.Instance,
         };
         p.startInUpdate = self => WaitThenMark(self, wait!);
         host.Step(3);
@@ -106,17 +106,17 @@ public class RoutineTests
     {
         using var host = Host();
         var p = NewProbe(host);
-        var r = p.StartCoroutine(WaitThenMark(p, new WaitForSeconds(0.25f)));
-        var other = p.StartCoroutine(WaitThenMark(p, new WaitForSeconds(0.25f)));
+        var r = p.StartRoutine(WaitThenMark(p, new WaitSeconds(0.25f)));
+        var other = p.StartRoutine(WaitThenMark(p, new WaitSeconds(0.25f)));
         host.Step(4);
-        p.StopCoroutine(r);
+        p.StopRoutine(r);
         Assert.True(r.isDone);
         host.Step(30);
         Assert.Single(p.log, s => s.StartsWith("resumed", StringComparison.Ordinal)); // only the other one
         Assert.True(other.isDone);
-        p.StopCoroutine(r);       // again: nothing
-        p.StopCoroutine(other);   // an ended one: nothing
-        p.StopCoroutine(null);
+        p.StopRoutine(r);       // again: nothing
+        p.StopRoutine(other);   // an ended one: nothing
+        p.StopRoutine(null);
         Assert.Equal(0, host.Runtime.ExceptionCount);
     }
 
@@ -133,7 +133,7 @@ public class RoutineTests
         host.Step();
         int ticks = 0;
         IEnumerator Count() { while (true) { ticks++; yield return null; } }
-        var r = p.StartCoroutine(Count());
+        var r = p.StartRoutine(Count());
         host.Step(2);
         Assert.Equal(3, ticks);
         switch (how)
@@ -160,11 +160,11 @@ public class RoutineTests
         using var host = Host();
         var p = NewProbe(host);
         p.gameObject.SetActive(false);
-        var r = p.StartCoroutine(WaitThenMark(p, new WaitForSeconds(0.1f)));
+        var r = p.StartRoutine(WaitThenMark(p, new WaitSeconds(0.1f)));
         Assert.True(r.isDone);
         Assert.DoesNotContain(p.log, s => s.StartsWith("begin", StringComparison.Ordinal));
         Assert.True(host.LogCapture.Contains("inactive", LogLevel.Error));
-        p.StopCoroutine(r);
+        p.StopRoutine(r);
     }
 
     [Fact]
@@ -177,12 +177,12 @@ public class RoutineTests
         {
             p.Mark("outer");
             yield return Inner("nested");                  // a plain enumerator runs as part of this routine
-            yield return p.StartCoroutine(Inner("awaited")); // a routine handle: wait until it ends
-            yield return new WaitForSeconds(1f / 32f);
+            yield return p.StartRoutine(Inner("awaited")); // a routine handle: wait until it ends
+            yield return new WaitSeconds(1f / 32f);
             p.Mark("outer.end");
         }
         int f = Time.frameCount;
-        p.StartCoroutine(Outer());
+        p.StartRoutine(Outer());
         host.Step(6);
         var marks = p.log.Where(s => !s.StartsWith("LateUpdate", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[]
@@ -199,8 +199,8 @@ public class RoutineTests
         int ticks = 0;
         IEnumerator Boom() { yield return null; throw new InvalidOperationException("boom"); }
         IEnumerator Count() { while (true) { ticks++; yield return null; } }
-        var bad = p.StartCoroutine(Boom());
-        p.StartCoroutine(Count());
+        var bad = p.StartRoutine(Boom());
+        p.StartRoutine(Count());
         host.Step(3);
         Assert.True(bad.isDone);
         Assert.Equal(1, host.Runtime.ExceptionCount);
@@ -213,8 +213,8 @@ public class RoutineTests
         using var host = Host();
         var p = NewProbe(host);
         bool open = false;
-        p.StartCoroutine(WaitThenMark(p, new WaitUntil(() => open)));
-        p.StartCoroutine(WaitThenMark(p, new WaitWhile(() => !open)));
+        p.StartRoutine(WaitThenMark(p, new WaitUntil(() => open)));
+        p.StartRoutine(WaitThenMark(p, new WaitWhile(() => !open)));
         host.Step(5);
         Assert.DoesNotContain(p.log, s => s.StartsWith("resumed", StringComparison.Ordinal));
         open = true;

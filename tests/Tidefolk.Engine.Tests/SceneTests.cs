@@ -144,7 +144,7 @@ public sealed class SceneTests
         protected internal override void Start()
         {
             GameObject.DontDestroyOnLoad(gameObject);
-            StartCoroutine(LoadWait(1));
+            StartRoutine(LoadWait(1));
         }
 
         IEnumerator LoadWait(int sceneIndex)

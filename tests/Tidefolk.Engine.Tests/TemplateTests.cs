@@ -211,7 +211,7 @@ public sealed class TemplateTests
         var grandchild = new GameObject("pupil", eyes.transform);
         int ticks = 0;
         IEnumerator Blink() { while (true) { ticks++; yield return null; } }
-        eyes.GetComponent<Piece>()!.StartCoroutine(Blink());
+        eyes.GetComponent<Piece>()!.StartRoutine(Blink());
         host.Step();
         journal.Clear();
         int ticksBefore = ticks;

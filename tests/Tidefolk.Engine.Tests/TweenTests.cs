@@ -507,7 +507,7 @@ public class TweenTests
             resumedAt = Time.frameCount;
         }
         int start = Time.frameCount;
-        holder.StartCoroutine(Wait());
+        holder.StartRoutine(Wait());
         host.Step(PerSecond);
         Assert.Equal(start + PerSecond / 2 + 1, resumedAt); // the tween ends in frame 32's tween pass, routines see it next frame
     }

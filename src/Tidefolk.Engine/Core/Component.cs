@@ -63,9 +63,9 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => owner?.GetComponentInParent<T>();
 
     /// <summary>Starts a timed routine owned by this component; it stops when the object is disabled or destroyed.</summary>
-    public Routine StartCoroutine(IEnumerator routine) => gameObject.runtime.Routines.Start(this, routine);
-    public void StopCoroutine(Routine? routine) { if (routine != null) gameObject.runtime.Routines.Stop(routine); }
-    public void StopAllCoroutines() { if (owner != null) owner.runtime.Routines.StopAll(this); }
+    public Routine StartRoutine(IEnumerator routine) => gameObject.runtime.Routines.Start(this, routine);
+    public void StopRoutine(Routine? routine) { if (routine != null) gameObject.runtime.Routines.Stop(routine); }
+    public void StopAllRoutines() { if (owner != null) owner.runtime.Routines.StopAll(this); }
 
     public static void Destroy(GameObject? obj) => obj?.runtime.Destroy(obj);
     public static void Destroy(Component? component) => component?.owner?.runtime.DestroyComponent(component);

@@ -3,11 +3,11 @@ using System.Collections;
 namespace Tidefolk.Engine;
 
 /// <summary>Waits game seconds (stands still at time scale 0), at least until the next frame. Reusable.</summary>
-public sealed class WaitForSeconds(float seconds) { public readonly float seconds = seconds; }
+public sealed class WaitSeconds(float seconds) { public readonly float seconds = seconds; }
 /// <summary>Waits real seconds, whatever the time scale, at least until the next frame. Reusable.</summary>
-public sealed class WaitForSecondsRealtime(float seconds) { public readonly float seconds = seconds; }
+public sealed class WaitRealSeconds(float seconds) { public readonly float seconds = seconds; }
 /// <summary>Resumes after the frame has been drawn, before deferred destroys and scene switches.</summary>
-public sealed class WaitForEndOfFrame { public static readonly WaitForEndOfFrame Instance = new(); }
+public sealed class WaitEndOfFrame { public static readonly WaitEndOfFrame Instance = new(); }
 /// <summary>Resumes on the first frame its condition holds (tested at once, then once a frame).</summary>
 public sealed class WaitUntil(Func<bool> condition) { public readonly Func<bool> condition = condition; }
 /// <summary>Resumes on the first frame its condition no longer holds.</summary>
@@ -15,7 +15,7 @@ public sealed class WaitWhile(Func<bool> condition) { public readonly Func<bool>
 
 internal enum RoutineWake { Frame, EndOfFrame }
 
-/// <summary>A running timed routine; stop it with <see cref="Component.StopCoroutine"/>. A handle of a
+/// <summary>A running timed routine; stop it with <see cref="Component.StopRoutine"/>. A handle of a
 /// routine that has ended stays ended: stopping it again does nothing.</summary>
 public sealed class Routine
 {
@@ -61,7 +61,7 @@ public sealed class RoutineScheduler
         if (owner.destroyed || owner.owner is not { activeInHierarchy: true })
         {
             // A routine on an inactive object: an error in the log, no routine, no exception into the caller.
-            Log.Error($"Coroutine couldn't be started because the game object '{owner.name}' is inactive.");
+            Log.Error($"A routine cannot start on the inactive object '{owner.name}'.");
             return Routine.NotStarted;
         }
         var r = new Routine { owner = owner, top = body };
@@ -175,11 +175,11 @@ public sealed class RoutineScheduler
             {
                 case null:
                     r.wait = Routine.WaitKind.NextFrame; r.readyFrame = t.frameCount + 1; return;
-                case WaitForSeconds w:
+                case WaitSeconds w:
                     r.wait = Routine.WaitKind.GameSeconds; r.remaining = Seconds(w.seconds); r.readyFrame = t.frameCount + 1; return;
-                case WaitForSecondsRealtime w:
+                case WaitRealSeconds w:
                     r.wait = Routine.WaitKind.RealSeconds; r.remaining = Seconds(w.seconds); r.readyFrame = t.frameCount + 1; return;
-                case WaitForEndOfFrame:
+                case WaitEndOfFrame:
                     r.wait = Routine.WaitKind.EndOfFrame; return;
                 case WaitUntil u:
                     r.wait = Routine.WaitKind.Until; r.until = u.condition; r.untilValue = true;

@@ -113,6 +113,13 @@ public static class GameScene
         var mm = new GameObject("MergeManager").AddComponent<MergeManager>();
         new GameObject("PoolManager").AddComponent<PoolManager>();
 
+        // Sound effects: every one-shot of the board plays through one source.
+        var audioObject = new GameObject("AudioManager");
+        var audio = audioObject.AddComponent<AudioManager>();
+        audio.mergeSource = audioObject.AddComponent<AudioSource>();
+        audio.mergeClips = GameSounds.MergeClips;
+        audio.dropSound = GameSounds.Drop;
+
         // Canvas and score labels.
         var canvasGo = new GameObject("Canvas");
         var canvasRt = canvasGo.AddComponent<RectTransform>();

@@ -40,27 +40,27 @@ public sealed class MainMenu : Component
         Prefs.SetInt("Modes", 7);
 
         loadingPanelCanvas = loadingPanel?.GetComponent<CanvasGroup>();
-        StartCoroutine(CanPlay());
+        StartRoutine(CanPlay());
     }
 
     IEnumerator CanPlay()
     {
-        yield return new WaitForSeconds(0.1f);
-        StartCoroutine(LoadWait(GameSceneIndex));
+        yield return new WaitSeconds(0.1f);
+        StartRoutine(LoadWait(GameSceneIndex));
     }
 
     IEnumerator LoadWait(int sceneIndex)
     {
         var op = SceneManager.LoadSceneAsync(sceneIndex);
         while (!op.isDone) yield return null;
-        if (loadingPanelCanvas != null) StartCoroutine(FadeCanvasGroup(loadingPanelCanvas, 1f, 0f, 0.25f));
+        if (loadingPanelCanvas != null) StartRoutine(FadeCanvasGroup(loadingPanelCanvas, 1f, 0f, 0.25f));
         else loadingPanel?.SetActive(false);
     }
 
     IEnumerator FadeCanvasGroup(CanvasGroup group, float startAlpha, float endAlpha, float duration)
     {
         // Real time, like the fade itself: the panel must clear even while the game's time scale is 0.
-        yield return new WaitForSecondsRealtime(0.02f);
+        yield return new WaitRealSeconds(0.02f);
         float elapsed = 0f;
         while (elapsed < duration)
         {

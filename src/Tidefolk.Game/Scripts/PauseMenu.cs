@@ -12,7 +12,7 @@ public sealed class PauseMenu : Component
     public UIManager? ui;
     public bool paused;
     /// <summary>Game time stops once the overlay has faded in (its fade runs on game time).</summary>
-    readonly WaitForSecondsRealtime freezeDelay = new(0.12f);
+    readonly WaitRealSeconds freezeDelay = new(0.12f);
     Routine? freezeRoutine;
 
     protected override void Update()
@@ -36,7 +36,7 @@ public sealed class PauseMenu : Component
         paused = true;
         if (FruitManager.Instance.Alive()) FruitManager.Instance!.BlockInputEnter();
         ui.OpenOverLayPannelButton(nameof(UIPanels.Pause));
-        freezeRoutine = StartCoroutine(Freeze());
+        freezeRoutine = StartRoutine(Freeze());
     }
 
     IEnumerator Freeze()
@@ -72,7 +72,7 @@ public sealed class PauseMenu : Component
     void Unfreeze()
     {
         paused = false;
-        if (freezeRoutine != null) { StopCoroutine(freezeRoutine); freezeRoutine = null; }
+        if (freezeRoutine != null) { StopRoutine(freezeRoutine); freezeRoutine = null; }
         Time.timeScale = 1f;
     }
 

@@ -77,9 +77,9 @@ public sealed class FruitManager : Component
     public static event Action? onDrop;
 
     const float lineDelay = 0.05f;
-    static readonly WaitForSeconds giveBackWait = new(0.2f);
-    static readonly WaitForSeconds reviveShowWait = new(0.4f);
-    static readonly WaitForSeconds reviveControlWait = new(0.65f);
+    static readonly WaitSeconds giveBackWait = new(0.2f);
+    static readonly WaitSeconds reviveShowWait = new(0.4f);
+    static readonly WaitSeconds reviveControlWait = new(0.65f);
     /// <summary>Particles on their way back to the queue, with the game time left, counted down from the frame
     /// after they were lent, as a timed routine waits. Kept as a list so that a merge allocates nothing.</summary>
     readonly List<(GameObject particle, float remaining, int fromFrame)> particleReturns = new(16);
@@ -110,7 +110,7 @@ public sealed class FruitManager : Component
         if (timersRoutine is { isDone: false }) return;
         spawnTimer.Stop();
         lineTimer.Stop();
-        timersRoutine = StartCoroutine(RunTimers());
+        timersRoutine = StartRoutine(RunTimers());
     }
 
     IEnumerator RunTimers()
@@ -498,7 +498,7 @@ public sealed class FruitManager : Component
         }
         else if (state == GameState.Revive)
         {
-            StartCoroutine(ReviveRoutine());
+            StartRoutine(ReviveRoutine());
         }
     }
 
@@ -539,7 +539,7 @@ public sealed class FruitManager : Component
     }
 
     /// <summary>A booster ended: input back on, control again 0.2 s later while playing.</summary>
-    public void MixBack() => StartCoroutine(GiveBack());
+    public void MixBack() => StartRoutine(GiveBack());
 
     IEnumerator GiveBack()
     {

@@ -25,8 +25,8 @@ public sealed class GameoverManager : Component
     const float FarAboveDuration = 0.8f;
 
     readonly List<Fruit> activeFruits = new(64);
-    readonly WaitForSeconds reviveGrace = new(2.5f);
-    readonly WaitForSeconds shakePause = new(3.5f);
+    readonly WaitSeconds reviveGrace = new(2.5f);
+    readonly WaitSeconds shakePause = new(3.5f);
 
     protected override void Awake()
     {
@@ -112,7 +112,7 @@ public sealed class GameoverManager : Component
     {
         if (gameState != GameState.Revive) return;
         isGameover = true;
-        reviveRoutine = StartCoroutine(ReviveGrace());
+        reviveRoutine = StartRoutine(ReviveGrace());
     }
 
     IEnumerator ReviveGrace()
@@ -129,10 +129,10 @@ public sealed class GameoverManager : Component
         {
             Log.Info("stoptimer");
             ResetTimer();
-            StopCoroutine(reviveRoutine);
+            StopRoutine(reviveRoutine);
         }
         isGameover = true;
-        StartCoroutine(ShakePause());
+        StartRoutine(ShakePause());
     }
 
     IEnumerator ShakePause()

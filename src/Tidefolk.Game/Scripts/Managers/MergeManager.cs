@@ -23,7 +23,7 @@ public sealed class MergeManager : Component
     /// <summary>The sender-reset routine is due at the end of this frame. One routine that wakes at the end of
     /// every frame serves all merges, so that a merge allocates nothing.</summary>
     bool senderResetDue;
-    static readonly WaitForSeconds reviveWait = new(0.2f);
+    static readonly WaitSeconds reviveWait = new(0.2f);
 
     protected override void Awake()
     {
@@ -43,14 +43,14 @@ public sealed class MergeManager : Component
     {
         reviveOnOff = false;
         currentModeIndex = Prefs.GetInt("Modes", 0);
-        StartCoroutine(SenderReset());
+        StartRoutine(SenderReset());
     }
 
     IEnumerator SenderReset()
     {
         while (true)
         {
-            yield return WaitForEndOfFrame.Instance;
+            yield return WaitEndOfFrame.Instance;
             if (senderResetDue)
             {
                 senderResetDue = false;
@@ -116,7 +116,7 @@ public sealed class MergeManager : Component
     {
         reviveOnOff = true;
         onMergeAndReviveOff?.Invoke();
-        StartCoroutine(ReviveReset());
+        StartRoutine(ReviveReset());
         ProcessMerge(first, second);
     }
 

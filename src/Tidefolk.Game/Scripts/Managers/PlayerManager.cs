@@ -21,12 +21,12 @@ public sealed class PlayerManager : Component
         if (!Input.GetMouseButtonDown(0) || !stop) return;
         isGameStarted = true;
         if (startText != null) GameObject.Destroy(startText);
-        StartCoroutine(ReleaseAtEndOfFrame());
+        StartRoutine(ReleaseAtEndOfFrame());
     }
 
     static IEnumerator ReleaseAtEndOfFrame()
     {
-        yield return WaitForEndOfFrame.Instance;
+        yield return WaitEndOfFrame.Instance;
         stop = false;
     }
 }

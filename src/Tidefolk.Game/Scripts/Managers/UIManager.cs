@@ -35,7 +35,7 @@ public sealed class UIManager : Component
     /// <summary>The privacy-policy page; configuration may give another address.</summary>
     public string privacyPolicyUrl = "https://tidefolk.example/privacy";
 
-    readonly WaitForSeconds gameoverDelay = new(0.4f);
+    readonly WaitSeconds gameoverDelay = new(0.4f);
 
     protected override void Awake()
     {
@@ -225,7 +225,7 @@ public sealed class UIManager : Component
 
     void SetMenu()
     {
-        if (canvasFade != null) StartCoroutine(FadeCanvasGroup(canvasFade, 1f, 0f, 0.2f));
+        if (canvasFade != null) StartRoutine(FadeCanvasGroup(canvasFade, 1f, 0f, 0.2f));
         if (firstPlay)
         {
             firstPlay = false;
@@ -253,7 +253,7 @@ public sealed class UIManager : Component
         }
     }
 
-    void StartControlTimer() => StartCoroutine(InvokeSetGameover());
+    void StartControlTimer() => StartRoutine(InvokeSetGameover());
 
     IEnumerator InvokeSetGameover()
     {
