@@ -37,7 +37,7 @@ public sealed class FrameLoop
         float udt = MathF.Min(realDelta, t.maximumDeltaTime);
         t.frameCount++;
         t.unscaledDeltaTime = udt;
-        t.deltaTime = udt * t.timeScale;
+        t.deltaTime = udt * t.effectiveScale;
         t.unscaledTime += udt;
         t.time += t.deltaTime;
         // 3. fixed steps (Start runs before a component's first FixedUpdate too)

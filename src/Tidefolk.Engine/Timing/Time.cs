@@ -3,7 +3,12 @@ namespace Tidefolk.Engine;
 /// <summary>Clock values of the current frame (one per runtime).</summary>
 public sealed class TimeState
 {
+    /// <summary>The scale game code sets; <see cref="effectiveScale"/> is what the clock runs at.</summary>
     public float timeScale = 1f;
+    /// <summary>Owners holding game time still (a pause panel, a video overlay, a covering service).</summary>
+    public readonly List<object> holds = new();
+    /// <summary>0 while anything holds game time, else <see cref="timeScale"/>.</summary>
+    public float effectiveScale => holds.Count > 0 ? 0f : timeScale;
     public float deltaTime;
     public float unscaledDeltaTime;
     public float time;
@@ -25,9 +30,33 @@ public sealed class TimeState
 public static class Time
 {
     static TimeState T => EngineRuntime.Current.Time;
-    public static float timeScale { get => T.timeScale; set => T.timeScale = value < 0 ? 0 : value; }
+    /// <summary>The game's time scale: reads 0 while anything holds game time (<see cref="Hold"/>); setting it
+    /// changes the scale that applies once every hold is released.</summary>
+    public static float timeScale { get => T.effectiveScale; set => T.timeScale = value < 0 ? 0 : value; }
+
+    /// <summary>Stops game time on behalf of <paramref name="owner"/> until it calls <see cref="Release"/>. Holds of
+    /// different owners never undo each other: time runs again only when the last one lets go. A second hold by
+    /// the same owner is one hold.</summary>
+    public static void Hold(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var h = T.holds;
+        if (!h.Contains(owner)) h.Add(owner);
+    }
+
+    /// <summary>Lets go of <paramref name="owner"/>'s hold; nothing happens if it holds none.</summary>
+    public static void Release(object owner)
+    {
+        if (owner != null) T.holds.Remove(owner);
+    }
+
+    public static bool IsHeldBy(object owner) => owner != null && T.holds.Contains(owner);
+
+    /// <summary>True while any owner holds game time.</summary>
+    public static bool isHeld => T.holds.Count > 0;
+
     /// <summary>Scaled duration of the last frame; inside a fixed step it is the fixed step.</summary>
-    public static float deltaTime => T.inFixedTimeStep ? T.fixedDeltaTime * (T.timeScale > 0 ? 1 : 0) : T.deltaTime;
+    public static float deltaTime => T.inFixedTimeStep ? T.fixedDeltaTime * (T.effectiveScale > 0 ? 1 : 0) : T.deltaTime;
     public static float unscaledDeltaTime => T.unscaledDeltaTime;
     public static float time => T.time;
     public static float unscaledTime => T.unscaledTime;

@@ -43,7 +43,7 @@ public sealed class PauseMenu : Component
     {
         yield return freezeDelay;
         freezeRoutine = null;
-        if (paused) Time.timeScale = 0f;
+        if (paused) Time.Hold(this);
     }
 
     /// <summary>Closes the overlay and lets time run again.</summary>
@@ -73,12 +73,12 @@ public sealed class PauseMenu : Component
     {
         paused = false;
         if (freezeRoutine != null) { StopRoutine(freezeRoutine); freezeRoutine = null; }
-        Time.timeScale = 1f;
+        Time.Release(this);
     }
 
     protected override void OnDestroy()
     {
         // A scene left while paused must not leave the next one frozen.
-        if (paused) Time.timeScale = 1f;
+        Time.Release(this);
     }
 }
