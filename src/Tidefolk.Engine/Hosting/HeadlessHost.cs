@@ -30,6 +30,7 @@ public sealed class HeadlessHost : IDisposable
     HeadlessHost(HostOptions options)
     {
         Options = options;
+        FrameDelta = options.FrameDelta;
         previousSinks = Log.Sinks.ToArray();
         LogCapture = new CaptureLogSink();
         Log.SetSinks(options.EchoLog ? new ILogSink[] { LogCapture, new ConsoleLogSink() } : new ILogSink[] { LogCapture });
@@ -57,18 +58,22 @@ public sealed class HeadlessHost : IDisposable
     public CaptureLogSink LogCapture { get; }
     public int Frames { get; private set; }
 
+    /// <summary>Real seconds each stepped frame takes; starts at the options' value. Tests set it to play a slow or a
+    /// hitching machine (30 fps is 1/30); a fixed value keeps a run deterministic.</summary>
+    public float FrameDelta { get; set; }
+
     /// <summary>Runs <paramref name="frames"/> whole frames of the fixed clock.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            Loop.Frame(Options.FrameDelta);
+            Loop.Frame(FrameDelta);
             Frames++;
         }
     }
 
     /// <summary>Runs as many frames as cover <paramref name="seconds"/> of real time.</summary>
-    public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / Options.FrameDelta - 1e-4f)));
+    public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / FrameDelta - 1e-4f)));
 
     /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 6000)

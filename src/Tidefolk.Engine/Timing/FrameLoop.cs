@@ -34,6 +34,7 @@ public sealed class FrameLoop
         UiInput.Process(rt);
         // 2. time
         if (!(realDelta >= 0)) realDelta = 0;
+        t.rawDeltaTime = realDelta;
         float udt = MathF.Min(realDelta, t.maximumDeltaTime);
         t.frameCount++;
         t.unscaledDeltaTime = udt;

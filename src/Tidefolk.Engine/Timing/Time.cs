@@ -11,6 +11,10 @@ public sealed class TimeState
     public float effectiveScale => holds.Count > 0 ? 0f : timeScale;
     public float deltaTime;
     public float unscaledDeltaTime;
+    /// <summary>The real duration of the last frame before the cap of <see cref="maximumDeltaTime"/>: a hitch shows here.</summary>
+    public float rawDeltaTime;
+    /// <summary>The window has the input focus (a window host keeps it up to date; headless it stays true).</summary>
+    public bool focused = true;
     public float time;
     public float unscaledTime;
     public float fixedDeltaTime = 1f / 60f;
@@ -58,6 +62,8 @@ public static class Time
     /// <summary>Scaled duration of the last frame; inside a fixed step it is the fixed step.</summary>
     public static float deltaTime => T.inFixedTimeStep ? T.fixedDeltaTime * (T.effectiveScale > 0 ? 1 : 0) : T.deltaTime;
     public static float unscaledDeltaTime => T.unscaledDeltaTime;
+    /// <summary>The real duration of the last frame, uncapped (a window drag or a stall shows in full).</summary>
+    public static float rawDeltaTime => T.rawDeltaTime;
     public static float time => T.time;
     public static float unscaledTime => T.unscaledTime;
     public static float fixedDeltaTime
@@ -77,6 +83,8 @@ public static class Time
 public static class Application
 {
     public static int targetFrameRate { get => EngineRuntime.Current.Time.targetFrameRate; set => EngineRuntime.Current.Time.targetFrameRate = value; }
+    /// <summary>The game's window has the input focus; a window host sets it every frame.</summary>
+    public static bool isFocused { get => EngineRuntime.Current.Time.focused; set => EngineRuntime.Current.Time.focused = value; }
     /// <summary>Set by a host: asks it to close at the end of the frame.</summary>
     public static bool quitRequested { get; private set; }
     public static void Quit() => quitRequested = true;

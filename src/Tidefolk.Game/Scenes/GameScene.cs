@@ -112,6 +112,7 @@ public static class GameScene
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         var mm = new GameObject("MergeManager").AddComponent<MergeManager>();
         new GameObject("PoolManager").AddComponent<PoolManager>();
+        new GameObject("PerformanceManager").AddComponent<PerformanceManager>();
 
         // Sound effects: every one-shot of the board plays through one source.
         var audioObject = new GameObject("AudioManager");
