@@ -4,6 +4,8 @@ namespace Tidefolk.Engine;
 public enum Key
 {
     None, Space, Escape, Enter, Left, Right, Up, Down, A, D, W, S, P, R, F11, LeftAlt, RightAlt, Tab, Backspace,
+    /// <summary>The first gamepad's face buttons (bottom, right), Start, and its d-pad.</summary>
+    PadA, PadB, PadStart, PadLeft, PadRight, PadUp, PadDown,
 }
 
 /// <summary>What a source reports for one frame: the primary pointer (screen pixels, origin bottom left) and held keys.</summary>
@@ -15,6 +17,8 @@ public struct InputSample
     /// <summary>Bit i set = <see cref="Key"/> i held.</summary>
     public ulong keys;
     public float scroll;
+    /// <summary>The first gamepad's left stick, each axis −1..1 with its dead zone removed, y up.</summary>
+    public Vector2 stick;
 }
 
 /// <summary>Something that reports the pointer and keys each frame: the window, or a script in tests.</summary>
@@ -41,6 +45,7 @@ public sealed class InputState
     public bool primaryPressed => now.primaryDown && !before.primaryDown;
     public bool primaryReleased => !now.primaryDown && before.primaryDown;
     public float scroll => now.scroll;
+    public Vector2 stick => now.stick;
     public bool KeyHeld(Key k) => (now.keys & (1UL << (int)k)) != 0;
     public bool KeyPressed(Key k) => KeyHeld(k) && (before.keys & (1UL << (int)k)) == 0;
     public bool KeyReleased(Key k) => !KeyHeld(k) && (before.keys & (1UL << (int)k)) != 0;
@@ -61,6 +66,8 @@ public static class Input
     public static bool GetKey(Key k) => S.KeyHeld(k);
     public static bool GetKeyDown(Key k) => S.KeyPressed(k);
     public static bool GetKeyUp(Key k) => S.KeyReleased(k);
+    /// <summary>The gamepad's left stick (−1..1 on each axis, y up); zero without a gamepad.</summary>
+    public static Vector2 stick => S.stick;
 }
 
 /// <summary>A scripted pointer and keyboard for tests and the autoplay player.</summary>
@@ -69,6 +76,7 @@ public sealed class ScriptedInput : IInputSource
     public Vector2 pointer;
     public bool down;
     public ulong keys;
+    public Vector2 stick;
 
     public void Press(Vector2 at) { pointer = at; down = true; }
     public void Move(Vector2 to) => pointer = to;
@@ -83,5 +91,6 @@ public sealed class ScriptedInput : IInputSource
         s.hasPointer = true;
         s.keys = keys;
         s.scroll = 0;
+        s.stick = stick;
     }
 }

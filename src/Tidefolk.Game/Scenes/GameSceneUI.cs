@@ -128,6 +128,12 @@ public static class GameSceneUI
         UiArtWidgets.Image(cover, UiArt.Solid(), UiArt.Deep, raycastTarget: true);
         cover.gameObject.AddComponent<CanvasGroup>();
 
+        // The gamepad's highlight: a soft glow laid over the focused button.
+        var padHighlight = UiArtWidgets.Stretch(root, "PadHighlight");
+        UiArtWidgets.Image(padHighlight, UiArt.Solid(), Color.white.WithAlpha(0.28f));
+        padHighlight.gameObject.SetActive(false);
+        managerObject.AddComponent<PadNavigator>().highlight = padHighlight;
+
         ui.panels.Add(new UIManager.Panel { panel = menu, panelName = UIPanels.MainMenu });
         ui.panels.Add(new UIManager.Panel { panel = game, panelName = UIPanels.Game });
         ui.panels.Add(new UIManager.Panel { panel = failed, panelName = UIPanels.Failed });

@@ -3,8 +3,9 @@ using Tidefolk.Engine;
 namespace Tidefolk.Game;
 
 /// <summary>
-/// Keyboard play in the window, on the dropper: Left/Right or A/D slide it along its travel, Space drops
-/// the held fruit. It takes input exactly when the pointer would, and yields to a pointer drag.
+/// Keyboard and gamepad play in the window, on the dropper: Left/Right, A/D, the d-pad or the left stick slide it
+/// along its travel (the stick by how far it leans), Space or the pad's A drops the held fruit. It takes input
+/// exactly when the pointer would, and yields to a pointer drag.
 /// </summary>
 public sealed class KeyboardDropper : Component
 {
@@ -30,6 +31,9 @@ public sealed class KeyboardDropper : Component
         float dir = 0f;
         if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) dir -= 1f;
         if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) dir += 1f;
+        if (Input.GetKey(Key.PadLeft)) dir -= 1f;
+        if (Input.GetKey(Key.PadRight)) dir += 1f;
+        dir = Math.Clamp(dir + Input.stick.X, -1f, 1f);
         if (dir != 0f)
         {
             float limit = fm.spatiu - 0.5f * fm.sizeOfFruit.X;
@@ -38,6 +42,6 @@ public sealed class KeyboardDropper : Component
             transform.position = new System.Numerics.Vector3(x, p.Y, p.Z);
             FruitManager.cloudxPos = new System.Numerics.Vector2(x, p.Y);
         }
-        if (Input.GetKeyDown(Key.Space) && Time.frameCount != playFrame) fm.KeyboardRelease();
+        if ((Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA)) && Time.frameCount != playFrame) fm.KeyboardRelease();
     }
 }

@@ -4,8 +4,8 @@ using Tidefolk.Engine;
 namespace Tidefolk.Game;
 
 /// <summary>
-/// The pause overlay: its button and the Esc key open it over the game panel during play, and close it
-/// again. While it is shown the game's time stands still and the dropper takes no input.
+/// The pause overlay: its button, Esc and the pad's Start open it over the game panel during play, and close it
+/// again; losing the window's focus during play opens it too. While it is shown the game's time stands still and the dropper takes no input.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -17,7 +17,9 @@ public sealed class PauseMenu : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) TogglePause();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadStart)) TogglePause();
+        // A window that loses the focus (alt-tab, a minimise) mid-play pauses; only the player resumes.
+        else if (!paused && !Application.isFocused) Pause();
     }
 
     public void TogglePause()

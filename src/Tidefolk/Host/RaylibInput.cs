@@ -15,6 +15,21 @@ public sealed class RaylibInput : IInputSource
         (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt), (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
     ];
 
+    static readonly (Key key, GamepadButton rl)[] padMap =
+    [
+        (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight), (Key.PadStart, GamepadButton.MiddleRight),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+    ];
+
+    /// <summary>Sticks rest a little off centre: readings under a quarter count as none, the rest is rescaled to 0..1.</summary>
+    static float DeadZone(float v)
+    {
+        const float dead = 0.25f;
+        float a = MathF.Abs(v);
+        return a < dead ? 0f : MathF.Sign(v) * MathF.Min(1f, (a - dead) / (1f - dead));
+    }
+
     public void Sample(ref InputSample s)
     {
         int h = Raylib.GetScreenHeight();
@@ -36,7 +51,16 @@ public sealed class RaylibInput : IInputSource
         ulong keys = 0;
         for (int i = 0; i < map.Length; i++)
             if (Raylib.IsKeyDown(map[i].rl)) keys |= 1UL << (int)map[i].key;
+        var stick = Vector2.Zero;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            for (int i = 0; i < padMap.Length; i++)
+                if (Raylib.IsGamepadButtonDown(0, padMap[i].rl)) keys |= 1UL << (int)padMap[i].key;
+            stick = new Vector2(DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX)),
+                -DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        }
         s.keys = keys;
+        s.stick = stick;
         s.scroll = Raylib.GetMouseWheelMove();
     }
 }
