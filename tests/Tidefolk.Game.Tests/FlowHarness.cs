@@ -17,7 +17,6 @@ internal sealed class FlowHarness : IDisposable
     public FlowHarness(int startScene = TidefolkGame.GameSceneIndex, Action<PrefsStore>? prefs = null, string? dataDir = null, int seed = 7)
     {
         dir = dataDir ?? Directory.CreateTempSubdirectory("tidefolk-flow-").FullName;
-        GameServices.Install(dir, GameConfig.Empty);
         host = HeadlessHost.Start(new HostOptions
         {
             Scenes = TidefolkGame.Scenes,
@@ -26,6 +25,7 @@ internal sealed class FlowHarness : IDisposable
             Seed = seed,
             Configure = rt =>
             {
+                TidefolkGame.Configure(rt, new GameStartOptions { DataDir = dir, Config = GameConfig.Empty });
                 rt.Application.urlOpener = opened.Add;
                 prefs?.Invoke(rt.Prefs);
             },

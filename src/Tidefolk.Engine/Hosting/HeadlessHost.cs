@@ -32,20 +32,15 @@ public sealed class HeadlessHost : IDisposable
         Options = options;
         LogCapture = new CaptureLogSink();
         previous = EngineRuntime.CurrentOrNull;
-        Runtime = new EngineRuntime().MakeCurrent();
-        Runtime.LogSinks = options.EchoLog ? new ILogSink[] { LogCapture, new ConsoleLogSink() } : new ILogSink[] { LogCapture };
-        if (options.Seed is int seed) Runtime.Seed(seed); else Runtime.Unseeded();
-        Runtime.Prefs = new PrefsStore(options.DataDir == null
-            ? new MemoryPrefsBackend()
-            : new JsonFilePrefsBackend(System.IO.Path.Combine(options.DataDir, PrefsFileName)));
-        Runtime.Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
-        Loop = new FrameLoop(Runtime) { input = Pointer };
-        options.Configure?.Invoke(Runtime);
-        Runtime.Scenes.SetBuildList(options.Scenes);
-        if (options.Scenes.Count > 0) Runtime.Scenes.LoadNow(options.StartScene);
+        Loop = HostStartup.Start(options, new HostDevices
+        {
+            Input = Pointer,
+            LogSinks = options.EchoLog ? new ILogSink[] { LogCapture, new ConsoleLogSink() } : new ILogSink[] { LogCapture },
+        });
+        Runtime = Loop.Runtime;
     }
 
-    public const string PrefsFileName = "prefs.json";
+    public const string PrefsFileName = HostStartup.PrefsFileName;
 
     public static HeadlessHost Start(HostOptions options) => new(options);
 
