@@ -1,7 +1,7 @@
 namespace Tidefolk.Game;
 
 /// <summary>The game's build list: index 0 the loading scene, index 1 the game scene.</summary>
-public static class TidefolkGame
+public static partial class TidefolkGame
 {
     public const int LoadingSceneIndex = 0;
     public const int GameSceneIndex = 1;

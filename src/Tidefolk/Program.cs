@@ -29,16 +29,19 @@ public static class Program
         if (options.Headless && !options.TestScene && !options.BenchDraw && options.Scene == null)
         {
             // The real game on the fixed clock: the autoplay player and the one-line summary.
-            return Tidefolk.Game.HeadlessRun.Run(new HeadlessRunOptions
+            return GameSummaryRun.Run(new GameSummaryRunOptions
             {
                 Seed = options.Seed ?? 7,
                 Frames = options.Frames ?? 36000,
                 Autoplay = options.Autoplay,
                 Bench = options.Bench,
                 DataDir = options.DataDir == null ? null : GameLaunch.DataDir(options),
+                LegacyPrefsDir = options.LegacyPrefs,
             });
         }
-        if (options.Headless) return Tidefolk.Host.HeadlessRun.Run(options, scenes, start);
-        return new WindowHost(options, scenes, start).Run();
+        // The game's composition root, handed to the host's start-up (the test scenes use the game's layers too).
+        var configure = TidefolkGame.Configurer(new GameStartOptions { LegacyPrefsDir = options.LegacyPrefs });
+        if (options.Headless) return HeadlessSceneRun.Run(options, scenes, start, configure);
+        return new WindowHost(options, scenes, start, configure).Run();
     }
 }

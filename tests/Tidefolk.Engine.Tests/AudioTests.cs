@@ -2,6 +2,7 @@ using Tidefolk.Engine;
 
 namespace Tidefolk.Engine.Tests;
 
+[Collection(ProcessWide.Name)]
 public class AudioTests
 {
     public static TheoryData<string> Clips => new() { "pop", "pop2", "thud", "chime", "chirp", "voice0", "voice12", "click", "music" };
@@ -74,50 +75,42 @@ public class AudioTests
     public void TheSilentDeviceKeepsTimeAndCountsPlays()
     {
         var device = new SilentAudioDevice();
+        using var host = Host();
         AudioSystem.device = device;
-        try
-        {
-            using var host = Host();
-            var src = new GameObject("audio").AddComponent<AudioSource>();
-            src.clip = new AudioClip("beep", new float[4410], 44100); // 0.1 s
-            src.Play();
-            Assert.True(src.isPlaying);
-            host.StepSeconds(0.15f);
-            Assert.False(src.isPlaying);
-            src.loop = true;
-            src.Play();
-            host.StepSeconds(0.5f);
-            Assert.True(src.isPlaying);
-            src.Stop();
-            Assert.False(src.isPlaying);
-            src.PlayOneShot(Synth.Click(), 0.5f);
-            Assert.Equal(3, device.playCount);
-            Assert.Same(Synth.Click(), device.lastClip);
-            Assert.Equal(0.5f, device.lastVolume);
-        }
-        finally { AudioSystem.device = new SilentAudioDevice(); }
+        var src = new GameObject("audio").AddComponent<AudioSource>();
+        src.clip = new AudioClip("beep", new float[4410], 44100); // 0.1 s
+        src.Play();
+        Assert.True(src.isPlaying);
+        host.StepSeconds(0.15f);
+        Assert.False(src.isPlaying);
+        src.loop = true;
+        src.Play();
+        host.StepSeconds(0.5f);
+        Assert.True(src.isPlaying);
+        src.Stop();
+        Assert.False(src.isPlaying);
+        src.PlayOneShot(Synth.Click(), 0.5f);
+        Assert.Equal(3, device.playCount);
+        Assert.Same(Synth.Click(), device.lastClip);
+        Assert.Equal(0.5f, device.lastVolume);
     }
 
     [Fact]
     public void MutedSourcesAndMissingClipsPlayNothingAndNeverFail()
     {
         var device = new SilentAudioDevice();
+        using var host = Host();
         AudioSystem.device = device;
-        try
-        {
-            using var host = Host();
-            var src = new GameObject("audio").AddComponent<AudioSource>();
-            src.Play(); // no clip
-            src.PlayOneShot(null);
-            src.mute = true;
-            src.PlayOneShot(Synth.Pop());
-            Assert.Equal(0, device.playCount);
-            src.clip = Synth.Thud();
-            src.Play(); // a muted source still runs its clip, silently
-            Assert.Equal(1, device.playCount);
-            Assert.Equal(0f, device.lastVolume);
-        }
-        finally { AudioSystem.device = new SilentAudioDevice(); }
+        var src = new GameObject("audio").AddComponent<AudioSource>();
+        src.Play(); // no clip
+        src.PlayOneShot(null);
+        src.mute = true;
+        src.PlayOneShot(Synth.Pop());
+        Assert.Equal(0, device.playCount);
+        src.clip = Synth.Thud();
+        src.Play(); // a muted source still runs its clip, silently
+        Assert.Equal(1, device.playCount);
+        Assert.Equal(0f, device.lastVolume);
     }
 
     sealed class BrokenDevice : IAudioDevice
@@ -134,39 +127,31 @@ public class AudioTests
     [Fact]
     public void AFailingDeviceIsLoggedAndTheGameCarriesOn()
     {
+        using var host = Host();
         AudioSystem.device = new BrokenDevice();
-        try
-        {
-            using var host = Host();
-            var src = new GameObject("audio").AddComponent<AudioSource>();
-            src.clip = Synth.Chime();
-            src.Play();
-            src.PlayOneShot(Synth.Pop());
-            Assert.False(src.isPlaying);
-            Assert.True(host.LogCapture.Contains("device lost", LogLevel.Warning));
-        }
-        finally { AudioSystem.device = new SilentAudioDevice(); }
+        var src = new GameObject("audio").AddComponent<AudioSource>();
+        src.clip = Synth.Chime();
+        src.Play();
+        src.PlayOneShot(Synth.Pop());
+        Assert.False(src.isPlaying);
+        Assert.True(host.LogCapture.Contains("device lost", LogLevel.Warning));
     }
 
     [Fact]
     public void ASourceThatPlaysOnAwakeStartsWhenActivatedAndStopsWhenDeactivated()
     {
         var device = new SilentAudioDevice();
+        using var host = Host();
         AudioSystem.device = device;
-        try
-        {
-            using var host = Host();
-            var go = new GameObject("music");
-            go.SetActive(false);
-            var src = go.AddComponent<AudioSource>();
-            src.clip = Synth.MusicLoop();
-            src.loop = true;
-            src.playOnAwake = true;
-            go.SetActive(true);
-            Assert.True(src.isPlaying);
-            go.SetActive(false);
-            Assert.False(src.isPlaying);
-        }
-        finally { AudioSystem.device = new SilentAudioDevice(); }
+        var go = new GameObject("music");
+        go.SetActive(false);
+        var src = go.AddComponent<AudioSource>();
+        src.clip = Synth.MusicLoop();
+        src.loop = true;
+        src.playOnAwake = true;
+        go.SetActive(true);
+        Assert.True(src.isPlaying);
+        go.SetActive(false);
+        Assert.False(src.isPlaying);
     }
 }

@@ -2,6 +2,7 @@ using Tidefolk.Engine;
 
 namespace Tidefolk.Engine.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class LogTests : IDisposable
 {
     readonly ILogSink[] previousSinks = Log.Sinks.ToArray();
@@ -135,7 +136,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void TheHeadlessHostCapturesTheLogAndGivesTheSinksBackWhenItCloses()
+    public void TheHeadlessHostCapturesItsRunsLinesAndLeavesTheProcessSinksAlone()
     {
         var mine = new CaptureLogSink();
         Log.SetSinks(mine);
@@ -143,6 +144,7 @@ public sealed class LogTests : IDisposable
         {
             Log.Warning("inside the host");
             Assert.True(host.LogCapture.Contains("inside the host", LogLevel.Warning));
+            Assert.Same(mine, Assert.Single(Log.Sinks));
         }
         Assert.False(mine.Contains("inside the host"));
         Log.Info("after the host");

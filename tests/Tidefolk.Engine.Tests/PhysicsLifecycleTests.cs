@@ -69,22 +69,18 @@ public class PhysicsLifecycleTests
     {
         using var host = Host(1f / 60f);
         int ghost = LayerMask.Define("Ghost");
-        try
-        {
-            Physics.IgnoreLayerCollision(ghost, Walls);
-            Box("floor", Vector3.Zero, new Vector2(10, 1), layer: Walls);
-            var a = Ball("a", new Vector3(-2, 1, 0), 0.5f);
-            var b = Ball("b", new Vector3(2, 1, 0), 0.5f);
-            host.StepSeconds(0.5f);
-            a.gameObject.layer = ghost;
-            b.GetComponent<CircleCollider>()!.enabled = false;
-            host.StepSeconds(1f);
-            Assert.True(a.transform.position.Y < -2, "a ghost falls through the walls");
-            Assert.True(b.transform.position.Y < -2, "a body without an enabled collider falls through everything");
-            Assert.Null(Physics.OverlapPoint(new Vector2(2, b.transform.position.Y)));
-            Assert.Same(a.GetComponent<CircleCollider>(), Physics.OverlapPoint(new Vector2(-2, a.transform.position.Y)));
-        }
-        finally { Physics.ResetLayerCollisions(); }
+        Physics.IgnoreLayerCollision(ghost, Walls);
+        Box("floor", Vector3.Zero, new Vector2(10, 1), layer: Walls);
+        var a = Ball("a", new Vector3(-2, 1, 0), 0.5f);
+        var b = Ball("b", new Vector3(2, 1, 0), 0.5f);
+        host.StepSeconds(0.5f);
+        a.gameObject.layer = ghost;
+        b.GetComponent<CircleCollider>()!.enabled = false;
+        host.StepSeconds(1f);
+        Assert.True(a.transform.position.Y < -2, "a ghost falls through the walls");
+        Assert.True(b.transform.position.Y < -2, "a body without an enabled collider falls through everything");
+        Assert.Null(Physics.OverlapPoint(new Vector2(2, b.transform.position.Y)));
+        Assert.Same(a.GetComponent<CircleCollider>(), Physics.OverlapPoint(new Vector2(-2, a.transform.position.Y)));
     }
 
     [Fact]

@@ -6,8 +6,8 @@ namespace Tidefolk.Engine.Tests;
 /// <summary>Builds small physics scenes in code: a container of thick walls, balls, and a contact recorder.</summary>
 static class PhysicsKit
 {
-    public static readonly int Walls = LayerMask.NameToLayer("Walls");
-    public static readonly int Fruit = LayerMask.NameToLayer("Fruit");
+    // The layers these scenes use, named by every host the kit starts.
+    public const int Walls = 8, Fruit = 9;
 
     /// <summary>A host whose every frame is exactly one fixed step of <paramref name="step"/> seconds.</summary>
     public static HeadlessHost Host(float step, Action<Scene>? build = null) =>
@@ -15,7 +15,12 @@ static class PhysicsKit
         {
             Scenes = [new SceneDefinition("Physics", s => build?.Invoke(s))],
             FrameDelta = step,
-            Configure = rt => rt.Time.fixedDeltaTime = step,
+            Configure = rt =>
+            {
+                rt.Time.fixedDeltaTime = step;
+                rt.Physics.Define("Walls", Walls);
+                rt.Physics.Define("Fruit", Fruit);
+            },
         });
 
     public static PhysicsWorld World => SceneManager.GetActiveScene().physics;

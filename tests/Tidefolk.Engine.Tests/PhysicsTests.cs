@@ -192,34 +192,30 @@ public class PhysicsTests
     {
         using var host = Host(1f / 60f);
         int ghost = LayerMask.Define("Ghost");
-        try
-        {
-            Physics.IgnoreLayerCollision(ghost, Walls);
-            Box("floor", Vector3.Zero, new Vector2(20, 1), layer: Walls);
-            var solid = Ball("solid", new Vector3(-3, 2, 0), 0.4f);
-            var ghostBall = Ball("ghost", new Vector3(0, 2, 0), 0.4f, layer: ghost);
-            var ignored = Ball("ignored", new Vector3(3, 2, 0), 0.4f);
-            var floor = GameObject.Find("floor")!.GetComponent<BoxCollider>()!;
-            Physics.IgnoreCollision(ignored.GetComponent<CircleCollider>()!, floor);
-            host.StepSeconds(1f);
-            Assert.Equal(0.9f, solid.transform.position.Y, 1);
-            Assert.True(ghostBall.transform.position.Y < -2, "a layer that ignores Walls falls through the floor");
-            Assert.True(ignored.transform.position.Y < -2, "an ignored pair passes through");
+        Physics.IgnoreLayerCollision(ghost, Walls);
+        Box("floor", Vector3.Zero, new Vector2(20, 1), layer: Walls);
+        var solid = Ball("solid", new Vector3(-3, 2, 0), 0.4f);
+        var ghostBall = Ball("ghost", new Vector3(0, 2, 0), 0.4f, layer: ghost);
+        var ignored = Ball("ignored", new Vector3(3, 2, 0), 0.4f);
+        var floor = GameObject.Find("floor")!.GetComponent<BoxCollider>()!;
+        Physics.IgnoreCollision(ignored.GetComponent<CircleCollider>()!, floor);
+        host.StepSeconds(1f);
+        Assert.Equal(0.9f, solid.transform.position.Y, 1);
+        Assert.True(ghostBall.transform.position.Y < -2, "a layer that ignores Walls falls through the floor");
+        Assert.True(ignored.transform.position.Y < -2, "an ignored pair passes through");
 
-            // Ignoring a pair that already touches drops it through; so does ignoring its layers.
-            Physics.IgnoreCollision(solid.GetComponent<CircleCollider>()!, floor);
-            host.StepSeconds(0.5f);
-            Assert.True(solid.transform.position.Y < 0, "ignoring a touching pair lets it through");
-            Assert.True(Physics.GetIgnoreCollision(floor, solid.GetComponent<CircleCollider>()!));
+        // Ignoring a pair that already touches drops it through; so does ignoring its layers.
+        Physics.IgnoreCollision(solid.GetComponent<CircleCollider>()!, floor);
+        host.StepSeconds(0.5f);
+        Assert.True(solid.transform.position.Y < 0, "ignoring a touching pair lets it through");
+        Assert.True(Physics.GetIgnoreCollision(floor, solid.GetComponent<CircleCollider>()!));
 
-            var late = Ball("late", new Vector3(6, 2, 0), 0.4f);
-            host.StepSeconds(1f);
-            Assert.Equal(0.9f, late.transform.position.Y, 1);
-            Physics.IgnoreLayerCollision(Fruit, Walls);
-            host.StepSeconds(0.5f);
-            Assert.True(late.transform.position.Y < 0, "a layer pair ignored at run time lets a resting ball through");
-        }
-        finally { Physics.ResetLayerCollisions(); }
+        var late = Ball("late", new Vector3(6, 2, 0), 0.4f);
+        host.StepSeconds(1f);
+        Assert.Equal(0.9f, late.transform.position.Y, 1);
+        Physics.IgnoreLayerCollision(Fruit, Walls);
+        host.StepSeconds(0.5f);
+        Assert.True(late.transform.position.Y < 0, "a layer pair ignored at run time lets a resting ball through");
     }
 
     [Fact]

@@ -7,6 +7,7 @@ namespace Tidefolk.Engine.Tests;
 /// Kills a process that saves preferences every frame (SIGKILL, no chance to clean up) at random moments,
 /// and checks that what it leaves behind always loads cleanly and holds a value it had saved.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class PrefsDurabilityTests : IDisposable
 {
     const int Runs = 10;

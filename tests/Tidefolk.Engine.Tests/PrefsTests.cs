@@ -3,6 +3,7 @@ using Tidefolk.Engine;
 
 namespace Tidefolk.Engine.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class PrefsTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "tidefolk-prefs-" + Guid.NewGuid().ToString("N"));

@@ -2,6 +2,7 @@ using Tidefolk.Engine;
 
 namespace Tidefolk.Engine.Tests;
 
+[Collection(ProcessWide.Name)]
 public class ProceduralTests
 {
     static byte Alpha(Texture t, int x, int y) => (byte)(t.pixels[y * t.width + x] >> 24);

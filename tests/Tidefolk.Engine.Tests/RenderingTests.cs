@@ -39,7 +39,7 @@ public class RenderingTests
     public void PlayingAgainReusesTheSameParticleArray()
     {
         new EngineRuntime().MakeCurrent();
-        var ps = Particles(p => { p.burstCount = 30; p.maxParticles = 40; });
+        var ps = Particles(p => { p.burstCount = 30; p.maxParticles = 40; p.lifetimeVariation = 0; }); // every particle outlives the five bursts
         var first = ps.particles.ToArray().Length;
         ps.Simulate(2f);
         Assert.Equal(0, ps.particleCount);

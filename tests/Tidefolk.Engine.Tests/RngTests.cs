@@ -2,9 +2,9 @@ using Tidefolk.Engine;
 
 namespace Tidefolk.Engine.Tests;
 
-public sealed class RngTests : IDisposable
+public sealed class RngTests
 {
-    public void Dispose() => Rng.Unseeded();
+    readonly EngineRuntime runtime = new EngineRuntime().MakeCurrent();
 
     static int[] Draw(int count, int bound)
     {

@@ -116,8 +116,8 @@ public class UITests
         using var host = Host(1080, 2400, _ => { });
         Assert.Equal(new Rect(0, 0, 1080, 2400), Screen.safeArea);
         Screen.SetSafeArea(new Rect(0, 0, 1080, 2300));
-        try { Assert.Equal(2300, Screen.safeArea.yMax); }
-        finally { Screen.SetSafeArea(null); }
+        Assert.Equal(2300, Screen.safeArea.yMax);
+        Screen.SetSafeArea(null);
         Assert.Equal(new Rect(0, 0, 1080, 2400), Screen.safeArea);
     }
 

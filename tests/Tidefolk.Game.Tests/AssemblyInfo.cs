@@ -1,2 +1,2 @@
-// The engine keeps one current runtime and process-wide physics settings: tests run one at a time.
+// The game's managers keep a static instance each and notify through static events: game tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -11,7 +11,7 @@ public sealed class FlowAutoplayTests
         try
         {
             GameServices.Reset();
-            var s = HeadlessRun.Execute(new HeadlessRunOptions { Frames = 36000, Seed = 7, Autoplay = true, DataDir = dir });
+            var s = GameSummaryRun.Execute(new GameSummaryRunOptions { Frames = 36000, Seed = 7, Autoplay = true, DataDir = dir });
             Assert.Equal(0, s.exceptions);
             Assert.True(s.gameOvers >= 1, $"no game over in {s.frames} frames");
             // every game began with a tap on Play (the menu of each reload) and ended with the fail event

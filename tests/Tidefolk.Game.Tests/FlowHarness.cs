@@ -12,21 +12,23 @@ internal sealed class FlowHarness : IDisposable
 {
     public readonly string dir;
     public readonly HeadlessHost host;
-    readonly Action<string>? previousOpener = Application.urlOpener;
     public readonly List<string> opened = new();
 
     public FlowHarness(int startScene = TidefolkGame.GameSceneIndex, Action<PrefsStore>? prefs = null, string? dataDir = null, int seed = 7)
     {
         dir = dataDir ?? Directory.CreateTempSubdirectory("tidefolk-flow-").FullName;
-        GameServices.Install(dir, GameConfig.Empty);
-        Application.urlOpener = opened.Add;
         host = HeadlessHost.Start(new HostOptions
         {
             Scenes = TidefolkGame.Scenes,
             StartScene = startScene,
             DataDir = dir,
             Seed = seed,
-            Configure = rt => prefs?.Invoke(rt.Prefs),
+            Configure = rt =>
+            {
+                TidefolkGame.Configure(rt, new GameStartOptions { DataDir = dir, Config = GameConfig.Empty });
+                rt.Application.urlOpener = opened.Add;
+                prefs?.Invoke(rt.Prefs);
+            },
         });
     }
 
@@ -108,8 +110,6 @@ internal sealed class FlowHarness : IDisposable
     {
         host.Dispose();
         GameServices.Reset();
-        Application.urlOpener = previousOpener;
-        Time.timeScale = 1f;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -8,22 +8,16 @@ public sealed class FlowServicesTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("tidefolk-flow-").FullName;
     readonly CaptureLogSink log = new();
-    readonly IReadOnlyList<ILogSink> previousSinks = Log.Sinks.ToArray();
-    readonly Action<string>? previousOpener = Application.urlOpener;
     readonly List<string> opened = new();
 
     public FlowServicesTests()
     {
-        Log.SetSinks(log);
-        Application.urlOpener = opened.Add;
+        var runtime = new EngineRuntime().MakeCurrent();
+        runtime.LogSinks = [log];
+        runtime.Application.urlOpener = opened.Add;
     }
 
-    public void Dispose()
-    {
-        Log.SetSinks(previousSinks.ToArray());
-        Application.urlOpener = previousOpener;
-        Directory.Delete(dir, true);
-    }
+    public void Dispose() => Directory.Delete(dir, true);
 
     [Theory]
     [InlineData("https://tidefolk.example/privacy")]

@@ -87,13 +87,21 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void Dispose() => voices.Clear();
 }
 
-/// <summary>The process's audio device: silent until a window host opens a real one.</summary>
+/// <summary>The audio of one run: its device (silent until a window host opens a real one) and the master volume.</summary>
+public sealed class AudioState
+{
+    IAudioDevice current = new SilentAudioDevice();
+    public IAudioDevice device { get => current; set => current = value ?? new SilentAudioDevice(); }
+    /// <summary>Master volume, 0..1.</summary>
+    public float masterVolume { get; set; } = 1f;
+}
+
+/// <summary>The current run's audio device and master volume.</summary>
 public static class AudioSystem
 {
-    static IAudioDevice current = new SilentAudioDevice();
-    public static IAudioDevice device { get => current; set => current = value ?? new SilentAudioDevice(); }
-    /// <summary>Master volume (AudioListener.volume), 0..1.</summary>
-    public static float masterVolume { get; set; } = 1f;
+    public static IAudioDevice device { get => EngineRuntime.Current.Audio.device; set => EngineRuntime.Current.Audio.device = value; }
+    /// <summary>Master volume, 0..1.</summary>
+    public static float masterVolume { get => EngineRuntime.Current.Audio.masterVolume; set => EngineRuntime.Current.Audio.masterVolume = value; }
 }
 
 /// <summary>Plays clips. Playing never fails: with no device (or no clip) nothing is heard.</summary>

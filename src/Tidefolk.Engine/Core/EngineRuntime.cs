@@ -4,15 +4,24 @@ using System.Reflection;
 namespace Tidefolk.Engine;
 
 /// <summary>
-/// The engine's state for one run: objects, scheduled hooks, scenes, routines, tweens, time and input.
-/// One runtime is current at a time (the window or the headless host makes it); the static facades
-/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, <see cref="Prefs"/>) read it.
+/// The engine's state for one run: objects, scheduled hooks, scenes, routines, tweens, time, input, the screen,
+/// layers and the collision matrix, the audio device, the random source, quit state, the render world, the UI
+/// event state, the run's log sinks and its services. A host makes one current for the code it runs (the
+/// current runtime follows the thread and the async flow that made it current, so separate runs side by side
+/// never see each other); the static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>,
+/// <see cref="SceneManager"/>, <see cref="Prefs"/>, <see cref="Physics"/>, <see cref="Application"/>, ...) forward to it.
 /// </summary>
-public sealed class EngineRuntime
+public sealed partial class EngineRuntime
 {
-    static EngineRuntime? current;
-    public static EngineRuntime Current => current ??= new EngineRuntime();
-    public static bool HasCurrent => current != null;
+    static readonly AsyncLocal<EngineRuntime?> current = new();
+
+    /// <summary>The runtime the calling code runs in; throws when no host has started one.</summary>
+    public static EngineRuntime Current => current.Value ?? throw new InvalidOperationException(
+        "No engine runtime is running here: start a host (the window host or HeadlessHost.Start) or call new EngineRuntime().MakeCurrent() first.");
+    public static bool HasCurrent => current.Value != null;
+    internal static EngineRuntime? CurrentOrNull => current.Value;
+    /// <summary>Makes <paramref name="runtime"/> current (none when null): a closing host gives back the one before it.</summary>
+    internal static void Restore(EngineRuntime? runtime) => current.Value = runtime;
 
     internal long nextObjectId;
     readonly List<GameObject> objects = new();
@@ -38,8 +47,8 @@ public sealed class EngineRuntime
         Prefs = new PrefsStore(new MemoryPrefsBackend());
     }
 
-    /// <summary>Makes this runtime current; the previous one is dropped.</summary>
-    public EngineRuntime MakeCurrent() { current = this; return this; }
+    /// <summary>Makes this runtime current for the calling thread and async flow; the previous one is dropped.</summary>
+    public EngineRuntime MakeCurrent() { current.Value = this; return this; }
 
     public TimeState Time { get; }
     public SceneSystem Scenes { get; }

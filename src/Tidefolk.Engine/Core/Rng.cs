@@ -1,12 +1,12 @@
 namespace Tidefolk.Engine;
 
-/// <summary>The game's random numbers: seedable so a seed replays a whole run.</summary>
+/// <summary>The game's random numbers (the current run's <see cref="EngineRuntime.Random"/>): seedable so a seed replays a whole run.</summary>
 public static class Rng
 {
-    static System.Random random = new();
+    static System.Random random => EngineRuntime.Current.Random;
 
-    public static void Seed(int seed) => random = new System.Random(seed);
-    public static void Unseeded() => random = new System.Random();
+    public static void Seed(int seed) => EngineRuntime.Current.Seed(seed);
+    public static void Unseeded() => EngineRuntime.Current.Unseeded();
 
     /// <summary>A uniform integer in [minInclusive, maxExclusive); returns minInclusive when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);

@@ -8,7 +8,11 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The engine log with the levels info, warning and error. Sinks are process-wide.</summary>
+/// <summary>
+/// The engine log with the levels info, warning and error. The process's sinks (the console, the log file) take
+/// every line, except the lines of a run that has sinks of its own (<see cref="EngineRuntime.LogSinks"/>: a
+/// headless run's capture), so runs side by side keep their lines apart.
+/// </summary>
 public static class Log
 {
     static ILogSink[] sinks = { new ConsoleLogSink() };
@@ -22,7 +26,7 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         message ??= "";
-        var s = Volatile.Read(ref sinks);
+        var s = EngineRuntime.CurrentOrNull?.LogSinks ?? Volatile.Read(ref sinks);
         for (int i = 0; i < s.Length; i++)
         {
 #pragma warning disable CA1031 // a log line must never take the game down, whatever the sink throws
@@ -43,6 +47,7 @@ public static class Log
         ArgumentNullException.ThrowIfNull(newSinks);
         lock (gate) sinks = Array.FindAll(newSinks, x => x != null);
     }
+    /// <summary>The process's sinks.</summary>
     public static IReadOnlyList<ILogSink> Sinks => sinks;
 }
 

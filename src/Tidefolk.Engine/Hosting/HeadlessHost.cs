@@ -25,29 +25,23 @@ public sealed class HostOptions
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    readonly ILogSink[] previousSinks;
+    readonly EngineRuntime? previous;
 
     HeadlessHost(HostOptions options)
     {
         Options = options;
         FrameDelta = options.FrameDelta;
-        previousSinks = Log.Sinks.ToArray();
         LogCapture = new CaptureLogSink();
-        Log.SetSinks(options.EchoLog ? new ILogSink[] { LogCapture, new ConsoleLogSink() } : new ILogSink[] { LogCapture });
-        Runtime = new EngineRuntime().MakeCurrent();
-        Application.ResetQuit();
-        if (options.Seed is int seed) Rng.Seed(seed); else Rng.Unseeded();
-        Runtime.Prefs = new PrefsStore(options.DataDir == null
-            ? new MemoryPrefsBackend()
-            : new JsonFilePrefsBackend(System.IO.Path.Combine(options.DataDir, PrefsFileName)));
-        Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
-        Loop = new FrameLoop(Runtime) { input = Pointer };
-        options.Configure?.Invoke(Runtime);
-        Runtime.Scenes.SetBuildList(options.Scenes);
-        if (options.Scenes.Count > 0) Runtime.Scenes.LoadNow(options.StartScene);
+        previous = EngineRuntime.CurrentOrNull;
+        Loop = HostStartup.Start(options, new HostDevices
+        {
+            Input = Pointer,
+            LogSinks = options.EchoLog ? new ILogSink[] { LogCapture, new ConsoleLogSink() } : new ILogSink[] { LogCapture },
+        });
+        Runtime = Loop.Runtime;
     }
 
-    public const string PrefsFileName = "prefs.json";
+    public const string PrefsFileName = HostStartup.PrefsFileName;
 
     public static HeadlessHost Start(HostOptions options) => new(options);
 
@@ -98,13 +92,11 @@ public sealed class HeadlessHost : IDisposable
         Release(); Step();
     }
 
-    /// <summary>Saves the prefs and destroys every object, so components drop their static-event subscriptions.</summary>
+    /// <summary>Saves the prefs and destroys every object, so components drop their static-event subscriptions;
+    /// the runtime that was current before the host started is current again.</summary>
     public void Dispose()
     {
-        try
-        {
-            Runtime.Shutdown();
-        }
-        finally { Log.SetSinks(previousSinks); }
+        try { Runtime.Shutdown(); }
+        finally { if (EngineRuntime.CurrentOrNull == Runtime) EngineRuntime.Restore(previous); }
     }
 }

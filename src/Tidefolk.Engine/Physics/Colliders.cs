@@ -35,8 +35,7 @@ internal struct ShapePlacement
 /// <summary>A collision shape on a scene object; it belongs to the body on its object or its nearest parent.</summary>
 public abstract class Collider : Component
 {
-    static int nextId;
-    internal readonly int id = Interlocked.Increment(ref nextId);
+    internal readonly int id = EngineRuntime.Current.Physics.NextColliderId();
 
     // Engine state: the fixture this collider owns and the body it sits on.
     internal Fixture? fixture;
@@ -44,9 +43,9 @@ public abstract class Collider : Component
     /// <summary>Bumped whenever the collider stops taking part (disabled, object deactivated, body disabled):
     /// contact pairs recorded under an older value are over.</summary>
     internal int generation;
-    /// <summary>Counts every end of a collider's life, so a contact dispatch can tell nothing ended since it began.</summary>
-    internal static int lifeEpoch;
-    internal void EndLife() { generation++; lifeEpoch++; }
+    /// <summary>Counts every end of a collider's life in the current run, so a contact dispatch can tell nothing ended since it began.</summary>
+    internal static int lifeEpoch => EngineRuntime.Current.Physics.lifeEpoch;
+    internal void EndLife() { generation++; EngineRuntime.Current.Physics.lifeEpoch++; }
     internal bool participating;
     internal bool shapeDirty;
     internal Vector2 builtScale;
@@ -388,41 +387,34 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
     public Vector3 GetPoint(float distance) => origin + Vector3.Normalize(direction) * distance;
 }
 
-/// <summary>Named layers (32 at most) and masks. An object's layer is the collision category of its colliders.</summary>
+/// <summary>Named layers (32 at most) and masks of the current run. An object's layer is the collision category of its colliders.</summary>
 public static class LayerMask
 {
-    static readonly string[] names = new string[32];
-    static LayerMask() { names[0] = "Default"; names[2] = "Ignore Raycast"; names[5] = "UI"; names[8] = "Walls"; names[9] = "Fruit"; }
-    public static int NameToLayer(string name) { for (int i = 0; i < 32; i++) if (names[i] == name) return i; return -1; }
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
+    static PhysicsSettings P => EngineRuntime.Current.Physics;
+    public static int NameToLayer(string name) => P.NameToLayer(name);
+    public static string LayerToName(int layer) => P.LayerToName(layer);
     public static int GetMask(params string[] layerNames)
     {
+        var p = P;
         int m = 0;
-        foreach (var n in layerNames) { int l = NameToLayer(n); if (l >= 0) m |= 1 << l; }
+        foreach (var n in layerNames) { int l = p.NameToLayer(n); if (l >= 0) m |= 1 << l; }
         return m;
     }
     /// <summary>Names a free layer (scenes call this for their own layers).</summary>
-    public static int Define(string name)
-    {
-        int l = NameToLayer(name);
-        if (l >= 0) return l;
-        for (int i = 10; i < 32; i++) if (names[i] == null) { names[i] = name; return i; }
-        throw new InvalidOperationException("All 32 layers are in use.");
-    }
+    public static int Define(string name) => P.Define(name);
+    /// <summary>Names a given layer (a game's fixed layers).</summary>
+    public static int Define(string name, int layer) => P.Define(name, layer);
     public const int AllLayers = ~0;
 }
 
-/// <summary>Queries and settings of the current scene's physics world.</summary>
+/// <summary>Queries of the current scene's physics world and the current run's collision settings.</summary>
 public static class Physics
 {
-    static readonly int[] layerMasks = CreateMasks();
-    internal static int matrixVersion;
-    static readonly HashSet<long> ignoredPairs = new();
-
-    static int[] CreateMasks() { var m = new int[32]; Array.Fill(m, ~0); return m; }
+    static PhysicsSettings P => EngineRuntime.Current.Physics;
+    internal static int matrixVersion => P.matrixVersion;
 
     /// <summary>Ray casts and point tests see trigger colliders (true by default).</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers { get => P.queriesHitTriggers; set => P.queriesHitTriggers = value; }
 
     static PhysicsWorld? Current => EngineRuntime.Current.Scenes.ActiveScene?.physics;
 
@@ -448,6 +440,7 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(b);
         if (a == b) return;
         long key = PairKey(a, b);
+        var ignoredPairs = P.ignoredPairs;
         if (ignore)
         {
             if (!ignoredPairs.Add(key)) return;
@@ -464,31 +457,34 @@ public static class Physics
         PhysicsWorld.Refilter(b);
     }
 
-    public static bool GetIgnoreCollision(Collider a, Collider b) => a != b && ignoredPairs.Contains(PairKey(a, b));
+    public static bool GetIgnoreCollision(Collider a, Collider b) => a != b && P.ignoredPairs.Contains(PairKey(a, b));
 
     /// <summary>Objects on layers <paramref name="a"/> and <paramref name="b"/> stop (or start again) colliding.</summary>
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(a >= 32 || a < 0 ? nameof(a) : nameof(b), "Layers are 0 to 31.");
+        var p = P;
+        var layerMasks = p.layerMasks;
         if (ignore) { layerMasks[a] &= ~(1 << b); layerMasks[b] &= ~(1 << a); }
         else { layerMasks[a] |= 1 << b; layerMasks[b] |= 1 << a; }
-        matrixVersion++;
+        p.matrixVersion++;
     }
 
-    public static bool GetIgnoreLayerCollision(int a, int b) => (uint)a < 32 && (uint)b < 32 && (layerMasks[a] & (1 << b)) == 0;
+    public static bool GetIgnoreLayerCollision(int a, int b) => (uint)a < 32 && (uint)b < 32 && (P.layerMasks[a] & (1 << b)) == 0;
 
-    /// <summary>Every layer collides with every layer again (tests and scene builders start from this).</summary>
-    public static void ResetLayerCollisions() { Array.Fill(layerMasks, ~0); matrixVersion++; }
+    /// <summary>Every layer collides with every layer again (scene builders start from this).</summary>
+    public static void ResetLayerCollisions() { var p = P; Array.Fill(p.layerMasks, ~0); p.matrixVersion++; }
 
-    internal static int CollisionMaskOf(int layer) => (uint)layer < 32 ? layerMasks[layer] : ~0;
+    internal static int CollisionMaskOf(int layer) => (uint)layer < 32 ? P.layerMasks[layer] : ~0;
 
-    internal static bool HasIgnoredPairs => ignoredPairs.Count > 0;
-    internal static bool IsIgnored(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a, b));
+    internal static bool HasIgnoredPairs => P.ignoredPairs.Count > 0;
+    internal static bool IsIgnored(Collider a, Collider b) => P.ignoredPairs.Contains(PairKey(a, b));
 
     internal static void ForgetIgnored(Collider c)
     {
         var list = c.ignoredWith;
         if (list == null) return;
+        var ignoredPairs = P.ignoredPairs;
         for (int i = 0; i < list.Count; i++)
         {
             ignoredPairs.Remove(PairKey(c, list[i]));

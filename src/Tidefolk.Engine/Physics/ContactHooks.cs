@@ -14,7 +14,7 @@ namespace Tidefolk.Engine;
 /// <summary>Which component types override a contact hook (looked up once per type).</summary>
 internal static class ContactHooks
 {
-    static readonly Dictionary<Type, bool> cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> cache = new(); // facts about types: the same for every run
     static readonly string[] names =
     {
         nameof(Component.OnCollisionEnter), nameof(Component.OnCollisionStay), nameof(Component.OnCollisionExit),

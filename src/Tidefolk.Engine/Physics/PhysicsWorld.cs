@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld : IDisposable
     Body? ground;
     int matrixSeen = -1;
     internal bool disposed;
-    static readonly List<Collider> scratch = new();
+    readonly List<Collider> scratch = new();
 
     // contact pairs
     PairRecord[] records = new PairRecord[64];

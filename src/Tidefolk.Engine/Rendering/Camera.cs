@@ -9,8 +9,7 @@ public enum CameraClearFlags { SolidColor, Depth, Nothing }
 /// </summary>
 public sealed class Camera : Component
 {
-    static long serials;
-    internal readonly long serial = Interlocked.Increment(ref serials);
+    internal readonly long serial = EngineRuntime.Current.NextSerial();
     RenderWorld? world;
     float depthValue;
 

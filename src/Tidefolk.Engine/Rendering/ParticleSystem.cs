@@ -33,11 +33,10 @@ public enum ParticleShape
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    static int seeds;
     Particle[]? pool;
     int count;
     float playTime, emitCarry;
-    uint rng = (uint)(Interlocked.Increment(ref seeds) * 2654435761u) | 1u;
+    uint rng = (uint)(EngineRuntime.Current.NextParticleSeed() * 2654435761u) | 1u;
 
     public float duration { get; set; } = 1f;
     public bool loop { get; set; }

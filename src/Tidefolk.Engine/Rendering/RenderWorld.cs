@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Tidefolk.Engine;
 
 /// <summary>
@@ -8,22 +6,16 @@ namespace Tidefolk.Engine;
 /// </summary>
 public sealed class RenderWorld
 {
-    static readonly ConditionalWeakTable<EngineRuntime, RenderWorld> worlds = new();
-
     internal readonly List<Renderer> renderers = new();
     internal readonly List<Camera> cameras = new();
     bool renderersSorted = true, camerasSorted = true;
     int antiAliasingSamples;
 
-    public static RenderWorld For(EngineRuntime rt)
-    {
-        if (worlds.TryGetValue(rt, out var w)) return w;
-        w = new RenderWorld();
-        worlds.AddOrUpdate(rt, w);
-        return w;
-    }
+    internal RenderWorld() { }
 
-    public static RenderWorld Current => For(EngineRuntime.Current);
+    public static RenderWorld For(EngineRuntime rt) => rt.RenderWorld;
+
+    public static RenderWorld Current => EngineRuntime.Current.RenderWorld;
 
     /// <summary>Multisample count asked for by the game (0 or 2; 4 and 8 are accepted too).</summary>
     public int antiAliasing

@@ -3,8 +3,7 @@ namespace Tidefolk.Engine;
 /// <summary>Anything the host draws in the world; lower sorting orders are drawn first, then older renderers first.</summary>
 public abstract class Renderer : Component
 {
-    static long serials;
-    internal readonly long serial = Interlocked.Increment(ref serials);
+    internal readonly long serial = EngineRuntime.Current.NextSerial();
     internal int worldSlot = -1;
     int order;
     RenderWorld? world;
@@ -108,17 +107,29 @@ public sealed class MeshRenderer : Renderer
     }
 }
 
-/// <summary>The light of the 3D view: one directional light and an ambient share.</summary>
-public static class Lighting
+/// <summary>The light of one run's 3D view: one directional light and an ambient share.</summary>
+public sealed class LightingState
 {
-    static Vector3 dir = Vector3.Normalize(new Vector3(0.4f, -0.7f, 0.6f));
-    static float ambientShare = 0.35f;
+    Vector3 dir = Vector3.Normalize(new Vector3(0.4f, -0.7f, 0.6f));
+    float ambientShare = 0.35f;
 
     /// <summary>Direction the light travels in world space (normalised when set).</summary>
-    public static Vector3 direction { get => dir; set => dir = value.LengthSquared() > 0 ? Vector3.Normalize(value) : new Vector3(0, -1, 0); }
-    public static Color lightColor { get; set; } = Color.white;
+    public Vector3 direction { get => dir; set => dir = value.LengthSquared() > 0 ? Vector3.Normalize(value) : new Vector3(0, -1, 0); }
+    public Color lightColor { get; set; } = Color.white;
     /// <summary>Share of the colour kept on the unlit side, 0..1.</summary>
-    public static float ambient { get => ambientShare; set => ambientShare = Math.Clamp(value, 0, 1); }
+    public float ambient { get => ambientShare; set => ambientShare = Math.Clamp(value, 0, 1); }
+}
+
+/// <summary>The light of the current run's 3D view.</summary>
+public static class Lighting
+{
+    static LightingState L => EngineRuntime.Current.Lighting;
+
+    /// <summary>Direction the light travels in world space (normalised when set).</summary>
+    public static Vector3 direction { get => L.direction; set => L.direction = value; }
+    public static Color lightColor { get => L.lightColor; set => L.lightColor = value; }
+    /// <summary>Share of the colour kept on the unlit side, 0..1.</summary>
+    public static float ambient { get => L.ambient; set => L.ambient = value; }
 }
 
 /// <summary>Named textures and floats a shader reads (the tiled background reads "_Texture2D" and "_Scale").</summary>

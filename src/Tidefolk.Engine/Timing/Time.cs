@@ -79,17 +79,17 @@ public static class Time
     public static int frameCount => T.frameCount;
 }
 
-/// <summary>Application-level settings the window host reads.</summary>
+/// <summary>Application-level settings the window host reads (the current run's <see cref="ApplicationState"/>).</summary>
 public static class Application
 {
+    static ApplicationState A => EngineRuntime.Current.Application;
     public static int targetFrameRate { get => EngineRuntime.Current.Time.targetFrameRate; set => EngineRuntime.Current.Time.targetFrameRate = value; }
     /// <summary>The game's window has the input focus; a window host sets it every frame.</summary>
     public static bool isFocused { get => EngineRuntime.Current.Time.focused; set => EngineRuntime.Current.Time.focused = value; }
     /// <summary>Set by a host: asks it to close at the end of the frame.</summary>
-    public static bool quitRequested { get; private set; }
-    public static void Quit() => quitRequested = true;
-    internal static void ResetQuit() => quitRequested = false;
+    public static bool quitRequested => A.quitRequested;
+    public static void Quit() => A.quitRequested = true;
     /// <summary>Opens an address in the system browser; the window host sets this, headless records the request.</summary>
-    public static Action<string>? urlOpener;
-    public static void OpenURL(string url) => urlOpener?.Invoke(url);
+    public static Action<string>? urlOpener { get => A.urlOpener; set => A.urlOpener = value; }
+    public static void OpenURL(string url) => A.urlOpener?.Invoke(url);
 }

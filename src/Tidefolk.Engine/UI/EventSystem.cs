@@ -41,9 +41,6 @@ public struct UiElement
 /// </summary>
 public sealed class EventSystem
 {
-    static readonly ConditionalWeakTable<EngineRuntime, EventSystem> table = new();
-    static EventSystem? last;
-
     readonly EngineRuntime rt;
     readonly List<Canvas> canvases = new();
     readonly List<UiElement> elements = new();
@@ -53,22 +50,11 @@ public sealed class EventSystem
     bool pressActive, pressOnUI, hadPointer;
     Vector2 lastPointer;
 
-    EventSystem(EngineRuntime rt) { this.rt = rt; }
+    internal EventSystem(EngineRuntime rt) { this.rt = rt; }
 
-    public static EventSystem For(EngineRuntime rt)
-    {
-        var l = last;
-        if (l != null && l.rt == rt) return l;
-        if (!table.TryGetValue(rt, out var es))
-        {
-            es = new EventSystem(rt);
-            table.Add(rt, es);
-        }
-        last = es;
-        return es;
-    }
+    public static EventSystem For(EngineRuntime rt) => rt.EventSystem;
 
-    public static EventSystem current => For(EngineRuntime.Current);
+    public static EventSystem current => EngineRuntime.Current.EventSystem;
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public int pixelDragThreshold { get; set; } = 10;

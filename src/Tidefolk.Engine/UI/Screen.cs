@@ -25,23 +25,36 @@ public readonly record struct Rect(float x, float y, float width, float height)
     }
 }
 
-/// <summary>The window (or headless screen) size and the safe area, in pixels.</summary>
-public static class Screen
+/// <summary>The window (or headless screen) size and the safe area of one run, in pixels.</summary>
+public sealed class ScreenState
 {
-    static int w = 540, h = 960;
-    static Rect? safe;
+    int w = 540, h = 960;
 
-    public static int width => w;
-    public static int height => h;
+    public int width => w;
+    public int height => h;
     /// <summary>The part of the screen free of notches; the whole window on the desktop unless a test sets it.</summary>
-    public static Rect safeArea => safe ?? new Rect(0, 0, w, h);
+    public Rect? safeAreaOverride { get; set; }
+    public Rect safeArea => safeAreaOverride ?? new Rect(0, 0, w, h);
 
-    public static void SetSize(int width, int height)
+    public void SetSize(int width, int height)
     {
         w = Math.Max(1, width);
         h = Math.Max(1, height);
     }
+}
+
+/// <summary>The current run's screen size and safe area, in pixels.</summary>
+public static class Screen
+{
+    static ScreenState S => EngineRuntime.Current.Screen;
+
+    public static int width => S.width;
+    public static int height => S.height;
+    /// <summary>The part of the screen free of notches; the whole window on the desktop unless a test sets it.</summary>
+    public static Rect safeArea => S.safeArea;
+
+    public static void SetSize(int width, int height) => S.SetSize(width, height);
 
     /// <summary>Sets the safe area (tests emulate a notched phone); null gives the whole screen back.</summary>
-    public static void SetSafeArea(Rect? area) => safe = area;
+    public static void SetSafeArea(Rect? area) => S.safeAreaOverride = area;
 }

@@ -30,8 +30,8 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
-        int wallsLayer = LayerMask.Define("Walls");
-        int fruitLayer = LayerMask.Define("Fruit");
+        GameLayers.Define(EngineRuntime.Current.Physics);
+        const int wallsLayer = GameLayers.Walls, fruitLayer = GameLayers.Fruit;
         Physics.gravity = new Vector3(0f, -9.81f, 0f);
 
         // Camera.

@@ -45,8 +45,7 @@ public sealed class Fruit : Component
     public const float SpeedLimit = 13f;
     public const float SlowedSpeed = 6f;
 
-    static int wallsLayer = -2;
-    static int WallsLayer => wallsLayer == -2 ? wallsLayer = LayerMask.NameToLayer("Walls") : wallsLayer;
+    const int WallsLayer = GameLayers.Walls;
 
     protected override void Awake()
     {

@@ -43,3 +43,16 @@ public static class BrowserOpener
         return sb.ToString();
     }
 }
+
+/// <summary>Opens pages for the game (the privacy policy, and next the leaderboard and social pages).</summary>
+public interface IBrowserOpener
+{
+    /// <summary>Opens <paramref name="url"/> if it is a web address; false when refused.</summary>
+    bool Open(string? url);
+}
+
+/// <summary>The desktop opener: web addresses only (<see cref="BrowserOpener"/>), through the host's system browser.</summary>
+public sealed class WebAddressOpener : IBrowserOpener
+{
+    public bool Open(string? url) => BrowserOpener.Open(url);
+}

@@ -1,58 +1,46 @@
-using Tidefolk.Engine;
-
 namespace Tidefolk.Game;
 
 /// <summary>
-/// The outside services the game talks to. By default each run gets the desktop stand-ins writing into
-/// the folder of its saved preferences (the data folder), with the configuration found there; a host or a
-/// test may <see cref="Install"/> its own until it calls <see cref="Reset"/>.
+/// The outside services the game talks to: the ones the composition root (<see cref="TidefolkGame.Configure"/>)
+/// registered on the current run. A run whose host skipped the root (a test building scenes directly) gets the
+/// defaults on first use. A test may <see cref="Install"/> its own on the current run.
 /// </summary>
 public static class GameServices
 {
-    static IAnalyticsService? analyticsService;
-    static IAttributionService? attributionService;
-    static string? folder;
-    static GameConfig configuration = GameConfig.Empty;
-    static bool pinned;
-    static EngineRuntime? boundRuntime;
+    public static string? dataDir => Get<GameStartOptions>().DataDir;
+    public static GameConfig config => Get<GameConfig>();
+    public static IAnalyticsService analytics => Get<IAnalyticsService>();
+    public static IAttributionService attribution => Get<IAttributionService>();
+    public static IBrowserOpener browser => Get<IBrowserOpener>();
 
-    public static string? dataDir { get { Ensure(); return folder; } }
-    public static GameConfig config { get { Ensure(); return configuration; } }
-    public static IAnalyticsService analytics { get { Ensure(); return analyticsService!; } }
-    public static IAttributionService attribution { get { Ensure(); return attributionService!; } }
+    static T Get<T>() where T : class
+    {
+        var rt = EngineRuntime.Current;
+        var service = rt.Services.TryGet<T>();
+        if (service != null) return service;
+        TidefolkGame.Configure(rt);
+        return rt.Services.Get<T>();
+    }
 
-    /// <summary>Installs the stand-ins writing to <paramref name="dataFolder"/> (null keeps records in memory), until <see cref="Reset"/>.</summary>
+    /// <summary>Registers the stand-ins writing to <paramref name="dataFolder"/> (null keeps records in memory) on the current run.</summary>
     public static void Install(string? dataFolder, GameConfig? config = null,
         IAnalyticsService? analyticsOverride = null, IAttributionService? attributionOverride = null)
     {
-        pinned = true;
-        Set(dataFolder, config ?? GameConfig.Load(dataFolder), analyticsOverride, attributionOverride);
+        var rt = EngineRuntime.Current;
+        TidefolkGame.Configure(rt, new GameStartOptions { DataDir = dataFolder, Config = config ?? GameConfig.Load(dataFolder) });
+        if (analyticsOverride != null) rt.Services.Set(analyticsOverride);
+        if (attributionOverride != null) rt.Services.Set(attributionOverride);
     }
 
-    /// <summary>Back to the per-run defaults.</summary>
+    /// <summary>Drops the current run's game services: the next use registers the defaults again.</summary>
     public static void Reset()
     {
-        pinned = false;
-        boundRuntime = null;
-        analyticsService = null;
-        attributionService = null;
-    }
-
-    static void Ensure()
-    {
-        if (pinned) return;
-        var rt = EngineRuntime.Current;
-        if (boundRuntime == rt && analyticsService != null) return;
-        boundRuntime = rt;
-        string? dir = rt.Prefs.Backend is JsonFilePrefsBackend file ? Path.GetDirectoryName(Path.GetFullPath(file.Path)) : null;
-        Set(dir, GameConfig.Load(dir), null, null);
-    }
-
-    static void Set(string? dataFolder, GameConfig config, IAnalyticsService? a, IAttributionService? b)
-    {
-        folder = dataFolder;
-        configuration = config;
-        analyticsService = a ?? new LocalAnalytics(dataFolder);
-        attributionService = b ?? new LocalAttribution(dataFolder);
+        if (!EngineRuntime.HasCurrent) return;
+        var s = EngineRuntime.Current.Services;
+        s.Remove<GameStartOptions>();
+        s.Remove<GameConfig>();
+        s.Remove<IAnalyticsService>();
+        s.Remove<IAttributionService>();
+        s.Remove<IBrowserOpener>();
     }
 }

@@ -3,16 +3,14 @@ using Tidefolk.Engine;
 namespace Tidefolk.Host;
 
 /// <summary>
-/// The game's hooks into the executable: its build list and its start-up configuration. The game sets
-/// <see cref="GameScenes"/> (for example to its own scene list); until it does, the window shows the test scene.
+/// The game's build list in the executable: the program sets <see cref="GameScenes"/> to the game's scenes; until it
+/// does, the window shows the test scene. (The game's services come from its composition root, which the program
+/// hands to the hosts.)
 /// </summary>
 public static class GameLaunch
 {
     /// <summary>The game's build list (index 0 the loading scene); null while no game is wired in.</summary>
     public static IReadOnlyList<SceneDefinition>? GameScenes { get; set; }
-
-    /// <summary>Runs before the first scene is built (services, options read by the game).</summary>
-    public static Action<EngineRuntime, LaunchOptions>? Configure { get; set; }
 
     /// <summary>The build list and start index for these options (the test scene when asked or when there is no game).</summary>
     public static (IReadOnlyList<SceneDefinition> scenes, int start, string? error) ResolveScenes(LaunchOptions o)

@@ -13,14 +13,16 @@ public sealed class WindowHost
     readonly LaunchOptions o;
     readonly IReadOnlyList<SceneDefinition> scenes;
     readonly int startScene;
+    readonly Action<EngineRuntime>? configure;
     EngineRuntime rt = null!;
     FrameLoop loop = null!;
     RaylibRenderer renderer = null!;
     int appliedFps = int.MinValue;
 
-    public WindowHost(LaunchOptions options, IReadOnlyList<SceneDefinition> scenes, int startScene)
+    /// <param name="configure">The game's composition root: registers its services before the first scene.</param>
+    public WindowHost(LaunchOptions options, IReadOnlyList<SceneDefinition> scenes, int startScene, Action<EngineRuntime>? configure = null)
     {
-        o = options; this.scenes = scenes; this.startScene = startScene;
+        o = options; this.scenes = scenes; this.startScene = startScene; this.configure = configure;
     }
 
     /// <summary>Figures of a --bench-draw run.</summary>
@@ -35,10 +37,6 @@ public sealed class WindowHost
         catch (Exception e) { Console.Error.WriteLine($"Tidefolk: cannot use the data folder {dir}: {e.Message}"); return 4; }
 
         Log.SetSinks(new ConsoleLogSink());
-        rt = new EngineRuntime().MakeCurrent();
-        if (o.Seed is int seed) Rng.Seed(seed); else Rng.Unseeded();
-        rt.Prefs = new PrefsStore(new JsonFilePrefsBackend(Path.Combine(dir, HeadlessHost.PrefsFileName)));
-        Application.urlOpener = Platform.OpenUrl;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.BenchDraw ? 0 : ConfigFlags.VSyncHint));
@@ -48,18 +46,23 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        var audio = RaylibAudioDevice.TryOpen();
-        AudioSystem.device = audio != null ? audio : new SilentAudioDevice();
+        IAudioDevice audio = RaylibAudioDevice.TryOpen() ?? (IAudioDevice)new SilentAudioDevice();
         renderer = new RaylibRenderer();
         int exit = 0;
         try
         {
             renderer.Init();
-            Engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            loop = new FrameLoop(rt) { input = new RaylibInput() };
-            GameLaunch.Configure?.Invoke(rt, o);
-            rt.Scenes.SetBuildList(scenes);
-            rt.Scenes.LoadNow(startScene);
+            loop = HostStartup.Start(new HostOptions
+            {
+                Scenes = scenes,
+                StartScene = startScene,
+                DataDir = dir,
+                Seed = o.Seed,
+                ScreenWidth = Raylib.GetScreenWidth(),
+                ScreenHeight = Raylib.GetScreenHeight(),
+                Configure = configure,
+            }, new HostDevices { Input = new RaylibInput(), Audio = audio, OpenUrl = Platform.OpenUrl });
+            rt = loop.Runtime;
             if (o.AntiAliasing is int aa) QualitySettings.antiAliasing = aa;
             exit = o.BenchDraw ? RunDrawBench() : RunLoop();
         }
@@ -70,11 +73,11 @@ public sealed class WindowHost
         }
         finally
         {
-            try { rt.Shutdown(); } catch (Exception e) { Log.Error($"Closing the game failed: {e.Message}"); }
+            try { rt?.Shutdown(); } catch (Exception e) { Log.Error($"Closing the game failed: {e.Message}"); }
             UiPainter.Unload();
             renderer.Dispose();
-            AudioSystem.device.Dispose();
-            AudioSystem.device = new SilentAudioDevice();
+            audio.Dispose();
+            if (rt != null) rt.Audio.device = new SilentAudioDevice();
             Raylib.CloseWindow();
         }
         return exit;

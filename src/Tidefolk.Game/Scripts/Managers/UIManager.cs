@@ -91,7 +91,7 @@ public sealed class UIManager : Component
     public void PrivacyPolicyButton()
     {
         var configured = GameServices.config.privacyPolicyUrl;
-        BrowserOpener.Open(string.IsNullOrEmpty(configured) ? privacyPolicyUrl : configured);
+        GameServices.browser.Open(string.IsNullOrEmpty(configured) ? privacyPolicyUrl : configured);
     }
 
     public void OpenPanelButton(string panelName)

@@ -7,9 +7,9 @@ namespace Tidefolk.Host;
 /// `--headless` for the test scenes or a chosen start scene: the scenes on the fixed clock with no window,
 /// a one-line JSON summary with --bench. The game itself runs headless through its own run (autoplay, game figures).
 /// </summary>
-public static class HeadlessRun
+public static class HeadlessSceneRun
 {
-    public static int Run(LaunchOptions o, IReadOnlyList<SceneDefinition> scenes, int start)
+    public static int Run(LaunchOptions o, IReadOnlyList<SceneDefinition> scenes, int start, Action<EngineRuntime>? configure = null)
     {
         string dir = GameLaunch.DataDir(o);
         Directory.CreateDirectory(dir);
@@ -22,7 +22,7 @@ public static class HeadlessRun
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
             EchoLog = !o.Bench,
-            Configure = rt => GameLaunch.Configure?.Invoke(rt, o),
+            Configure = configure,
         });
         int frames = o.Frames ?? 600;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();

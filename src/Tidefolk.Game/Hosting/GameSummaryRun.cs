@@ -7,10 +7,10 @@ namespace Tidefolk.Game;
 /// Runs the real game (loading scene first) on the headless host for a number of frames, optionally with
 /// the autoplay player, and prints one summary line. The same seed gives the same summary, timings aside.
 /// </summary>
-public static class HeadlessRun
+public static class GameSummaryRun
 {
     /// <summary>Runs and prints the summary; returns 0, or 1 when the engine caught exceptions.</summary>
-    public static int Run(HeadlessRunOptions options)
+    public static int Run(GameSummaryRunOptions options)
     {
         var summary = Execute(options);
         Console.Out.WriteLine(options.Bench
@@ -20,7 +20,7 @@ public static class HeadlessRun
     }
 
     /// <summary>Runs and returns the summary without printing it.</summary>
-    public static RunSummary Execute(HeadlessRunOptions options)
+    public static RunSummary Execute(GameSummaryRunOptions options)
     {
         if (options.DataDir != null) Directory.CreateDirectory(options.DataDir);
         using var host = HeadlessHost.Start(new HostOptions
@@ -29,6 +29,7 @@ public static class HeadlessRun
             StartScene = TidefolkGame.LoadingSceneIndex,
             DataDir = options.DataDir,
             Seed = options.Seed,
+            Configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = options.DataDir, LegacyPrefsDir = options.LegacyPrefsDir }),
         });
         var counters = new Counters();
         counters.Attach(host);

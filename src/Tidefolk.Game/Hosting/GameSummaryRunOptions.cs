@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tidefolk.Game;
 
 /// <summary>Options of a headless run: <c>--seed S --frames N --autoplay --bench --data DIR</c>.</summary>
-public sealed class HeadlessRunOptions
+public sealed class GameSummaryRunOptions
 {
     public int Seed { get; init; } = 7;
     public int Frames { get; init; } = 36000;
@@ -13,11 +13,13 @@ public sealed class HeadlessRunOptions
     public bool Bench { get; init; }
     /// <summary>Folder of the saved preferences; none keeps them in memory for the run.</summary>
     public string? DataDir { get; init; }
+    /// <summary>Folder of an older edition's saved preferences to import, or null.</summary>
+    public string? LegacyPrefsDir { get; init; }
     /// <summary>Frames not counted in bytes per frame while pools and caches fill.</summary>
     public int WarmupFrames { get; init; } = 600;
 
     /// <summary>Reads the options from command-line arguments; unknown arguments are left to the caller.</summary>
-    public static HeadlessRunOptions Parse(IReadOnlyList<string> args)
+    public static GameSummaryRunOptions Parse(IReadOnlyList<string> args)
     {
         int seed = 7, frames = 36000;
         bool autoplay = false, bench = false;
@@ -35,6 +37,6 @@ public sealed class HeadlessRunOptions
                 case "--bench": bench = true; break;
             }
         }
-        return new HeadlessRunOptions { Seed = seed, Frames = frames, Autoplay = autoplay, Bench = bench, DataDir = data };
+        return new GameSummaryRunOptions { Seed = seed, Frames = frames, Autoplay = autoplay, Bench = bench, DataDir = data };
     }
 }

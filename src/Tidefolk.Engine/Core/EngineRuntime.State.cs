@@ -1,0 +1,48 @@
+namespace Tidefolk.Engine;
+
+// The run's pieces beyond the object lifecycle: each one belongs to this runtime, and its static facade
+// (Screen, LayerMask and Physics, AudioSystem, Rng, Application, Lighting, Log) forwards to it.
+public sealed partial class EngineRuntime
+{
+    RenderWorld? renderWorld;
+    EventSystem? eventSystem;
+    long nextSerial;
+    int nextParticleSeed;
+
+    /// <summary>The window (or headless screen) size and the safe area.</summary>
+    public ScreenState Screen { get; } = new();
+    /// <summary>Layer names, the layer collision matrix, ignored collider pairs and collider ids.</summary>
+    public PhysicsSettings Physics { get; } = new();
+    /// <summary>The audio device the run plays on (silent until a window host opens a real one) and the master volume.</summary>
+    public AudioState Audio { get; } = new();
+    /// <summary>Quit request and the host's way of opening a web address.</summary>
+    public ApplicationState Application { get; } = new();
+    /// <summary>The light of the 3D view.</summary>
+    public LightingState Lighting { get; } = new();
+    /// <summary>The game's random numbers (<see cref="Rng"/>); a seed replays a whole run.</summary>
+    public System.Random Random { get; private set; } = new();
+    /// <summary>Outside services the game registers at start-up, by the type it asks for.</summary>
+    public ServiceRegistry Services { get; } = new();
+    /// <summary>The run's own log sinks; while set, the log lines written in this run go here instead of the process's sinks.</summary>
+    public ILogSink[]? LogSinks { get; set; }
+
+    /// <summary>The enabled renderers and cameras a host draws.</summary>
+    public RenderWorld RenderWorld => renderWorld ??= new RenderWorld();
+    /// <summary>The UI's pointer handling.</summary>
+    public EventSystem EventSystem => eventSystem ??= new EventSystem(this);
+
+    public void Seed(int seed) => Random = new System.Random(seed);
+    public void Unseeded() => Random = new System.Random();
+
+    /// <summary>Creation order of renderers and cameras (draw order ties break on it).</summary>
+    internal long NextSerial() => ++nextSerial;
+    internal int NextParticleSeed() => ++nextParticleSeed;
+}
+
+/// <summary>Quit state and the web-address opener of one run.</summary>
+public sealed class ApplicationState
+{
+    public bool quitRequested;
+    /// <summary>Opens an address in the system browser; the window host sets it, headless leaves it empty (or a test records).</summary>
+    public Action<string>? urlOpener;
+}

@@ -1,0 +1,45 @@
+namespace Tidefolk.Game;
+
+/// <summary>What the executable (or a test) tells the game at start-up.</summary>
+public sealed record GameStartOptions
+{
+    /// <summary>Folder of the service records and the configuration file; null takes the folder of the run's saved
+    /// preferences (nothing on disk when they are kept in memory).</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Folder of an older edition's saved preferences to import (<c>--legacy-prefs</c>); null when none.</summary>
+    public string? LegacyPrefsDir { get; init; }
+    /// <summary>The configuration; null reads it from the data folder and the environment.</summary>
+    public GameConfig? Config { get; init; }
+}
+
+// The composition root: the one place that puts the game's services into a run. Every host calls it before the
+// first scene (the window and headless hosts through HostOptions.Configure); components reach the services
+// through GameServices. A new service is an interface in Services/, its offline stand-in next to it, and one
+// line here.
+public static partial class TidefolkGame
+{
+    /// <summary>The composition root as a host's start-up step.</summary>
+    public static Action<EngineRuntime> Configurer(GameStartOptions? options = null) => rt => Configure(rt, options);
+
+    /// <summary>Registers the game's layers and every service stand-in on <paramref name="runtime"/>.</summary>
+    public static void Configure(EngineRuntime runtime, GameStartOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        options ??= new GameStartOptions();
+        string? dir = options.DataDir ?? PrefsFolderOf(runtime);
+        options = options with { DataDir = dir, Config = options.Config ?? GameConfig.Load(dir) };
+
+        GameLayers.Define(runtime.Physics);
+
+        var services = runtime.Services;
+        services.Set(options); // the start options, --legacy-prefs among them, for the services that read them
+        services.Set(options.Config!);
+        services.Set<IAnalyticsService>(new LocalAnalytics(dir));
+        services.Set<IAttributionService>(new LocalAttribution(dir));
+        services.Set<IBrowserOpener>(new WebAddressOpener());
+    }
+
+    /// <summary>The folder of the run's saved-preference file; null when the preferences live in memory.</summary>
+    static string? PrefsFolderOf(EngineRuntime runtime) =>
+        runtime.Prefs.Backend is JsonFilePrefsBackend file ? Path.GetDirectoryName(Path.GetFullPath(file.Path)) : null;
+}
