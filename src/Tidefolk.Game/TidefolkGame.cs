@@ -11,4 +11,7 @@ public static partial class TidefolkGame
         new SceneDefinition("LoadingScene", LoadingScene.Build),
         new SceneDefinition(GameScene.Name, GameScene.Build),
     };
+
+    /// <summary>The picture of the game's window (title bar, task switcher).</summary>
+    public static Texture WindowIcon() => WindowIconArt.Paint();
 }

@@ -18,6 +18,7 @@ public static class Program
             return 0;
         }
         GameLaunch.GameScenes = TidefolkGame.Scenes;
+        GameLaunch.WindowIcon = TidefolkGame.WindowIcon;
         if (options.BenchDraw && !options.SizeGiven) { options.Width = 1080; options.Height = 1920; }
 
         var (scenes, start, sceneError) = GameLaunch.ResolveScenes(options);

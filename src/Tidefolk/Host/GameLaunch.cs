@@ -12,6 +12,9 @@ public static class GameLaunch
     /// <summary>The game's build list (index 0 the loading scene); null while no game is wired in.</summary>
     public static IReadOnlyList<SceneDefinition>? GameScenes { get; set; }
 
+    /// <summary>The picture the window shows in the title bar and the task switcher; none keeps the system's.</summary>
+    public static Func<Engine.Texture>? WindowIcon { get; set; }
+
     /// <summary>The build list and start index for these options (the test scene when asked or when there is no game).</summary>
     public static (IReadOnlyList<SceneDefinition> scenes, int start, string? error) ResolveScenes(LaunchOptions o)
     {

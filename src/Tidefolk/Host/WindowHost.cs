@@ -18,6 +18,7 @@ public sealed class WindowHost
     FrameLoop loop = null!;
     RaylibRenderer renderer = null!;
     int appliedFps = int.MinValue;
+    bool handCursor;
 
     /// <param name="configure">The game's composition root: registers its services before the first scene.</param>
     public WindowHost(LaunchOptions options, IReadOnlyList<SceneDefinition> scenes, int startScene, Action<EngineRuntime>? configure = null)
@@ -44,6 +45,7 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Tidefolk: the window could not be opened."); return 3; }
         Raylib.SetWindowMinSize(200, 200);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        SetIcon();
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         IAudioDevice audio = RaylibAudioDevice.TryOpen() ?? (IAudioDevice)new SilentAudioDevice();
@@ -112,13 +114,38 @@ public sealed class WindowHost
         int fps = rt.Time.targetFrameRate;
         if (fps != appliedFps && !o.BenchDraw) { Raylib.SetTargetFPS(fps > 0 ? fps : 0); appliedFps = fps; }
 
+        // A minimised or unfocused window pauses play; the frame-rate monitor ignores the time it spends so.
+        rt.Time.focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         loop.Tick(Raylib.GetFrameTime());
+        UpdateCursor();
         AudioSystem.device.Update();
         Raylib.BeginDrawing();
         renderer.DrawWorld(rt);
         UiPainter.Draw(rt);
         Raylib.EndDrawing();
         loop.EndFrame();
+    }
+
+    /// <summary>A hand over anything the player can press, the arrow elsewhere.</summary>
+    void UpdateCursor()
+    {
+        var over = rt.EventSystem.hoveredObject;
+        var control = over?.GetComponentInParent<Selectable>();
+        bool hand = control != null && control.IsInteractable();
+        if (hand == handCursor) return;
+        handCursor = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    static unsafe void SetIcon()
+    {
+        var icon = GameLaunch.WindowIcon?.Invoke();
+        if (icon == null) return;
+        fixed (uint* px = icon.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = px, Width = icon.width, Height = icon.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(img); // raylib copies the pixels
+        }
     }
 
     static void HandleWindowKeys()
