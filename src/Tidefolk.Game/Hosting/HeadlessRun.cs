@@ -29,6 +29,8 @@ public static class HeadlessRun
             StartScene = TidefolkGame.LoadingSceneIndex,
             DataDir = options.DataDir,
             Seed = options.Seed,
+            EchoLog = options.EchoLog,
+            EchoMinimum = options.EchoMinimum,
         });
         var counters = new Counters();
         counters.Attach(host);
@@ -39,7 +41,8 @@ public static class HeadlessRun
             long measuredBytes = 0;
             int measuredFrames = 0;
             int maxFruits = 0;
-            for (int f = 0; f < options.Frames; f++)
+            int frames = 0;
+            for (int f = 0; f < options.Frames && options.StopRequested?.Invoke() != true; f++, frames++)
             {
                 counters.sceneLoadedThisFrame = false;
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -63,9 +66,9 @@ public static class HeadlessRun
             var sm = GameObject.FindObjectOfType<ScoreManager>();
             int score = sm?.score ?? 0;
             int best = Math.Max(Prefs.GetInt(ScoreManager.bestScoreKey, 0), sm?.bestScore ?? 0);
-            double ms = options.Frames > 0 ? sw.Elapsed.TotalMilliseconds / options.Frames : 0;
+            double ms = frames > 0 ? sw.Elapsed.TotalMilliseconds / frames : 0;
             double bytes = measuredFrames > 0 ? (double)measuredBytes / measuredFrames : 0;
-            return new RunSummary(options.Frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,
+            return new RunSummary(frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,
                 Math.Round(ms, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount);
         }
         finally
