@@ -17,6 +17,11 @@ public static class Program
             Console.Write(OptionParser.HelpText());
             return 0;
         }
+        // Warnings and errors always reach standard error; info lines only when asked for (the renderer test
+        // scene's lines are its output).
+        var consoleLevel = options.Verbose || options.TestScene ? Tidefolk.Engine.LogLevel.Info : Tidefolk.Engine.LogLevel.Warning;
+        Tidefolk.Engine.Log.SetSinks(new Tidefolk.Engine.ConsoleLogSink { minimum = consoleLevel });
+        ShutdownSignals.Install();
         GameLaunch.GameScenes = TidefolkGame.Scenes;
         GameLaunch.WindowIcon = TidefolkGame.WindowIcon;
         if (options.BenchDraw && !options.SizeGiven) { options.Width = 1080; options.Height = 1920; }
@@ -27,7 +32,14 @@ public static class Program
             Console.Error.WriteLine(sceneError);
             return 2;
         }
-        if (options.Headless && !options.TestScene && !options.BenchDraw && options.Scene == null)
+        bool gameHeadless = options.Headless && !options.TestScene && !options.BenchDraw && options.Scene == null;
+        // Without --data-dir the headless game keeps its preferences in memory: no folder to prepare then.
+        if ((options.DataDir != null || !gameHeadless) && !Tidefolk.Engine.DataPaths.TryPrepare(GameLaunch.DataDir(options), out string why))
+        {
+            Console.Error.WriteLine($"Tidefolk: cannot use the data folder {GameLaunch.DataDir(options)}: {why}");
+            return 4;
+        }
+        if (gameHeadless)
         {
             // The real game on the fixed clock: the autoplay player and the one-line summary.
             return GameSummaryRun.Run(new GameSummaryRunOptions
@@ -38,6 +50,9 @@ public static class Program
                 Bench = options.Bench,
                 DataDir = options.DataDir == null ? null : GameLaunch.DataDir(options),
                 LegacyPrefsDir = options.LegacyPrefs,
+                EchoLog = true,
+                EchoMinimum = consoleLevel,
+                StopRequested = () => ShutdownSignals.Requested,
             });
         }
         // The game's composition root, handed to the host's start-up (the test scenes use the game's layers too).

@@ -15,6 +15,8 @@ public sealed class HostOptions
     public int ScreenHeight { get; init; } = 960;
     /// <summary>Keep the log on the console as well as in the capture.</summary>
     public bool EchoLog { get; init; }
+    /// <summary>The least level echoed to the console (warnings and errors go to standard error).</summary>
+    public LogLevel EchoMinimum { get; init; } = LogLevel.Info;
     /// <summary>Run before the first scene is built (a game registers its services here).</summary>
     public Action<EngineRuntime>? Configure { get; init; }
 }
@@ -36,7 +38,7 @@ public sealed class HeadlessHost : IDisposable
         Loop = HostStartup.Start(options, new HostDevices
         {
             Input = Pointer,
-            LogSinks = options.EchoLog ? new ILogSink[] { LogCapture, new ConsoleLogSink() } : new ILogSink[] { LogCapture },
+            LogSinks = options.EchoLog ? new ILogSink[] { LogCapture, new ConsoleLogSink { minimum = options.EchoMinimum } } : new ILogSink[] { LogCapture },
         });
         Runtime = Loop.Runtime;
     }

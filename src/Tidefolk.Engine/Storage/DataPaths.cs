@@ -28,6 +28,29 @@ public static class DataPaths
     public static string DataDir(string? overrideDir) =>
         string.IsNullOrWhiteSpace(overrideDir) ? DefaultDataDir() : Path.GetFullPath(overrideDir);
 
+    /// <summary>
+    /// Makes sure <paramref name="dir"/> can hold the game's files: it exists (created with its parents if needed)
+    /// and is a folder. False, with the reason, when it is a file, sits under a file or cannot be created. A folder
+    /// the game may not write to is accepted: the game then plays on without saving and says so.
+    /// </summary>
+    public static bool TryPrepare(string dir, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrWhiteSpace(dir)) { reason = "no folder given"; return false; }
+        try
+        {
+            if (File.Exists(dir)) { reason = "it is a file, not a folder"; return false; }
+            Directory.CreateDirectory(dir);
+            if (!Directory.Exists(dir)) { reason = "it could not be created"; return false; }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException or ArgumentException)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>The preference file inside a data folder.</summary>
     public static string PrefsPath(string dataDir) => Path.Combine(dataDir, PrefsFileName);
 }

@@ -30,6 +30,8 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
     bool backupPending;
     string backupReason = "";
     bool warnedSaveFailure;
+    /// <summary>Size and time of a bad file that could not be moved aside; it is not tried again while unchanged.</summary>
+    (long, long)? failedAsideIdentity;
 
     public JsonFilePrefsBackend(string path)
     {
@@ -47,6 +49,9 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
     /// <summary>Where the last bad file was moved to, if one was.</summary>
     public string? LastBackupPath { get; private set; }
 
+    /// <summary>How many times this backend tried to move a bad file aside (at most once per distinct file).</summary>
+    internal int SetAsideAttempts { get; private set; }
+
     /// <summary>True when the last save did not reach the disk.</summary>
     public bool LastSaveFailed { get; private set; }
 
@@ -59,14 +64,19 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
         byte[] bytes;
         try
         {
-            var info = new FileInfo(Path);
-            if (!info.Exists)
+            switch (BoundedFileReader.TryRead(Path, MaxFileBytes, out bytes, out string kind))
             {
-                if (Directory.Exists(Path)) { Reject("it is a folder, not a file", keepAside: false); }
-                return values; // a fresh install
+                case BoundedReadResult.Missing:
+                    return values; // a fresh install
+                case BoundedReadResult.NotRegular:
+                    // A folder cannot be renamed over by a save, so it is left where it is; a FIFO, a device or a
+                    // link to one is moved aside by name only (nothing is ever written into it).
+                    Reject($"it is {kind}, not a regular file", keepAside: kind != "a folder");
+                    return values;
+                case BoundedReadResult.TooLarge:
+                    Reject($"it is too large (more than {MaxFileBytes} bytes)");
+                    return values;
             }
-            if (info.Length > MaxFileBytes) { Reject($"it is too large ({info.Length} bytes)"); return values; }
-            bytes = File.ReadAllBytes(Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
@@ -211,26 +221,53 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
             Log.Warning($"Saved preferences at \"{Path}\" are unusable ({reason}) and could not be set aside; {defaults}, and the file will not be replaced until it can be.");
     }
 
-    /// <summary>Renames the bad file to a backup name (a rename keeps its bytes exactly). True when nothing bad is left in place.</summary>
+    /// <summary>
+    /// Renames the bad file to a backup name (a rename keeps its bytes exactly). True when nothing bad is left in place.
+    /// A file that could not be moved is not tried again while it stays the same file: a failed move must never
+    /// turn into a copy per save retry (a large bad file in a folder that forbids renames would fill the disk).
+    /// </summary>
     bool TryKeepAside()
     {
         if (!backupPending) return true;
         try
         {
-            if (!File.Exists(Path)) { backupPending = false; return true; }
+            var info = new FileInfo(Path);
+            if (!info.Exists) { backupPending = false; return true; }
+            var identity = (info.Length, info.LastWriteTimeUtc.Ticks);
+            if (failedAsideIdentity == identity) return false;
+            SetAsideAttempts++;
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
             string target = Path + ".bad-" + stamp;
             for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
                 target = Path + ".bad-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-            File.Move(Path, target, overwrite: false);
+            if (!RenameOnly(Path, target)) { failedAsideIdentity = identity; return false; }
             LastBackupPath = target;
             backupPending = false;
+            failedAsideIdentity = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// A plain rename inside the folder. The framework's move that refuses to overwrite falls back to copying the
+    /// file when the system forbids a hard link (an immutable file, some sticky folders), and leaves that copy behind
+    /// when the original cannot then be deleted; a rename never copies. The target name was checked to be free.
+    /// </summary>
+    static bool RenameOnly(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            return false;
+        }
+        return true;
     }
 
     void DeleteLeftoverTempFiles()

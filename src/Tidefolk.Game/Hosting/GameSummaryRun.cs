@@ -30,6 +30,8 @@ public static class GameSummaryRun
             DataDir = options.DataDir,
             Seed = options.Seed,
             Configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = options.DataDir, LegacyPrefsDir = options.LegacyPrefsDir }),
+            EchoLog = options.EchoLog,
+            EchoMinimum = options.EchoMinimum,
         });
         var counters = new Counters();
         counters.Attach(host);
@@ -40,7 +42,8 @@ public static class GameSummaryRun
             long measuredBytes = 0;
             int measuredFrames = 0;
             int maxFruits = 0;
-            for (int f = 0; f < options.Frames; f++)
+            int frames = 0;
+            for (int f = 0; f < options.Frames && options.StopRequested?.Invoke() != true; f++, frames++)
             {
                 counters.sceneLoadedThisFrame = false;
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -64,9 +67,9 @@ public static class GameSummaryRun
             var sm = GameObject.FindObjectOfType<ScoreManager>();
             int score = sm?.score ?? 0;
             int best = Math.Max(Prefs.GetInt(ScoreManager.bestScoreKey, 0), sm?.bestScore ?? 0);
-            double ms = options.Frames > 0 ? sw.Elapsed.TotalMilliseconds / options.Frames : 0;
+            double ms = frames > 0 ? sw.Elapsed.TotalMilliseconds / frames : 0;
             double bytes = measuredFrames > 0 ? (double)measuredBytes / measuredFrames : 0;
-            return new RunSummary(options.Frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,
+            return new RunSummary(frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,
                 Math.Round(ms, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount);
         }
         finally

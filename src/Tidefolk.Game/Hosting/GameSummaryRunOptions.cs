@@ -17,6 +17,11 @@ public sealed class GameSummaryRunOptions
     public string? LegacyPrefsDir { get; init; }
     /// <summary>Frames not counted in bytes per frame while pools and caches fill.</summary>
     public int WarmupFrames { get; init; } = 600;
+    /// <summary>Log lines also on the console from <see cref="EchoMinimum"/> up (the executable: warnings, or all with --verbose).</summary>
+    public bool EchoLog { get; init; }
+    public LogLevel EchoMinimum { get; init; } = LogLevel.Warning;
+    /// <summary>Asked every frame; true ends the run early like its last frame (a stop signal).</summary>
+    public Func<bool>? StopRequested { get; init; }
 
     /// <summary>Reads the options from command-line arguments; unknown arguments are left to the caller.</summary>
     public static GameSummaryRunOptions Parse(IReadOnlyList<string> args)

@@ -21,14 +21,15 @@ public static class HeadlessSceneRun
             Seed = o.Seed,
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
-            EchoLog = !o.Bench,
+            EchoLog = true,
+            EchoMinimum = o.Verbose || o.TestScene ? LogLevel.Info : LogLevel.Warning,
             Configure = configure,
         });
         int frames = o.Frames ?? 600;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         int ran = 0;
-        for (; ran < frames && !Application.quitRequested; ran++) host.Step();
+        for (; ran < frames && !Application.quitRequested && !ShutdownSignals.Requested; ran++) host.Step();
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         if (o.Bench)

@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public bool Help;
     /// <summary>Anti-aliasing samples to start with (0 or 2); the game may change it as it runs.</summary>
     public int? AntiAliasing;
+    /// <summary>Info lines of the log and the window library's own messages on the console too (warnings always are).</summary>
+    public bool Verbose;
     /// <summary>Values of options added by game code, by option name (flags hold "true").</summary>
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
 }
@@ -39,22 +41,23 @@ public static class OptionParser
 {
     static readonly List<OptionDef> defs =
     [
-        new("--width", "PX", "window width in pixels (default 540)", (o, v) => { o.Width = Positive(v, "--width"); o.SizeGiven = true; }),
-        new("--height", "PX", "window height in pixels (default 960)", (o, v) => { o.Height = Positive(v, "--height"); o.SizeGiven = true; }),
-        new("--data-dir", "DIR", "folder of the saved preferences (default: the user's data folder)", (o, v) => o.DataDir = v),
+        new("--width", "PX", "window width in pixels (default 540; at most the monitor's)", (o, v) => { o.Width = Size(v, "--width"); o.SizeGiven = true; }),
+        new("--height", "PX", "window height in pixels (default 960; at most the monitor's)", (o, v) => { o.Height = Size(v, "--height"); o.SizeGiven = true; }),
+        new("--data-dir", "DIR", "folder of the saved preferences (default: the user's data folder)", (o, v) => o.DataDir = Folder(v, "--data-dir")),
         new("--seed", "N", "random seed", (o, v) => o.Seed = Int(v, "--seed")),
         new("--headless", null, "run without a window (fixed clock)", (o, _) => o.Headless = true),
         new("--frames", "N", "number of frames to run, then exit", (o, v) => o.Frames = Positive(v, "--frames")),
-        new("--autoplay", null, "let the built-in player drop fruits", (o, _) => o.Autoplay = true),
-        new("--bench", null, "print a one-line JSON summary when done", (o, _) => o.Bench = true),
+        new("--autoplay", null, "let the built-in player drop fruits (with --headless)", (o, _) => o.Autoplay = true),
+        new("--bench", null, "print a one-line JSON summary when done (with --headless)", (o, _) => o.Bench = true),
         new("--bench-draw", null, "draw benchmark in a window: 150 sprites, 10 particle systems, full UI; prints JSON", (o, _) => o.BenchDraw = true),
-        new("--screenshot", "FILE", "save a PNG of the window after --screenshot-frames frames, then exit", (o, v) => o.Screenshot = v),
+        new("--screenshot", "FILE", "save a PNG of the window after --screenshot-frames frames, then exit", (o, v) => o.Screenshot = NotEmpty(v, "--screenshot")),
         new("--screenshot-frames", "N", "frames before the screenshot (default 60)", (o, v) => o.ScreenshotFrames = Positive(v, "--screenshot-frames")),
-        new("--scene", "NAME|INDEX", "start scene of the build list", (o, v) => o.Scene = v),
+        new("--scene", "NAME|INDEX", "start scene of the build list", (o, v) => o.Scene = NotEmpty(v, "--scene")),
         new("--fullscreen", null, "start in fullscreen (F11 or Alt+Enter toggles)", (o, _) => o.Fullscreen = true),
         new("--test-scene", null, "show the renderer test scene", (o, _) => o.TestScene = true),
-        new("--legacy-prefs", "DIR", "folder with the older edition's Android preferences to import", (o, v) => o.LegacyPrefs = v),
-        new("--antialias", "0|2", "anti-aliasing to start with (the game's modes switch it too)", (o, v) => o.AntiAliasing = Int(v, "--antialias")),
+        new("--legacy-prefs", "DIR", "folder with the older edition's Android preferences to import", (o, v) => o.LegacyPrefs = Folder(v, "--legacy-prefs")),
+        new("--antialias", "0|2", "anti-aliasing to start with (the game's modes switch it too)", (o, v) => o.AntiAliasing = AntiAliasing(v)),
+        new("--verbose", null, "also print info lines and the window library's messages", (o, _) => o.Verbose = true),
         new("--help", null, "list the options", (o, _) => o.Help = true),
     ];
 
@@ -86,14 +89,45 @@ public static class OptionParser
             if (def.Value != null)
             {
                 if (inline != null) value = inline;
-                else if (i + 1 < args.Length) value = args[++i];
+                else if (i + 1 < args.Length)
+                {
+                    // "--data-dir --headless" forgot the folder: the next option is not taken as its value.
+                    string next = args[i + 1];
+                    int neq = next.IndexOf('=');
+                    string nextName = neq > 2 ? next[..neq] : next;
+                    if (next.StartsWith("--", StringComparison.Ordinal) && defs.Exists(d => d.Name == nextName))
+                    {
+                        error = $"Option {a} needs a value ({def.Value}), not the option {next}.";
+                        return false;
+                    }
+                    value = args[++i];
+                }
                 else { error = $"Option {a} needs a value ({def.Value})."; return false; }
             }
             else if (inline != null) { error = $"Option {a} takes no value."; return false; }
             try { def.Apply(options, value); }
             catch (FormatException e) { error = e.Message; return false; }
         }
-        return true;
+        if (options.Help) return true;
+        error = Conflicts(options);
+        return error == null;
+    }
+
+    /// <summary>Options that mean nothing together: refused rather than silently ignored.</summary>
+    static string? Conflicts(LaunchOptions o)
+    {
+        if (o.Headless)
+        {
+            if (o.Screenshot != null) return "--screenshot needs the window: it cannot be used with --headless.";
+            if (o.Fullscreen) return "--fullscreen needs the window: it cannot be used with --headless.";
+        }
+        else
+        {
+            if (o.Autoplay) return "--autoplay plays only with --headless (the window is played by you).";
+            if (o.Bench && !o.BenchDraw) return "--bench needs --headless (the window's benchmark is --bench-draw).";
+        }
+        if (o.BenchDraw && o.TestScene) return "--bench-draw and --test-scene are two different scenes: choose one.";
+        return null;
     }
 
     public static string HelpText()
@@ -107,8 +141,14 @@ public static class OptionParser
             string left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
             sb.Append("  ").Append(left.PadRight(26)).AppendLine(s.Help);
         }
+        sb.AppendLine();
+        sb.AppendLine("Exit codes: 0 done (also after a window close, SIGTERM or Ctrl+C), 1 the game failed,");
+        sb.AppendLine("2 bad options, 3 no display or the window did not open, 4 the data folder cannot be used.");
         return sb.ToString();
     }
+
+    /// <summary>The largest window side asked for on the command line; the window host also keeps it inside the monitor.</summary>
+    public const int MaxWindowSide = 16384;
 
     static int Int(string v, string name) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : throw new FormatException($"{name} needs a whole number, not '{v}'.");
@@ -118,4 +158,25 @@ public static class OptionParser
         int n = Int(v, name);
         return n > 0 ? n : throw new FormatException($"{name} needs a number above 0, not '{v}'.");
     }
+
+    static int Size(string v, string name)
+    {
+        int n = Positive(v, name);
+        return n <= MaxWindowSide ? n : throw new FormatException($"{name} {n} is larger than any screen (at most {MaxWindowSide}).");
+    }
+
+    static int AntiAliasing(string v)
+    {
+        int n = Int(v, "--antialias");
+        return n is 0 or 2 ? n : throw new FormatException($"--antialias takes 0 or 2, not '{v}'.");
+    }
+
+    static string NotEmpty(string v, string name) =>
+        string.IsNullOrWhiteSpace(v) ? throw new FormatException($"{name} needs a value, not an empty one.") : v;
+
+    /// <summary>A folder path: not empty (an empty one would silently mean the real data folder) and without a NUL.</summary>
+    static string Folder(string v, string name) =>
+        string.IsNullOrWhiteSpace(v) ? throw new FormatException($"{name} needs a folder, not an empty path.")
+        : v.Contains('\0', StringComparison.Ordinal) ? throw new FormatException($"{name} contains a NUL character.")
+        : v;
 }

@@ -37,7 +37,7 @@ public sealed class WindowHost
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) { Console.Error.WriteLine($"Tidefolk: cannot use the data folder {dir}: {e.Message}"); return 4; }
 
-        Log.SetSinks(new ConsoleLogSink());
+        Log.SetSinks(new ConsoleLogSink { minimum = o.Verbose || o.TestScene ? LogLevel.Info : LogLevel.Warning });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.BenchDraw ? 0 : ConfigFlags.VSyncHint));
@@ -88,7 +88,7 @@ public sealed class WindowHost
     int RunLoop()
     {
         int frames = 0;
-        while (!Raylib.WindowShouldClose() && !Application.quitRequested)
+        while (!Raylib.WindowShouldClose() && !Application.quitRequested && !ShutdownSignals.Requested)
         {
             Frame();
             frames++;
@@ -181,12 +181,12 @@ public sealed class WindowHost
     {
         Raylib.SetTargetFPS(0);
         int warm = 120, frames = o.Frames ?? 600;
-        for (int i = 0; i < warm && !Raylib.WindowShouldClose(); i++) Frame();
+        for (int i = 0; i < warm && !Raylib.WindowShouldClose() && !ShutdownSignals.Requested; i++) Frame();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         int gc0 = GC.CollectionCount(0);
         var sw = Stopwatch.StartNew();
         int ran = 0;
-        for (; ran < frames && !Raylib.WindowShouldClose(); ran++) Frame();
+        for (; ran < frames && !Raylib.WindowShouldClose() && !ShutdownSignals.Requested; ran++) Frame();
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         int gcs = GC.CollectionCount(0) - gc0;

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Tidefolk.Host;
+
+namespace Tidefolk.Host.Tests;
+
+/// <summary>
+/// The executable run as a child process (never with a window: no display is given), for what only a whole
+/// process shows: the exit code, one clear line on standard error and no stack trace.
+/// </summary>
+public sealed class ExitCodeTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "tidefolk-exit-" + Guid.NewGuid().ToString("N"));
+
+    public ExitCodeTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    internal static (int code, string stdout, string stderr) RunGame(IEnumerable<string> args, Action<ProcessStartInfo>? setup = null, int timeoutMs = 60_000)
+    {
+        string exe = typeof(OptionParser).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(exe);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        setup?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Tidefolk {string.Join(' ', args)} did not end within {timeoutMs} ms");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Rows: the arguments ({file} is a plain file, {dir} a fresh folder), the exit code, a piece of standard error.</summary>
+    public static TheoryData<string, int, string> Runs => new()
+    {
+        { "--bogus", 2, "Unknown option '--bogus'" },
+        { "--headless --screenshot {dir}/a.png", 2, "--screenshot needs the window" },
+        { "--autoplay", 2, "--autoplay plays only with --headless" },
+        { "--antialias 5", 2, "--antialias takes 0 or 2" },
+        { "--width 100000", 2, "larger than any screen" },
+        { "--scene 9 --headless", 2, "is not in the build list" },
+        // An unusable data folder: the same message and code in the headless game, the headless scenes and the window.
+        { "--headless --autoplay --frames 5 --data-dir {file}", 4, "cannot use the data folder" },
+        { "--headless --test-scene --frames 5 --data-dir {file}", 4, "cannot use the data folder" },
+        { "--data-dir {file}", 4, "cannot use the data folder" },
+        { "--headless --data-dir {file}/sub", 4, "cannot use the data folder" },
+        { "--frames 5 --data-dir {dir}", 3, "no display" },
+        { "--headless --autoplay --frames 120 --data-dir {dir}", 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void ExitCodesAndMessages(string args, int code, string message)
+    {
+        string file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var argv = args.Split(' ').Select(a => a.Replace("{file}", file).Replace("{dir}", dir)).ToArray();
+
+        var (exit, _, stderr) = RunGame(argv);
+
+        Assert.True(code == exit, $"exit {exit}, expected {code}; stderr: {stderr}");
+        if (message.Length > 0) Assert.Contains(message, stderr);
+        else Assert.Equal("", stderr);
+        Assert.DoesNotContain("   at ", stderr); // no stack trace
+        Assert.True(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length <= 1, stderr);
+    }
+
+    [Fact]
+    public void HelpPrintsTheTableAndExitsZero()
+    {
+        var (exit, stdout, stderr) = RunGame(["--help"]);
+        Assert.Equal(0, exit);
+        Assert.Contains("--data-dir DIR", stdout);
+        Assert.Equal("", stderr);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using Tidefolk.Host;
+
+namespace Tidefolk.Host.Tests;
+
+/// <summary>The command line: every option, its bad values and the combinations that are refused.</summary>
+public sealed class OptionParserTests
+{
+    static LaunchOptions Parse(params string[] args)
+    {
+        Assert.True(OptionParser.TryParse(args, out var o, out var error), $"refused: {error}");
+        Assert.Null(error);
+        return o;
+    }
+
+    [Fact]
+    public void NoOptionsIsTheWindowAtItsDefaultSize()
+    {
+        var o = Parse();
+        Assert.Equal((540, 960, false), (o.Width, o.Height, o.SizeGiven));
+        Assert.False(o.Headless || o.Autoplay || o.Bench || o.BenchDraw || o.Fullscreen || o.TestScene || o.Verbose || o.Help);
+        Assert.Null(o.DataDir);
+        Assert.Null(o.Seed);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Screenshot);
+        Assert.Equal(60, o.ScreenshotFrames);
+        Assert.Null(o.AntiAliasing);
+        Assert.Null(o.Scene);
+    }
+
+    /// <summary>Each row: the arguments and what the parsed options must say (as "field=value" pairs).</summary>
+    public static TheoryData<string[], string> Accepted => new()
+    {
+        { ["--width", "800", "--height", "600"], "Width=800 Height=600 SizeGiven=True" },
+        { ["--width=1", "--height=16384"], "Width=1 Height=16384 SizeGiven=True" },
+        { ["--height", "700"], "Width=540 Height=700 SizeGiven=True" },
+        { ["--data-dir", "/tmp/tf data"], "DataDir=/tmp/tf data" },
+        { ["--data-dir=rel/dir"], "DataDir=rel/dir" },
+        { ["--data-dir", "-odd-name"], "DataDir=-odd-name" },
+        { ["--seed", "-5"], "Seed=-5" },
+        { ["--seed", "2147483647"], "Seed=2147483647" },
+        { ["--headless", "--frames", "10", "--autoplay", "--bench"], "Headless=True Frames=10 Autoplay=True Bench=True" },
+        { ["--bench-draw"], "BenchDraw=True" },
+        { ["--bench-draw", "--bench", "--frames", "3"], "BenchDraw=True Bench=True Frames=3" },
+        { ["--screenshot", "out/a.png", "--screenshot-frames", "5"], "Screenshot=out/a.png ScreenshotFrames=5" },
+        { ["--scene", "1"], "Scene=1" },
+        { ["--scene", "TidefolkScene"], "Scene=TidefolkScene" },
+        { ["--fullscreen"], "Fullscreen=True" },
+        { ["--test-scene", "--headless"], "TestScene=True Headless=True" },
+        { ["--legacy-prefs", "/old/prefs"], "LegacyPrefs=/old/prefs" },
+        { ["--antialias", "0"], "AntiAliasing=0" },
+        { ["--antialias=2"], "AntiAliasing=2" },
+        { ["--verbose", "--headless"], "Verbose=True Headless=True" },
+        { ["--help"], "Help=True" },
+        { ["-h"], "Help=True" },
+        { ["-?"], "Help=True" },
+        // Help wins over everything else, even a combination that would be refused.
+        { ["--autoplay", "--help"], "Help=True Autoplay=True" },
+        // A repeated option: the last one counts.
+        { ["--width", "600", "--width", "700"], "Width=700" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void AcceptedCommandLines(string[] args, string expected)
+    {
+        var o = Parse(args);
+        foreach (var pair in expected.Split(' ', StringSplitOptions.RemoveEmptyEntries).Aggregate(new List<string>(), Rejoin))
+        {
+            int eq = pair.IndexOf('=');
+            string field = pair[..eq], want = pair[(eq + 1)..];
+            var f = typeof(LaunchOptions).GetField(field) ?? throw new InvalidOperationException("no field " + field);
+            Assert.Equal(want, Convert.ToString(f.GetValue(o), System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Puts back together a "DataDir=/tmp/tf data" value that the split on spaces cut apart.</summary>
+    static List<string> Rejoin(List<string> acc, string part)
+    {
+        if (acc.Count > 0 && !part.Contains('=')) acc[^1] += " " + part;
+        else acc.Add(part);
+        return acc;
+    }
+
+    /// <summary>Each row: the arguments and a piece of the message the player sees.</summary>
+    public static TheoryData<string[], string> Refused => new()
+    {
+        { ["--bogus"], "Unknown option '--bogus'" },
+        { ["stray"], "Unknown option 'stray'" },
+        { ["-x"], "Unknown option '-x'" },
+        { ["--WIDTH", "5"], "Unknown option" },
+        { ["--width"], "needs a value (PX)" },
+        { ["--width", "abc"], "--width needs a whole number, not 'abc'" },
+        { ["--width", "0"], "--width needs a number above 0" },
+        { ["--width", "-1"], "--width needs a number above 0" },
+        { ["--width", "1.5"], "--width needs a whole number" },
+        { ["--width", "16385"], "larger than any screen" },
+        { ["--width", "100000"], "larger than any screen" },
+        { ["--width", "99999999999"], "--width needs a whole number" },
+        { ["--width="], "--width needs a whole number, not ''" },
+        { ["--height", "0"], "--height needs a number above 0" },
+        { ["--height", "20000"], "larger than any screen" },
+        { ["--frames", "0"], "--frames needs a number above 0" },
+        { ["--frames", "ten"], "--frames needs a whole number" },
+        { ["--screenshot-frames", "-2"], "--screenshot-frames needs a number above 0" },
+        { ["--seed", "1.5"], "--seed needs a whole number" },
+        { ["--seed", "2147483648"], "--seed needs a whole number" },
+        { ["--antialias", "5"], "--antialias takes 0 or 2, not '5'" },
+        { ["--antialias", "-3"], "--antialias takes 0 or 2, not '-3'" },
+        { ["--antialias", "1"], "--antialias takes 0 or 2" },
+        { ["--antialias", "4"], "--antialias takes 0 or 2" },
+        { ["--antialias", "x"], "--antialias needs a whole number" },
+        { ["--data-dir", ""], "--data-dir needs a folder, not an empty path" },
+        { ["--data-dir="], "--data-dir needs a folder, not an empty path" },
+        { ["--data-dir", "   "], "--data-dir needs a folder, not an empty path" },
+        { ["--data-dir", "a\0b"], "NUL" },
+        { ["--data-dir", "--headless"], "needs a value (DIR), not the option --headless" },
+        { ["--seed", "--frames=3"], "needs a value (N), not the option --frames=3" },
+        { ["--legacy-prefs", ""], "--legacy-prefs needs a folder" },
+        { ["--screenshot", ""], "--screenshot needs a value" },
+        { ["--scene", ""], "--scene needs a value" },
+        { ["--headless=yes"], "Option --headless takes no value" },
+        { ["--verbose=1"], "Option --verbose takes no value" },
+        { ["--headless", "--screenshot", "a.png"], "--screenshot needs the window: it cannot be used with --headless" },
+        { ["--screenshot", "a.png", "--headless"], "--screenshot needs the window" },
+        { ["--headless", "--fullscreen"], "--fullscreen needs the window" },
+        { ["--autoplay"], "--autoplay plays only with --headless" },
+        { ["--autoplay", "--frames", "100"], "--autoplay plays only with --headless" },
+        { ["--bench"], "--bench needs --headless" },
+        { ["--bench-draw", "--test-scene"], "choose one" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void RefusedCommandLines(string[] args, string message)
+    {
+        Assert.False(OptionParser.TryParse(args, out _, out var error));
+        Assert.NotNull(error);
+        Assert.Contains(message, error);
+        Assert.DoesNotContain("\n", error.TrimEnd()); // one line, no stack trace
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionAndTheExitCodes()
+    {
+        string help = OptionParser.HelpText();
+        foreach (var def in OptionParser.Options)
+        {
+            Assert.Contains("  " + def.Name + (def.Value == null ? "" : " " + def.Value), help);
+            Assert.False(string.IsNullOrWhiteSpace(def.Help), def.Name);
+        }
+        Assert.Contains("--antialias 0|2", help);
+        foreach (var code in new[] { "0 done", "2 bad options", "4 the data folder cannot be used" }) Assert.Contains(code, help);
+    }
+
+    [Fact]
+    public void EveryOptionOfTheTableIsCoveredByARow()
+    {
+        var named = Accepted.Concat(Refused).SelectMany(row => (string[])row[0]).Select(a => a.Split('=')[0]).ToHashSet();
+        var missing = OptionParser.Options.Select(d => d.Name).Where(n => !named.Contains(n)).ToArray();
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void ParsingNeverLoadsTheWindowLibrary()
+    {
+        foreach (var row in Accepted.Concat(Refused)) OptionParser.TryParse((string[])row[0], out _, out _);
+        var loaded = Process.GetCurrentProcess().Modules.Cast<ProcessModule>().Select(m => m.ModuleName ?? "").ToArray();
+        Assert.DoesNotContain(loaded, m => m.Contains("raylib", StringComparison.OrdinalIgnoreCase));
+    }
+}
