@@ -16,6 +16,18 @@ public sealed class GameoverWatchTests
         return -1;
     }
 
+    /// <summary>
+    /// The frame the game ends on, counted as <see cref="FramesUntilGameover"/> does, by the watch's rule: a run starts on the
+    /// first frame a fruit is seen above the line, every later frame adds its time, and the game ends on the frame the run
+    /// has lasted the allowed time (<paramref name="already"/> is run time counted before the first frame).
+    /// </summary>
+    static int GameoverFrame(float allowed, float dt, float already = 0f, bool seenFirst = true)
+    {
+        int frames = seenFirst ? 1 : 0;
+        for (float run = already; run < allowed; run += dt) frames++;
+        return frames;
+    }
+
     [Fact]
     public void A_fruit_with_its_bottom_exactly_on_the_line_does_not_start_the_timer()
     {
@@ -23,26 +35,37 @@ public sealed class GameoverWatchTests
         h.PlayFromMenu();
         h.DropAndHoldAbove(0f);
         h.Host.StepSeconds(3f);
-        Assert.False(h.Ui.gameover.timerOn);
+        Assert.False(h.Watch.timerOn);
         Assert.Equal(GameState.Game, h.Game.GetGameState());
     }
 
     [Theory]
-    [InlineData(0.3f, 2.0f)] // durationThreshold
-    [InlineData(0.6f, 0.8f)] // far above: the short run
-    public void A_fruit_resting_above_the_line_ends_the_game_after_the_allowed_time(float above, float seconds)
+    [InlineData("0.3", 2.0f)]            // durationThreshold
+    [InlineData("exactly 0.5", 2.0f)]    // not yet far above
+    [InlineData("just over 0.5", 0.8f)]  // far above: the short run
+    [InlineData("0.6", 0.8f)]
+    public void A_fruit_resting_above_the_line_ends_the_game_after_the_allowed_time(string above, float seconds)
     {
         using var h = new GameHarness();
         h.PlayFromMenu();
-        Assert.Equal(2f, h.Ui.gameover.durationThreshold);
-        h.DropAndHoldAbove(above);
+        Assert.Equal(2f, h.Watch.durationThreshold);
+        float line = h.Watch.deadLineY;
+        var fruit = above.EndsWith("0.5", StringComparison.Ordinal)
+            ? h.DropAndHoldAbove(0.5f, exact: true)
+            : h.DropAndHoldAbove(float.Parse(above, System.Globalization.CultureInfo.InvariantCulture));
+        if (above == "just over 0.5")
+        {
+            // the lowest bottom above line + 0.5 the fruit's position can give, a float step or two over it
+            for (float target = line + 0.5f; GameHarness.BottomOf(fruit) <= line + 0.5f;)
+                GameHarness.MoveBottomTo(fruit, target = MathF.BitIncrement(target));
+            Assert.InRange(GameHarness.BottomOf(fruit) - (line + 0.5f), float.Epsilon, 1e-6f);
+        }
+        else if (above == "exactly 0.5") Assert.Equal(line + 0.5f, GameHarness.BottomOf(fruit));
         int frames = FramesUntilGameover(h, 400);
         Assert.True(frames > 0, "the game should have ended");
-        // the run starts on the first frame the fruit is seen and ends once the timer reaches the allowed time
-        float elapsed = frames * h.FrameDelta;
-        Assert.InRange(elapsed, seconds, seconds + 2.5f * h.FrameDelta);
-        Assert.False(h.Ui.gameover.timerOn);
-        Assert.True(h.Ui.gameover.isGameover);
+        Assert.Equal(GameoverFrame(seconds, h.FrameDelta), frames);
+        Assert.False(h.Watch.timerOn);
+        Assert.True(h.Watch.isGameover);
     }
 
     [Fact]
@@ -52,14 +75,14 @@ public sealed class GameoverWatchTests
         h.PlayFromMenu();
         var fruit = h.DropAndHoldAbove(0.3f);
         h.Host.StepSeconds(1.5f);
-        Assert.True(h.Ui.gameover.timerOn);
-        GameHarness.MoveBottomTo(fruit, h.Ui.gameover.deadLineY - 0.05f);
+        Assert.True(h.Watch.timerOn);
+        GameHarness.MoveBottomTo(fruit, h.Watch.deadLineY - 0.05f);
         h.Host.Step();
-        Assert.False(h.Ui.gameover.timerOn);
-        Assert.Equal(0f, h.Ui.gameover.timer);
-        GameHarness.MoveBottomTo(fruit, h.Ui.gameover.deadLineY + 0.3f);
+        Assert.False(h.Watch.timerOn);
+        Assert.Equal(0f, h.Watch.timer);
+        GameHarness.MoveBottomTo(fruit, h.Watch.deadLineY + 0.3f);
         int frames = FramesUntilGameover(h, 400);
-        Assert.InRange(frames * h.FrameDelta, 2f, 2f + 2.5f * h.FrameDelta); // a whole new run, not the 0.5 s left of the old one
+        Assert.Equal(GameoverFrame(2f, h.FrameDelta), frames); // a whole new run, not the 0.5 s left of the old one
     }
 
     [Fact]
@@ -69,9 +92,9 @@ public sealed class GameoverWatchTests
         h.PlayFromMenu();
         var held = h.Dropper.currentFruit!;
         var b = held.boundsTransform!;
-        Assert.True(b.position.Y - b.localScale.Y * 0.5f > h.Ui.gameover.deadLineY + 0.5f, "the dropper holds its fruit above the line");
+        Assert.True(b.position.Y - b.localScale.Y * 0.5f > h.Watch.deadLineY + 0.5f, "the dropper holds its fruit above the line");
         h.Host.StepSeconds(4f);
-        Assert.False(h.Ui.gameover.timerOn);
+        Assert.False(h.Watch.timerOn);
         Assert.Equal(GameState.Game, h.Game.GetGameState());
     }
 
@@ -121,7 +144,7 @@ public sealed class GameoverWatchTests
         h.PlayFromMenu();
         h.DropAndHoldAbove(0.3f);
         h.Host.StepSeconds(1f);
-        var watch = h.Ui.gameover;
+        var watch = h.Watch;
         float before = watch.timer;
         watch.HummerCallback();
         h.Host.StepSeconds(3f);
@@ -129,7 +152,7 @@ public sealed class GameoverWatchTests
         Assert.True(watch.timerOn);
         watch.HummerOffCallback();
         int frames = FramesUntilGameover(h, 200);
-        Assert.InRange(before + frames * h.FrameDelta, 2f, 2f + 2.5f * h.FrameDelta);
+        Assert.Equal(GameoverFrame(2f, h.FrameDelta, already: before, seenFirst: false), frames);
     }
 
     [Fact]
@@ -137,17 +160,23 @@ public sealed class GameoverWatchTests
     {
         using var h = new GameHarness();
         h.PlayFromMenu();
-        var watch = h.Ui.gameover;
+        var watch = h.Watch;
         watch.GameStateChangedCallback(GameState.Revive);
         Assert.True(watch.isGameover);
         Assert.NotNull(watch.reviveRoutine);
         h.Host.StepSeconds(1f);
         watch.ShakeCallback();
         Assert.Equal(1, h.Host.LogCapture.Count("stoptimer"));
-        h.Host.StepSeconds(2f); // the cut-short grace would have ended here
-        Assert.True(watch.isGameover);
-        h.Host.StepSeconds(1.6f);
-        Assert.False(watch.isGameover);
+        // a timed wait counts from the frame after it began: 3.5 s is this many frames, give or take the last one
+        int pause = (int)MathF.Round(3.5f / h.FrameDelta);
+        int resumedAt = -1;
+        for (int i = 1; i <= pause + 30 && resumedAt < 0; i++)
+        {
+            h.Host.Step();
+            if (i == (int)MathF.Round(1.5f / h.FrameDelta)) Assert.True(watch.isGameover, "the cut-short grace would have ended here");
+            if (!watch.isGameover) resumedAt = i;
+        }
+        Assert.InRange(resumedAt, pause, pause + 1); // still paused a frame before 3.5 s, running again a frame after
     }
 
     [Fact]
@@ -176,15 +205,16 @@ public sealed class GameoverWatchTests
         h.PlayFromMenu();
         var fm = h.Dropper;
         var merged = fm.GetFruitFromPool(fm.fruitTemplates[3], new System.Numerics.Vector2(0f, 0f));
-        GameHarness.MoveBottomTo(merged, h.Ui.gameover.deadLineY + 1f);
+        GameHarness.MoveBottomTo(merged, h.Watch.deadLineY + 1f);
         merged.MergeAnim();
         Assert.False(merged.canBeMerged);
         int seenAt = -1;
         for (int i = 1; i <= 12 && seenAt < 0; i++)
         {
             h.Host.Step();
-            if (h.Ui.gameover.timerOn) seenAt = i;
+            if (h.Watch.timerOn) seenAt = i;
         }
-        Assert.InRange(seenAt * h.FrameDelta, 0.1f, 0.1f + 2.5f * h.FrameDelta);
+        // the tenth of a second is counted from the frame after the merge; the watch looks on the frame after that
+        Assert.InRange(seenAt, GameoverFrame(0.1f, h.FrameDelta), GameoverFrame(0.1f, h.FrameDelta) + 1);
     }
 }

@@ -105,6 +105,7 @@ public sealed class MergeTests
     [InlineData(7, FruitType.Treispe, FruitType.Unu)]
     [InlineData(3, FruitType.Treispe, FruitType.Unu)]
     [InlineData(6, FruitType.Unspe, FruitType.Unu)]
+    [InlineData(6, FruitType.Doispe, FruitType.Unu)] // the last short mode wraps the top rank too
     [InlineData(12, FruitType.Unspe, FruitType.Doispe)]
     public void TheNewRankWrapsAtTheTopByMode(int mode, FruitType rank, FruitType expected)
     {

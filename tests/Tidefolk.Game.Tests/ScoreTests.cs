@@ -52,6 +52,7 @@ public sealed class ScoreTests
     [Theory]
     [InlineData(10, 6, 10)]  // not beaten: the saved best stays
     [InlineData(6, 6, 6)]    // equalled: nothing written
+    [InlineData(7, 6, 7)]    // one short of the best: the saved best stays
     [InlineData(5, 15, 15)]  // beaten: saved
     public void TheBestScoreIsSavedOnlyWhenBeatenAndSurvivesARestart(int savedBest, int points, int expectedBest)
     {
