@@ -156,16 +156,18 @@ public sealed class GameEventTests
     {
         using var g = new GameHarness();
         g.StartGame();
-        var gone = g.PlaceFruit(FruitType.Sase, -1.5f, -3f);
-        var kept = g.PlaceFruit(FruitType.Sase, 1.5f, -3f);
+        var gone = g.PlaceFruit(FruitType.Sase, -1.5f, -3f, free: true);
+        var kept = g.PlaceFruit(FruitType.Sase, 1.5f, -3f, free: true);
         var goneEyes = gone.transform.Find("ochi")!.gameObject;
         var keptEyes = kept.transform.Find("ochi")!.gameObject;
         GameObject.Destroy(gone.gameObject);
         g.Step();
         Assert.False(gone.IsAlive);
         g.Game.SetGameoverState();
-        Assert.True(keptEyes.activeSelf, "a fruit on the board shows its eyes at game over");
+        // a fruit on the board freezes and shows its eyes at game over; the destroyed one was told nothing
+        Assert.True(keptEyes.activeSelf && kept.rb!.isKinematic);
         Assert.False(goneEyes.activeSelf, "the destroyed fruit heard the game over");
+        Assert.False(gone.rb!.isKinematic, "the destroyed fruit heard the game over");
         Assert.Equal(0, g.Host.Runtime.ExceptionCount);
     }
 

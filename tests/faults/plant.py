@@ -4,7 +4,8 @@
 Usage: tests/faults/plant.py [NAME ...]   (no name: every fault; --list shows them)
 Each fault is an exact text replacement in one source file. For each: the tests named must fail with the
 fault in place. The scratch copy is made under the system temp folder; the working tree is never touched.
-Prints one line per fault (caught / MISSED / STALE when the text to replace is no longer there)."""
+First runs every test selection without a fault (they must pass), then prints one line per fault:
+caught (with the tests that failed), MISSED, or STALE when the text to replace is no longer there."""
 import os, shutil, subprocess, sys, tempfile, json
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
@@ -21,8 +22,7 @@ def run_tests(tree, project, filt):
     r = subprocess.run(["dotnet", "test", project, "-c", "Release", "--filter", filt, "--nologo"], cwd=tree, capture_output=True, text=True)
     out = r.stdout + r.stderr
     failed = [l.strip() for l in out.splitlines() if l.strip().startswith("Failed ") and "[" in l]
-    built = "error" not in out.lower() or "Failed:" in out
-    return r.returncode, failed, out, built
+    return r.returncode, failed, out, None
 
 def main(argv):
     if "--list" in argv:
@@ -33,6 +33,12 @@ def main(argv):
     copy_tree(tree)
     missed = 0
     try:
+        # Without any fault the same tests pass: a catch below is the fault's doing.
+        for project, filt in dict.fromkeys((f["project"], f["tests"]) for f in chosen):
+            code, failed, out, _ = run_tests(tree, project, filt)
+            if code != 0:
+                print(f"BASELINE FAILS {filt}:\n" + out[-3000:]); return 1
+        print(f"baseline: {len(set((f['project'], f['tests']) for f in chosen))} test selections pass without a fault")
         for f in chosen:
             path = os.path.join(tree, f["file"])
             original = open(path, encoding="utf-8").read()
