@@ -83,7 +83,9 @@ static class PhysicsKit
 /// <summary>Writes every contact hook it receives as "frame name Kind other" into one shared log.</summary>
 sealed class ContactLog : Component
 {
-    public static readonly List<string> lines = new();
+    // One log per test thread: physics test classes run side by side, each stepping its own runtime on its thread.
+    [ThreadStatic] static List<string>? perThread;
+    public static List<string> lines => perThread ??= new();
     public Action<ContactLog, string, Collider>? onEvent;
     public int count;
 

@@ -99,14 +99,46 @@ public sealed class PrefsDurabilityTests : IDisposable
         }
     }
 
+    /// <summary>The kill moments come from this seed (set TIDEFOLK_KILL_SEED to replay another); every failure names it.</summary>
+    const int DefaultSeed = 20261223;
+
+    static int Seed() =>
+        int.TryParse(Environment.GetEnvironmentVariable("TIDEFOLK_KILL_SEED"), System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out int s) ? s : DefaultSeed;
+
+    /// <summary>
+    /// What a kill at this moment would leave on disk, read without touching the folder (a store would set a bad file
+    /// aside and clean up temp files under the writer's feet): null when it is one whole frame, else what is wrong.
+    /// </summary>
+    static string? Torn(byte[] bytes)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            int frame = root.GetProperty("ints").GetProperty("frame").GetInt32();
+            float half = root.GetProperty("floats").GetProperty("half").GetSingle();
+            string trail = root.GetProperty("strings").GetProperty("trail").GetString()!;
+            if (half != frame * 0.5f || trail != new string((char)('a' + frame % 26), frame % 300))
+                return $"frame {frame} holds the values of another frame";
+            return null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return $"{bytes.Length} bytes that are not one whole frame ({e.GetType().Name})";
+        }
+    }
+
     [Fact]
     public void KillingAProcessThatSavesEveryFrameNeverLeavesAnUnreadableStore()
     {
         string dll = WriterDll();
         string prefs = Path.Combine(dir, "prefs.json");
-        var random = new Random();
+        int seed = Seed();
+        var random = new Random(seed);
         int previous = 0;
-        var history = new List<string>();
+        var history = new List<string> { $"seed {seed}" };
+        int moments = 0;
 
         for (int run = 0; run < Runs; run++)
         {
@@ -117,7 +149,18 @@ public sealed class PrefsDurabilityTests : IDisposable
                 // Each run starts from what the kill before it left behind.
                 Assert.Equal($"loaded {previous}", writer.FirstLine);
                 Assert.True(writer.WaitUntilSaving(), "the writer never saved: " + writer.Errors);
-                Thread.Sleep(delayMs);
+                // Until the kill, look at the file as a kill at each of these moments would leave it: thousands of
+                // kills' worth, so that a write that is not all-or-nothing is seen whatever the timing.
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (clock.ElapsedMilliseconds < delayMs)
+                {
+                    byte[] bytes;
+                    try { bytes = File.ReadAllBytes(prefs); }
+                    catch (FileNotFoundException) { bytes = []; }
+                    moments++;
+                    var torn = Torn(bytes);
+                    Assert.True(torn == null, $"{string.Join("; ", history)}; run {run}, {clock.ElapsedMilliseconds} ms in: the file held {torn}");
+                }
                 Assert.False(writer.HasExited, "the writer stopped by itself: " + writer.Errors);
                 writer.KillHard();
                 saved = writer.LastSaved;
@@ -141,5 +184,6 @@ public sealed class PrefsDurabilityTests : IDisposable
             Assert.Empty(Directory.GetFiles(dir, "prefs.json.bad-*"));
             previous = frame;
         }
+        Assert.True(moments > Runs * 100, $"only {moments} moments looked at");
     }
 }

@@ -297,13 +297,11 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Backups())));
     }
 
-    [Fact]
+    [FactWhenTempNameFits]
     public void ABadFileThatCannotBeSetAsideIsNeverReplaced()
     {
         // A file name so long that the backup name (21 more characters) is refused by the file system,
         // while a temp file (at most 20 more) would still be allowed.
-        int pidDigits = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
-        if (pidDigits > 6) return;
         string path = Path.Combine(dir, new string('p', 235));
         Assert.Equal(235, Path.GetFileName(path).Length);
         var bad = Encoding.UTF8.GetBytes("{\"ints\":{\"bestScoreKey\":98");
@@ -392,6 +390,50 @@ public sealed class PrefsTests : IDisposable
         Assert.Single(Warnings());
     }
 
+    /// <summary>A disk that refuses every save until it is told otherwise.</summary>
+    sealed class RefusingBackend : IPrefsBackend
+    {
+        public bool refuse = true;
+        public int attempts;
+        public Dictionary<string, PrefValue> Load() => new();
+        public void Save(IReadOnlyDictionary<string, PrefValue> values) => attempts++;
+        public bool LastSaveFailed => refuse;
+    }
+
+    [Fact]
+    public void AfterAFailedSaveTheEndOfFrameSaveWaitsASecondBeforeTryingAgain()
+    {
+        using var host = HeadlessHost.Start(new HostOptions());
+        var backend = new RefusingBackend();
+        host.Runtime.Prefs = new PrefsStore(backend);
+        Prefs.SetInt("bestScoreKey", 1);
+        host.Step();
+        Assert.Equal(1, backend.attempts);
+        // a full disk is not retried every frame, however many frames or changes come
+        host.Step(30);
+        Prefs.SetInt("bestScoreKey", 2);
+        host.Step(30);
+        Assert.Equal(1, backend.attempts);
+        Assert.True(host.Runtime.Prefs.IsDirty);
+        // a save asked for is tried at once, and starts a new wait
+        Prefs.Save();
+        var sinceLastTry = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(2, backend.attempts);
+        backend.refuse = false;
+        while (backend.attempts == 2 && sinceLastTry.ElapsedMilliseconds < 3 * PrefsStore.RetryDelayMs)
+        {
+            Thread.Sleep(20);
+            host.Step();
+        }
+        Assert.Equal(3, backend.attempts);
+        Assert.InRange(sinceLastTry.ElapsedMilliseconds, PrefsStore.RetryDelayMs - 50, 3 * PrefsStore.RetryDelayMs);
+        Assert.False(host.Runtime.Prefs.IsDirty);
+        // once a save got through, the next change is saved at the end of its own frame
+        Prefs.SetInt("bestScoreKey", 3);
+        host.Step();
+        Assert.Equal(4, backend.attempts);
+    }
+
     // ------------------------------------------------------------------ the frame loop and the host
 
     sealed class ScoreWriter : Component
@@ -432,14 +474,13 @@ public sealed class PrefsTests : IDisposable
 
     // ------------------------------------------------------------------ data folder
 
-    [Theory]
+    [LinuxTheory]
     [InlineData("/data/home", "/data/home/Tidefolk")]
     [InlineData("relative/dir", null)] // a relative XDG_DATA_HOME is ignored
     [InlineData("", null)]
     [InlineData(null, null)]
     public void TheDefaultDataFolderFollowsXdgOnLinux(string? xdg, string? expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
         var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
@@ -452,5 +493,27 @@ public sealed class PrefsTests : IDisposable
             Assert.Equal(Path.Combine("/x", "prefs.json"), DataPaths.PrefsPath("/x"));
         }
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
+    }
+}
+
+/// <summary>Reported as skipped, with the reason, off Linux: the data folder rule there is XDG's.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the XDG data folder rule holds on Linux only";
+    }
+}
+
+/// <summary>
+/// Reported as skipped where the process id is longer than six digits: the prefs temp file name carries it,
+/// and the test needs a name whose temp file fits in the file system's limit while its backup does not.
+/// </summary>
+public sealed class FactWhenTempNameFitsAttribute : FactAttribute
+{
+    public FactWhenTempNameFitsAttribute()
+    {
+        int pidDigits = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
+        if (pidDigits > 6) Skip = $"a process id of {pidDigits} digits makes the temp file name as long as the backup name";
     }
 }

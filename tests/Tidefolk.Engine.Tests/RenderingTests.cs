@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tidefolk.Engine;
 
 namespace Tidefolk.Engine.Tests;
@@ -41,18 +42,21 @@ public class RenderingTests
         new EngineRuntime().MakeCurrent();
         var ps = Particles(p => { p.burstCount = 30; p.maxParticles = 40; p.lifetimeVariation = 0; }); // every particle outlives the five bursts
         var first = ps.particles.ToArray().Length;
+        // The particles the host draws: where the first one lives.
+        ref readonly var drawnFirst = ref ps.particles[0];
         ps.Simulate(2f);
         Assert.Equal(0, ps.particleCount);
-        var poolBefore = GetPool(ps);
-        for (int i = 0; i < 5; i++) { ps.Play(); ps.Simulate(0.1f); }
-        Assert.Same(poolBefore, GetPool(ps));
+        for (int i = 0; i < 5; i++)
+        {
+            ps.Play();
+            Assert.True(Unsafe.AreSame(in drawnFirst, in ps.particles[0]), $"play {i + 1} drew its particles from new storage");
+            ps.Simulate(0.1f);
+        }
         Assert.Equal(40, ps.capacity);
         Assert.Equal(30, first);
         Assert.Equal(40, ps.particleCount); // five bursts of 30 while alive, capped at maxParticles
+        Assert.True(Unsafe.AreSame(in drawnFirst, in ps.particles[0]));
     }
-
-    static object? GetPool(ParticleSystem ps) =>
-        typeof(ParticleSystem).GetField("pool", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(ps);
 
     [Fact]
     public void ParticlesFlyFromTheObjectAndFallWithGravity()

@@ -273,6 +273,13 @@ public class TweenTests
         host.Step(PerSecond);
         Assert.Equal(1, completed);
         Near(1f, t.position.Y);
+        // the dead handle is not the live one, though both point at the same storage; a copy of the live one is
+        Assert.False(old == fresh);
+        Assert.True(old != fresh);
+        Assert.False(old.Equals((object)fresh));
+        var copy = fresh;
+        Assert.True(copy == fresh && copy.Equals((object)fresh) && copy.GetHashCode() == fresh.GetHashCode());
+        Assert.False(old.IsActive());
         Assert.True(default(Tween) == default(Tween) && !default(Tween).IsActive());
     }
 

@@ -7,7 +7,7 @@ public sealed class DropperTests
     [Fact]
     public void ATapDropsTheHeldFruitWhereTheDropperIs()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         var held = g.StartGame();
         float x0 = g.Dropper.transform.position.X;
         int drops = 0;
@@ -36,7 +36,7 @@ public sealed class DropperTests
     [InlineData(-0.3f, -0.3f)]
     public void TheDropperTravelsWithinSpatiuLessHalfTheFruit(float pointerX, float expectedX)
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.StartGame();
         Assert.Equal(3f, g.Dropper.spatiu);
         g.Dropper.sizeOfFruit = new Vector2(1f, 1f); // a held fruit whose bounds are 1 wide
@@ -56,7 +56,7 @@ public sealed class DropperTests
     [Fact]
     public void TheDropperIgnoresThePointerInTheMenuAlthoughItHoldsAFruit()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.Step(3);
         Assert.Equal(GameState.Menu, g.Game.GetGameState());
         var held = g.Dropper.currentFruit;
@@ -74,7 +74,7 @@ public sealed class DropperTests
     [Fact]
     public void AReleaseHandsOutTheNextFruitAfterTheSpawnDelayAndThePreviewMovesOnAtOnce()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         var first = g.StartGame();
         int draws = 0;
         Action onNext = () => draws++;
@@ -97,7 +97,7 @@ public sealed class DropperTests
     [Fact]
     public void TheSpawnDelayAndTheAimLineWaitStandStillWhileTimeIsFrozen()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         var first = g.StartGame();
         var line = g.Dropper.fruitSpawnLine!;
         g.Host.StepSeconds(0.2f);
@@ -127,7 +127,7 @@ public sealed class DropperTests
     [Fact]
     public void AStoredModeOutsideTheCatalogueStartsTheDefaultModeWithAWarning()
     {
-        using var g = new GameFixture(prefs: p => p.SetInt("Modes", 99));
+        using var g = new GameHarness(prefs: p => p.SetInt("Modes", 99));
         g.Step(3);
         Assert.Equal(FruitManager.DefaultModeIndex, g.Dropper.currentModeIndex);
         Assert.True(g.Host.LogCapture.Contains("Mode 99 is not in the fruit catalogue", LogLevel.Warning));
@@ -139,7 +139,7 @@ public sealed class DropperTests
     [Fact]
     public void AModeChangeWhileAReleasesSpawnWaitsLeavesOneHeldFruit()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.StartGame();
         var modes = new GameObject("Modes").AddComponent<ModesManager>();
         for (int i = 0; i < GameScene.CatalogueSize; i++) modes.modesData.Add(new ModesManager.ModesData());
@@ -157,7 +157,7 @@ public sealed class DropperTests
     [Fact]
     public void APressMadeDuringTheSpawnDelayIsTakenOverOnceTheNextFruitArrives()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         var first = g.StartGame();
         g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY));
         g.Host.Press(g.ScreenAt(0f, GameScene.DropperY)); // while the dropper is still waiting
@@ -188,7 +188,7 @@ public sealed class DropperTests
     [Fact]
     public void TheNextFruitIsDrawnTwiceWhenTheDropperStartsAndTwiceOnAModeChange()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         int draws = 0;
         Action onNext = () => draws++;
         FruitManager.onNextFruitIndexSet += onNext;
@@ -217,7 +217,7 @@ public sealed class DropperTests
     [InlineData(false)]
     public void AGameOverDuringTheSpawnDelayCancelsTheSpawn(bool duringDelay)
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         var held = g.StartGame();
         if (duringDelay) g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY));
         g.Game.SetGameoverState();
@@ -232,7 +232,7 @@ public sealed class DropperTests
     [Fact]
     public void ActiveFruitsIncludeTheHeldFruitAndLeaveOutRetiredOnes()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         var first = g.StartGame();
         g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY));
         var held = g.WaitForHeldFruit();

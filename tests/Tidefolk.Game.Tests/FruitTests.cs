@@ -10,7 +10,7 @@ public sealed class FruitTests
     [InlineData(false, 14f, 14f)] // never touched anything: never limited
     public void AFastFruitIsSlowedOnlyAfterItsFirstContact(bool touched, float speed, float expected)
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.StartGame();
         var f = g.PlaceFruit(FruitType.Unu, 0f, 0f, free: true);
         f.rb!.useGravity = false;
@@ -25,7 +25,7 @@ public sealed class FruitTests
     [Fact]
     public void LandingOnTheFloorDoesNotCountAsAContact()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.StartGame();
         int reports = 0;
         Action<Fruit, Fruit> count = (_, _) => reports++;
@@ -48,7 +48,7 @@ public sealed class FruitTests
     [Fact]
     public void AtGameOverEveryFruitFreezesShowsItsEyesAndTheHeldOneVanishesEvenWithTimeStopped()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         var held = g.StartGame();
         var board = g.PlaceFruit(FruitType.Sase, 1f, -3f, free: true);
         g.Step(5);
@@ -68,7 +68,7 @@ public sealed class FruitTests
     [Fact]
     public void AMergedFruitGrowsFromHalfSizeAndCanMergeATenthOfASecondLater()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.StartGame();
         g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Trei, -1f, -2f), g.PlaceFruit(FruitType.Trei, 1f, -2f));
         Fruit? merged = null;
@@ -99,7 +99,7 @@ public sealed class GrowingFruitTests
     [InlineData(true)] // a scene query every frame (the aim line casts one) must not hold the fruit either
     public void AMergedFruitFallsWhileItGrows(bool queryEveryFrame)
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         if (queryEveryFrame) new GameObject("Query").AddComponent<RaycastEveryFrame>();
         g.StartGame();
         g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Doi, -0.4f, 0f), g.PlaceFruit(FruitType.Doi, 0.4f, 0f));
@@ -114,7 +114,7 @@ public sealed class GrowingFruitTests
     [Fact]
     public void AFruitReleasedWhileItIsStillAppearingFalls()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         new GameObject("Query").AddComponent<RaycastEveryFrame>();
         g.StartGame();
         g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY));
@@ -128,7 +128,7 @@ public sealed class GrowingFruitTests
     [Fact]
     public void AFruitRevivedInItsPoolComesBackFromAMergeWithoutShrinking()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.StartGame();
         // A second fruit in the dropper, never dropped: the game over retires it to its pool, where the
         // game over and then the revive reach it as they reach every fruit.

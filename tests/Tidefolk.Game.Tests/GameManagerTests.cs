@@ -7,7 +7,7 @@ public sealed class GameManagerTests
     [Fact]
     public void TheSceneStartsInMenuAndPlayRaisesGameEveryTime()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         var seen = new List<GameState>();
         Action<GameState> record = s => seen.Add(s);
         GameManager.onGameStateChanged += record;
@@ -28,7 +28,7 @@ public sealed class GameManagerTests
     [Fact]
     public void GameoverRaisesTheStateFirstThenGameOverAndThenClosesTheBoosters()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.StartGame();
         g.Game.reviveOn = true;
         g.Game.shakeOn = true; // a booster under way stays marked as it is
@@ -58,7 +58,7 @@ public sealed class GameManagerTests
     [Fact]
     public void ASecondGameManagerDestroysItselfAndAReloadedSceneTakesOver()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.Step();
         var first = GameManager.instance!;
         var extra = new GameObject("Extra").AddComponent<GameManager>();

@@ -6,87 +6,110 @@ namespace Tidefolk.Game.Tests;
 public sealed class GameoverWatchTests
 {
     /// <summary>Frames until the state is Gameover, counted from the frame after the fruit was placed; -1 if not within the limit.</summary>
-    static int FramesUntilGameover(FlowHarness h, int limit)
+    static int FramesUntilGameover(GameHarness h, int limit)
     {
         for (int i = 1; i <= limit; i++)
         {
-            h.host.Step();
-            if (h.game.GetGameState() == GameState.Gameover) return i;
+            h.Host.Step();
+            if (h.Game.GetGameState() == GameState.Gameover) return i;
         }
         return -1;
+    }
+
+    /// <summary>
+    /// The frame the game ends on, counted as <see cref="FramesUntilGameover"/> does, by the watch's rule: a run starts on the
+    /// first frame a fruit is seen above the line, every later frame adds its time, and the game ends on the frame the run
+    /// has lasted the allowed time (<paramref name="already"/> is run time counted before the first frame).
+    /// </summary>
+    static int GameoverFrame(float allowed, float dt, float already = 0f, bool seenFirst = true)
+    {
+        int frames = seenFirst ? 1 : 0;
+        for (float run = already; run < allowed; run += dt) frames++;
+        return frames;
     }
 
     [Fact]
     public void A_fruit_with_its_bottom_exactly_on_the_line_does_not_start_the_timer()
     {
-        using var h = new FlowHarness();
-        h.StartPlaying();
-        h.PlaceFruit(0f);
-        h.host.StepSeconds(3f);
-        Assert.False(h.ui.gameover.timerOn);
-        Assert.Equal(GameState.Game, h.game.GetGameState());
+        using var h = new GameHarness();
+        h.PlayFromMenu();
+        h.DropAndHoldAbove(0f);
+        h.Host.StepSeconds(3f);
+        Assert.False(h.Watch.timerOn);
+        Assert.Equal(GameState.Game, h.Game.GetGameState());
     }
 
     [Theory]
-    [InlineData(0.3f, 2.0f)] // durationThreshold
-    [InlineData(0.6f, 0.8f)] // far above: the short run
-    public void A_fruit_resting_above_the_line_ends_the_game_after_the_allowed_time(float above, float seconds)
+    [InlineData("0.3", 2.0f)]            // durationThreshold
+    [InlineData("exactly 0.5", 2.0f)]    // not yet far above
+    [InlineData("just over 0.5", 0.8f)]  // far above: the short run
+    [InlineData("0.6", 0.8f)]
+    public void A_fruit_resting_above_the_line_ends_the_game_after_the_allowed_time(string above, float seconds)
     {
-        using var h = new FlowHarness();
-        h.StartPlaying();
-        Assert.Equal(2f, h.ui.gameover.durationThreshold);
-        h.PlaceFruit(above);
+        using var h = new GameHarness();
+        h.PlayFromMenu();
+        Assert.Equal(2f, h.Watch.durationThreshold);
+        float line = h.Watch.deadLineY;
+        var fruit = above.EndsWith("0.5", StringComparison.Ordinal)
+            ? h.DropAndHoldAbove(0.5f, exact: true)
+            : h.DropAndHoldAbove(float.Parse(above, System.Globalization.CultureInfo.InvariantCulture));
+        if (above == "just over 0.5")
+        {
+            // the lowest bottom above line + 0.5 the fruit's position can give, a float step or two over it
+            for (float target = line + 0.5f; GameHarness.BottomOf(fruit) <= line + 0.5f;)
+                GameHarness.MoveBottomTo(fruit, target = MathF.BitIncrement(target));
+            Assert.InRange(GameHarness.BottomOf(fruit) - (line + 0.5f), float.Epsilon, 1e-6f);
+        }
+        else if (above == "exactly 0.5") Assert.Equal(line + 0.5f, GameHarness.BottomOf(fruit));
         int frames = FramesUntilGameover(h, 400);
         Assert.True(frames > 0, "the game should have ended");
-        // the run starts on the first frame the fruit is seen and ends once the timer reaches the allowed time
-        float elapsed = frames * h.dt;
-        Assert.InRange(elapsed, seconds, seconds + 2.5f * h.dt);
-        Assert.False(h.ui.gameover.timerOn);
-        Assert.True(h.ui.gameover.isGameover);
+        Assert.Equal(GameoverFrame(seconds, h.FrameDelta), frames);
+        Assert.False(h.Watch.timerOn);
+        Assert.True(h.Watch.isGameover);
     }
 
     [Fact]
     public void One_frame_below_the_line_restarts_the_run()
     {
-        using var h = new FlowHarness();
-        h.StartPlaying();
-        var fruit = h.PlaceFruit(0.3f);
-        h.host.StepSeconds(1.5f);
-        Assert.True(h.ui.gameover.timerOn);
-        FlowHarness.MoveBottomTo(fruit, h.ui.gameover.deadLineY - 0.05f);
-        h.host.Step();
-        Assert.False(h.ui.gameover.timerOn);
-        Assert.Equal(0f, h.ui.gameover.timer);
-        FlowHarness.MoveBottomTo(fruit, h.ui.gameover.deadLineY + 0.3f);
+        using var h = new GameHarness();
+        h.PlayFromMenu();
+        var fruit = h.DropAndHoldAbove(0.3f);
+        h.Host.StepSeconds(1.5f);
+        Assert.True(h.Watch.timerOn);
+        GameHarness.MoveBottomTo(fruit, h.Watch.deadLineY - 0.05f);
+        h.Host.Step();
+        Assert.False(h.Watch.timerOn);
+        Assert.Equal(0f, h.Watch.timer);
+        GameHarness.MoveBottomTo(fruit, h.Watch.deadLineY + 0.3f);
         int frames = FramesUntilGameover(h, 400);
-        Assert.InRange(frames * h.dt, 2f, 2f + 2.5f * h.dt); // a whole new run, not the 0.5 s left of the old one
+        Assert.Equal(GameoverFrame(2f, h.FrameDelta), frames); // a whole new run, not the 0.5 s left of the old one
     }
 
     [Fact]
     public void The_held_fruit_never_counts_however_high()
     {
-        using var h = new FlowHarness();
-        h.StartPlaying();
-        var held = h.dropper.currentFruit!;
+        using var h = new GameHarness();
+        h.PlayFromMenu();
+        var held = h.Dropper.currentFruit!;
         var b = held.boundsTransform!;
-        Assert.True(b.position.Y - b.localScale.Y * 0.5f > h.ui.gameover.deadLineY + 0.5f, "the dropper holds its fruit above the line");
-        h.host.StepSeconds(4f);
-        Assert.False(h.ui.gameover.timerOn);
-        Assert.Equal(GameState.Game, h.game.GetGameState());
+        Assert.True(b.position.Y - b.localScale.Y * 0.5f > h.Watch.deadLineY + 0.5f, "the dropper holds its fruit above the line");
+        h.Host.StepSeconds(4f);
+        Assert.False(h.Watch.timerOn);
+        Assert.Equal(GameState.Game, h.Game.GetGameState());
     }
 
     [Fact]
     public void The_end_of_a_game_is_reported_once()
     {
-        using var h = new FlowHarness();
-        h.StartPlaying();
+        using var h = new GameHarness();
+        h.PlayFromMenu();
         int gameOvers = 0;
         void Count(GameState s) { if (s == GameState.Gameover) gameOvers++; }
         GameManager.onGameStateChanged += Count;
         try
         {
-            h.PlaceFruit(0.6f);
-            h.host.StepSeconds(4f);
+            h.DropAndHoldAbove(0.6f);
+            h.Host.StepSeconds(4f);
         }
         finally { GameManager.onGameStateChanged -= Count; }
         Assert.Equal(1, gameOvers);
@@ -95,21 +118,21 @@ public sealed class GameoverWatchTests
     [Fact]
     public void At_game_over_the_board_freezes_the_fruits_parent_shakes_and_orphans_are_retired()
     {
-        using var h = new FlowHarness();
-        h.StartPlaying();
-        var placed = h.PlaceFruit(0.6f);
-        var parent = h.dropper.fruitsParent!;
+        using var h = new GameHarness();
+        h.PlayFromMenu();
+        var placed = h.DropAndHoldAbove(0.6f);
+        var parent = h.Dropper.fruitsParent!;
         var rest = parent.position;
-        Assert.True(h.host.RunUntil(() => h.game.GetGameState() == GameState.Gameover, 120));
+        Assert.True(h.Host.RunUntil(() => h.Game.GetGameState() == GameState.Gameover, 120));
         var shake = parent.gameObject.GetComponent<FruitParent>()!;
         Assert.True(shake.shakeAnim is Tween t && t.IsActive());
         bool moved = false;
-        for (int i = 0; i < 20; i++) { h.host.Step(); moved |= parent.position != rest; }
+        for (int i = 0; i < 20; i++) { h.Host.Step(); moved |= parent.position != rest; }
         Assert.True(moved, "the fruits' parent should tremble");
-        h.host.StepSeconds(0.6f);
+        h.Host.StepSeconds(0.6f);
         Assert.InRange(Vector3Distance(parent.position, rest), 0f, 0.031f);
         Assert.True(placed.gameObject.activeSelf, "a released fruit stays on the board");
-        Assert.False(h.dropper.fruitSpawnLine!.activeSelf, "the aim line is hidden at game over");
+        Assert.False(h.Dropper.fruitSpawnLine!.activeSelf, "the aim line is hidden at game over");
     }
 
     static float Vector3Distance(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b);
@@ -117,52 +140,58 @@ public sealed class GameoverWatchTests
     [Fact]
     public void The_hammer_pauses_the_watch_and_its_end_resumes_it_where_it_stopped()
     {
-        using var h = new FlowHarness();
-        h.StartPlaying();
-        h.PlaceFruit(0.3f);
-        h.host.StepSeconds(1f);
-        var watch = h.ui.gameover;
+        using var h = new GameHarness();
+        h.PlayFromMenu();
+        h.DropAndHoldAbove(0.3f);
+        h.Host.StepSeconds(1f);
+        var watch = h.Watch;
         float before = watch.timer;
         watch.HummerCallback();
-        h.host.StepSeconds(3f);
+        h.Host.StepSeconds(3f);
         Assert.Equal(before, watch.timer);
         Assert.True(watch.timerOn);
         watch.HummerOffCallback();
         int frames = FramesUntilGameover(h, 200);
-        Assert.InRange(before + frames * h.dt, 2f, 2f + 2.5f * h.dt);
+        Assert.Equal(GameoverFrame(2f, h.FrameDelta, already: before, seenFirst: false), frames);
     }
 
     [Fact]
     public void A_shake_after_a_revive_logs_stoptimer_and_pauses_for_three_and_a_half_seconds()
     {
-        using var h = new FlowHarness();
-        h.StartPlaying();
-        var watch = h.ui.gameover;
+        using var h = new GameHarness();
+        h.PlayFromMenu();
+        var watch = h.Watch;
         watch.GameStateChangedCallback(GameState.Revive);
         Assert.True(watch.isGameover);
         Assert.NotNull(watch.reviveRoutine);
-        h.host.StepSeconds(1f);
+        h.Host.StepSeconds(1f);
         watch.ShakeCallback();
-        Assert.Equal(1, h.host.LogCapture.Count("stoptimer"));
-        h.host.StepSeconds(2f); // the cut-short grace would have ended here
-        Assert.True(watch.isGameover);
-        h.host.StepSeconds(1.6f);
-        Assert.False(watch.isGameover);
+        Assert.Equal(1, h.Host.LogCapture.Count("stoptimer"));
+        // a timed wait counts from the frame after it began: 3.5 s is this many frames, give or take the last one
+        int pause = (int)MathF.Round(3.5f / h.FrameDelta);
+        int resumedAt = -1;
+        for (int i = 1; i <= pause + 30 && resumedAt < 0; i++)
+        {
+            h.Host.Step();
+            if (i == (int)MathF.Round(1.5f / h.FrameDelta)) Assert.True(watch.isGameover, "the cut-short grace would have ended here");
+            if (!watch.isGameover) resumedAt = i;
+        }
+        Assert.InRange(resumedAt, pause, pause + 1); // still paused a frame before 3.5 s, running again a frame after
     }
 
     [Fact]
     public void At_game_over_fruits_never_released_are_retired_and_the_held_one_stays()
     {
-        using var h = new FlowHarness();
-        h.StartPlaying();
-        var fm = h.dropper;
-        var released = h.PlaceFruit(-2f);
-        Assert.True(h.host.RunUntil(() => fm.currentFruit != released && fm.canControl, 120));
+        using var h = new GameHarness();
+        h.PlayFromMenu();
+        var fm = h.Dropper;
+        var released = h.DropAndHoldAbove(-2f);
+        Assert.True(h.Host.RunUntil(() => fm.currentFruit != released && fm.canControl, 120));
         var held = fm.currentFruit!;
         var orphan = fm.GetFruitFromPool(fm.spawnableFruits[0], new System.Numerics.Vector2(1f, 2.55f));
         orphan.StartAnim(0f); // a second fruit in the dropper that was never dropped
         Assert.NotSame(held, orphan);
-        h.game.SetGameoverState();
+        h.Game.SetGameoverState();
         Assert.False(orphan.gameObject.activeSelf);
         Assert.True(held.gameObject.activeSelf);
         Assert.True(released.gameObject.activeSelf);
@@ -172,19 +201,20 @@ public sealed class GameoverWatchTests
     [Fact]
     public void A_merged_fruit_counts_only_after_its_tenth_of_a_second()
     {
-        using var h = new FlowHarness();
-        h.StartPlaying();
-        var fm = h.dropper;
+        using var h = new GameHarness();
+        h.PlayFromMenu();
+        var fm = h.Dropper;
         var merged = fm.GetFruitFromPool(fm.fruitTemplates[3], new System.Numerics.Vector2(0f, 0f));
-        FlowHarness.MoveBottomTo(merged, h.ui.gameover.deadLineY + 1f);
+        GameHarness.MoveBottomTo(merged, h.Watch.deadLineY + 1f);
         merged.MergeAnim();
         Assert.False(merged.canBeMerged);
         int seenAt = -1;
         for (int i = 1; i <= 12 && seenAt < 0; i++)
         {
-            h.host.Step();
-            if (h.ui.gameover.timerOn) seenAt = i;
+            h.Host.Step();
+            if (h.Watch.timerOn) seenAt = i;
         }
-        Assert.InRange(seenAt * h.dt, 0.1f, 0.1f + 2.5f * h.dt);
+        // the tenth of a second is counted from the frame after the merge; the watch looks on the frame after that
+        Assert.InRange(seenAt, GameoverFrame(0.1f, h.FrameDelta), GameoverFrame(0.1f, h.FrameDelta) + 1);
     }
 }

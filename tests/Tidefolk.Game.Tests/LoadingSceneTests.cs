@@ -12,19 +12,19 @@ public sealed class LoadingSceneTests
     [Fact]
     public void Every_launch_writes_the_launch_values_and_starts_in_mode_seven()
     {
-        using var h = new FlowHarness(startScene: TidefolkGame.LoadingSceneIndex, prefs: p =>
+        using var h = new GameHarness(startScene: TidefolkGame.LoadingSceneIndex, prefs: p =>
         {
             p.SetInt("Modes", 3);
             p.SetInt("is3dKey", 1);
             p.SetInt("FirstPlay", 0);
         });
-        h.host.Step();
+        h.Host.Step();
         Assert.Equal(7, Prefs.GetInt("Modes", -1));
         Assert.Equal(0, Prefs.GetInt("is3dKey", -1));
         Assert.Equal(1, Prefs.GetInt("FirstPlay", -1));
-        Assert.True(h.host.RunUntil(GameSceneActive, 60));
+        Assert.True(h.Host.RunUntil(GameSceneActive, 60));
         h.ReachMenu();
-        Assert.Equal(7, h.dropper.currentModeIndex);
+        Assert.Equal(7, h.Dropper.currentModeIndex);
         Assert.Equal(0, Prefs.GetInt("FirstPlay", -1)); // the first menu of the launch has been shown
     }
 
@@ -33,27 +33,27 @@ public sealed class LoadingSceneTests
     [InlineData(0f)]
     public void The_loading_panel_is_gone_about_0_27_s_after_the_game_scene_is_active(float timeScale)
     {
-        using var h = new FlowHarness(startScene: TidefolkGame.LoadingSceneIndex);
+        using var h = new GameHarness(startScene: TidefolkGame.LoadingSceneIndex);
         var panel = Loader().loadingPanel!;
         var group = panel.GetComponent<CanvasGroup>()!;
-        Assert.True(h.host.RunUntil(GameSceneActive, 60));
+        Assert.True(h.Host.RunUntil(GameSceneActive, 60));
         Assert.True(panel.activeSelf, "the loader survives the load with its panel up");
         Assert.Equal(1f, group.alpha);
         Time.timeScale = timeScale;
         int frames = 0;
-        while (panel.activeSelf && frames < 120) { h.host.Step(); frames++; }
+        while (panel.activeSelf && frames < 120) { h.Host.Step(); frames++; }
         Assert.False(panel.activeSelf);
         Assert.Equal(0f, group.alpha);
-        Assert.InRange(frames * h.dt, 0.27f, 0.27f + 3f * h.dt);
+        Assert.InRange(frames * h.FrameDelta, 0.27f, 0.27f + 3f * h.FrameDelta);
     }
 
     [Fact]
     public void The_loading_panel_fades_out_over_the_game_scene()
     {
-        using var h = new FlowHarness(startScene: TidefolkGame.LoadingSceneIndex);
+        using var h = new GameHarness(startScene: TidefolkGame.LoadingSceneIndex);
         var group = Loader().loadingPanel!.GetComponent<CanvasGroup>()!;
-        Assert.True(h.host.RunUntil(GameSceneActive, 60));
-        h.host.StepSeconds(0.15f);
+        Assert.True(h.Host.RunUntil(GameSceneActive, 60));
+        h.Host.StepSeconds(0.15f);
         Assert.InRange(group.alpha, 0.35f, 0.75f);
         Assert.NotNull(GameManager.instance);
     }
@@ -63,8 +63,8 @@ public sealed class LoadingSceneTests
     [InlineData(1, false)]
     public void The_music_is_muted_from_the_first_frame_unless_music_is_on(int musicOn, bool muted)
     {
-        using var h = new FlowHarness(startScene: TidefolkGame.LoadingSceneIndex, prefs: p => p.SetInt("MusicOn", musicOn));
-        h.host.Step();
+        using var h = new GameHarness(startScene: TidefolkGame.LoadingSceneIndex, prefs: p => p.SetInt("MusicOn", musicOn));
+        h.Host.Step();
         Assert.Equal(muted, Loader().bgMusic!.mute);
         Assert.True(Loader().bgMusic!.isPlaying, "the music loop runs, heard or not");
     }
@@ -73,44 +73,44 @@ public sealed class LoadingSceneTests
     public void Attribution_starts_at_launch_with_the_configured_key_which_is_never_logged()
     {
         const string key = "Zx9Yw8Vu7Ts6Rq5Po4Nm3L";
-        using var h = new FlowHarness(startScene: TidefolkGame.LoadingSceneIndex);
-        var attribution = new LocalAttribution(h.dir);
-        GameServices.Install(h.dir, new GameConfig { attributionDevKey = key }, attributionOverride: attribution);
-        h.host.Step();
+        using var h = new GameHarness(startScene: TidefolkGame.LoadingSceneIndex);
+        var attribution = new LocalAttribution(h.DataDir);
+        GameServices.Install(h.DataDir, new GameConfig { attributionDevKey = key }, attributionOverride: attribution);
+        h.Host.Step();
         Assert.True(attribution.started);
         Assert.True(attribution.hasKey);
-        Assert.DoesNotContain(h.host.LogCapture.Lines, l => l.message.Contains(key));
-        Assert.DoesNotContain(key, File.ReadAllText(Path.Combine(h.dir, LocalAttribution.FileName)));
+        Assert.DoesNotContain(h.Host.LogCapture.Lines, l => l.message.Contains(key));
+        Assert.DoesNotContain(key, File.ReadAllText(Path.Combine(h.DataDir, LocalAttribution.FileName)));
     }
 
     [Fact]
     public void A_replay_reloads_only_the_game_scene_and_the_loader_stays_hidden()
     {
-        using var h = new FlowHarness(startScene: TidefolkGame.LoadingSceneIndex);
-        Assert.True(h.host.RunUntil(GameSceneActive, 60));
+        using var h = new GameHarness(startScene: TidefolkGame.LoadingSceneIndex);
+        Assert.True(h.Host.RunUntil(GameSceneActive, 60));
         h.ReachMenu();
         Prefs.SetInt("Modes", 3); // a mode chosen since the launch
-        var old = h.game;
+        var old = h.Game;
         GameObject.FindObjectOfType<Events>()!.ReplayGame();
-        Assert.True(h.host.RunUntil(() => GameManager.instance != old && GameManager.instance.Alive(), 10));
+        Assert.True(h.Host.RunUntil(() => GameManager.instance != old && GameManager.instance.Alive(), 10));
         h.ReachMenu();
-        Assert.Equal(3, h.dropper.currentModeIndex);
+        Assert.Equal(3, h.Dropper.currentModeIndex);
         Assert.Single(GameObject.FindObjectsOfType<MainMenu>(true));
         Assert.False(Loader().loadingPanel!.activeSelf);
-        Assert.Equal(GameState.Menu, h.game.GetGameState());
+        Assert.Equal(GameState.Menu, h.Game.GetGameState());
     }
 
     [Fact]
     public void Loading_the_loading_scene_again_leaves_one_loader_and_one_music()
     {
-        using var h = new FlowHarness(startScene: TidefolkGame.LoadingSceneIndex);
-        Assert.True(h.host.RunUntil(GameSceneActive, 60));
+        using var h = new GameHarness(startScene: TidefolkGame.LoadingSceneIndex);
+        Assert.True(h.Host.RunUntil(GameSceneActive, 60));
         h.ReachMenu();
         var first = Loader();
         SceneManager.LoadScene(TidefolkGame.LoadingSceneIndex); // as a reset of progress does
-        h.host.Step(2);
+        h.Host.Step(2);
         Assert.False(first.IsAlive);
-        Assert.True(h.host.RunUntil(GameSceneActive, 60));
+        Assert.True(h.Host.RunUntil(GameSceneActive, 60));
         h.ReachMenu();
         var loaders = GameObject.FindObjectsOfType<MainMenu>(true);
         Assert.Single(loaders);

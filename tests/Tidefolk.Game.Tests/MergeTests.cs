@@ -27,9 +27,9 @@ public sealed class MergeTests
     public void TwoTouchingFruitsOfOneRankMergeOnceAtTheirMidpointWithTheirMeanRotation()
     {
         // Mode 3 keeps the mean rotation for the low ranks (modes 7 and up spawn merged fruits upright).
-        using var g = new GameFixture(prefs: p => p.SetInt("Modes", 3));
+        using var g = new GameHarness(prefs: p => p.SetInt("Modes", 3));
         g.StartGame();
-        float r = GameFixture.Radius(FruitType.Trei);
+        float r = GameHarness.Radius(FruitType.Trei);
         float y = GameScene.FloorTop + r + 0.01f;
         var a = g.PlaceFruit(FruitType.Trei, -r + 0.05f, y, 30f, free: true);
         var b = g.PlaceFruit(FruitType.Trei, r - 0.05f, y + 0.02f, -10f, free: true);
@@ -57,9 +57,9 @@ public sealed class MergeTests
     [Fact]
     public void ThreeTouchingFruitsMergeOnePairThisFrameAndTheThirdStays()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.StartGame();
-        float r = GameFixture.Radius(FruitType.Cinci);
+        float r = GameHarness.Radius(FruitType.Cinci);
         float y = GameScene.FloorTop + r + 0.01f;
         var fruits = new[]
         {
@@ -81,9 +81,9 @@ public sealed class MergeTests
     [Fact]
     public void TwoTouchingPairsMergeInConsecutiveFrames()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.StartGame();
-        float r = GameFixture.Radius(FruitType.Doi);
+        float r = GameHarness.Radius(FruitType.Doi);
         float y = GameScene.FloorTop + r + 0.01f;
         g.PlaceFruit(FruitType.Doi, -2.5f, y, free: true); g.PlaceFruit(FruitType.Doi, -2.5f + 2f * r - 0.05f, y, free: true);
         g.PlaceFruit(FruitType.Doi, 1.5f, y, free: true); g.PlaceFruit(FruitType.Doi, 1.5f + 2f * r - 0.05f, y, free: true);
@@ -105,10 +105,11 @@ public sealed class MergeTests
     [InlineData(7, FruitType.Treispe, FruitType.Unu)]
     [InlineData(3, FruitType.Treispe, FruitType.Unu)]
     [InlineData(6, FruitType.Unspe, FruitType.Unu)]
+    [InlineData(6, FruitType.Doispe, FruitType.Unu)] // the last short mode wraps the top rank too
     [InlineData(12, FruitType.Unspe, FruitType.Doispe)]
     public void TheNewRankWrapsAtTheTopByMode(int mode, FruitType rank, FruitType expected)
     {
-        using var g = new GameFixture(prefs: p => p.SetInt("Modes", mode));
+        using var g = new GameHarness(prefs: p => p.SetInt("Modes", mode));
         g.StartGame();
         var a = g.PlaceFruit(rank, -1f, -2f);
         var b = g.PlaceFruit(rank, 1f, -2f);
@@ -127,7 +128,7 @@ public sealed class MergeTests
     [InlineData(FruitType.Doispe, "ModesBoss7")]
     public void MergingTheTopRanksMarksTheModesBadge(FruitType rank, string key)
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.StartGame();
         var modes = new GameObject("Modes").AddComponent<ModesManager>();
         var badge = new Sprite(new Texture("badge", 2, 2));
@@ -151,7 +152,7 @@ public sealed class MergeTests
     [Fact]
     public void PoolsReuseRetiredFruitsAndParticles()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.Dropper.initialParticlePoolSize = 2;
         g.StartGame();
         var t = g.TemplateOf(FruitType.Sapte);
@@ -181,7 +182,7 @@ public sealed class MergeTests
     [Fact]
     public void TheBurstFollowsItsFruitIsScaledByRankAndReturnsAfterItsDuration()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.StartGame();
         g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Zece, -1f, -2f), g.PlaceFruit(FruitType.Zece, 1f, -2f));
         var merged = ActiveFruitOf(FruitType.Unspe)!;
@@ -198,7 +199,7 @@ public sealed class MergeTests
     [Fact]
     public void ABurstDestroyedWithItsFruitOnAModeChangeIsNeverHandedOutAgain()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.Dropper.initialParticlePoolSize = 1;
         g.StartGame();
         var modes = new GameObject("Modes").AddComponent<ModesManager>();

@@ -9,7 +9,7 @@ public class PerformanceManagerTests
 
     sealed class Board : IDisposable
     {
-        public readonly GameFixture fx = new();
+        public readonly GameHarness fx = new();
         public PerformanceManager perf => GameObject.FindObjectOfType<PerformanceManager>()!;
 
         /// <summary>Plays <paramref name="seconds"/> of real time at <paramref name="fps"/> frames a second.</summary>

@@ -11,7 +11,7 @@ public sealed class PileTests
     [InlineData(0.025f)]
     public void DroppedFruitsStayInTheContainerAndSettleWithoutJitter(float fixedStep)
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         Time.fixedDeltaTime = fixedStep;
         g.StartGame();
         // Twenty-four fruits of mixed ranks let fall from the dropper's height, half a second apart; they

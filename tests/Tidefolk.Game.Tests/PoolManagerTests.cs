@@ -21,7 +21,7 @@ public sealed class PoolManagerTests
     [Fact]
     public void PoolsAreBuiltOnCreationLendFreeObjectsFirstAndGrowWhenAllAreInUse()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.Step();
         var pool = new PoolManager.Pool { fruitType = FruitType.Trei, template = Bubble, initialSize = 2 };
         var pm = Make(pool);
@@ -54,7 +54,7 @@ public sealed class PoolManagerTests
     [Fact]
     public void ASecondPoolOfOneRankStopsTheBuildingThere()
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.Step();
         var first = new PoolManager.Pool { fruitType = FruitType.Doi, template = Bubble, initialSize = 1 };
         var twin = new PoolManager.Pool { fruitType = FruitType.Doi, template = Spark, initialSize = 1 };

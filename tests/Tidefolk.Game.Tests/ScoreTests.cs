@@ -20,7 +20,7 @@ public sealed class ScoreTests
     [InlineData(FruitType.Treispe, FruitType.Unu, 0)]
     public void AMergeScoresThePointsOfTheRankItMakes(FruitType merged, FruitType made, int points)
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         g.StartGame();
         Assert.Equal(made, MergeManager.NewRank(merged, 7));
         g.Score.score = 100;
@@ -33,7 +33,7 @@ public sealed class ScoreTests
     [Fact]
     public void TwoUnspeInAShortModeMakeAnUnuWorthNothing()
     {
-        using var g = new GameFixture(prefs: p => p.SetInt("Modes", 3));
+        using var g = new GameHarness(prefs: p => p.SetInt("Modes", 3));
         g.StartGame();
         g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Unspe, -1f, -2f), g.PlaceFruit(FruitType.Unspe, 1f, -2f));
         Assert.Equal(0, g.Score.score);
@@ -42,7 +42,7 @@ public sealed class ScoreTests
     [Fact]
     public void TheLabelsShowZeroAndTheSavedBestWhenTheSceneStarts()
     {
-        using var g = new GameFixture(prefs: p => p.SetInt(ScoreManager.bestScoreKey, 321));
+        using var g = new GameHarness(prefs: p => p.SetInt(ScoreManager.bestScoreKey, 321));
         g.Step();
         Assert.Equal("0", g.Score.gameScoreText!.text);
         Assert.Equal("321", g.Score.menuBestScoreText!.text);
@@ -52,13 +52,14 @@ public sealed class ScoreTests
     [Theory]
     [InlineData(10, 6, 10)]  // not beaten: the saved best stays
     [InlineData(6, 6, 6)]    // equalled: nothing written
+    [InlineData(7, 6, 7)]    // one short of the best: the saved best stays
     [InlineData(5, 15, 15)]  // beaten: saved
     public void TheBestScoreIsSavedOnlyWhenBeatenAndSurvivesARestart(int savedBest, int points, int expectedBest)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tidefolk-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var g = new GameFixture(dataDir: dir, prefs: p => p.SetInt(ScoreManager.bestScoreKey, savedBest)))
+            using (var g = new GameHarness(dataDir: dir, prefs: p => p.SetInt(ScoreManager.bestScoreKey, savedBest)))
             {
                 g.StartGame();
                 var rank = points == 6 ? FruitType.Trei : FruitType.Cinci; // Patru = 6, Sase = 15
@@ -80,7 +81,7 @@ public sealed class ScoreTests
                 Assert.Equal(expectedBest, g.Score.bestScore);
             }
             // A new launch reads it from the file.
-            using (var again = new GameFixture(dataDir: dir))
+            using (var again = new GameHarness(dataDir: dir))
             {
                 again.Step();
                 Assert.Equal(expectedBest, again.Score.bestScore);
