@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!l.enabled) continue;
             bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
             if (!untouched && l.MovedByGame()) Teleport(l);
-            CheckColliders(l, untouched);
+            CheckColliders(l);
             l.RefreshReceivers();
         }
         float inv = 1f / dt;
@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!l.enabled) continue;
             bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
             if (!untouched && l.MovedByGame()) Teleport(l);
-            CheckColliders(l, untouched);
+            CheckColliders(l);
             l.RefreshReceivers();
             var b = l.body;
             if (l.hasMovePos || l.hasMoveRot)
@@ -86,7 +86,11 @@ public sealed partial class PhysicsWorld : IDisposable
         l.version = BodyLink.ChainVersion(t);
     }
 
-    void CheckColliders(BodyLink l, bool poseUntouched)
+    /// <summary>Rebuilds the shapes whose object changed scale (a grow animation) since they were built. The scale is
+    /// measured on every step: a link's transform version is no guide, as writing the pose back or seeing that game code
+    /// left the pose alone both acknowledge it, scale changes included, and a fruit growing in place would keep the
+    /// shape it was switched on with.</summary>
+    void CheckColliders(BodyLink l)
     {
         bool changed = false;
         var list = l.colliders;
@@ -94,8 +98,6 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var c = list[i];
             if (c.fixture != null && c.owner!.layer != c.builtLayer) ApplyFilter(c);
-            // A scale change on the body's own object shows in its transform version; other objects are measured.
-            if (poseUntouched && !c.shapeDirty && c.transform == l.transform) continue;
             var s = c.transform.lossyScale;
             if (c.shapeDirty || s.X != c.builtScale.X || s.Y != c.builtScale.Y)
             {
@@ -145,6 +147,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var l = moving[i];
             l.movedByGame = l.enabled && l.MovedByGame();
+            // A shape takes this frame's scale now, not at the next step: a frame with no step (a step longer than the
+            // frame) would otherwise show a fruit drawn at one size and colliding at another.
+            if (l.enabled) CheckColliders(l);
         }
         for (int i = 0; i < moving.Count; i++)
         {

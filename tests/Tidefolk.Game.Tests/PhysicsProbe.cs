@@ -1,0 +1,170 @@
+using System.Runtime.CompilerServices;
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game.Tests;
+
+/// <summary>
+/// Watches every fruit on the board at every frame of a game and keeps the worst of what a player would see go wrong:
+/// a body whose shape is not the size of its picture once its grow animation is over, two touching mergeable fruits of
+/// one rank that never merge, a fruit's shape pressed into a wall or the floor, and two fruits' shapes inside each other.
+/// Reach and overlap are measured on the shapes the physics world holds, for fruits on the board for half a second.
+/// </summary>
+internal sealed class PhysicsProbe
+{
+    /// <summary>Frames two touching mergeable fruits of one rank may wait for their merge (one pair merges a frame).</summary>
+    public int mergeGraceFrames = 20;
+    /// <summary>Seconds a fruit must have been on the board before its reach and overlaps count.</summary>
+    public float settleSeconds = 0.5f;
+
+    public float worstScaleError;       // |shape radius / drawn radius - 1|
+    public string worstScaleWhat = "";
+    public float deepestReach;          // into a wall or the floor
+    public string deepestReachWhat = "";
+    public float deepestOverlap;        // of two fruits' shapes
+    public string deepestOverlapWhat = "";
+    public int unmergedPairs;           // same-rank mergeable pairs that overlapped for too long without merging
+    public string unmergedWhat = "";
+    public int framesWatched, fruitsWatched;
+    public int scaleWrongFrames;        // fruit-frames with a shape off its picture's size
+
+    public Action<Fruit, string, float, int>? Diagnose;
+    readonly List<Fruit> fruits = new();
+    readonly Dictionary<Fruit, int> onBoardSince = new();
+    readonly Dictionary<(Fruit, Fruit), int> touchingSince = new();
+    readonly List<(Fruit, Fruit)> stale = new();
+    readonly Transform[] walls;
+
+    public PhysicsProbe(params Transform[] walls) { this.walls = walls; }
+
+    public static PhysicsProbe ForBoard()
+    {
+        static Transform Find(string name) => GameObject.Find(name)?.transform ?? throw new InvalidOperationException($"no {name}");
+        return new PhysicsProbe(Find("LeftWall"), Find("RightWall"), Find("Floor"));
+    }
+
+    /// <summary>Call after each frame.</summary>
+    public void Watch(int frame, float frameDelta)
+    {
+        var fm = FruitManager.Instance;
+        if (!fm.Alive()) return;
+        framesWatched++;
+        fm!.GetAllActiveFruits(fruits);
+        int settleFrames = (int)MathF.Ceiling(settleSeconds / frameDelta);
+        for (int i = 0; i < fruits.Count; i++)
+        {
+            var f = fruits[i];
+            if (!f.dinamic || !Shape(f, out _, out _)) { onBoardSince.Remove(f); continue; }
+            if (!onBoardSince.ContainsKey(f)) { onBoardSince[f] = frame; fruitsWatched++; }
+        }
+        foreach (var f in onBoardSince.Keys.ToList())
+            if (!f.IsAlive || !f.gameObject.activeInHierarchy || !f.dinamic) onBoardSince.Remove(f);
+
+        for (int i = 0; i < fruits.Count; i++)
+        {
+            var f = fruits[i];
+            if (!onBoardSince.TryGetValue(f, out int since) || !Shape(f, out var c, out float r)) continue;
+            // 1. The shape is the picture's size once the fruit has stopped growing.
+            if (!f.startAnim.running && !f.mergeAnim.running && !f.dissapearAnim.running)
+            {
+                float drawn = DrawnRadius(f);
+                float err = MathF.Abs(r / drawn - 1f);
+                if (err > 0.01f) scaleWrongFrames++;
+                if (err > worstScaleError) { worstScaleError = err; worstScaleWhat = $"{f.fruitType} shape {r:0.###} drawn {drawn:0.###} at frame {frame}"; }
+            }
+            if (frame - since < settleFrames) continue;
+            // 3. Reach into the container.
+            for (int w = 0; w < walls.Length; w++)
+            {
+                float reach = Reach(walls[w], c, r);
+                if (reach > 0.05f && Diagnose != null) Diagnose(f, walls[w].name, reach, frame);
+                if (reach > deepestReach) { deepestReach = reach; deepestReachWhat = $"{f.fruitType} into {walls[w].name} by {reach:0.###} at frame {frame}"; }
+            }
+        }
+        // 3. Overlap of two fruits; 1. drawn circles of mergeable twins that overlap lead to a merge.
+        for (int i = 0; i < fruits.Count; i++)
+        {
+            var a = fruits[i];
+            if (!onBoardSince.TryGetValue(a, out int sa) || !Shape(a, out var ca, out float ra)) continue;
+            for (int j = i + 1; j < fruits.Count; j++)
+            {
+                var b = fruits[j];
+                if (!onBoardSince.TryGetValue(b, out int sb) || !Shape(b, out var cb, out float rb)) continue;
+                if (frame - sa >= settleFrames && frame - sb >= settleFrames)
+                {
+                    float overlap = ra + rb - Vector2.Distance(ca, cb);
+                    if (overlap > deepestOverlap) { deepestOverlap = overlap; deepestOverlapWhat = $"{a.fruitType} and {b.fruitType} by {overlap:0.###} at frame {frame}"; }
+                }
+                if (a.fruitType != b.fruitType || !a.canBeMerged || !b.canBeMerged) continue;
+                var pa = a.transform.position;
+                var pb = b.transform.position;
+                float drawnOverlap = DrawnRadius(a) + DrawnRadius(b) - Vector2.Distance(new Vector2(pa.X, pa.Y), new Vector2(pb.X, pb.Y));
+                if (drawnOverlap <= 0.02f) continue;
+                var key = Key(a, b);
+                if (!touchingSince.TryGetValue(key, out int t)) touchingSince[key] = frame;
+                else if (frame - t == mergeGraceFrames)
+                {
+                    unmergedPairs++;
+                    unmergedWhat = $"{a.fruitType} pair drawn {drawnOverlap:0.###} inside each other since frame {t}";
+                }
+            }
+        }
+        // Pairs that merged or came apart start again.
+        stale.Clear();
+        foreach (var kv in touchingSince)
+        {
+            var (a, b) = kv.Key;
+            if (!a.IsAlive || !b.IsAlive || !a.gameObject.activeInHierarchy || !b.gameObject.activeInHierarchy || !a.canBeMerged || !b.canBeMerged
+                || DrawnRadius(a) + DrawnRadius(b) - Vector2.Distance(P(a), P(b)) <= 0.02f)
+                stale.Add(kv.Key);
+        }
+        foreach (var k in stale) touchingSince.Remove(k);
+    }
+
+    static Vector2 P(Fruit f) { var p = f.transform.position; return new Vector2(p.X, p.Y); }
+
+    static (Fruit, Fruit) Key(Fruit a, Fruit b) => RuntimeHelpers.GetHashCode(a) < RuntimeHelpers.GetHashCode(b) ? (a, b) : (b, a);
+
+    static CircleCollider? Circle(Fruit f) => f.colliders.Length > 0 ? f.colliders[0] as CircleCollider : null;
+
+    /// <summary>The circle the physics world holds for the fruit (centre and radius).</summary>
+    static bool Shape(Fruit f, out Vector2 center, out float radius)
+    {
+        center = default; radius = 0;
+        var col = Circle(f);
+        if (col == null || !col.enabled || !col.TryGetBounds(out var min, out var max)) return false;
+        center = (min + max) * 0.5f;
+        radius = (max.X - min.X) * 0.5f;
+        return true;
+    }
+
+    /// <summary>The radius of the fruit's picture as drawn (its circle collider's radius at the object's scale).</summary>
+    public static float DrawnRadius(Fruit f)
+    {
+        var col = Circle(f);
+        float r = col?.radius ?? 0.5f;
+        return r * MathF.Abs(f.transform.lossyScale.X);
+    }
+
+    /// <summary>How far a circle reaches into a wall block (a unit box scaled and turned by its transform).</summary>
+    public static float Reach(Transform wall, Vector2 c, float r)
+    {
+        var wp = wall.position;
+        float a = Transform.ZDegrees(wall.rotation) * MathF.PI / 180f;
+        var (s, co) = MathF.SinCos(-a);
+        var d = new Vector2(c.X - wp.X, c.Y - wp.Y);
+        var local = new Vector2(d.X * co - d.Y * s, d.X * s + d.Y * co);
+        var half = new Vector2(MathF.Abs(wall.lossyScale.X), MathF.Abs(wall.lossyScale.Y)) * 0.5f;
+        var q = Vector2.Abs(local) - half;
+        if (q.X > 0 || q.Y > 0)
+        {
+            float outside = Vector2.Max(q, Vector2.Zero).Length();
+            return MathF.Max(0, r - outside);
+        }
+        return r - MathF.Max(q.X, q.Y); // centre inside the block: out through the nearest face
+    }
+
+    public string Report() =>
+        $"frames {framesWatched}, fruits {fruitsWatched}; wrong-size fruit-frames {scaleWrongFrames}; scale error {worstScaleError:0.####} ({worstScaleWhat}); " +
+        $"reach {deepestReach:0.####} ({deepestReachWhat}); overlap {deepestOverlap:0.####} ({deepestOverlapWhat}); " +
+        $"unmerged {unmergedPairs} ({unmergedWhat})";
+}
