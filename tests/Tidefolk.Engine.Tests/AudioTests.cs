@@ -5,7 +5,7 @@ namespace Tidefolk.Engine.Tests;
 [Collection(ProcessWide.Name)]
 public class AudioTests
 {
-    public static TheoryData<string> Clips => new() { "pop", "pop2", "thud", "chime", "chirp", "voice0", "voice12", "click", "music" };
+    public static TheoryData<string> Clips => new() { "pop", "pop2", "thud", "chime", "chirp", "bloop", "pluck", "click" };
 
     static AudioClip Make(string which) => which switch
     {
@@ -14,10 +14,9 @@ public class AudioTests
         "thud" => Synth.Thud(),
         "chime" => Synth.Chime(660),
         "chirp" => Synth.Chirp(300, 2),
-        "voice0" => Synth.Voice(0),
-        "voice12" => Synth.Voice(12),
-        "click" => Synth.Click(),
-        _ => Synth.MusicLoop(1),
+        "bloop" => Synth.Bloop(),
+        "pluck" => Synth.Pluck(),
+        _ => Synth.Click(),
     };
 
     [Theory]
@@ -56,17 +55,7 @@ public class AudioTests
     public void PitchRaisesTheSound()
     {
         Assert.True(ZeroCrossings(Synth.Pop(2f).samples) > ZeroCrossings(Synth.Pop(1f).samples) * 1.5);
-        // Lower ranks speak higher.
-        Assert.True(ZeroCrossings(Synth.Voice(0).samples) > ZeroCrossings(Synth.Voice(12).samples));
-    }
-
-    [Theory]
-    [InlineData(100f, 4)]
-    [InlineData(120f, 2)]
-    public void TheMusicLoopIsAWholeNumberOfBeats(float bpm, int bars)
-    {
-        var c = Synth.MusicLoop(0, bpm, bars);
-        Assert.Equal((int)MathF.Round(bars * 4 * 60f / bpm * Synth.SampleRate), c.samples.Length);
+        Assert.True(ZeroCrossings(Synth.Bloop(600f, 1800f).samples) > ZeroCrossings(Synth.Bloop(200f, 600f).samples) * 2);
     }
 
     static HeadlessHost Host() => HeadlessHost.Start(new HostOptions { Scenes = [new SceneDefinition("Test", _ => { })] });
@@ -146,7 +135,7 @@ public class AudioTests
         var go = new GameObject("music");
         go.SetActive(false);
         var src = go.AddComponent<AudioSource>();
-        src.clip = Synth.MusicLoop();
+        src.clip = Synth.Chime();
         src.loop = true;
         src.playOnAwake = true;
         go.SetActive(true);

@@ -11,7 +11,9 @@ public sealed class GameHarness : IDisposable
     readonly bool ownsDir;
 
     /// <param name="prefs">Runs before the first scene is built, after the values every launch writes.</param>
-    public GameHarness(int seed = 7, string? dataDir = null, Action<PrefsStore>? prefs = null, int startScene = TidefolkGame.GameSceneIndex)
+    /// <param name="audio">The run's audio device (a recording one, to hear what the game plays); silent when null.</param>
+    public GameHarness(int seed = 7, string? dataDir = null, Action<PrefsStore>? prefs = null, int startScene = TidefolkGame.GameSceneIndex,
+        IAudioDevice? audio = null)
     {
         ownsDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("tidefolk-test-").FullName;
@@ -24,6 +26,7 @@ public sealed class GameHarness : IDisposable
             Seed = seed,
             Configure = rt =>
             {
+                if (audio != null) rt.Audio.device = audio;
                 TidefolkGame.Configure(rt, new GameStartOptions { DataDir = DataDir, Config = GameConfig.Empty });
                 rt.Application.urlOpener = Opened.Add;
                 // What the loading scene writes at every launch, before the game scene loads (started there, it writes them itself).

@@ -20,10 +20,10 @@ public sealed class PhysicsFeelTests
     [InlineData(1f / 120f, false)]
     public void AGrownFruitCollidesAtItsDrawnSize(float fixedStep, bool resting)
     {
-        using var g = new GameFixture();
+        using var g = new GameHarness();
         Time.fixedDeltaTime = fixedStep;
         g.StartGame();
-        float r = GameFixture.Radius(FruitType.Sase);
+        float r = GameHarness.Radius(FruitType.Sase);
         var merged = g.Dropper.GetFruitFromPool(g.TemplateOf(FruitType.Sase), new Vector2(-1.5f, 0f));
         merged.transform.position = new Vector3(-1.5f, resting ? GameScene.FloorTop + r * 0.5f : -2f, 0f);
         merged.MergeAnim();

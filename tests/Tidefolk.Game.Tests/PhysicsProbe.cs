@@ -27,7 +27,7 @@ internal sealed class PhysicsProbe
     public int framesWatched, fruitsWatched;
     public int scaleWrongFrames;        // fruit-frames with a shape off its picture's size
 
-    public Action<Fruit, string, float, int>? Diagnose;
+    public Action<Fruit, string, float, int>? Diagnose { get; set; }
     readonly List<Fruit> fruits = new();
     readonly Dictionary<Fruit, int> onBoardSince = new();
     readonly Dictionary<(Fruit, Fruit), int> touchingSince = new();

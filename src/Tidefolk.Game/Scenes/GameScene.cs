@@ -120,6 +120,8 @@ public static class GameScene
         audio.mergeSource = audioObject.AddComponent<AudioSource>();
         audio.mergeClips = GameSounds.MergeClips;
         audio.dropSound = GameSounds.Drop;
+        audio.brainRotSounds = GameSounds.Voices();
+        new GameObject("MergePushEffect").AddComponent<MergePushEffect>();
 
         // Canvas and score labels.
         var canvasGo = new GameObject("Canvas");

@@ -97,13 +97,10 @@ public static class GameSceneUI
         var finishReplay = UiArtWidgets.Button(finishCard.transform, "ReplayButton", UiArtStyle.Green, "REPLAY", UiArtIcon.Replay, new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(600, 192), ui.NextButtonCallback, 80f);
         var finishHome = UiArtWidgets.Button(finishCard.transform, "HomeButton", UiArtStyle.Cream, "HOME", UiArtIcon.Home, new Vector2(0.5f, 0.11f), Vector2.Zero, new Vector2(480, 160), ui.BackHome, 64f);
 
-        // ---------------------------------------------------------------- settings (its switches arrive later)
+        // ---------------------------------------------------------------- settings
         var settingsPanel = Panel(root, "Settings");
         UiArtWidgets.Image(UiArtWidgets.Stretch(settingsPanel.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.55f), raycastTarget: true);
-        var settingsCard = UiArtWidgets.Card(settingsPanel.transform, "Card", new Vector2(0, 40), new Vector2(880, 1000), "Settings", UiArtStyle.Blue);
-        UiArtWidgets.Label(settingsCard.transform, "Placeholder", "Sound, music and merge push\nsettings are on their way.", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(760, 220), 56f, UiArt.InkSoft);
-        var settingsPrivacy = UiArtWidgets.Button(settingsCard.transform, "PrivacyButton", UiArtStyle.Blue, "PRIVACY", UiArtIcon.Shield, new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(560, 168), ui.PrivacyPolicyButton, 64f);
-        var settingsBack = UiArtWidgets.Button(settingsCard.transform, "BackButton", UiArtStyle.Cream, "BACK", UiArtIcon.Back, new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(480, 160), () => ui.OpenPanelButton("MainMenu"), 64f);
+        var (settingsPrivacy, settingsBack) = SettingsPanelUI.Build(settingsPanel, ui);
 
         // ---------------------------------------------------------------- modes (the list arrives later)
         var modesPanel = Panel(root, "Modes");

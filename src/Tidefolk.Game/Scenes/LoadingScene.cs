@@ -34,8 +34,9 @@ public static class LoadingScene
         scaler.referenceResolution = new Vector2(UiArtWidgets.ReferenceWidth, UiArtWidgets.ReferenceHeight);
         scaler.screenMatchMode = ScreenMatchMode.Expand;
         loader.AddComponent<DontDistroy>();
-        var music = loader.AddComponent<AudioSource>();
-        music.clip = Synth.MusicLoop();
+        // The music's object travels with the loader into the game scene, where the music switch finds it by name.
+        var music = new GameObject(AudioOnOff.bgMusicName, loader.transform).AddComponent<AudioSource>();
+        music.clip = GameSounds.Music();
         music.loop = true;
         music.volume = 0.45f;
 

@@ -92,7 +92,7 @@ public static class TestScene
         var music = new GameObject("Music");
         music.SetActive(false);
         var ms = music.AddComponent<AudioSource>();
-        ms.clip = Synth.MusicLoop(0, 100, 2);
+        ms.clip = Tidefolk.Game.GameSounds.Music(0, 100, 2);
         ms.loop = true;
         ms.volume = 0.3f;
         ms.playOnAwake = true;

@@ -111,10 +111,12 @@ public sealed class AudioManager : Component
     {
         if (playSound) return;
         playSound = true;
-        if (mergeClips.Length > 0)
+        // No clips or no source (a scene without them): the rate limit still runs, nothing is heard.
+        var clips = mergeClips;
+        if (clips != null && clips.Length > 0)
         {
-            var clip = mergeClips[pick.Next(mergeClips.Length)];
-            if (mergeSource != null)
+            var clip = clips[pick.Next(clips.Length)];
+            if (mergeSource != null && clip != null)
             {
                 mergeSource.clip = clip;
                 mergeSource.PlayOneShot(clip);
@@ -152,8 +154,9 @@ public sealed class AudioManager : Component
     void PlayVoice(FruitType rank, float now, int frame)
     {
         int i = (int)rank;
-        if (i >= 0 && i < brainRotSounds.Length && brainRotSounds[i] != null && mergeSource != null)
-            mergeSource.PlayOneShot(brainRotSounds[i]);
+        var voices = brainRotSounds; // a mode may hand over no voices at all
+        if (voices != null && i >= 0 && i < voices.Length && voices[i] != null && mergeSource != null)
+            mergeSource.PlayOneShot(voices[i]);
         currentHighestFruit = FruitType.Unu;
         voicePending = false;
         delayDuration = extendedDelayDuration;

@@ -94,6 +94,14 @@ public sealed class UIManager : Component
         GameServices.browser.Open(string.IsNullOrEmpty(configured) ? privacyPolicyUrl : configured);
     }
 
+    /// <summary>
+    /// Shows the privacy consent form again through the ad component; a scene without one (this build has no ad
+    /// component yet) has no form to show, and the button does nothing.
+    /// </summary>
+    public void ResetConsent()
+    {
+    }
+
     public void OpenPanelButton(string panelName)
     {
         if (!TryParsePanel(panelName, out var value)) return;

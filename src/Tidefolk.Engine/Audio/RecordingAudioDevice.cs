@@ -1,0 +1,206 @@
+namespace Tidefolk.Engine;
+
+/// <summary>
+/// An audio device that keeps a record of everything played through it (which clip, how loud, when) and can mix
+/// what it hears into a mono track on the runtime's real clock, written out as a WAV file. It passes every call on
+/// to an inner device, if given, so the window can record while it plays. Tests read <see cref="plays"/>; the
+/// window's --record-audio option writes the mix when the device is closed.
+/// </summary>
+public sealed class RecordingAudioDevice : IAudioDevice
+{
+    /// <summary>One start of a clip: its voice, the volume it started at, and the real time, game time and frame.</summary>
+    public readonly record struct Played(int voice, AudioClip clip, float volume, bool loop, float time, float gameTime, int frame);
+
+    /// <summary>A volume change of a playing voice (mute and unmute arrive as changes to 0 and back).</summary>
+    public readonly record struct VolumeChange(int voice, float volume, float time, int frame);
+
+    sealed class Voice
+    {
+        public int id, inner;
+        public AudioClip clip = null!;
+        public float volume;
+        public bool loop;
+        public long startSample;
+        public float start;
+    }
+
+    readonly IAudioDevice? inner;
+    readonly string? wavPath;
+    readonly bool mixing;
+    readonly List<Played> played = new();
+    readonly List<VolumeChange> changes = new();
+    readonly List<Voice> voices = new();
+    float[] mix = Array.Empty<float>();
+    long mixed; // samples of the track rendered so far
+    int nextId;
+    bool disposed;
+
+    /// <summary>Mix rate of the recorded track.</summary>
+    public const int MixRate = 44100;
+    /// <summary>The longest track kept: 20 minutes; later sound is not recorded.</summary>
+    public const long MaxSamples = 20L * 60 * MixRate;
+
+    /// <param name="inner">The device that really plays (the window's sound card), or null.</param>
+    /// <param name="mix">Keep a mix of what is heard (see <see cref="Track"/>).</param>
+    /// <param name="wavPath">Write the mix to this WAV file when the device is disposed (implies mixing).</param>
+    public RecordingAudioDevice(IAudioDevice? inner = null, bool mix = false, string? wavPath = null)
+    {
+        this.inner = inner;
+        this.wavPath = wavPath;
+        mixing = mix || wavPath != null;
+    }
+
+    public bool isAudible => inner?.isAudible ?? false;
+
+    public IReadOnlyList<Played> plays => played;
+    public IReadOnlyList<VolumeChange> volumeChanges => changes;
+
+    static TimeState? Clock => EngineRuntime.HasCurrent ? EngineRuntime.Current.Time : null;
+    static float Now => Clock?.unscaledTime ?? 0f;
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        float now = Now;
+        Render(now);
+        int id = ++nextId;
+        var t = Clock;
+        played.Add(new Played(id, clip, volume, loop, now, t?.time ?? 0, t?.frameCount ?? 0));
+        int innerVoice = inner?.Play(clip, volume, loop) ?? 0;
+        voices.Add(new Voice { id = id, inner = innerVoice, clip = clip, volume = volume, loop = loop, startSample = SampleAt(now), start = now });
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        Render(Now);
+        int i = IndexOf(voice);
+        if (i < 0) return;
+        if (inner != null) inner.Stop(voices[i].inner);
+        voices.RemoveAt(i);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        float now = Now;
+        Render(now);
+        int i = IndexOf(voice);
+        if (i < 0) return;
+        voices[i].volume = volume;
+        var t = Clock;
+        changes.Add(new VolumeChange(voice, volume, now, t?.frameCount ?? 0));
+        inner?.SetVolume(voices[i].inner, volume);
+    }
+
+    public bool IsPlaying(int voice)
+    {
+        int i = IndexOf(voice);
+        if (i < 0) return false;
+        var v = voices[i];
+        return v.loop || Now < v.start + v.clip.length;
+    }
+
+    /// <summary>The volume a voice plays at now (0 once it has ended or been stopped).</summary>
+    public float VolumeOf(int voice) => IsPlaying(voice) ? voices[IndexOf(voice)].volume : 0f;
+
+    public void Update()
+    {
+        Render(Now);
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (!v.loop && Now >= v.start + v.clip.length) voices.RemoveAt(i);
+        }
+        inner?.Update();
+    }
+
+    int IndexOf(int voice)
+    {
+        for (int i = 0; i < voices.Count; i++) if (voices[i].id == voice) return i;
+        return -1;
+    }
+
+    static long SampleAt(float seconds) => (long)Math.Round(seconds * (double)MixRate);
+
+    /// <summary>Mixes every voice into the track up to the real time <paramref name="now"/>.</summary>
+    void Render(float now)
+    {
+        if (!mixing) return;
+        long end = Math.Min(SampleAt(now), MaxSamples);
+        if (end <= mixed) return;
+        if (end > mix.Length) Array.Resize(ref mix, (int)Math.Min(MaxSamples, Math.Max(end, mix.Length * 2L + MixRate)));
+        for (int k = 0; k < voices.Count; k++)
+        {
+            var v = voices[k];
+            if (v.volume <= 0) continue;
+            var src = v.clip.samples;
+            if (src.Length == 0) continue;
+            double step = v.clip.sampleRate / (double)MixRate;
+            for (long n = Math.Max(mixed, v.startSample); n < end; n++)
+            {
+                long idx = (long)((n - v.startSample) * step);
+                if (idx >= src.Length)
+                {
+                    if (!v.loop) break;
+                    idx %= src.Length;
+                }
+                mix[n] += src[idx] * v.volume;
+            }
+        }
+        mixed = end;
+    }
+
+    /// <summary>The mixed track so far (real time from the runtime's start), mono at <see cref="MixRate"/>.</summary>
+    public ReadOnlySpan<float> Track()
+    {
+        Render(Now);
+        return mix.AsSpan(0, (int)mixed);
+    }
+
+    /// <summary>Root-mean-square level of the track between two real times (0 when nothing was heard).</summary>
+    public float Rms(float from, float to)
+    {
+        var t = Track();
+        int a = (int)Math.Clamp(SampleAt(from), 0, t.Length), b = (int)Math.Clamp(SampleAt(to), a, t.Length);
+        if (b <= a) return 0;
+        double e = 0;
+        for (int i = a; i < b; i++) e += t[i] * (double)t[i];
+        return (float)Math.Sqrt(e / (b - a));
+    }
+
+    /// <summary>Writes the track as a 16-bit mono PCM WAV file (samples beyond full scale are clipped).</summary>
+    public void WriteWav(string path)
+    {
+        var t = Track();
+        using var fs = File.Create(path);
+        WriteWav(fs, t, MixRate);
+    }
+
+    /// <summary>Writes mono float samples as a 16-bit PCM WAV stream.</summary>
+    public static void WriteWav(Stream stream, ReadOnlySpan<float> samples, int sampleRate)
+    {
+        using var w = new BinaryWriter(stream, System.Text.Encoding.ASCII, leaveOpen: true);
+        int bytes = samples.Length * 2;
+        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(sampleRate); w.Write(sampleRate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(bytes);
+        foreach (float s in samples) w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767f));
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try
+        {
+            if (wavPath != null)
+            {
+                WriteWav(wavPath);
+                Log.Info($"Audio: recorded {mixed / (float)MixRate:0.0} s to {wavPath}");
+            }
+        }
+        catch (Exception e) { Log.Warning($"Audio: could not write the recording {wavPath}: {e.Message}"); }
+        finally { inner?.Dispose(); }
+    }
+}
