@@ -68,4 +68,24 @@ public class DesktopPlayTests
         Application.isFocused = true;
         Assert.False(h.IsOpen(UIPanels.Pause));
     }
+
+    [Fact]
+    public void The_privacy_button_says_so_on_screen_when_no_browser_can_be_opened()
+    {
+        using var h = new GameHarness();
+        h.ReachMenu();
+        h.Host.Runtime.Application.urlOpener = _ => throw new System.ComponentModel.Win32Exception("xdg-open: not found");
+        h.Tap(h.Ui.privacy);
+        var message = h.Ui.ui.messageText!;
+        Assert.True(message.isActiveAndEnabled);
+        Assert.Contains("No browser could be opened", message.text);
+        Assert.Contains(GameSceneUI.PrivacyPolicyUrl, message.text);
+        h.Host.StepSeconds(4.5f);
+        Assert.False(message.gameObject.activeInHierarchy, "the note fades away");
+
+        h.Host.Runtime.Application.urlOpener = h.Opened.Add; // with a browser: the page opens, no note
+        h.Tap(h.Ui.privacy);
+        Assert.Single(h.Opened);
+        Assert.False(message.gameObject.activeInHierarchy);
+    }
 }

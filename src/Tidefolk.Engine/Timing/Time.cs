@@ -91,5 +91,20 @@ public static class Application
     public static void Quit() => A.quitRequested = true;
     /// <summary>Opens an address in the system browser; the window host sets this, headless records the request.</summary>
     public static Action<string>? urlOpener { get => A.urlOpener; set => A.urlOpener = value; }
-    public static void OpenURL(string url) => A.urlOpener?.Invoke(url);
+    /// <summary>Hands the address to the opener; false when there is none or it failed (no browser to start).</summary>
+    public static bool OpenURL(string url)
+    {
+        var open = A.urlOpener;
+        if (open == null) return false;
+        try
+        {
+            open(url);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"No browser could be opened: {e.Message}");
+            return false;
+        }
+    }
 }

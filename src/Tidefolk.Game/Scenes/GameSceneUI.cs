@@ -131,6 +131,18 @@ public static class GameSceneUI
         padHighlight.gameObject.SetActive(false);
         managerObject.AddComponent<PadNavigator>().highlight = padHighlight;
 
+        // A short note over everything (e.g. when no browser can show the privacy policy).
+        var note = UiArtWidgets.Rect(root, "Message", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(980, 260));
+        UiArtWidgets.Image(note, UiArt.Plate(490, 130), Color.white);
+        note.gameObject.AddComponent<CanvasGroup>();
+        var noteText = UiArtWidgets.Stretch(note.transform, "Text").gameObject.AddComponent<Text>();
+        noteText.fontSize = 46f;
+        noteText.color = UiArt.Cream;
+        noteText.raycastTarget = false;
+        note.gameObject.SetActive(false);
+        ui.messageText = noteText;
+        ui.messageGroup = note.gameObject.GetComponent<CanvasGroup>();
+
         ui.panels.Add(new UIManager.Panel { panel = menu, panelName = UIPanels.MainMenu });
         ui.panels.Add(new UIManager.Panel { panel = game, panelName = UIPanels.Game });
         ui.panels.Add(new UIManager.Panel { panel = failed, panelName = UIPanels.Failed });

@@ -18,7 +18,8 @@ public static class BrowserOpener
         return !string.IsNullOrEmpty(uri.Host) && uri.UserInfo.Length == 0;
     }
 
-    /// <summary>Opens the address through <see cref="Application.OpenURL"/> if it is a web address; false when refused.</summary>
+    /// <summary>Opens the address through <see cref="Application.OpenURL"/> if it is a web address; false when refused
+    /// or when no browser could be started.</summary>
     public static bool Open(string? url)
     {
         if (!IsWebAddress(url))
@@ -26,8 +27,7 @@ public static class BrowserOpener
             Log.Warning($"Refused to open \"{Printable(url)}\": only http and https addresses are opened.");
             return false;
         }
-        Application.OpenURL(url!);
-        return true;
+        return Application.OpenURL(url!);
     }
 
     /// <summary>The address as it may appear in the log: control characters dropped, length capped.</summary>
@@ -47,7 +47,7 @@ public static class BrowserOpener
 /// <summary>Opens pages for the game (the privacy policy, and next the leaderboard and social pages).</summary>
 public interface IBrowserOpener
 {
-    /// <summary>Opens <paramref name="url"/> if it is a web address; false when refused.</summary>
+    /// <summary>Opens <paramref name="url"/> if it is a web address; false when refused or when no browser started.</summary>
     bool Open(string? url);
 }
 

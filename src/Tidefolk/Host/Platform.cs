@@ -44,28 +44,18 @@ public static class Platform
     }
 
     /// <summary>Opens an http or https address in the system browser (no shell); anything else is refused.</summary>
+    /// <summary>Starts the system browser on a web address; throws when it cannot be started (the game says so on screen).</summary>
     public static void OpenUrl(string url)
     {
-        if (!IsWebAddress(url))
+        if (!IsWebAddress(url)) throw new ArgumentException($"only http and https addresses open, not {Printable(url)}");
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
+        else
         {
-            Log.Warning($"OpenURL refused (only http and https addresses open): {Printable(url)}");
-            return;
+            psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
         }
-        try
-        {
-            ProcessStartInfo psi;
-            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
-            else
-            {
-                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                psi.ArgumentList.Add(url);
-            }
-            using var p = Process.Start(psi);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"OpenURL failed for {Printable(url)}: {e.Message}");
-        }
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the system's opener did not start");
     }
 
     /// <summary>An outside string as one log line: control characters escaped, length capped.</summary>

@@ -26,6 +26,12 @@ public sealed class UIManager : Component
     public GameObject? stopTouch;
     public GameObject? leaderboardButton;
     public CanvasGroup? canvasFade;
+    /// <summary>Where <see cref="ShowMessage"/> writes; hidden until a message comes.</summary>
+    public Text? messageText;
+    /// <summary>The message's plate, faded out after <see cref="messageSeconds"/>.</summary>
+    public CanvasGroup? messageGroup;
+    /// <summary>Real seconds a message stays before it fades.</summary>
+    public float messageSeconds = 3.5f;
     public bool overlay;
     public bool start;
     public bool firstPlay;
@@ -91,7 +97,23 @@ public sealed class UIManager : Component
     public void PrivacyPolicyButton()
     {
         var configured = GameServices.config.privacyPolicyUrl;
-        GameServices.browser.Open(string.IsNullOrEmpty(configured) ? privacyPolicyUrl : configured);
+        string url = string.IsNullOrEmpty(configured) ? privacyPolicyUrl : configured;
+        if (!GameServices.browser.Open(url))
+            ShowMessage(BrowserOpener.IsWebAddress(url) ? $"No browser could be opened.\nThe privacy policy is at\n{url}" : "The privacy policy page is not available.");
+    }
+
+    /// <summary>A short note over the panels (the label <see cref="messageText"/>), gone after a few real seconds.</summary>
+    public void ShowMessage(string message)
+    {
+        if (messageText == null) return;
+        messageText.text = message;
+        var group = messageGroup;
+        var go = group != null ? group.gameObject : messageText.gameObject;
+        go.SetActive(true);
+        if (group == null) return;
+        group.KillTweens();
+        group.alpha = 1f;
+        group.TweenFade(0f, 0.4f).SetDelay(messageSeconds).SetUpdate(true).SetLink(go).OnComplete(() => go.SetActive(false));
     }
 
     /// <summary>
