@@ -9,6 +9,9 @@ namespace Tidefolk.Game;
 /// </summary>
 public static class GameSummaryRun
 {
+    /// <summary>Frames of a run that warm it up (the code compiles as it first runs); the steady figure starts after them.</summary>
+    public const int SteadyFrom = 10_000;
+
     /// <summary>Runs and prints the summary; returns 0, or 1 when the engine caught exceptions.</summary>
     public static int Run(GameSummaryRunOptions options)
     {
@@ -39,6 +42,7 @@ public static class GameSummaryRun
         {
             var player = options.Autoplay ? new Autoplay(host) : null;
             var sw = new Stopwatch();
+            var steady = new Stopwatch();
             long measuredBytes = 0;
             int measuredFrames = 0;
             int maxFruits = 0;
@@ -47,10 +51,13 @@ public static class GameSummaryRun
             {
                 counters.sceneLoadedThisFrame = false;
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                bool timeSteady = f >= SteadyFrom;
                 sw.Start();
+                if (timeSteady) steady.Start();
                 player?.BeforeFrame();
                 host.Step();
                 sw.Stop();
+                steady.Stop();
                 long used = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (f >= options.WarmupFrames && !counters.sceneLoadedThisFrame)
                 {
@@ -68,9 +75,10 @@ public static class GameSummaryRun
             int score = sm?.score ?? 0;
             int best = Math.Max(Prefs.GetInt(ScoreManager.bestScoreKey, 0), sm?.bestScore ?? 0);
             double ms = frames > 0 ? sw.Elapsed.TotalMilliseconds / frames : 0;
+            double steadyMs = frames > SteadyFrom ? steady.Elapsed.TotalMilliseconds / (frames - SteadyFrom) : 0;
             double bytes = measuredFrames > 0 ? (double)measuredBytes / measuredFrames : 0;
             return new RunSummary(frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,
-                Math.Round(ms, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount);
+                Math.Round(ms, 4), Math.Round(steadyMs, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount);
         }
         finally
         {
