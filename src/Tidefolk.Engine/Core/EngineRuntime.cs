@@ -267,6 +267,7 @@ public sealed partial class EngineRuntime
             c.destroyed = true;
         }
         go.destroyed = true;
+        objectsDestroyed = true;
         Tweens.KillFor(go);
         var kids = go.transform.childList;
         for (int i = 0; i < kids.Count; i++) TearDown(kids[i].gameObject);
@@ -289,11 +290,18 @@ public sealed partial class EngineRuntime
         destroyQueue.Clear();
     }
 
+    /// <summary>An object was torn down since the last <see cref="Compact"/>: only then is the object list walked.</summary>
+    bool objectsDestroyed;
+
     internal void Compact()
     {
-        int w = 0;
-        for (int r = 0; r < objects.Count; r++) if (!objects[r].destroyed) objects[w++] = objects[r];
-        if (w < objects.Count) objects.RemoveRange(w, objects.Count - w);
+        if (objectsDestroyed)
+        {
+            objectsDestroyed = false;
+            int w = 0;
+            for (int r = 0; r < objects.Count; r++) if (!objects[r].destroyed) objects[w++] = objects[r];
+            if (w < objects.Count) objects.RemoveRange(w, objects.Count - w);
+        }
         if (holesU > 0) { CompactHooks(updaters, HookMask.Update); holesU = 0; }
         if (holesF > 0) { CompactHooks(fixedUpdaters, HookMask.FixedUpdate); holesF = 0; }
         if (holesL > 0) { CompactHooks(lateUpdaters, HookMask.LateUpdate); holesL = 0; }
