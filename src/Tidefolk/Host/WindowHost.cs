@@ -40,15 +40,17 @@ public sealed class WindowHost
         rt.Prefs = new PrefsStore(new JsonFilePrefsBackend(Path.Combine(dir, HeadlessHost.PrefsFileName)));
         Application.urlOpener = Platform.OpenUrl;
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.BenchDraw ? 0 : ConfigFlags.VSyncHint));
-        Raylib.InitWindow(o.Width, o.Height, "Tidefolk");
+        var (initialWidth, initialHeight) = WindowSize.Initial(o.Width, o.Height);
+        Raylib.InitWindow(initialWidth, initialHeight, "Tidefolk");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Tidefolk: the window could not be opened."); return 3; }
+        WindowSize.FitToMonitor(o.Width, o.Height);
         Raylib.SetWindowMinSize(200, 200);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        var audio = RaylibAudioDevice.TryOpen();
+        var audio = RaylibAudioDevice.TryOpen(o.Verbose);
         AudioSystem.device = audio != null ? audio : new SilentAudioDevice();
         renderer = new RaylibRenderer();
         int exit = 0;
