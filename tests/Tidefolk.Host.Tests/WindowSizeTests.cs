@@ -25,3 +25,22 @@ public sealed class WindowSizeTests
         Assert.Equal((540, 960), WindowSize.Initial(540, 960));
     }
 }
+
+/// <summary>Which presses of one frame toggle fullscreen (the window test taps the real keys through the X server).</summary>
+public sealed class FullscreenKeysTests
+{
+    [Theory]
+    [InlineData("F11", false, true)]
+    [InlineData("Enter", true, true)] // Alt held from an earlier frame
+    [InlineData("LeftAlt Enter", false, true)] // Alt and Enter tapped within one frame
+    [InlineData("RightAlt KpEnter", false, true)]
+    [InlineData("Enter", false, false)]
+    [InlineData("Enter LeftAlt", false, false)] // Alt came after the Enter
+    [InlineData("A LeftAlt Space", false, false)]
+    [InlineData("", true, false)]
+    public void PressesOfAFrame(string keys, bool altHeld, bool toggles)
+    {
+        var pressed = keys.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<Raylib_cs.KeyboardKey>);
+        Assert.Equal(toggles, FullscreenKeys.ShouldToggle(pressed, altHeld));
+    }
+}

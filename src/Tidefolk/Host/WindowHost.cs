@@ -120,11 +120,7 @@ public sealed class WindowHost
         loop.EndFrame();
     }
 
-    static void HandleWindowKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
-    }
+    static void HandleWindowKeys() => FullscreenKeys.Handle();
 
     /// <summary>Saves what the window shows now as a PNG (raylib's own screenshot call drops the folder of the path).</summary>
     static bool SaveScreenshot(string file)
