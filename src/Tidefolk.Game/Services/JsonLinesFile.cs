@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Tidefolk.Engine;
@@ -7,24 +7,49 @@ namespace Tidefolk.Game;
 
 /// <summary>
 /// Appends one JSON object a line to a local file: the offline record of the outside services.
+/// <para>Each record reaches the file whole or not at all: it is written with one call, and a write that fails part
+/// way (a full disk) is cut back to where it began. A record cut off by a crash or a kill is found when the file is
+/// next opened and removed, so later records always start on a line of their own. The file is bounded: past
+/// <see cref="MaxBytes"/> it is renamed to "&lt;name&gt;.1" (replacing the older one) and a new file begins.
+/// Only the last <see cref="KeptLines"/> records stay in memory.</para>
 /// A write that fails (full disk, read-only folder) is reported once and never stops the game.
 /// </summary>
 public sealed class JsonLinesFile
 {
-    readonly string? path;
-    bool warned;
+    /// <summary>Size at which the file is rotated.</summary>
+    public const long DefaultMaxBytes = 1024 * 1024;
+    /// <summary>Records kept in memory for <see cref="Lines"/>.</summary>
+    public const int KeptLines = 256;
+    /// <summary>How far back from the end a torn last line is looked for.</summary>
+    const int TailScanBytes = 64 * 1024;
 
-    public JsonLinesFile(string? path) { this.path = path; }
+    readonly string? path;
+    readonly Queue<string> recent = new();
+    readonly ArrayBufferWriter<byte> buffer = new(256);
+    bool warned;
+    /// <summary>The end of the file was checked for a torn record (once per run, before the first append).</summary>
+    bool tailChecked;
+
+    public JsonLinesFile(string? path, long maxBytes = DefaultMaxBytes)
+    {
+        this.path = path == null ? null : System.IO.Path.GetFullPath(path);
+        MaxBytes = Math.Max(1024, maxBytes);
+    }
 
     /// <summary>The file, or null when the record is kept in memory only.</summary>
     public string? Path => path;
 
-    /// <summary>Every line written in this run (also when there is no file).</summary>
-    public List<string> Lines { get; } = new();
+    /// <summary>The rotated older file.</summary>
+    public string? OldPath => path == null ? null : path + ".1";
+
+    public long MaxBytes { get; }
+
+    /// <summary>The last records written in this run, oldest first (also when there is no file).</summary>
+    public IReadOnlyCollection<string> Lines => recent;
 
     public void Append(Action<Utf8JsonWriter> writeFields)
     {
-        var buffer = new MemoryStream();
+        buffer.Clear();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
@@ -32,19 +57,80 @@ public sealed class JsonLinesFile
             writeFields(w);
             w.WriteEndObject();
         }
-        string line = Encoding.UTF8.GetString(buffer.ToArray());
-        Lines.Add(line);
+        string line = Encoding.UTF8.GetString(buffer.WrittenSpan);
+        recent.Enqueue(line);
+        while (recent.Count > KeptLines) recent.Dequeue();
         if (path == null) return;
+        buffer.Write("\n"u8);
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            var dir = System.IO.Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(path, line + "\n");
+            WriteRecord(buffer.WrittenSpan);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
             if (!warned) Log.Warning($"Could not write {System.IO.Path.GetFileName(path)}: {e.Message}");
             warned = true;
+            tailChecked = false; // if cutting back failed too, the next append removes what is left
         }
+    }
+
+    void WriteRecord(ReadOnlySpan<byte> record)
+    {
+        using var fs = new FileStream(path!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+        if (!tailChecked)
+        {
+            DropTornTail(fs);
+            tailChecked = true;
+        }
+        if (fs.Length > 0 && fs.Length + record.Length > MaxBytes)
+        {
+            fs.Dispose();
+            File.Move(path!, OldPath!, overwrite: true);
+            using var fresh = new FileStream(path!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+            Write(fresh, record);
+            return;
+        }
+        Write(fs, record);
+    }
+
+    /// <summary>One write at the end; when it fails part way, the file is cut back so no partial record stays.</summary>
+    static void Write(FileStream fs, ReadOnlySpan<byte> record)
+    {
+        long start = fs.Seek(0, SeekOrigin.End);
+        try
+        {
+            fs.Write(record);
+            fs.Flush();
+        }
+        catch (IOException)
+        {
+            try { fs.SetLength(start); }
+            catch (IOException) { } // the next run's open finds the torn line and removes it
+            throw;
+        }
+    }
+
+    /// <summary>Removes a last line without its newline: a record a crash cut off part way.</summary>
+    static void DropTornTail(FileStream fs)
+    {
+        long length = fs.Length;
+        if (length == 0) return;
+        fs.Seek(-1, SeekOrigin.End);
+        if (fs.ReadByte() == '\n') return;
+        int scan = (int)Math.Min(length, TailScanBytes);
+        var tail = new byte[scan];
+        fs.Seek(length - scan, SeekOrigin.Begin);
+        fs.ReadExactly(tail);
+        int lastNewline = Array.LastIndexOf(tail, (byte)'\n');
+        if (lastNewline >= 0 || scan == length)
+        {
+            fs.SetLength(length - scan + lastNewline + 1);
+            return;
+        }
+        // A last line longer than anything we write: not ours to cut; ours start on a new line after it.
+        fs.Seek(0, SeekOrigin.End);
+        fs.WriteByte((byte)'\n');
     }
 }

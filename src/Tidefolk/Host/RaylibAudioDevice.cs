@@ -28,11 +28,26 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     RaylibAudioDevice() { }
 
-    public static RaylibAudioDevice? TryOpen()
+    /// <summary>
+    /// Opens the default sound device. Unless <paramref name="verbose"/>, the sound system's own messages (raylib's
+    /// and the native audio libraries', which print dozens of lines when there is no sound card) are held back and
+    /// a missing device is one warning of ours.
+    /// </summary>
+    public static RaylibAudioDevice? TryOpen(bool verbose = false)
     {
         try
         {
-            Raylib.InitAudioDevice();
+            if (verbose) Raylib.InitAudioDevice();
+            else
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.None);
+                try
+                {
+                    using var quiet = new QuietNativeOutput();
+                    Raylib.InitAudioDevice();
+                }
+                finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+            }
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Warning("Audio: no sound device; playing silently.");

@@ -39,16 +39,18 @@ public sealed class WindowHost
 
         Log.SetSinks(new ConsoleLogSink { minimum = o.Verbose || o.TestScene ? LogLevel.Info : LogLevel.Warning });
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.BenchDraw ? 0 : ConfigFlags.VSyncHint));
-        Raylib.InitWindow(o.Width, o.Height, "Tidefolk");
+        var (initialWidth, initialHeight) = WindowSize.Initial(o.Width, o.Height);
+        Raylib.InitWindow(initialWidth, initialHeight, "Tidefolk");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Tidefolk: the window could not be opened."); return 3; }
+        WindowSize.FitToMonitor(o.Width, o.Height);
         Raylib.SetWindowMinSize(200, 200);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         SetIcon();
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        IAudioDevice audio = RaylibAudioDevice.TryOpen() ?? (IAudioDevice)new SilentAudioDevice();
+        IAudioDevice audio = RaylibAudioDevice.TryOpen(o.Verbose) ?? (IAudioDevice)new SilentAudioDevice();
         renderer = new RaylibRenderer();
         int exit = 0;
         try
@@ -148,11 +150,7 @@ public sealed class WindowHost
         }
     }
 
-    static void HandleWindowKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
-    }
+    static void HandleWindowKeys() => FullscreenKeys.Handle();
 
     /// <summary>Saves what the window shows now as a PNG (raylib's own screenshot call drops the folder of the path).</summary>
     static bool SaveScreenshot(string file)
