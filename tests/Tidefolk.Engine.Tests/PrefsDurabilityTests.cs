@@ -4,8 +4,9 @@ using Tidefolk.Engine;
 namespace Tidefolk.Engine.Tests;
 
 /// <summary>
-/// Kills a process that saves preferences every frame (SIGKILL, no chance to clean up) at random moments,
-/// and checks that what it leaves behind always loads cleanly and holds a value it had saved.
+/// Kills a process that saves preferences every frame (SIGKILL, no chance to clean up) at seeded random moments,
+/// and checks that what it leaves behind always loads cleanly and holds a value it had saved. Between kills it
+/// reads the file as often as it can: each read is what a kill at that moment would have left.
 /// </summary>
 [Collection(ProcessWide.Name)]
 public sealed class PrefsDurabilityTests : IDisposable
