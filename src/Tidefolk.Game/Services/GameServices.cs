@@ -11,6 +11,8 @@ public static class GameServices
 {
     static IAnalyticsService? analyticsService;
     static IAttributionService? attributionService;
+    static IRewardedVideoService? rewardedVideoService;
+    static IConsentService? consentService;
     static string? folder;
     static GameConfig configuration = GameConfig.Empty;
     static bool pinned;
@@ -20,6 +22,8 @@ public static class GameServices
     public static GameConfig config { get { Ensure(); return configuration; } }
     public static IAnalyticsService analytics { get { Ensure(); return analyticsService!; } }
     public static IAttributionService attribution { get { Ensure(); return attributionService!; } }
+    public static IRewardedVideoService rewardedVideo { get { Ensure(); return rewardedVideoService ??= new LocalRewardedVideo(configuration); } }
+    public static IConsentService consent { get { Ensure(); return consentService ??= new LocalConsent(); } }
 
     /// <summary>Installs the stand-ins writing to <paramref name="dataFolder"/> (null keeps records in memory), until <see cref="Reset"/>.</summary>
     public static void Install(string? dataFolder, GameConfig? config = null,
@@ -36,6 +40,8 @@ public static class GameServices
         boundRuntime = null;
         analyticsService = null;
         attributionService = null;
+        rewardedVideoService = null;
+        consentService = null;
     }
 
     static void Ensure()
@@ -54,5 +60,7 @@ public static class GameServices
         configuration = config;
         analyticsService = a ?? new LocalAnalytics(dataFolder);
         attributionService = b ?? new LocalAttribution(dataFolder);
+        rewardedVideoService = null; // made on first use, with this configuration
+        consentService = null;
     }
 }

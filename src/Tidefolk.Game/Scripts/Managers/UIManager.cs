@@ -73,6 +73,15 @@ public sealed class UIManager : Component
         if (GameManager.instance.Alive()) GameManager.instance!.SetGameState();
     }
 
+    public void PlayReviveCallback() { if (GameManager.instance.Alive()) GameManager.instance!.SetReviveState(); }
+
+    public void ShakeCallback() { if (GameManager.instance.Alive()) GameManager.instance!.SetShake(); }
+
+    public void HummerCallback() { if (GameManager.instance.Alive()) GameManager.instance!.SetHummer(); }
+
+    /// <summary>Shows the privacy consent form again, when the ad component is there.</summary>
+    public void ResetConsent() { if (AdsManagerMax.Instance.Alive()) AdsManagerMax.Instance!.LoadAndShowCmpFlow(); }
+
     /// <summary>Covers the screen and reloads the current scene: the replay.</summary>
     public void NextButtonCallback()
     {
