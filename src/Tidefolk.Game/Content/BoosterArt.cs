@@ -159,19 +159,21 @@ public static class BoosterArt
         return ToSprite(c, "hammer");
     });
 
-    /// <summary>The lid: a driftwood board with two brass clasps, 100 px per unit, about 8.4 × 0.5 units.</summary>
+    /// <summary>The lid: a thin pane of sea glass between two driftwood clasps, 100 px per unit, 8.4 × 0.2 units; it
+    /// barely shows while it rests above the rim and closes the box when the shake lowers it.</summary>
     public static Sprite Lid => Cached("lid", () =>
     {
-        const int w = 420, h = 30;
+        const int w = 840, h = 20;
         var c = new UiArtCanvas(w, h);
-        c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, w / 2f, h / 2f, w / 2f - 1, h / 2f - 1, 8), WoodDark);
-        c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, w / 2f, h / 2f - 1, w / 2f - 4, h / 2f - 5, 6), (x, y) => Color.Lerp(Color.FromHex("#C98E58"), Wood, y / h));
+        c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, w / 2f, h / 2f, w / 2f - 40, h / 2f - 4, 5), new Color(0.8f, 0.95f, 1f, 0.32f));
+        c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, w / 2f, 7, w / 2f - 60, 1.5f, 1.5f), new Color(1, 1, 1, 0.5f));
         for (int i = 0; i < 2; i++)
         {
-            float cx = i == 0 ? 60 : w - 60;
-            c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, cx, h / 2f, 12, 9, 3), Gold);
+            float cx = i == 0 ? 24 : w - 24;
+            c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, cx, h / 2f, 22, h / 2f - 1, 4), WoodDark);
+            c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, cx, h / 2f, 8, 4, 2), Gold);
         }
-        return ToSprite(c, "lid", 50f);
+        return ToSprite(c, "lid");
     });
 
     /// <summary>The table under the container in the 3D view: a tabletop with two legs.</summary>
