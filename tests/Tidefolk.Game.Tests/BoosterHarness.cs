@@ -46,6 +46,13 @@ internal sealed class BoosterHarness : IDisposable
         if (waitForVideo) Assert.True(host.RunUntil(() => video.IsRewardedAdReady(""), 600), "the video never loaded");
     }
 
+    /// <summary>As <see cref="StartPlaying"/>, with the video service a test installed after the harness.</summary>
+    public void StartPlayingWith(LocalRewardedVideo other)
+    {
+        h.StartPlaying();
+        Assert.True(host.RunUntil(() => other.IsRewardedAdReady(""), 600), "the video never loaded");
+    }
+
     /// <summary>Drops the held fruit where it hangs and lets it settle on the board.</summary>
     public Fruit DropAndSettle()
     {
