@@ -37,6 +37,8 @@ public static partial class TidefolkGame
         services.Set<IAnalyticsService>(new LocalAnalytics(dir));
         services.Set<IAttributionService>(new LocalAttribution(dir));
         services.Set<IBrowserOpener>(new WebAddressOpener());
+        services.Set<IRewardedVideoService>(new LocalRewardedVideo(options.Config!));
+        services.Set<IConsentService>(new LocalConsent());
     }
 
     /// <summary>The folder of the run's saved-preference file; null when the preferences live in memory.</summary>

@@ -247,6 +247,7 @@ public static class GameSceneUI
             dangerLine = dangerLine,
         };
         current = built;
+        GameSceneBoosters.Build(refs, built);
         return built;
     }
 

@@ -32,6 +32,7 @@ public sealed class PauseMenu : Component
     public void Pause()
     {
         if (paused || ui == null) return;
+        if (RewardedVideoOverlay.TakesInput) return; // a video covers the game: it is not paused under it
         var gm = GameManager.instance;
         if (!gm.Alive() || !(gm!.IsGameState() || gm.IsReviveState())) return;
         if (!ui.IsPanelOpen(UIPanels.Game) || ui.IsPanelOpen(UIPanels.Pause)) return;

@@ -14,18 +14,27 @@ public sealed class GameConfig
     public const string FileName = "tidefolk.config.json";
     public const string AttributionKeyVariable = "TIDEFOLK_ATTRIBUTION_KEY";
     public const string PrivacyUrlVariable = "TIDEFOLK_PRIVACY_URL";
+    public const string AdsSdkKeyVariable = "TIDEFOLK_ADS_SDK_KEY";
+    public const string RewardedUnitVariable = "TIDEFOLK_REWARDED_UNIT_ID";
+    public const string CountryVariable = "TIDEFOLK_COUNTRY";
 
     /// <summary>The attribution service's developer key (22 letters and digits), or null.</summary>
     public string? attributionDevKey { get; init; }
     /// <summary>Overrides the privacy-policy address the game scene sets, or null.</summary>
     public string? privacyPolicyUrl { get; init; }
+    /// <summary>The ad mediation account's SDK key (86 letters, digits and "-"), or null.</summary>
+    public string? adsSdkKey { get; init; }
+    /// <summary>The rewarded ad unit (16 lowercase hexadecimal characters), or null.</summary>
+    public string? rewardedAdUnitId { get; init; }
+    /// <summary>The country code the ad service reports, or null for the system's region.</summary>
+    public string? countryCode { get; init; }
 
     public static GameConfig Empty { get; } = new();
 
     public static GameConfig Load(string? dataDir, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        string? key = null, privacy = null;
+        string? key = null, privacy = null, adsKey = null, unit = null, country = null;
         if (dataDir != null)
         {
             string path = Path.Combine(dataDir, FileName);
@@ -38,6 +47,9 @@ public sealed class GameConfig
                     {
                         key = ReadString(doc.RootElement, "attributionDevKey");
                         privacy = ReadString(doc.RootElement, "privacyPolicyUrl");
+                        adsKey = ReadString(doc.RootElement, "adsSdkKey");
+                        unit = ReadString(doc.RootElement, "rewardedAdUnitId");
+                        country = ReadString(doc.RootElement, "countryCode");
                     }
                     else Log.Warning($"{FileName} is not a JSON object; it is ignored.");
                 }
@@ -52,7 +64,10 @@ public sealed class GameConfig
         if (!string.IsNullOrEmpty(envKey)) key = envKey;
         var envPrivacy = environment(PrivacyUrlVariable);
         if (!string.IsNullOrEmpty(envPrivacy)) privacy = envPrivacy;
-        return new GameConfig { attributionDevKey = key, privacyPolicyUrl = privacy };
+        if (environment(AdsSdkKeyVariable) is { Length: > 0 } envAds) adsKey = envAds;
+        if (environment(RewardedUnitVariable) is { Length: > 0 } envUnit) unit = envUnit;
+        if (environment(CountryVariable) is { Length: > 0 } envCountry) country = envCountry;
+        return new GameConfig { attributionDevKey = key, privacyPolicyUrl = privacy, adsSdkKey = adsKey, rewardedAdUnitId = unit, countryCode = country };
     }
 
     static string? ReadString(JsonElement root, string name)

@@ -12,6 +12,8 @@ public static class GameServices
     public static IAnalyticsService analytics => Get<IAnalyticsService>();
     public static IAttributionService attribution => Get<IAttributionService>();
     public static IBrowserOpener browser => Get<IBrowserOpener>();
+    public static IRewardedVideoService rewardedVideo => Get<IRewardedVideoService>();
+    public static IConsentService consent => Get<IConsentService>();
 
     static T Get<T>() where T : class
     {
@@ -42,5 +44,7 @@ public static class GameServices
         s.Remove<IAnalyticsService>();
         s.Remove<IAttributionService>();
         s.Remove<IBrowserOpener>();
+        s.Remove<IRewardedVideoService>();
+        s.Remove<IConsentService>();
     }
 }

@@ -6,7 +6,7 @@ namespace Tidefolk.Game;
 /// Holds the game state and announces every change of it. Also the owner of the booster notifications
 /// and of the revive pair notification. One per game scene (<see cref="instance"/>).
 /// </summary>
-public sealed class GameManager : Component
+public sealed partial class GameManager : Component
 {
     /// <summary>The single live instance; a stale reference from an unloaded scene counts as empty.</summary>
     public static GameManager? instance;
@@ -23,14 +23,12 @@ public sealed class GameManager : Component
     public static event Action<GameState>? onGameStateChanged;
     public static event Action? onGameOver;
 
-#pragma warning disable CS0067 // raised by the booster requests and the revive
     public static event Action? onShake;
     public static event Action? onShakeOff;
     public static event Action? onRewardedShakeHummer;
     public static event Action? onHummer;
     public static event Action? onHummerOff;
     public static event Action<Fruit, Fruit>? OnFruitPairFound;
-#pragma warning restore CS0067
 
     protected override void Awake()
     {

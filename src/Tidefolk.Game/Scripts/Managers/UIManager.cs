@@ -79,6 +79,15 @@ public sealed class UIManager : Component
         if (GameManager.instance.Alive()) GameManager.instance!.SetGameState();
     }
 
+    public void PlayReviveCallback() { if (GameManager.instance.Alive()) GameManager.instance!.SetReviveState(); }
+
+    public void ShakeCallback() { if (GameManager.instance.Alive()) GameManager.instance!.SetShake(); }
+
+    public void HummerCallback() { if (GameManager.instance.Alive()) GameManager.instance!.SetHummer(); }
+
+    /// <summary>Shows the privacy consent form again, when the ad component is there.</summary>
+    public void ResetConsent() { if (AdsManagerMax.Instance.Alive()) AdsManagerMax.Instance!.LoadAndShowCmpFlow(); }
+
     /// <summary>Covers the screen and reloads the current scene: the replay.</summary>
     public void NextButtonCallback()
     {
@@ -114,14 +123,6 @@ public sealed class UIManager : Component
         group.KillTweens();
         group.alpha = 1f;
         group.TweenFade(0f, 0.4f).SetDelay(messageSeconds).SetUpdate(true).SetLink(go).OnComplete(() => go.SetActive(false));
-    }
-
-    /// <summary>
-    /// Shows the privacy consent form again through the ad component; a scene without one (this build has no ad
-    /// component yet) has no form to show, and the button does nothing.
-    /// </summary>
-    public void ResetConsent()
-    {
     }
 
     public void OpenPanelButton(string panelName)

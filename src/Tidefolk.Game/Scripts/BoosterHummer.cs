@@ -1,0 +1,144 @@
+using System.Collections;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// The hammer booster: on <see cref="GameManager.onHummer"/> a prompt pops up; the fruit the player then taps is
+/// held still, the hammer swings at it from below, and at the end of the swing the fruit bulges, shrinks away and is
+/// retired without score; the merge sound plays, and half a second later the hammer goes and play resumes.
+/// Only a tap that both began and ended on the board after the hammer was armed counts (never the press on the
+/// Hammer button itself, a press on the UI, or one made while the game is paused or covered).
+/// </summary>
+public sealed class BoosterHummer : Component
+{
+    public static BoosterHummer? Instance;
+
+    public ITemplate? hummerPrepab;
+    public GameObject? hummerUI;
+    public Tween hummerPopup;
+    public Fruit? fruit;
+    public GameObject? hummerObj;
+    public bool boosterOn;
+
+    /// <summary>Frame of the last arming: presses of that frame or earlier belong to what armed it.</summary>
+    int armedFrame = -1;
+    /// <summary>A press that began on the board while aiming; only its release is tested.</summary>
+    bool pressOnBoard;
+
+    static readonly WaitSeconds clearWait = new(0.5f);
+
+    protected override void Awake()
+    {
+        if (Instance.Alive() && Instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        GameManager.onHummer += HummerCallback;
+        GameManager.onHummerOff += HummerOffCallback;
+    }
+
+    protected override void OnDestroy()
+    {
+        GameManager.onHummer -= HummerCallback;
+        GameManager.onHummerOff -= HummerOffCallback;
+    }
+
+    protected override void Start()
+    {
+        hummerUI?.SetActive(false);
+        boosterOn = false;
+    }
+
+    void HummerCallback()
+    {
+        if (hummerUI != null)
+        {
+            hummerUI.SetActive(true);
+            hummerUI.transform.localScale = Vector3.Zero;
+            hummerPopup.Kill();
+            hummerPopup = hummerUI.transform.TweenScale(1f, 0.5f).SetEase(Ease.OutBack).SetLink(gameObject);
+        }
+        boosterOn = true;
+        armedFrame = Time.frameCount;
+        pressOnBoard = false;
+    }
+
+    void HummerOffCallback()
+    {
+        boosterOn = false;
+        pressOnBoard = false;
+        // A booster cancelled while aiming must not leave its prompt behind.
+        if (hummerUI != null && hummerUI.activeSelf)
+        {
+            hummerPopup.Kill();
+            hummerUI.SetActive(false);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (boosterOn) DetectTouchInput();
+    }
+
+    void DetectTouchInput()
+    {
+        bool overUi = EventSystem.current.IsPointerOverGameObject();
+        if (Input.GetMouseButtonDown(0))
+        {
+            pressOnBoard = Time.frameCount > armedFrame && !overUi && !Time.isHeld;
+            return;
+        }
+        if (!Input.GetMouseButtonUp(0)) return;
+        bool counts = pressOnBoard && !overUi && !Time.isHeld;
+        pressOnBoard = false;
+        if (!counts) return;
+
+        var cam = Camera.main;
+        if (cam == null) return;
+        var m = Input.mousePosition;
+        if (!Physics.Raycast(cam.ScreenPointToRay(new Vector3(m.X, m.Y, 0f)), out var hit)) return;
+        fruit = hit.collider.GetComponentInParent<Fruit>();
+        if (fruit == null || !fruit.canBeMerged) return;
+
+        boosterOn = false;
+        fruit.canBeMerged = false;
+        hummerPopup.Kill();
+        if (hummerUI != null)
+        {
+            var prompt = hummerUI;
+            prompt.transform.TweenScale(0f, 0.3f).SetEase(Ease.OutBack).SetLink(gameObject).OnComplete(() => prompt.SetActive(false));
+        }
+        fruit.TurnKinematic(true);
+        var p = fruit.transform.position;
+        if (hummerPrepab != null) hummerObj = hummerPrepab.Build(new Vector3(p.X, p.Y - 0.7f, p.Z), Quaternion.Identity, null).gameObject;
+        else HummerHit(); // no hammer to swing: strike at once
+    }
+
+    /// <summary>The end of the hammer's swing.</summary>
+    public void HummerHit()
+    {
+        var target = fruit;
+        if (target == null || !target.IsAlive) { StartRoutine(Clear()); return; }
+        target.TurnKinematic(false);
+        var t = target.transform;
+        t.TweenScale(1.05f, 0.05f).SetLink(target.gameObject);
+        t.TweenScale(0f, 0.3f).SetDelay(0.05f).SetLink(target.gameObject).OnComplete(() =>
+        {
+            target.Merge();
+            fruit = null;
+            if (AudioManager.Instance.Alive()) AudioManager.Instance!.PlayMergeSound();
+            StartRoutine(Clear());
+        });
+    }
+
+    IEnumerator Clear()
+    {
+        yield return clearWait;
+        if (hummerObj != null) Destroy(hummerObj);
+        hummerObj = null;
+        fruit = null;
+        if (GameManager.instance.Alive()) GameManager.instance!.NoHummer();
+    }
+}

@@ -1,0 +1,124 @@
+namespace Tidefolk.Game;
+
+/// <summary>
+/// The shake booster, on the container: lifts the container's kinematic body, rocks it about z and jolts it
+/// diagonally, then sets it back, while the lid is lowered by one unit. The fruits move only because the walls
+/// and floor move under them in the physics step.
+/// </summary>
+public sealed class ShakeScript : Component
+{
+    public float shakeAngle = 15f;
+    public float posShake = 1f;
+    public float duration = 1f;
+    public int vibrato = 10;
+    public int posvibrato = 10;
+    public float upPos = 0.4f;
+    public GameObject? capac;
+    public GameObject? masa3d;
+
+    public Vector3 masaOrigPos;
+    public Rigidbody? rb;
+    public Quaternion originalRotation = Quaternion.Identity;
+    public Vector3 originalPosition;
+    public Vector3 capacOrigPos;
+    public Vector3 offsetUp;
+    public bool is3DOn;
+
+    /// <summary>The tweens of the running shake carry this id; a new shake stops only the earlier shake's ones.</summary>
+    object? currentShake, earlierShake;
+
+    protected override void Awake()
+    {
+        GameManager.onShake += ShakeCallback;
+        ModesManager.on3dOn += On3dModeOn;
+    }
+
+    protected override void OnDestroy()
+    {
+        GameManager.onShake -= ShakeCallback;
+        ModesManager.on3dOn -= On3dModeOn;
+    }
+
+    protected override void Start()
+    {
+        rb = GetComponent<Rigidbody>();
+        if (rb != null)
+        {
+            originalRotation = rb.rotation;
+            originalPosition = rb.position;
+        }
+        else
+        {
+            originalRotation = transform.rotation;
+            originalPosition = transform.position;
+        }
+        if (capac != null) capacOrigPos = capac.transform.position;
+        if (masa3d != null) masaOrigPos = masa3d.transform.position;
+    }
+
+    void ShakeCallback() => Shake();
+
+    void On3dModeOn(bool on) => is3DOn = on;
+
+    public void OnButtonClick() => Shake();
+
+    public void Shake()
+    {
+        if (rb == null) return;
+        earlierShake = currentShake;
+        currentShake = new object();
+        if (capac != null) capac.transform.position -= new Vector3(0f, 1f, 0f);
+        offsetUp = new Vector3(0f, upPos, 0f);
+        if (is3DOn && masa3d != null) masa3d.transform.TweenMoveY(masaOrigPos.Y - 0.5f, 0.5f).SetLink(masa3d).SetId(currentShake);
+        rb.TweenMove(originalPosition + offsetUp, 0.5f).SetEase(Ease.InOutSine).SetLink(gameObject).SetId(currentShake).OnComplete(() =>
+        {
+            ShakeRot();
+            ShakePos();
+        });
+    }
+
+    void StopEarlierShake()
+    {
+        if (earlierShake == null) return;
+        Tweens.Kill(earlierShake);
+        earlierShake = null;
+    }
+
+    public void ShakeRot()
+    {
+        if (rb == null) return;
+        StopEarlierShake();
+        float restZ = Transform.ZDegrees(originalRotation);
+        if (restZ < 0f) restZ += 360f;
+        var rest = new Vector3(0f, 0f, restZ);
+        var seq = Tweens.Sequence().SetLink(gameObject).SetId(currentShake ??= new object());
+        float step = vibrato > 0 ? duration / vibrato : 0f;
+        for (int i = 0; i < vibrato; i++)
+        {
+            float z = restZ + (i % 2 == 0 ? shakeAngle : -shakeAngle);
+            seq.Append(rb.TweenRotate(new Vector3(0f, 0f, z), step).SetEase(Ease.InOutSine));
+        }
+        seq.Append(rb.TweenRotate(rest, duration * 0.25f));
+    }
+
+    public void ShakePos()
+    {
+        if (rb == null) return;
+        StopEarlierShake();
+        var lifted = originalPosition + offsetUp;
+        var seq = Tweens.Sequence().SetLink(gameObject).SetId(currentShake ??= new object());
+        float step = posvibrato > 0 ? duration / posvibrato : 0f;
+        for (int i = 0; i < posvibrato; i++)
+        {
+            float s = i % 2 == 0 ? posShake : -posShake;
+            seq.Append(rb.TweenMove(lifted + new Vector3(s, s, 0f), step).SetEase(Ease.InOutSine));
+        }
+        seq.Append(rb.TweenMove(originalPosition, duration * 0.5f));
+        if (is3DOn && masa3d != null) seq.Join(masa3d.transform.TweenMoveY(masaOrigPos.Y, duration * 0.5f));
+        seq.OnComplete(() =>
+        {
+            if (capac != null) capac.transform.position = capacOrigPos;
+            if (GameManager.instance.Alive()) GameManager.instance!.SetShakeOff();
+        });
+    }
+}

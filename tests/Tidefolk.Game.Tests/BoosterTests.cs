@@ -1,0 +1,173 @@
+using Tidefolk.Engine;
+using Tidefolk.Game;
+
+namespace Tidefolk.Game.Tests;
+
+public sealed class BoosterTests
+{
+    [Fact]
+    public void A_fresh_install_shows_one_hammer_and_no_shakes_or_revives_and_gifts_are_saved()
+    {
+        using var b = new BoosterHarness();
+        b.h.ReachMenu();
+        var s = b.stock;
+        Assert.Same(s.shakeNotAvailable, s.shakeImage!.sprite);
+        Assert.Same(s.reviveNotAvailable, s.reviveImage!.sprite);
+        Assert.Same(s.hummerAvailable, s.hummerImage!.sprite);
+        Assert.False(s.shakesText!.gameObject.activeSelf);
+        Assert.False(s.revivesText!.gameObject.activeSelf);
+        Assert.True(s.hummersText!.gameObject.activeSelf);
+        Assert.Equal("1", s.hummersText.text);
+
+        b.b.freeShakes.AddShakesRevives(2);
+        b.host.Step();
+        Assert.Equal((2, 2, 3), (Prefs.GetInt("shakesKey"), Prefs.GetInt("reviveKey"), Prefs.GetInt("hummerKey")));
+        Assert.Same(s.shakeAvailable, s.shakeImage.sprite);
+        Assert.Equal("2", s.shakesText.text);
+        Assert.True(s.revivesText.gameObject.activeSelf);
+        var saved = File.ReadAllText(Path.Combine(b.h.DataDir, "prefs.json"));
+        Assert.Contains("shakesKey", saved);
+
+        // a count below 1 shows the not-available look; counts saturate instead of wrapping
+        s.RemoveShakes(); s.RemoveShakes(); s.RemoveShakes();
+        Assert.Equal(-1, s.ReturnShakes());
+        Assert.Same(s.shakeNotAvailable, s.shakeImage.sprite);
+        Assert.False(s.shakesText.gameObject.activeSelf);
+        s.AddHummers(int.MaxValue);
+        Assert.Equal(int.MaxValue, s.ReturnHummers());
+    }
+
+    [Fact]
+    public void A_stock_shake_pays_at_once_ends_two_seconds_later_and_locks_requests_for_0_4_s()
+    {
+        using var b = new BoosterHarness(prefs: p => p.SetInt("shakesKey", 2));
+        b.StartPlaying();
+        b.DropAndSettle();
+        int start = b.host.Frames;
+        b.h.Tap(b.b.shake);
+        Assert.Equal(1, Prefs.GetInt("shakesKey"));
+        Assert.Equal(1, b.Count("shake"));
+        Assert.Equal(1, b.Count("rewardedShakeHummer"));
+        Assert.False(b.h.Dropper.canControl);
+        Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300));
+        float seconds = (b.FrameOf("shakeOff") - b.FrameOf("shake")) * b.h.FrameDelta;
+        Assert.InRange(seconds, 2.0f - 2.5f * b.h.FrameDelta, 2.0f + 2.5f * b.h.FrameDelta);
+
+        // refused during the 0.4 s of real time after shake-off, although the motion is over
+        b.host.StepSeconds(0.3f);
+        b.game.SetShake();
+        Assert.Equal(1, b.Count("shake"));
+        Assert.Equal(1, b.stock.ReturnShakes());
+        b.host.StepSeconds(0.15f);
+        b.game.SetShake();
+        Assert.Equal(2, b.Count("shake"));
+        Assert.Equal(0, b.stock.ReturnShakes());
+        _ = start;
+    }
+
+    [Fact]
+    public void The_shake_lifts_rocks_and_jolts_the_container_body_and_sets_it_back()
+    {
+        using var b = new BoosterHarness(prefs: p => p.SetInt("shakesKey", 1));
+        b.StartPlaying(waitForVideo: false);
+        var body = b.b.shakeScript.rb!;
+        var rest = body.position;
+        var lidRest = b.b.lid.transform.position;
+        b.game.SetShake();
+        Assert.Equal(lidRest.Y - 1f, b.b.lid.transform.position.Y, 3);
+        var path = new List<Vector3>();
+        var angles = new List<float>();
+        while (b.Count("shakeOff") == 0 && path.Count < 400)
+        {
+            b.host.Step();
+            path.Add(body.position - rest);
+            float z = Transform.ZDegrees(body.rotation);
+            angles.Add(z > 180 ? z - 360 : z);
+        }
+        Assert.True(b.Count("shakeOff") == 1, "the shake never ended");
+        float maxX = path.Max(p => p.X), minX = path.Min(p => p.X);
+        Assert.InRange(maxX, 0.97f, 1.03f);
+        Assert.InRange(minX, -1.03f, -0.97f);
+        var high = path[path.FindIndex(p => p.X == maxX)];
+        var low = path[path.FindIndex(p => p.X == minX)];
+        Assert.InRange(high.Y, 1.4f - 0.05f, 1.4f + 0.05f);  // (x+1, y+0.4+1)
+        Assert.InRange(low.Y, -0.6f - 0.05f, -0.6f + 0.05f); // (x−1, y+0.4−1)
+        Assert.InRange(angles.Max(), 14f, 15.5f);
+        Assert.InRange(angles.Min(), -15.5f, -14f);
+        b.host.Step(2);
+        Assert.True((body.position - rest).Length() < 0.01f, "the container should be back at rest");
+        Assert.Equal(lidRest, b.b.lid.transform.position);
+        Assert.False(b.b.table.activeSelf); // the 2D view never moves the table
+    }
+
+    [Fact]
+    public void The_hammer_needs_a_fruit_in_play_and_excludes_the_shake()
+    {
+        using var b = new BoosterHarness(prefs: p => p.SetInt("shakesKey", 1));
+        b.StartPlaying();
+        // only the held fruit: refused even with a hammer in stock, and no video either
+        b.game.SetHummer();
+        Assert.False(b.game.hummerOn);
+        Assert.Equal(1, b.stock.ReturnHummers());
+        Assert.Equal(0, b.video.showRequests);
+
+        b.DropAndSettle();
+        b.game.SetShake();
+        Assert.True(b.game.shakeOn);
+        b.game.SetHummer(); // during a shake
+        Assert.Equal(0, b.Count("hummer"));
+        Assert.Equal(1, b.stock.ReturnHummers());
+        Assert.True(b.host.RunUntil(() => !b.game.shakeOn, 400));
+
+        b.game.SetHummer();
+        Assert.Equal(1, b.Count("hummer"));
+        b.stock.AddShakes(1);
+        b.game.SetShake(); // while the hammer is armed
+        Assert.Equal(1, b.Count("shake"));
+        Assert.Equal(1, b.stock.ReturnShakes());
+    }
+
+    [Fact]
+    public void The_hammer_smashes_the_tapped_fruit_without_score_and_its_own_button_smashes_nothing()
+    {
+        using var b = new BoosterHarness();
+        b.StartPlaying();
+        var dropped = b.DropAndSettle();
+        // a fruit right under the Hammer button: the button's own click must not reach it
+        var buttonAt = GameHarness.ScreenCenter(b.b.hammer);
+        var cam = Camera.main!;
+        var world = cam.ScreenToWorldPoint(new Vector3(buttonAt.X, buttonAt.Y, 10f));
+        var under = b.Place(FruitType.Doi, world.X, world.Y);
+        int score = b.h.Dropper.GetComponent<FruitManager>() != null ? GameObject.FindObjectOfType<ScoreManager>()!.score : 0;
+        var device = (SilentAudioDevice)AudioSystem.device;
+
+        b.h.Tap(b.b.hammer);
+        Assert.Equal(1, b.Count("hummer"));
+        Assert.Equal(0, Prefs.GetInt("hummerKey", 1));
+        Assert.True(b.b.prompt.activeSelf);
+        b.host.Step(3);
+        Assert.True(under.gameObject.activeSelf && under.canBeMerged, "the button's click smashed the fruit under it");
+        Assert.Null(b.b.hummer.hummerObj);
+
+        // a release over empty space changes nothing
+        b.host.Tap(b.ScreenOf(new Vector3(0f, 6.5f, 0f)));
+        Assert.True(b.b.hummer.boosterOn);
+
+        int plays = device.playCount;
+        b.host.Tap(b.ScreenOf(dropped.transform.position));
+        Assert.False(b.b.hummer.boosterOn);
+        Assert.NotNull(b.b.hummer.hummerObj);
+        Assert.False(dropped.canBeMerged);
+        Assert.True(b.host.RunUntil(() => !dropped.gameObject.activeSelf, 120), "the fruit was never smashed");
+        int smashed = b.host.Frames;
+        Assert.True(device.playCount > plays, "the merge sound should play");
+        Assert.Equal(score, GameObject.FindObjectOfType<ScoreManager>()!.score);
+        Assert.True(b.host.RunUntil(() => b.Count("hummerOff") == 1, 120));
+        Assert.InRange((b.FrameOf("hummerOff") - smashed) * b.h.FrameDelta, 0.5f - 2.5f * b.h.FrameDelta, 0.5f + 2.5f * b.h.FrameDelta);
+        Assert.False(b.game.hummerOn);
+        Assert.False(b.b.prompt.activeSelf);
+        b.host.Step();
+        Assert.Null(b.b.hummer.hummerObj);
+        Assert.Empty(GameObject.FindObjectsOfType<HummerScript>());
+    }
+}

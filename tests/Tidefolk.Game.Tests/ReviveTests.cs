@@ -1,0 +1,96 @@
+using Tidefolk.Engine;
+using Tidefolk.Game;
+
+namespace Tidefolk.Game.Tests;
+
+public sealed class ReviveTests
+{
+    /// <summary>Two Doi, one Trei, three Patru, one Sase held still apart on the floor; then the game is over.</summary>
+    static (Fruit[] doi, Fruit trei, Fruit[] patru, Fruit sase) BoardAtGameOver(BoosterHarness b)
+    {
+        float y = GameScene.FloorTop + 0.9f;
+        var doi = new[] { b.Place(FruitType.Doi, -2.4f, y), b.Place(FruitType.Doi, -1.2f, y) };
+        var trei = b.Place(FruitType.Trei, 0f, y + 1.6f);
+        var patru = new[] { b.Place(FruitType.Patru, 1.2f, y), b.Place(FruitType.Patru, 2.4f, y), b.Place(FruitType.Patru, 1.8f, y + 1.6f) };
+        var sase = b.Place(FruitType.Sase, -1.8f, y + 1.8f);
+        b.host.Step();
+        b.game.SetGameoverState();
+        Assert.True(b.host.RunUntil(() => b.h.IsOpen(UIPanels.Failed) && b.b.revive.isActiveAndEnabled && !b.h.Ui.ui.stopTouch!.activeSelf, 120));
+        return (doi, trei, patru, sase);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_revive_merges_each_equal_pair_once_and_resumes_play(bool fromStock)
+    {
+        using var b = new BoosterHarness(prefs: p => p.SetInt("reviveKey", fromStock ? 1 : 0));
+        b.StartPlaying();
+        var (doi, trei, patru, sase) = BoardAtGameOver(b);
+        Assert.False(b.game.CanShake);
+        var doiSpot = doi[1].transform.position;
+        var patruSpot = patru[1].transform.position;
+        var score = GameObject.FindObjectOfType<ScoreManager>()!;
+        int before = score.score;
+        Assert.Same(fromStock ? b.stock.reviveAvailable : b.stock.reviveNotAvailable, b.stock.reviveImage!.sprite);
+
+        b.h.Tap(b.b.revive);
+        if (!fromStock)
+        {
+            var overlay = b.video.currentOverlay!;
+            Assert.True(b.host.RunUntil(() => overlay.secondsLeft <= 0f, 600));
+            b.h.Tap(overlay.closeButton!);
+        }
+        Assert.Equal(GameState.Revive, b.game.GetGameState());
+        int revived = b.FrameOf("Revive");
+        Assert.Equal(0, b.stock.ReturnRevives()); // a video leaves the stock as it was
+        Assert.Equal(0, Prefs.GetInt("reviveKey"));
+        Assert.False(b.game.reviveOn);
+
+        // one pair of Doi, one pair of Patru (the third stays); Trei and Sase alone stay; the new Trei does not cascade
+        Assert.All(doi, f => Assert.False(f.gameObject.activeSelf));
+        Assert.False(patru[0].gameObject.activeSelf);
+        Assert.False(patru[1].gameObject.activeSelf);
+        Assert.True(patru[2].gameObject.activeSelf);
+        Assert.True(trei.gameObject.activeSelf);
+        Assert.True(sase.gameObject.activeSelf);
+        var fruits = b.h.Dropper.GetAllActiveFruits().Where(f => f.canBeMerged || f.dinamic).ToList();
+        var newTrei = Assert.Single(fruits, f => f.fruitType == FruitType.Trei && f != trei);
+        var newCinci = Assert.Single(fruits, f => f.fruitType == FruitType.Cinci);
+        Assert.Equal(doiSpot.X, newTrei.transform.position.X, 3);
+        Assert.Equal(doiSpot.Y, newTrei.transform.position.Y, 2); // the new fruit has settled a hair since it spawned
+        Assert.Equal(patruSpot.X, newCinci.transform.position.X, 3);
+        Assert.Equal(before + 3 + 10, score.score);
+
+        // the watch is paused for 2.5 s; the boosters come back 0.6 s later (real time)
+        b.host.StepSeconds(0.5f);
+        Assert.False(b.game.CanShake);
+        b.host.StepSeconds(0.15f);
+        Assert.True(b.game.CanShake && b.game.CanHummer);
+        Assert.True(b.h.Ui.gameover.isGameover);
+        Assert.True(b.host.RunUntil(() => !b.h.Ui.gameover.isGameover, 200));
+        Assert.InRange((b.host.Frames - revived) * b.h.FrameDelta, 2.5f - 2.5f * b.h.FrameDelta, 2.5f + 2.5f * b.h.FrameDelta);
+        Assert.True(b.h.IsOpen(UIPanels.Game));
+        Assert.True(b.host.RunUntil(() => b.h.Dropper.canControl && b.h.Dropper.currentFruit.Alive(), 120));
+    }
+
+    [Fact]
+    public void The_same_board_pairs_the_same_fruits_every_time()
+    {
+        string Run()
+        {
+            using var b = new BoosterHarness(prefs: p => p.SetInt("reviveKey", 1));
+            b.StartPlaying(waitForVideo: false);
+            float y = GameScene.FloorTop + 0.9f;
+            var a = b.Place(FruitType.Doi, -2f, y);
+            var c = b.Place(FruitType.Doi, 0f, y);
+            var d = b.Place(FruitType.Doi, 2f, y);
+            b.game.SetGameoverState();
+            b.game.SetReviveState();
+            return string.Join(",", new[] { a, c, d }.Select(f => f.gameObject.activeSelf ? "1" : "0"));
+        }
+        var first = Run();
+        Assert.Equal(first, Run());
+        Assert.Equal(1, first.Count(ch => ch == '1'));
+    }
+}
