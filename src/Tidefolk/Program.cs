@@ -18,6 +18,7 @@ public static class Program
             return 0;
         }
         GameLaunch.GameScenes = TidefolkGame.Scenes;
+        GameServices.SetLaunchOptions(legacyPrefsDir: options.LegacyPrefs, portal: options.Portal);
         if (options.BenchDraw && !options.SizeGiven) { options.Width = 1080; options.Height = 1920; }
 
         var (scenes, start, sceneError) = GameLaunch.ResolveScenes(options);

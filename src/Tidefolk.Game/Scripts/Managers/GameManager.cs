@@ -6,7 +6,7 @@ namespace Tidefolk.Game;
 /// Holds the game state and announces every change of it. Also the owner of the booster notifications
 /// and of the revive pair notification. One per game scene (<see cref="instance"/>).
 /// </summary>
-public sealed class GameManager : Component
+public sealed partial class GameManager : Component
 {
     /// <summary>The single live instance; a stale reference from an unloaded scene counts as empty.</summary>
     public static GameManager? instance;
