@@ -59,7 +59,8 @@ public static class AndroidPrefsFile
         MaxCharactersInDocument = MaxBytes,
         IgnoreComments = true,
         IgnoreProcessingInstructions = true,
-        IgnoreWhitespace = true,
+        // a string entry's spaces are its own; whitespace between entries is skipped where it is read
+        IgnoreWhitespace = false,
         CloseInput = true,
     };
 
@@ -157,6 +158,7 @@ public static class AndroidPrefsFile
         while (reader.NodeType != XmlNodeType.EndElement)
         {
             if (reader.NodeType == XmlNodeType.Element && reader.LocalName == "string") items.Add(ReadText(reader));
+            else if (reader.NodeType is XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace) reader.Read();
             else if (reader.NodeType == XmlNodeType.None) throw new InvalidDataException("the preferences file ends inside a <set>");
             else throw new InvalidDataException("a <set> entry holds something other than strings");
         }

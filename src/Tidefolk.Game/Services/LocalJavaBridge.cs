@@ -22,7 +22,6 @@ public sealed class LocalJavaBridge : IJavaBridge
 
     readonly Func<string, byte[]?>? loadFile;
     readonly Dictionary<int, JavaObject> objects = new();
-    readonly Dictionary<string, Dictionary<string, AndroidPrefEntry>> loaded = new(StringComparer.Ordinal);
     int nextHandle = 1;
 
     /// <summary>A bridge answered from the files in <paramref name="prefsDir"/>; null: no Android runtime.</summary>
@@ -109,7 +108,8 @@ public sealed class LocalJavaBridge : IJavaBridge
 
     Dictionary<string, AndroidPrefEntry> Load(string name)
     {
-        if (loaded.TryGetValue(name, out var map)) return map;
+        // read at every opening: the file is the user's and may have changed since the last import
+        Dictionary<string, AndroidPrefEntry> map;
         byte[]? bytes;
         try { bytes = loadFile!(name); }
         catch (InvalidDataException e)
@@ -125,7 +125,6 @@ public sealed class LocalJavaBridge : IJavaBridge
         {
             throw new JavaBridgeException($"XmlPullParserException: {e.Message}", e);
         }
-        loaded[name] = map;
         return map;
     }
 
