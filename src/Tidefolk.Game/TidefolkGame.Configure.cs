@@ -8,6 +8,8 @@ public sealed record GameStartOptions
     public string? DataDir { get; init; }
     /// <summary>Folder of an older edition's saved preferences to import (<c>--legacy-prefs</c>); null when none.</summary>
     public string? LegacyPrefsDir { get; init; }
+    /// <summary>Run as if hosted by a web portal (<c>--portal</c>): the portal hooks and the local portal.</summary>
+    public bool Portal { get; init; }
     /// <summary>The configuration; null reads it from the data folder and the environment.</summary>
     public GameConfig? Config { get; init; }
 }
@@ -27,7 +29,7 @@ public static partial class TidefolkGame
         ArgumentNullException.ThrowIfNull(runtime);
         options ??= new GameStartOptions();
         string? dir = options.DataDir ?? PrefsFolderOf(runtime);
-        options = options with { DataDir = dir, Config = options.Config ?? GameConfig.Load(dir) };
+        options = options with { DataDir = dir, Config = options.Config ?? GameConfig.Load(dir), LegacyPrefsDir = FullFolder(options.LegacyPrefsDir) };
 
         GameLayers.Define(runtime.Physics);
 
@@ -39,7 +41,14 @@ public static partial class TidefolkGame
         services.Set<IBrowserOpener>(new WebAddressOpener());
         services.Set<IRewardedVideoService>(new LocalRewardedVideo(options.Config!));
         services.Set<IConsentService>(new LocalConsent());
+        services.Set<ILeaderboardService>(new LocalLeaderboard(dir));
+        services.Set<ISocialService>(new LocalSocial(dir));
+        services.Set<IWebPortal>(new LocalPortal());
+        services.Set<IJavaBridge>(new LocalJavaBridge(options.LegacyPrefsDir));
     }
+
+    /// <summary>A folder the user named, made absolute; null or empty is none.</summary>
+    internal static string? FullFolder(string? folder) => string.IsNullOrEmpty(folder) ? null : Path.GetFullPath(folder);
 
     /// <summary>The folder of the run's saved-preference file; null when the preferences live in memory.</summary>
     static string? PrefsFolderOf(EngineRuntime runtime) =>

@@ -11,9 +11,10 @@ public sealed class GameHarness : IDisposable
     readonly bool ownsDir;
 
     /// <param name="prefs">Runs before the first scene is built, after the values every launch writes.</param>
+    /// <param name="portal">Run as hosted by a web portal (the launch option).</param>
     /// <param name="audio">The run's audio device (a recording one, to hear what the game plays); silent when null.</param>
     public GameHarness(int seed = 7, string? dataDir = null, Action<PrefsStore>? prefs = null, int startScene = TidefolkGame.GameSceneIndex,
-        IAudioDevice? audio = null)
+        IAudioDevice? audio = null, bool portal = false, string? legacyPrefsDir = null)
     {
         ownsDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("tidefolk-test-").FullName;
@@ -27,7 +28,7 @@ public sealed class GameHarness : IDisposable
             Configure = rt =>
             {
                 if (audio != null) rt.Audio.device = audio;
-                TidefolkGame.Configure(rt, new GameStartOptions { DataDir = DataDir, Config = GameConfig.Empty });
+                TidefolkGame.Configure(rt, new GameStartOptions { DataDir = DataDir, Config = GameConfig.Empty, Portal = portal, LegacyPrefsDir = legacyPrefsDir });
                 rt.Application.urlOpener = Opened.Add;
                 // What the loading scene writes at every launch, before the game scene loads (started there, it writes them itself).
                 if (startScene != TidefolkGame.LoadingSceneIndex)

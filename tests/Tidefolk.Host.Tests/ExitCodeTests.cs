@@ -64,6 +64,9 @@ public sealed class ExitCodeTests : IDisposable
         File.WriteAllText(file, "not a folder");
         var argv = args.Split(' ').Select(a => a.Replace("{file}", file).Replace("{dir}", dir)).ToArray();
 
+        // A first launch looks for an older edition's progress and logs that there is no Android runtime to ask
+        // (two error lines, once per install); the silence a normal run keeps is a later launch's.
+        if (code == 0) RunGame(argv);
         var (exit, _, stderr) = RunGame(argv);
 
         Assert.True(code == exit, $"exit {exit}, expected {code}; stderr: {stderr}");

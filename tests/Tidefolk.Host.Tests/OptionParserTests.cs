@@ -51,6 +51,7 @@ public sealed class OptionParserTests
         { ["--antialias", "0"], "AntiAliasing=0" },
         { ["--antialias=2"], "AntiAliasing=2" },
         { ["--verbose", "--headless"], "Verbose=True Headless=True" },
+        { ["--portal"], "Portal=True" },
         { ["--help"], "Help=True" },
         { ["-h"], "Help=True" },
         { ["-?"], "Help=True" },

@@ -3,7 +3,7 @@ namespace Tidefolk.Engine;
 /// <summary>Keys the game and the window host know.</summary>
 public enum Key
 {
-    None, Space, Escape, Enter, Left, Right, Up, Down, A, D, W, S, P, R, F11, LeftAlt, RightAlt, Tab, Backspace,
+    None, Space, Escape, Enter, Left, Right, Up, Down, A, D, W, S, P, R, F11, LeftAlt, RightAlt, Tab, Backspace, L, X, V,
     /// <summary>The first gamepad's face buttons (bottom, right), Start, and its d-pad.</summary>
     PadA, PadB, PadStart, PadLeft, PadRight, PadUp, PadDown,
 }

@@ -56,5 +56,6 @@ public static class LoadingScene
         var menu = loader.AddComponent<MainMenu>();
         menu.loadingPanel = panel.gameObject;
         menu.bgMusic = music;
+        LoadingSceneServices.Build();
     }
 }

@@ -1,6 +1,6 @@
 namespace Tidefolk.Game;
 
-/// <summary>Space or Enter in the main menu starts the game, as the Play button does.</summary>
+/// <summary>Space or Enter in the main menu starts the game, as the Play button does; L opens the leaderboard.</summary>
 public sealed class KeyboardPlay : Component
 {
     protected override void Update()
@@ -8,5 +8,6 @@ public sealed class KeyboardPlay : Component
         var gm = GameManager.instance;
         if (!gm.Alive() || gm!.GetGameState() != GameState.Menu) return;
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) gm.SetGameState();
+        else if (Input.GetKeyDown(Key.L) && GetComponent<UIManager>() is UIManager ui) ui.ShowLeaderBoard();
     }
 }

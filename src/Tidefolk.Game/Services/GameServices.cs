@@ -14,6 +14,16 @@ public static class GameServices
     public static IBrowserOpener browser => Get<IBrowserOpener>();
     public static IRewardedVideoService rewardedVideo => Get<IRewardedVideoService>();
     public static IConsentService consent => Get<IConsentService>();
+    public static ILeaderboardService leaderboard => Get<ILeaderboardService>();
+    public static ISocialService social => Get<ISocialService>();
+    /// <summary>The hosting web portal's stand-in (used when <see cref="portalEnabled"/>).</summary>
+    public static IWebPortal portal => Get<IWebPortal>();
+    /// <summary>The Android Java bridge: answered from <see cref="legacyPrefsDir"/>, or no Android runtime at all.</summary>
+    public static IJavaBridge javaBridge => Get<IJavaBridge>();
+    /// <summary>The folder of the older edition's Android preferences the user asked to import (--legacy-prefs), or null.</summary>
+    public static string? legacyPrefsDir => Get<GameStartOptions>().LegacyPrefsDir;
+    /// <summary>The game runs as if hosted by a web portal (--portal): the portal hooks and its local stand-in are in.</summary>
+    public static bool portalEnabled => Get<GameStartOptions>().Portal;
 
     static T Get<T>() where T : class
     {
@@ -29,9 +39,39 @@ public static class GameServices
         IAnalyticsService? analyticsOverride = null, IAttributionService? attributionOverride = null)
     {
         var rt = EngineRuntime.Current;
-        TidefolkGame.Configure(rt, new GameStartOptions { DataDir = dataFolder, Config = config ?? GameConfig.Load(dataFolder) });
+        var launch = rt.Services.TryGet<GameStartOptions>();
+        TidefolkGame.Configure(rt, new GameStartOptions
+        {
+            DataDir = dataFolder,
+            Config = config ?? GameConfig.Load(dataFolder),
+            LegacyPrefsDir = launch?.LegacyPrefsDir,
+            Portal = launch?.Portal ?? false,
+        });
         if (analyticsOverride != null) rt.Services.Set(analyticsOverride);
         if (attributionOverride != null) rt.Services.Set(attributionOverride);
+    }
+
+    /// <summary>What the launch asked for on the current run: an import folder (null for none) and the portal stand-in.
+    /// The Java bridge is made again from the folder.</summary>
+    public static void SetLaunchOptions(string? legacyPrefsDir, bool portal)
+    {
+        var rt = EngineRuntime.Current;
+        var options = rt.Services.TryGet<GameStartOptions>() ?? new GameStartOptions();
+        options = options with { LegacyPrefsDir = TidefolkGame.FullFolder(legacyPrefsDir), Portal = portal };
+        rt.Services.Set(options);
+        rt.Services.Set<IJavaBridge>(new LocalJavaBridge(options.LegacyPrefsDir));
+    }
+
+    /// <summary>Replaces platform stand-ins on the current run (a test's own); null keeps the stand-in.</summary>
+    public static void InstallPlatform(ILeaderboardService? leaderboard = null, ISocialService? social = null, IJavaBridge? javaBridge = null,
+        IWebPortal? portal = null)
+    {
+        var s = EngineRuntime.Current.Services;
+        if (s.TryGet<GameStartOptions>() == null) TidefolkGame.Configure(EngineRuntime.Current);
+        if (portal != null) s.Set(portal);
+        if (leaderboard != null) s.Set(leaderboard);
+        if (social != null) s.Set(social);
+        if (javaBridge != null) s.Set(javaBridge);
     }
 
     /// <summary>Drops the current run's game services: the next use registers the defaults again.</summary>
@@ -46,5 +86,9 @@ public static class GameServices
         s.Remove<IBrowserOpener>();
         s.Remove<IRewardedVideoService>();
         s.Remove<IConsentService>();
+        s.Remove<ILeaderboardService>();
+        s.Remove<ISocialService>();
+        s.Remove<IWebPortal>();
+        s.Remove<IJavaBridge>();
     }
 }

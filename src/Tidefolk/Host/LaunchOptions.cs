@@ -23,7 +23,10 @@ public sealed class LaunchOptions
     public string? Scene;
     public bool Fullscreen;
     public bool TestScene;
+    /// <summary>--legacy-prefs: the folder holding the older edition's Android preferences to import.</summary>
     public string? LegacyPrefs;
+    /// <summary>--portal: run as if hosted by a web portal (its hooks and a local stand-in of the portal).</summary>
+    public bool Portal;
     public bool Help;
     /// <summary>Anti-aliasing samples to start with (0 or 2); the game may change it as it runs.</summary>
     public int? AntiAliasing;
@@ -56,6 +59,7 @@ public static class OptionParser
         new("--fullscreen", null, "start in fullscreen (F11 or Alt+Enter toggles)", (o, _) => o.Fullscreen = true),
         new("--test-scene", null, "show the renderer test scene", (o, _) => o.TestScene = true),
         new("--legacy-prefs", "DIR", "folder with the older edition's Android preferences to import", (o, v) => o.LegacyPrefs = Folder(v, "--legacy-prefs")),
+        new("--portal", null, "run as hosted by a web portal: the portal's breaks as overlays (X: shake break, V: revive break)", (o, _) => o.Portal = true),
         new("--antialias", "0|2", "anti-aliasing to start with (the game's modes switch it too)", (o, v) => o.AntiAliasing = AntiAliasing(v)),
         new("--verbose", null, "also print info lines and the window library's messages", (o, _) => o.Verbose = true),
         new("--help", null, "list the options", (o, _) => o.Help = true),

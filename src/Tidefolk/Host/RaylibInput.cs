@@ -13,6 +13,7 @@ public sealed class RaylibInput : IInputSource
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
         (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.F11, KeyboardKey.F11),
         (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt), (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+        (Key.L, KeyboardKey.L), (Key.X, KeyboardKey.X), (Key.V, KeyboardKey.V),
     ];
 
     static readonly (Key key, GamepadButton rl)[] padMap =

@@ -103,6 +103,12 @@ public sealed class UIManager : Component
         NextButtonCallback();
     }
 
+    /// <summary>Opens the platform leaderboard's screen, when the game has a leaderboard.</summary>
+    public void ShowLeaderBoard()
+    {
+        if (LeaderBoard.Instance.Alive()) LeaderBoard.Instance!.ShowLeaderBoard();
+    }
+
     public void PrivacyPolicyButton()
     {
         var configured = GameServices.config.privacyPolicyUrl;

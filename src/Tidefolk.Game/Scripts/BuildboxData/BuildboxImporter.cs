@@ -1,0 +1,139 @@
+namespace Tidefolk.Game;
+
+/// <summary>
+/// Takes over the progress that the older edition of the game saved on an Android device (booster stock, mode
+/// flags, best score), once: when its scene object starts and the import has not run before, or when the user
+/// points the game at a folder of that edition's preferences. Reads through the Java bridge; a failed read is
+/// logged and replaced by the empty default, so the import goes on.
+/// </summary>
+public sealed class BuildboxImporter : Component
+{
+    /// <summary>The older edition's settings record; the JSON member names are the field names.</summary>
+    public sealed class BuildboxData
+    {
+        public int shakes;
+        public int revives;
+        public int balls;
+        public int BR12;
+        public int BR312;
+        public int BB12;
+        public int BR412;
+        public int BA12;
+        public int BZ12;
+        public int BRV12;
+        public int BH12;
+        public int BRBoss1;
+        public int BRBoss2;
+        public int BRBoss3;
+        public int BRBoss4;
+        public int BRBoss5;
+        public int BRBoss6;
+        public int BRBoss7;
+        public int BRBoss8;
+        public int BRBoss9;
+    }
+
+    const string DefaultSettingsJson = "{\"shakes\":0}";
+
+    /// <summary>The keys and values the last import saved, in order; null when it saved nothing.</summary>
+    public List<(string key, int value)>? imported { get; private set; }
+
+    protected override void Start()
+    {
+        var requested = LegacyImport.Requested();
+        if (requested == null && Prefs.GetInt(LegacyImport.GateKey, 0) == 1) return;
+        Prefs.SetInt(LegacyImport.GateKey, 1);
+        GetBuildboxData();
+        if (requested != null) LegacyImport.Finish(requested, imported);
+    }
+
+    public void GetBuildboxData()
+    {
+        imported = null;
+        string json = GetSettingsJson();
+        string scores = GetPTPScoresRaw();
+        if (string.IsNullOrEmpty(json))
+        {
+            Log.Warning("No Buildbox data found.");
+            return;
+        }
+        Log.Info("Retrieved JSON: " + Printable.Cut(json));
+        if (!LegacyImport.TryParseRecord<BuildboxData>(json, out var data, out string error))
+        {
+            Log.Error("Failed to parse Buildbox JSON: " + Printable.Cut(error));
+            return;
+        }
+        int score = ExtractGlobalScore(scores);
+
+        var written = new List<(string key, int value)>(22);
+        LegacyImport.Write("shakesKey", data!.shakes, written);
+        LegacyImport.Write("reviveKey", data.revives, written);
+        LegacyImport.Write("ModesPassed7", data.BR12, written);
+        LegacyImport.Write("ModesPassed8", data.BR12, written);
+        LegacyImport.Write("ModesPassed9", data.BR312, written);
+        LegacyImport.Write("ModesPassed10", data.BR412, written);
+        LegacyImport.Write("ModesPassed11", data.BB12, written);
+        LegacyImport.Write("ModesPassed12", data.BA12, written);
+        LegacyImport.Write("ModesPassed13", data.BZ12, written);
+        LegacyImport.Write("ModesPassed14", data.BRV12, written);
+        LegacyImport.Write("ModesPassed15", data.BRV12, written);
+        LegacyImport.Write("ModesBoss7", data.BRBoss1, written);
+        LegacyImport.Write("ModesBoss8", data.BRBoss2, written);
+        LegacyImport.Write("ModesBoss9", data.BRBoss3, written);
+        LegacyImport.Write("ModesBoss10", data.BRBoss4, written);
+        LegacyImport.Write("ModesBoss11", data.BRBoss5, written);
+        LegacyImport.Write("ModesBoss12", data.BRBoss6, written);
+        LegacyImport.Write("ModesBoss13", data.BRBoss7, written);
+        LegacyImport.Write("ModesBoss14", data.BRBoss8, written);
+        LegacyImport.Write("ModesBoss15", data.BRBoss9, written);
+        LegacyImport.Write("bestScoreKey", score, written);
+        Prefs.Save();
+        imported = written;
+
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Imported: Shakes = {0}, Revives = {1}, ", data.shakes, data.revives)
+            + string.Format(System.Globalization.CultureInfo.InvariantCulture, "Global Score = {0}", score));
+    }
+
+    /// <summary>The "SettingsJS" entry, or the empty record's text when it cannot be read.</summary>
+    public string GetSettingsJson()
+    {
+        try
+        {
+            string json = ReadEntry(LegacyImport.SettingsEntry, DefaultSettingsJson) ?? DefaultSettingsJson;
+            Log.Info("Retrieved Android JSON: " + Printable.Cut(json));
+            return json;
+        }
+        catch (JavaBridgeException e)
+        {
+            Log.Error("Android pref retrieval failed: " + Printable.Cut(e.Message));
+            return DefaultSettingsJson;
+        }
+    }
+
+    /// <summary>The "PTP_Scores" entry, or "" when it cannot be read.</summary>
+    public string GetPTPScoresRaw()
+    {
+        try
+        {
+            return ReadEntry(LegacyImport.ScoresEntry, "") ?? "";
+        }
+        catch (JavaBridgeException e)
+        {
+            Log.Error("Android PTP_Scores retrieval failed: " + Printable.Cut(e.Message));
+            return "";
+        }
+    }
+
+    public int ExtractGlobalScore(string ptpScores) => LegacyImport.ExtractGlobalScore(ptpScores);
+
+    /// <summary>activity → application context → shared preferences → the string; every handle given back, the last first.</summary>
+    static string? ReadEntry(string key, string fallback)
+    {
+        var bridge = GameServices.javaBridge;
+        using var handles = new JavaHandleScope(bridge);
+        int activity = handles.Keep(bridge.GetStaticObjectField(LocalJavaBridge.PlayerClass, "currentActivity"));
+        int context = handles.Keep(bridge.CallObjectMethod(activity, "getApplicationContext"));
+        int preferences = handles.Keep(bridge.CallObjectMethod(context, "getSharedPreferences", LegacyImport.PrefsFileName, 0));
+        return bridge.CallStringMethod(preferences, "getString", key, fallback);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// The second form of the older edition's import: it also starts every launch in mode 7, reaches the
+/// preference file straight from the activity, finds nothing when the file has no settings, shows its result
+/// on <see cref="infoText"/>, and stops at a failed read (logged) without writing anything.
+/// </summary>
+public sealed class BuildboxImporterOfData : Component
+{
+    /// <summary>The older edition's settings record, this form's fields.</summary>
+    public sealed class BuildboxData
+    {
+        public int shakes;
+        public int revives;
+        public int coins;
+        public int balls;
+        public int BR12;
+        public int BR312;
+        public int BB12;
+        public int BR412;
+        public int BA12;
+        public int BZ12;
+        public int BRV12;
+    }
+
+    /// <summary>Shows the import's result (set in the scene; may be absent).</summary>
+    public Text? infoText;
+
+    /// <summary>The keys and values the last import saved, in order; null when it saved nothing.</summary>
+    public List<(string key, int value)>? imported { get; private set; }
+
+    protected override void Start()
+    {
+        Prefs.SetInt("Modes", 7);
+        var requested = LegacyImport.Requested();
+        if (requested == null && Prefs.GetInt(LegacyImport.GateKey, 0) == 1) return;
+        Prefs.SetInt(LegacyImport.GateKey, 1);
+        GetBuildboxData();
+        if (requested != null) LegacyImport.Finish(requested, imported);
+    }
+
+    public void GetBuildboxData()
+    {
+        imported = null;
+        string json, scores;
+        try
+        {
+            json = GetSettingsJson();
+            scores = GetPTPScoresRaw();
+        }
+        catch (JavaBridgeException e)
+        {
+            // this form does not fall back: the import stops here, and nothing is written
+            Log.Error("Buildbox data retrieval failed: " + Printable.Cut(e.Message));
+            return;
+        }
+        if (string.IsNullOrEmpty(json))
+        {
+            Log.Warning("No Buildbox data found.");
+            return;
+        }
+        Log.Info("Retrieved JSON: " + Printable.Cut(json));
+        if (!LegacyImport.TryParseRecord<BuildboxData>(json, out var data, out string error))
+        {
+            Log.Error("Failed to parse Buildbox JSON: " + Printable.Cut(error));
+            return;
+        }
+        int score = ExtractGlobalScore(scores);
+
+        var written = new List<(string key, int value)>(11);
+        LegacyImport.Write("shakesKey", data!.shakes, written);
+        LegacyImport.Write("reviveKey", data.revives, written);
+        LegacyImport.Write("ModesPassed7", data.BR12, written);
+        LegacyImport.Write("ModesPassed8", data.BR12, written);
+        LegacyImport.Write("ModesPassed9", data.BR312, written);
+        LegacyImport.Write("ModesPassed10", data.BR412, written);
+        LegacyImport.Write("ModesPassed11", data.BB12, written);
+        LegacyImport.Write("ModesPassed12", data.BA12, written);
+        LegacyImport.Write("ModesPassed13", data.BZ12, written);
+        LegacyImport.Write("ModesPassed14", data.BRV12, written);
+        LegacyImport.Write("bestScoreKey", score, written);
+        Prefs.Save();
+        imported = written;
+
+        var c = CultureInfo.InvariantCulture;
+        if (infoText != null)
+            infoText.text = string.Format(c, "Shakes: {0}, Revives: {1}, Coins: {2}, ", data.shakes, data.revives, data.coins)
+                + string.Format(c, "Global Score: {0}", score);
+        Log.Info(string.Format(c, "Imported: Shakes = {0}, Revives = {1}, Coins = {2}, ", data.shakes, data.revives, data.coins)
+            + string.Format(c, "Global Score = {0}", score));
+    }
+
+    /// <summary>The "SettingsJS" entry ("" when absent); a failed read throws.</summary>
+    public string GetSettingsJson() => ReadEntry(LegacyImport.SettingsEntry) ?? "";
+
+    /// <summary>The "PTP_Scores" entry ("" when absent); a failed read throws.</summary>
+    public string GetPTPScoresRaw() => ReadEntry(LegacyImport.ScoresEntry) ?? "";
+
+    public int ExtractGlobalScore(string ptpScores) => LegacyImport.ExtractGlobalScore(ptpScores);
+
+    /// <summary>activity → shared preferences → the string; every handle given back, the last first.</summary>
+    static string? ReadEntry(string key)
+    {
+        var bridge = GameServices.javaBridge;
+        using var handles = new JavaHandleScope(bridge);
+        int activity = handles.Keep(bridge.GetStaticObjectField(LocalJavaBridge.PlayerClass, "currentActivity"));
+        int preferences = handles.Keep(bridge.CallObjectMethod(activity, "getSharedPreferences", LegacyImport.PrefsFileName, 0));
+        return bridge.CallStringMethod(preferences, "getString", key, "");
+    }
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// What the two import components of the older edition's progress share: the reading of its Android
+/// preference file through the Java bridge, the score text's grammar, the JSON record, and how a value is
+/// written so that an import never lowers progress the player already has.
+/// </summary>
+public static class LegacyImport
+{
+    /// <summary>The older edition's preference file on the device.</summary>
+    public const string PrefsFileName = "Cocos2dxPrefsFile";
+    public const string GateKey = "firstTimeKey";
+    public const string SettingsEntry = "SettingsJS";
+    public const string ScoresEntry = "PTP_Scores";
+    public const string ScoreMarker = "<ptp_score_global>:";
+    /// <summary>The files imported on request (--legacy-prefs), by content hash, so each is imported once.</summary>
+    public const string ImportedFilesKey = "legacyImportedFiles";
+    const int RememberedFiles = 16;
+
+    /// <summary>Where an explicit import says what it did; the console unless a test catches it.</summary>
+    public static TextWriter? output;
+    static TextWriter Out => output ?? Console.Out;
+
+    /// <summary>The global best score in the older edition's score text, or 0.</summary>
+    public static int ExtractGlobalScore(string? ptpScores)
+    {
+        if (string.IsNullOrEmpty(ptpScores)) return 0;
+        int at = ptpScores.IndexOf(ScoreMarker, StringComparison.OrdinalIgnoreCase);
+        if (at < 0) return 0;
+        string rest = ptpScores.Substring(at + ScoreMarker.Length);
+        int cut = rest.IndexOf(';', StringComparison.Ordinal);
+        if (cut >= 0) rest = rest.Substring(0, cut);
+        var pieces = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (pieces.Length < 7) return 0;
+        return int.TryParse(pieces[6], NumberStyles.Integer, CultureInfo.InvariantCulture, out int score) ? score : 0;
+    }
+
+    static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };
+
+    /// <summary>
+    /// Reads the settings record from <paramref name="json"/>: a JSON object whose members are the record's
+    /// fields (case-sensitive; others ignored). JSON null, an array, a number or a string is no record.
+    /// </summary>
+    public static bool TryParseRecord<T>(string json, out T? record, out string error) where T : class
+    {
+        record = null;
+        error = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                error = $"the JSON text is {KindName(root.ValueKind)}, not an object";
+                return false;
+            }
+            record = root.Deserialize<T>(jsonOptions);
+            if (record == null) { error = "the JSON text yields no record"; return false; }
+            return true;
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    static string KindName(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        _ => "no value",
+    };
+
+    /// <summary>
+    /// Writes one imported value. A key the store already holds keeps the higher of the two values, so a player
+    /// who has progress on this edition loses none of it; an absent key takes the imported value as it is.
+    /// </summary>
+    public static int Write(string key, int imported, List<(string key, int value)>? written)
+    {
+        int value = imported;
+        if (Prefs.HasKey(key))
+        {
+            int stored = Prefs.GetInt(key, 0);
+            if (stored > value) value = stored;
+        }
+        Prefs.SetInt(key, value);
+        written?.Add((key, value));
+        return value;
+    }
+
+    /// <summary>Decimal digits in the invariant culture (the player's language never changes a number in a log line).</summary>
+    public static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>An import the user asked for with a folder of preferences, and the file found there.</summary>
+    public sealed record RequestedFile(string path, string hash);
+
+    /// <summary>
+    /// The requested file to import now, or null: none requested, none found in the folder, unreadable, or
+    /// imported before (same content). Says on the console why nothing will be imported.
+    /// </summary>
+    public static RequestedFile? Requested()
+    {
+        string? dir = GameServices.legacyPrefsDir;
+        if (dir == null) return null;
+        string? path = AndroidPrefsFile.Locate(dir, PrefsFileName);
+        if (path == null)
+        {
+            Out.WriteLine($"Legacy import: no {PrefsFileName}.xml in {Printable.Cut(dir, 200)} or in its shared_prefs folder; nothing imported.");
+            return null;
+        }
+        string hash;
+        try { hash = AndroidPrefsFile.Hash(AndroidPrefsFile.ReadCapped(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Out.WriteLine($"Legacy import: {Printable.Cut(path, 200)} cannot be read ({Printable.Cut(e.Message, 200)}); nothing imported.");
+            return null;
+        }
+        if (ImportedFiles().Contains(hash))
+        {
+            Out.WriteLine($"Legacy import: {Printable.Cut(path, 200)} was imported before; nothing imported.");
+            return null;
+        }
+        return new RequestedFile(path, hash);
+    }
+
+    static List<string> ImportedFiles() =>
+        Prefs.GetString(ImportedFilesKey, "").Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+
+    /// <summary>Remembers the requested file as imported and says on the console what the import saved.</summary>
+    public static void Finish(RequestedFile file, IReadOnlyList<(string key, int value)>? written)
+    {
+        var known = ImportedFiles();
+        known.Add(file.hash);
+        if (known.Count > RememberedFiles) known.RemoveRange(0, known.Count - RememberedFiles);
+        Prefs.SetString(ImportedFilesKey, string.Join(' ', known));
+        Prefs.Save();
+        string where = Printable.Cut(file.path, 200);
+        if (written == null || written.Count == 0)
+        {
+            Out.WriteLine($"Legacy import from {where}: nothing imported (no readable progress in the file; the log says why).");
+            return;
+        }
+        var parts = written.Select(w => $"{w.key} = {Number(w.value)}");
+        Out.WriteLine($"Legacy import from {where}: saved {string.Join(", ", parts)}.");
+        int Saved(string key) => written.FirstOrDefault(w => w.key == key).value;
+        ImportNotice.Show($"Progress taken over from the older edition:\nshakes {Number(Saved("shakesKey"))} · revives {Number(Saved("reviveKey"))} · best score {Number(Saved("bestScoreKey"))}");
+    }
+}
