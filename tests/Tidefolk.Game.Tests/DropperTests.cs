@@ -38,7 +38,8 @@ public sealed class DropperTests
     {
         using var g = new GameFixture();
         g.StartGame();
-        Assert.Equal(3f, g.Dropper.spatiu);
+        Assert.Equal(GameScene.InnerHalfWidth, g.Dropper.spatiu);
+        g.Dropper.spatiu = 3f; // a travel of 3 either side
         g.Dropper.sizeOfFruit = new Vector2(1f, 1f); // a held fruit whose bounds are 1 wide
         g.Host.Press(g.ScreenAt(0f, GameScene.DropperY));
         g.Step();

@@ -96,16 +96,26 @@ public sealed class MergeTests
     }
 
     [Theory]
+    [InlineData(3, FruitType.Doispe, FruitType.Unu)]
+    [InlineData(3, FruitType.Treispe, FruitType.Unu)]
+    [InlineData(0, FruitType.Doispe, FruitType.Unu)]
+    public void RanksAboveAShortModesTopWrapToTheFirst(int mode, FruitType rank, FruitType expected)
+    {
+        // The short modes have no fruit of these ranks to merge; a stray one still wraps.
+        Assert.Equal(ModeCatalogue.ShortRanks, ModeCatalogue.RankCount(mode));
+        Assert.Equal(expected, MergeManager.NewRank(rank, mode));
+    }
+
+    [Theory]
     [InlineData(7, FruitType.Unu, FruitType.Doi)]
     [InlineData(7, FruitType.Zece, FruitType.Unspe)]
     [InlineData(7, FruitType.Unspe, FruitType.Doispe)]
     [InlineData(3, FruitType.Unspe, FruitType.Unu)]
     [InlineData(7, FruitType.Doispe, FruitType.Treispe)]
-    [InlineData(3, FruitType.Doispe, FruitType.Unu)]
     [InlineData(7, FruitType.Treispe, FruitType.Unu)]
-    [InlineData(3, FruitType.Treispe, FruitType.Unu)]
     [InlineData(6, FruitType.Unspe, FruitType.Unu)]
     [InlineData(12, FruitType.Unspe, FruitType.Doispe)]
+    [InlineData(14, FruitType.Treispe, FruitType.Unu)]
     public void TheNewRankWrapsAtTheTopByMode(int mode, FruitType rank, FruitType expected)
     {
         using var g = new GameFixture(prefs: p => p.SetInt("Modes", mode));

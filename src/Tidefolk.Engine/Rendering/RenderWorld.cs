@@ -112,6 +112,13 @@ public sealed class RenderWorld
 /// <summary>Run-time quality settings.</summary>
 public static class QualitySettings
 {
-    /// <summary>Multisample anti-aliasing: 0 (off) or 2 samples; the window host applies it on the next frame.</summary>
+    /// <summary>Multisample anti-aliasing the game asks for: 0 (off) or 2 samples; the window host applies it on the next frame.</summary>
     public static int antiAliasing { get => RenderWorld.Current.antiAliasing; set => RenderWorld.Current.antiAliasing = value; }
+
+    /// <summary>A setting chosen outside the game (a command-line option): when set it wins over <see cref="antiAliasing"/>.</summary>
+    public static int? antiAliasingOverride { get; set; }
+
+    /// <summary>The anti-aliasing to draw with: the override if there is one, else the game's.</summary>
+    public static int effectiveAntiAliasing(RenderWorld world) =>
+        antiAliasingOverride is int forced ? (forced <= 1 ? 0 : forced) : world.antiAliasing;
 }

@@ -105,12 +105,10 @@ public static class GameSceneUI
         var settingsPrivacy = UiArtWidgets.Button(settingsCard.transform, "PrivacyButton", UiArtStyle.Blue, "PRIVACY", UiArtIcon.Shield, new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(560, 168), ui.PrivacyPolicyButton, 64f);
         var settingsBack = UiArtWidgets.Button(settingsCard.transform, "BackButton", UiArtStyle.Cream, "BACK", UiArtIcon.Back, new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(480, 160), () => ui.OpenPanelButton("MainMenu"), 64f);
 
-        // ---------------------------------------------------------------- modes (the list arrives later)
-        var modesPanel = Panel(root, "Modes");
-        UiArtWidgets.Image(UiArtWidgets.Stretch(modesPanel.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.55f), raycastTarget: true);
-        var modesCard = UiArtWidgets.Card(modesPanel.transform, "Card", new Vector2(0, 40), new Vector2(880, 1000), "Modes", UiArtStyle.Purple);
-        UiArtWidgets.Label(modesCard.transform, "Placeholder", "Classic fruit set\nMore sets are on their way.", new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(760, 240), 60f, UiArt.InkSoft);
-        var modesBack = UiArtWidgets.Button(modesCard.transform, "BackButton", UiArtStyle.Cream, "BACK", UiArtIcon.Back, new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(480, 160), () => ui.OpenPanelButton("MainMenu"), 64f);
+        // ---------------------------------------------------------------- modes
+        var modesGrid = ModesPanelBuilder.Build(root, ui);
+        var modesPanel = modesGrid.panel;
+        var modesBack = modesGrid.back;
 
         // ---------------------------------------------------------------- pause (an overlay over the game panel)
         var pausePanel = Panel(root, "Pause");
@@ -232,6 +230,7 @@ public static class GameSceneUI
             dangerLine = dangerLine,
         };
         current = built;
+        ModesSceneBuilder.Build(refs, built, modesGrid);
         return built;
     }
 

@@ -54,7 +54,7 @@ public static class OptionParser
         new("--fullscreen", null, "start in fullscreen (F11 or Alt+Enter toggles)", (o, _) => o.Fullscreen = true),
         new("--test-scene", null, "show the renderer test scene", (o, _) => o.TestScene = true),
         new("--legacy-prefs", "DIR", "folder with the older edition's Android preferences to import", (o, v) => o.LegacyPrefs = v),
-        new("--antialias", "0|2", "anti-aliasing to start with (the game's modes switch it too)", (o, v) => o.AntiAliasing = Int(v, "--antialias")),
+        new("--antialias", "0|2", "anti-aliasing for the whole run; when given it wins over the modes (2 in the 3D view, off in 2D)", (o, v) => o.AntiAliasing = Int(v, "--antialias")),
         new("--help", null, "list the options", (o, _) => o.Help = true),
     ];
 

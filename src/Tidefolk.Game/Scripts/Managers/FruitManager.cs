@@ -28,7 +28,7 @@ public sealed class FruitManager : Component
     public static FruitManager? Instance;
 
     /// <summary>The mode played when the saved one is not in the catalogue.</summary>
-    public const int DefaultModeIndex = 7;
+    public const int DefaultModeIndex = ModeCatalogue.DefaultMode;
 
     // ---- catalogue and tunables (set by the scene) ----
     public FruitData[] fruits = Array.Empty<FruitData>();
