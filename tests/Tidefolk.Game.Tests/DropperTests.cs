@@ -142,8 +142,7 @@ public sealed class DropperTests
     {
         using var g = new GameFixture();
         g.StartGame();
-        var modes = new GameObject("Modes").AddComponent<ModesManager>();
-        for (int i = 0; i < GameScene.CatalogueSize; i++) modes.modesData.Add(new ModesManager.ModesData());
+        var modes = ModesManager.Instance!;
         g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY)); // the release's spawn now waits spawnDelay
         modes.SelectMode(7);
         g.Host.StepSeconds(g.Dropper.spawnDelay * 3f);
@@ -199,8 +198,7 @@ public sealed class DropperTests
             Assert.Equal(2, draws);
             g.Step(5);
             Assert.Equal(2, draws);
-            var modes = new GameObject("Modes").AddComponent<ModesManager>();
-            for (int i = 0; i < GameScene.CatalogueSize; i++) modes.modesData.Add(new ModesManager.ModesData());
+            var modes = ModesManager.Instance!;
             var before = g.Dropper.currentFruit;
             modes.SelectMode(7);
             Assert.Equal(4, draws);

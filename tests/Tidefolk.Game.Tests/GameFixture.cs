@@ -7,7 +7,8 @@ public sealed class GameFixture : IDisposable
 {
     readonly bool ownsDir;
 
-    public GameFixture(int seed = 7, string? dataDir = null, Action<PrefsStore>? prefs = null, int startScene = TidefolkGame.GameSceneIndex)
+    public GameFixture(int seed = 7, string? dataDir = null, Action<PrefsStore>? prefs = null, int startScene = TidefolkGame.GameSceneIndex,
+        int width = 540, int height = 960)
     {
         ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tidefolk-test-" + Guid.NewGuid().ToString("N"));
@@ -18,6 +19,8 @@ public sealed class GameFixture : IDisposable
             StartScene = startScene,
             DataDir = DataDir,
             Seed = seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
             Configure = rt =>
             {
                 // What the loading scene writes at every launch, before the game scene loads.

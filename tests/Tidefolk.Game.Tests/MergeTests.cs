@@ -4,7 +4,7 @@ namespace Tidefolk.Game.Tests;
 
 public sealed class MergeTests
 {
-    sealed class MergeLog : IDisposable
+    internal sealed class MergeLog : IDisposable
     {
         public readonly List<(FruitType rank, Vector2 pos, Quaternion rot, int frame)> merges = new();
         readonly Action<FruitType, Vector2, Quaternion> handler;
@@ -139,10 +139,8 @@ public sealed class MergeTests
     {
         using var g = new GameFixture();
         g.StartGame();
-        var modes = new GameObject("Modes").AddComponent<ModesManager>();
-        var badge = new Sprite(new Texture("badge", 2, 2));
-        for (int i = 0; i < GameScene.CatalogueSize; i++)
-            modes.modesData.Add(new ModesManager.ModesData { selectedModeProgressionPassed = badge, selectedModeProgressionBoss = badge });
+        var modes = ModesManager.Instance!; // the scene's, with a badge for every mode
+        Assert.All(modes.modesData, m => Assert.NotNull(m.selectedModeProgressionPassed));
         g.Step();
         g.Merger.ProcessMerge(g.PlaceFruit(rank, -1f, -2f), g.PlaceFruit(rank, 1f, -2f));
         Assert.Equal(1, Prefs.GetInt(key, 0));
@@ -211,8 +209,7 @@ public sealed class MergeTests
         using var g = new GameFixture();
         g.Dropper.initialParticlePoolSize = 1;
         g.StartGame();
-        var modes = new GameObject("Modes").AddComponent<ModesManager>();
-        for (int i = 0; i < GameScene.CatalogueSize; i++) modes.modesData.Add(new ModesManager.ModesData());
+        var modes = ModesManager.Instance!;
         g.Step();
         g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Unu, -1f, -2f), g.PlaceFruit(FruitType.Unu, 1f, -2f));
         var burst = ActiveFruitOf(FruitType.Doi)!.GetComponentInChildren<ParticleSystem>()!.gameObject;

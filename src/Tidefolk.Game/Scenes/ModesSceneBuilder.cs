@@ -130,7 +130,8 @@ public static class ModesSceneBuilder
         adjust.uiStuffs = new[] { new CameraAdjust.UIStuff { topCenterUIs = Child(menu, "PlayButton"), posY = 0f, scale = 0.9f } };
         adjust.mobileButtons = new[] { new CameraAdjust.MobileButtons { mobileButtons = Child(menu, "PlayButton"), scale = 1.05f } };
 
-        var safe = game.gameObject.AddComponent<SafeArea>();
+        var safe = fit.AddComponent<SafeArea>();
+        safe._rectTransform = game.gameObject.GetComponent<RectTransform>();
         safe.canvasScaler = scaler;
 
         var built = new Built

@@ -11,7 +11,9 @@ public sealed class SafeArea : Component
 {
     public RectTransform[] _exceptions = Array.Empty<RectTransform>();
     public CanvasScaler? canvasScaler;
-    internal RectTransform? _rectTransform;
+    /// <summary>The rectangle fitted: the component's own, unless the scene names one (the component then lives on an
+    /// object that stays active while panels come and go, so it can follow the window).</summary>
+    public RectTransform? _rectTransform;
     internal Rect _safeArea;
     internal Vector2 _minAnchor, _maxAnchor;
 
@@ -22,7 +24,7 @@ public sealed class SafeArea : Component
 
     protected override void Awake()
     {
-        _rectTransform = GetComponent<RectTransform>();
+        _rectTransform ??= GetComponent<RectTransform>();
         Fit();
     }
 
