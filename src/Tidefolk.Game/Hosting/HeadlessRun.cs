@@ -15,7 +15,7 @@ public static class HeadlessRun
         var summary = Execute(options);
         Console.Out.WriteLine(options.Bench
             ? JsonSerializer.Serialize(summary)
-            : $"Tidefolk headless: {summary.frames} frames, {summary.drops} drops, {summary.merges} merges, score {summary.score}, best {summary.bestScore}, {summary.gameOvers} game overs, {summary.exceptions} exceptions.");
+            : $"Tidefolk headless: {summary.frames} frames, {summary.drops} drops, {summary.merges} merges, score {summary.score}, best {summary.bestScore}, {summary.gameOvers} game overs, modes {string.Join(",", summary.modes)}, {summary.exceptions} exceptions.");
         return summary.exceptions == 0 ? 0 : 1;
     }
 
@@ -66,7 +66,7 @@ public static class HeadlessRun
             double ms = options.Frames > 0 ? sw.Elapsed.TotalMilliseconds / options.Frames : 0;
             double bytes = measuredFrames > 0 ? (double)measuredBytes / measuredFrames : 0;
             return new RunSummary(options.Frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,
-                Math.Round(ms, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount);
+                Math.Round(ms, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount, counters.modes.ToArray());
         }
         finally
         {
@@ -77,8 +77,11 @@ public static class HeadlessRun
     sealed class Counters
     {
         public int drops, merges, gameOvers;
+        /// <summary>The mode of each game, as play starts.</summary>
+        public readonly List<int> modes = new();
+        readonly Action<GameState> onState;
         public bool sceneLoadedThisFrame;
-        readonly Action onDrop, onGameOver;
+        readonly Action onDrop, onGameOver, onModeChange;
         readonly Action<FruitType, Vector2> onMerge;
         readonly Action<Scene> onSceneLoaded;
 
@@ -88,6 +91,8 @@ public static class HeadlessRun
             onGameOver = () => gameOvers++;
             onMerge = (_, _) => merges++;
             onSceneLoaded = _ => sceneLoadedThisFrame = true;
+            onModeChange = () => sceneLoadedThisFrame = true; // a new fruit set is built (once painted) like a scene
+            onState = state => { if (state == GameState.Game && ModesManager.Instance.Alive()) modes.Add(ModesManager.Instance!.modes); };
         }
 
         public void Attach(HeadlessHost host)
@@ -96,6 +101,8 @@ public static class HeadlessRun
             GameManager.onGameOver += onGameOver;
             MergeManager.onMergeProcessed += onMerge;
             host.Runtime.Scenes.sceneLoaded += onSceneLoaded;
+            GameManager.onGameStateChanged += onState;
+            ModesManager.onModeChange += onModeChange;
         }
 
         public void Detach(HeadlessHost host)
@@ -104,6 +111,8 @@ public static class HeadlessRun
             GameManager.onGameOver -= onGameOver;
             MergeManager.onMergeProcessed -= onMerge;
             host.Runtime.Scenes.sceneLoaded -= onSceneLoaded;
+            GameManager.onGameStateChanged -= onState;
+            ModesManager.onModeChange -= onModeChange;
         }
     }
 }

@@ -20,7 +20,7 @@ public static class GameScene
     public const float FloorThickness = 1.4f;
     /// <summary>What shows of the floor.</summary>
     public const float FloorArtThickness = 0.4f;
-    public const float WallTop = 1.6f;
+    public const float WallTop = 1.9f;
     public const float DropperY = 2.55f;
     /// <summary>The 2D framing of a 9:16 window (the camera component frames every other shape).</summary>
     public const float CameraY = -0.6f;
