@@ -38,7 +38,8 @@ public sealed class DropperTests
     {
         using var g = new GameHarness();
         g.StartGame();
-        Assert.Equal(3f, g.Dropper.spatiu);
+        Assert.Equal(GameScene.InnerHalfWidth, g.Dropper.spatiu);
+        g.Dropper.spatiu = 3f; // a travel of 3 either side
         g.Dropper.sizeOfFruit = new Vector2(1f, 1f); // a held fruit whose bounds are 1 wide
         g.Host.Press(g.ScreenAt(0f, GameScene.DropperY));
         g.Step();
@@ -141,8 +142,7 @@ public sealed class DropperTests
     {
         using var g = new GameHarness();
         g.StartGame();
-        var modes = new GameObject("Modes").AddComponent<ModesManager>();
-        for (int i = 0; i < GameScene.CatalogueSize; i++) modes.modesData.Add(new ModesManager.ModesData());
+        var modes = ModesManager.Instance!;
         g.Host.Tap(g.ScreenAt(0f, GameScene.DropperY)); // the release's spawn now waits spawnDelay
         modes.SelectMode(7);
         g.Host.StepSeconds(g.Dropper.spawnDelay * 3f);
@@ -198,8 +198,7 @@ public sealed class DropperTests
             Assert.Equal(2, draws);
             g.Step(5);
             Assert.Equal(2, draws);
-            var modes = new GameObject("Modes").AddComponent<ModesManager>();
-            for (int i = 0; i < GameScene.CatalogueSize; i++) modes.modesData.Add(new ModesManager.ModesData());
+            var modes = ModesManager.Instance!;
             var before = g.Dropper.currentFruit;
             modes.SelectMode(7);
             Assert.Equal(4, draws);

@@ -20,6 +20,10 @@ public sealed class FlowAutoplayTests
             int fails = lines.Count(l => l.Contains("\"status\":\"fail\""));
             Assert.InRange(fails, s.gameOvers - 1, s.gameOvers); // the last fail waits 0.4 s
             Assert.InRange(starts, s.gameOvers, s.gameOvers + 1);
+            // a mode picked for every game from the seed, the 2D and the 3D view both played
+            Assert.Equal(starts, s.modes.Length);
+            Assert.Contains(s.modes, m => ModeCatalogue.All[m].is3d);
+            Assert.Contains(s.modes, m => !ModeCatalogue.All[m].is3d);
         }
         finally
         {

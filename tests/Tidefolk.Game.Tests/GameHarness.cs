@@ -14,7 +14,7 @@ public sealed class GameHarness : IDisposable
     /// <param name="portal">Run as hosted by a web portal (the launch option).</param>
     /// <param name="audio">The run's audio device (a recording one, to hear what the game plays); silent when null.</param>
     public GameHarness(int seed = 7, string? dataDir = null, Action<PrefsStore>? prefs = null, int startScene = TidefolkGame.GameSceneIndex,
-        IAudioDevice? audio = null, bool portal = false, string? legacyPrefsDir = null)
+        IAudioDevice? audio = null, bool portal = false, string? legacyPrefsDir = null, int width = 540, int height = 960)
     {
         ownsDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("tidefolk-test-").FullName;
@@ -25,6 +25,8 @@ public sealed class GameHarness : IDisposable
             StartScene = startScene,
             DataDir = DataDir,
             Seed = seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
             Configure = rt =>
             {
                 if (audio != null) rt.Audio.device = audio;
@@ -126,9 +128,13 @@ public sealed class GameHarness : IDisposable
 
     // ---------------------------------------------------------------- fruits on the board
 
+    /// <summary>The current mode's template of a rank; a rank the mode does not have (the short modes stop at
+    /// Unspe) comes from the first mode that has it, so rank rules can be tried in every mode.</summary>
     public Template<Fruit> TemplateOf(FruitType rank)
     {
         foreach (var t in Dropper.fruitTemplates) if (t.prototype.fruitType == rank) return t;
+        foreach (var mode in Dropper.fruits)
+            foreach (var t in mode.fruitTemplates) if (t.prototype.fruitType == rank) return t;
         throw new InvalidOperationException($"no template of {rank}");
     }
 

@@ -26,8 +26,7 @@ public sealed class LegacyImportLaunchTests
             GameServices.SetLaunchOptions(Path.Combine(h.DataDir, "phone"), false);
 
             Assert.True(h.Host.RunUntil(GameSceneActive, 60));
-            var modes = new GameObject("ModesManager").AddComponent<ModesManager>();
-            for (int i = 0; i < 16; i++) modes.modesData.Add(new ModesManager.ModesData { modeName = "mode " + i });
+            var modes = ModesManager.Instance!; // the game scene's own, with its sixteen modes
             h.ReachMenu();
 
             var score = GameObject.FindObjectOfType<ScoreManager>()!;

@@ -4,7 +4,7 @@ namespace Tidefolk.Game.Tests;
 
 public sealed class MergeTests
 {
-    sealed class MergeLog : IDisposable
+    internal sealed class MergeLog : IDisposable
     {
         public readonly List<(FruitType rank, Vector2 pos, Quaternion rot, int frame)> merges = new();
         readonly Action<FruitType, Vector2, Quaternion> handler;
@@ -96,17 +96,27 @@ public sealed class MergeTests
     }
 
     [Theory]
+    [InlineData(3, FruitType.Doispe, FruitType.Unu)]
+    [InlineData(3, FruitType.Treispe, FruitType.Unu)]
+    [InlineData(0, FruitType.Doispe, FruitType.Unu)]
+    public void RanksAboveAShortModesTopWrapToTheFirst(int mode, FruitType rank, FruitType expected)
+    {
+        // The short modes have no fruit of these ranks to merge; a stray one still wraps.
+        Assert.Equal(ModeCatalogue.ShortRanks, ModeCatalogue.RankCount(mode));
+        Assert.Equal(expected, MergeManager.NewRank(rank, mode));
+    }
+
+    [Theory]
     [InlineData(7, FruitType.Unu, FruitType.Doi)]
     [InlineData(7, FruitType.Zece, FruitType.Unspe)]
     [InlineData(7, FruitType.Unspe, FruitType.Doispe)]
     [InlineData(3, FruitType.Unspe, FruitType.Unu)]
     [InlineData(7, FruitType.Doispe, FruitType.Treispe)]
-    [InlineData(3, FruitType.Doispe, FruitType.Unu)]
     [InlineData(7, FruitType.Treispe, FruitType.Unu)]
-    [InlineData(3, FruitType.Treispe, FruitType.Unu)]
     [InlineData(6, FruitType.Unspe, FruitType.Unu)]
     [InlineData(6, FruitType.Doispe, FruitType.Unu)] // the last short mode wraps the top rank too
     [InlineData(12, FruitType.Unspe, FruitType.Doispe)]
+    [InlineData(14, FruitType.Treispe, FruitType.Unu)]
     public void TheNewRankWrapsAtTheTopByMode(int mode, FruitType rank, FruitType expected)
     {
         using var g = new GameHarness(prefs: p => p.SetInt("Modes", mode));
@@ -130,10 +140,8 @@ public sealed class MergeTests
     {
         using var g = new GameHarness();
         g.StartGame();
-        var modes = new GameObject("Modes").AddComponent<ModesManager>();
-        var badge = new Sprite(new Texture("badge", 2, 2));
-        for (int i = 0; i < GameScene.CatalogueSize; i++)
-            modes.modesData.Add(new ModesManager.ModesData { selectedModeProgressionPassed = badge, selectedModeProgressionBoss = badge });
+        var modes = ModesManager.Instance!; // the scene's, with a badge for every mode
+        Assert.All(modes.modesData, m => Assert.NotNull(m.selectedModeProgressionPassed));
         g.Step();
         g.Merger.ProcessMerge(g.PlaceFruit(rank, -1f, -2f), g.PlaceFruit(rank, 1f, -2f));
         Assert.Equal(1, Prefs.GetInt(key, 0));
@@ -202,8 +210,7 @@ public sealed class MergeTests
         using var g = new GameHarness();
         g.Dropper.initialParticlePoolSize = 1;
         g.StartGame();
-        var modes = new GameObject("Modes").AddComponent<ModesManager>();
-        for (int i = 0; i < GameScene.CatalogueSize; i++) modes.modesData.Add(new ModesManager.ModesData());
+        var modes = ModesManager.Instance!;
         g.Step();
         g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Unu, -1f, -2f), g.PlaceFruit(FruitType.Unu, 1f, -2f));
         var burst = ActiveFruitOf(FruitType.Doi)!.GetComponentInChildren<ParticleSystem>()!.gameObject;

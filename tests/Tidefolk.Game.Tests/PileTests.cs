@@ -16,7 +16,9 @@ public sealed class PileTests
         g.StartGame();
         // Twenty-four fruits of mixed ranks let fall from the dropper's height, half a second apart; they
         // are kept from merging so that the pile is the same whatever the draws of the game.
+        // Spots across the whole width, from wall to wall (given for a container 3 wide on either side).
         float[] xs = { -2.6f, 2.6f, 0f, -1.3f, 1.3f, -2.0f, 2.0f, -0.6f, 0.6f, 0.1f, -2.4f, 2.3f };
+        for (int i = 0; i < xs.Length; i++) xs[i] *= GameScene.InnerHalfWidth / 3f;
         FruitType[] ranks = { FruitType.Trei, FruitType.Unu, FruitType.Cinci, FruitType.Doi, FruitType.Patru, FruitType.Sase };
         var pile = new List<Fruit>();
         for (int i = 0; i < 24; i++)
@@ -27,8 +29,8 @@ public sealed class PileTests
             pile.Add(f);
             for (int k = 0; k < 30; k++) { g.Step(); AssertInside(pile); }
         }
-        // Within about two seconds of the last landing the pile is at rest.
-        g.Host.StepSeconds(2.5f);
+        // Within about four seconds of the last landing the pile is at rest (a tall pile in the narrow container settles last).
+        g.Host.StepSeconds(4f);
         float fastest = 0f;
         foreach (var f in pile) fastest = MathF.Max(fastest, f.rb!.velocity.Length());
         Assert.True(fastest < 0.2f, $"the pile still moves at {fastest} units/s");
@@ -37,7 +39,7 @@ public sealed class PileTests
         for (int i = 0; i < pile.Count; i++) before[i] = pile[i].transform.position;
         g.Step(60);
         for (int i = 0; i < pile.Count; i++)
-            Assert.True(Vector3.Distance(before[i], pile[i].transform.position) < 0.02f, $"{pile[i].name} jitters");
+            Assert.True(Vector3.Distance(before[i], pile[i].transform.position) < 0.02f, $"{pile[i].name} jitters: {before[i]} -> {pile[i].transform.position}");
         AssertInside(pile, resting: true);
         Assert.Equal(0, g.Host.Runtime.ExceptionCount);
     }

@@ -9,10 +9,11 @@ public sealed class ReviveTests
     static (Fruit[] doi, Fruit trei, Fruit[] patru, Fruit sase) BoardAtGameOver(BoosterHarness b)
     {
         float y = GameScene.FloorTop + 0.9f;
-        var doi = new[] { b.Place(FruitType.Doi, -2.4f, y), b.Place(FruitType.Doi, -1.2f, y) };
+        float w = GameScene.InnerHalfWidth; // spread over the container's width, whatever its size
+        var doi = new[] { b.Place(FruitType.Doi, -0.8f * w, y), b.Place(FruitType.Doi, -0.4f * w, y) };
         var trei = b.Place(FruitType.Trei, 0f, y + 1.6f);
-        var patru = new[] { b.Place(FruitType.Patru, 1.2f, y), b.Place(FruitType.Patru, 2.4f, y), b.Place(FruitType.Patru, 1.8f, y + 1.6f) };
-        var sase = b.Place(FruitType.Sase, -1.8f, y + 1.8f);
+        var patru = new[] { b.Place(FruitType.Patru, 0.4f * w, y), b.Place(FruitType.Patru, 0.8f * w, y), b.Place(FruitType.Patru, 0.6f * w, y + 1.6f) };
+        var sase = b.Place(FruitType.Sase, -0.6f * w, y + 1.8f);
         b.host.Step();
         b.game.SetGameoverState();
         Assert.True(b.host.RunUntil(() => b.h.IsOpen(UIPanels.Failed) && b.b.revive.isActiveAndEnabled && !b.h.Ui.ui.stopTouch!.activeSelf, 120));

@@ -21,7 +21,8 @@ public sealed class SoundTests
     static AudioManager Audio => AudioManager.Instance!;
 
     static bool IsMergeClip(AudioClip c) => Array.IndexOf(GameSounds.MergeClips, c) >= 0;
-    static bool IsVoice(AudioClip c) => Array.IndexOf(GameSounds.Voices(), c) >= 0;
+    // the voices in force: the mode's own when it has them
+    static bool IsVoice(AudioClip c) => Array.IndexOf(Audio.brainRotSounds, c) >= 0;
 
     static List<RecordingAudioDevice.Played> Plays(RecordingAudioDevice d, Func<AudioClip, bool> which) =>
         d.plays.Where(p => which(p.clip)).ToList();
@@ -108,7 +109,7 @@ public sealed class SoundTests
         MergeInto(g, FruitType.Patru); // 0.2 s after the first: a lower rank does not restart the wait
         g.Step(90);
         var voice = Assert.Single(Plays(rec.device, IsVoice));
-        Assert.Same(GameSounds.Voices()[(int)FruitType.Cinci], voice.clip);
+        Assert.Same(Audio.brainRotSounds[(int)FruitType.Cinci], voice.clip);
         Assert.InRange(voice.gameTime - cinciAt, 0.5f - 1e-3f, 0.5f + g.Host.Options.FrameDelta + 1e-3f);
     }
 
@@ -126,7 +127,7 @@ public sealed class SoundTests
         float doiAt = Time.time;
         Assert.True(g.Host.RunUntil(() => Plays(rec.device, IsVoice).Count == 2, 200));
         var second = Plays(rec.device, IsVoice)[1];
-        Assert.Same(GameSounds.Voices()[(int)FruitType.Doi], second.clip);
+        Assert.Same(Audio.brainRotSounds[(int)FruitType.Doi], second.clip);
         Assert.InRange(second.gameTime - doiAt, 1f - 1e-3f, 1f + dt + 1e-3f);
 
         g.Step(70); // more than a second after that clip

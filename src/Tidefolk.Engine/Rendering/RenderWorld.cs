@@ -18,6 +18,9 @@ public sealed class RenderWorld
     public static RenderWorld Current => EngineRuntime.Current.RenderWorld;
 
     /// <summary>Multisample count asked for by the game (0 or 2; 4 and 8 are accepted too).</summary>
+    /// <summary>Anti-aliasing chosen outside the game (a command-line option) for this run; when set it wins.</summary>
+    public int? antiAliasingOverride { get; set; }
+
     public int antiAliasing
     {
         get => antiAliasingSamples;
@@ -104,6 +107,13 @@ public sealed class RenderWorld
 /// <summary>Run-time quality settings.</summary>
 public static class QualitySettings
 {
-    /// <summary>Multisample anti-aliasing: 0 (off) or 2 samples; the window host applies it on the next frame.</summary>
+    /// <summary>Multisample anti-aliasing the game asks for: 0 (off) or 2 samples; the window host applies it on the next frame.</summary>
     public static int antiAliasing { get => RenderWorld.Current.antiAliasing; set => RenderWorld.Current.antiAliasing = value; }
+
+    /// <summary>A setting chosen outside the game (a command-line option): when set it wins over <see cref="antiAliasing"/>.</summary>
+    public static int? antiAliasingOverride { get => RenderWorld.Current.antiAliasingOverride; set => RenderWorld.Current.antiAliasingOverride = value; }
+
+    /// <summary>The anti-aliasing to draw with: the override if there is one, else the game's.</summary>
+    public static int effectiveAntiAliasing(RenderWorld world) =>
+        world.antiAliasingOverride is int forced ? (forced <= 1 ? 0 : forced) : world.antiAliasing;
 }

@@ -55,6 +55,12 @@ public static class Screen
 
     public static void SetSize(int width, int height) => S.SetSize(width, height);
 
+    /// <summary>The window is minimised (or has no area): layouts fitted to the screen should wait for it to come back.</summary>
+    public static bool minimized { get; private set; }
+
+    /// <summary>The window host reports a minimised window, or a size of zero, here.</summary>
+    public static void SetMinimized(bool value) => minimized = value;
+
     /// <summary>Sets the safe area (tests emulate a notched phone); null gives the whole screen back.</summary>
     public static void SetSafeArea(Rect? area) => S.safeAreaOverride = area;
 }

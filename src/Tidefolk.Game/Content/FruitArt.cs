@@ -8,20 +8,20 @@ namespace Tidefolk.Game;
 internal static class FruitArt
 {
     /// <summary>Texture pixels per unit of fruit diameter.</summary>
-    public const int PixelsPerDiameterUnit = 96;
+    public const int PixelsPerDiameterUnit = 128;
     /// <summary>The picture is this much wider than the body, for outline and markings that stick out.</summary>
     public const float Margin = 1.18f;
 
-    static readonly Dictionary<FruitType, (Sprite body, Sprite eyes)> cache = new();
+    static readonly Dictionary<FruitLook, (Sprite body, Sprite eyes)> cache = new();
     static readonly object gate = new();
 
     public static (Sprite body, Sprite eyes) For(FruitLook look)
     {
         lock (gate)
         {
-            if (cache.TryGetValue(look.rank, out var s)) return s;
+            if (cache.TryGetValue(look, out var s)) return s;
             s = (PaintBody(look), PaintEyes(look));
-            cache[look.rank] = s;
+            cache[look] = s;
             return s;
         }
     }

@@ -29,7 +29,16 @@ public sealed class Autoplay
     /// <summary>Frames to wait for a button to show before going round it.</summary>
     public int buttonPatienceFrames = 300;
 
-    public Autoplay(HeadlessHost host) { this.host = host; }
+    /// <summary>Picks the mode of each game, from the run's seed, so a seed replays the same modes.</summary>
+    readonly System.Random modePick;
+    /// <summary>The mode of the coming game has been chosen.</summary>
+    bool modeChosen;
+
+    public Autoplay(HeadlessHost host)
+    {
+        this.host = host;
+        modePick = new System.Random((host.Options.Seed ?? 0) ^ 0x4D0DE5);
+    }
 
     public int Drops { get; private set; }
 
@@ -44,9 +53,12 @@ public sealed class Autoplay
         {
             case GameState.Menu:
                 gameoverFrames = 0;
+                // The mode is picked once the scene has started, then Play waits for the menu to settle again.
+                if (!modeChosen && menuFrames >= 5 && ChooseMode()) { menuFrames = 0; return; }
                 if (++menuFrames >= menuDelayFrames && PressPlay(gm, menuFrames - menuDelayFrames > buttonPatienceFrames)) menuFrames = 0;
                 return;
             case GameState.Gameover:
+                modeChosen = false;
                 if (host.Pointer.down) { host.Release(); return; }
                 phase = Phase.Waiting;
                 if (++gameoverFrames >= gameoverDelayFrames && PlayAgain(gameoverFrames - gameoverDelayFrames > buttonPatienceFrames)) gameoverFrames = 0;
@@ -56,6 +68,20 @@ public sealed class Autoplay
                 Play(fm!);
                 return;
         }
+    }
+
+    /// <summary>Picks this game's mode and selects it with its button in the Modes panel, as a player's click does
+    /// (the panel returns to the menu); true when a selection was made this frame.</summary>
+    bool ChooseMode()
+    {
+        var mm = ModesManager.Instance;
+        if (!mm.Alive() || mm!.modesData.Count == 0) return false;
+        modeChosen = true;
+        int mode = modePick.Next(mm.modesData.Count);
+        var button = mm.modesData[mode].modeButton;
+        if (mode == mm.modes || button == null) return false;
+        button.onClick.Invoke();
+        return true;
     }
 
     /// <summary>Taps the Play button once it shows; true when play was started or the tap is on its way.</summary>
@@ -102,14 +128,15 @@ public sealed class Autoplay
                 if (!fm.canControl || !fm.allowInput || !fm.canPlay || !fm.currentFruit.Alive() || fm.currentFruit!.inthecloud != "y") return;
                 if (phaseFrames < 6) return; // let the new fruit appear
                 targetX = ChooseX(fm);
-                host.Press(ToScreen(fm.transform.position));
+                // a hand presses on the board, below the plates and buttons along the top, and drags sideways
+                host.Press(ToScreen(new Vector3(fm.transform.position.X, PressY, 0f)));
                 phase = Phase.Aiming;
                 phaseFrames = 0;
                 return;
             case Phase.Aiming:
                 {
                     var p = fm.transform.position;
-                    host.Move(ToScreen(new Vector3(targetX, p.Y, 0f)));
+                    host.Move(ToScreen(new Vector3(targetX, PressY, 0f)));
                     if (MathF.Abs(p.X - targetX) < 0.03f || phaseFrames > maxAimFrames || !fm.canControl)
                     {
                         host.Release();
@@ -124,6 +151,9 @@ public sealed class Autoplay
                 return;
         }
     }
+
+    /// <summary>The height a hand presses at: the middle of the container.</summary>
+    static float PressY => (GameScene.FloorTop + GameScene.WallTop) * 0.5f;
 
     static Vector2 ToScreen(Vector3 world)
     {

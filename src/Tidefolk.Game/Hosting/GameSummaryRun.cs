@@ -18,7 +18,7 @@ public static class GameSummaryRun
         var summary = Execute(options);
         Console.Out.WriteLine(options.Bench
             ? JsonSerializer.Serialize(summary)
-            : $"Tidefolk headless: {summary.frames} frames, {summary.drops} drops, {summary.merges} merges, score {summary.score}, best {summary.bestScore}, {summary.gameOvers} game overs, {summary.exceptions} exceptions.");
+            : $"Tidefolk headless: {summary.frames} frames, {summary.drops} drops, {summary.merges} merges, score {summary.score}, best {summary.bestScore}, {summary.gameOvers} game overs, modes {string.Join(",", summary.modes)}, {summary.exceptions} exceptions.");
         return summary.exceptions == 0 ? 0 : 1;
     }
 
@@ -78,7 +78,7 @@ public static class GameSummaryRun
             double steadyMs = frames > SteadyFrom ? steady.Elapsed.TotalMilliseconds / (frames - SteadyFrom) : 0;
             double bytes = measuredFrames > 0 ? (double)measuredBytes / measuredFrames : 0;
             return new RunSummary(frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,
-                Math.Round(ms, 4), Math.Round(steadyMs, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount);
+                Math.Round(ms, 4), Math.Round(steadyMs, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount, counters.modes.ToArray());
         }
         finally
         {
@@ -89,8 +89,11 @@ public static class GameSummaryRun
     sealed class Counters
     {
         public int drops, merges, gameOvers;
+        /// <summary>The mode of each game, as play starts.</summary>
+        public readonly List<int> modes = new();
+        readonly Action<GameState> onState;
         public bool sceneLoadedThisFrame;
-        readonly Action onDrop, onGameOver;
+        readonly Action onDrop, onGameOver, onModeChange;
         readonly Action<FruitType, Vector2> onMerge;
         readonly Action<Scene> onSceneLoaded;
 
@@ -100,6 +103,8 @@ public static class GameSummaryRun
             onGameOver = () => gameOvers++;
             onMerge = (_, _) => merges++;
             onSceneLoaded = _ => sceneLoadedThisFrame = true;
+            onModeChange = () => sceneLoadedThisFrame = true; // a new fruit set is built (once painted) like a scene
+            onState = state => { if (state == GameState.Game && ModesManager.Instance.Alive()) modes.Add(ModesManager.Instance!.modes); };
         }
 
         public void Attach(HeadlessHost host)
@@ -108,6 +113,8 @@ public static class GameSummaryRun
             GameManager.onGameOver += onGameOver;
             MergeManager.onMergeProcessed += onMerge;
             host.Runtime.Scenes.sceneLoaded += onSceneLoaded;
+            GameManager.onGameStateChanged += onState;
+            ModesManager.onModeChange += onModeChange;
         }
 
         public void Detach(HeadlessHost host)
@@ -116,6 +123,8 @@ public static class GameSummaryRun
             GameManager.onGameOver -= onGameOver;
             MergeManager.onMergeProcessed -= onMerge;
             host.Runtime.Scenes.sceneLoaded -= onSceneLoaded;
+            GameManager.onGameStateChanged -= onState;
+            ModesManager.onModeChange -= onModeChange;
         }
     }
 }

@@ -8,16 +8,26 @@ public static class GameScene
 {
     public const string Name = "TidefolkScene";
 
-    // The board's geometry, in world units.
-    public const float InnerHalfWidth = 3f;
+    // The board's geometry, in world units. The container, the dropper and the score plates fit the camera's
+    // framing at every window shape from 0.45 (tall phones) to 1.78 (landscape): the narrowest view is 2.6 wide
+    // on either side of the centre.
+    public const float InnerHalfWidth = 2.2f;
+    /// <summary>The walls' and floor's bodies: thick, so no fruit escapes; most of it lies outside the view.</summary>
     public const float WallThickness = 1.2f;
-    public const float FloorTop = -5.6f;
+    /// <summary>What shows of a wall: a plank along its inner side.</summary>
+    public const float WallArtThickness = 0.3f;
+    public const float FloorTop = -4.3f;
     public const float FloorThickness = 1.4f;
-    public const float WallTop = 2.0f;
+    /// <summary>What shows of the floor.</summary>
+    public const float FloorArtThickness = 0.4f;
+    public const float WallTop = 1.9f;
     public const float DropperY = 2.55f;
-    public const float CameraY = -0.4f;
-    /// <summary>Half the view height: the container and its walls fit a 540×960 portrait window with room for the score.</summary>
-    public const float CameraSize = 8.2f;
+    /// <summary>The 2D framing of a 9:16 window (the camera component frames every other shape).</summary>
+    public const float CameraY = -0.6f;
+    /// <summary>Half the view height of a 9:16 window.</summary>
+    public const float CameraSize = 5f;
+    /// <summary>The 3D view's vertical field of view, in degrees: the container fits a 0.45 window at 11 units.</summary>
+    public const float FieldOfView = 58f;
 
     // How the fruits move: damping and surface.
     internal static float fruitDrag = 0.25f;
@@ -25,8 +35,8 @@ public static class GameScene
     internal static float fruitFriction = 0.8f;
     internal static float fruitBounciness = 0f;
 
-    /// <summary>Every mode index the saved "Modes" may hold gets an entry; modes with their own sets replace theirs.</summary>
-    public const int CatalogueSize = 16;
+    /// <summary>Every mode of the list has its entry in the dropper's catalogue.</summary>
+    public static int CatalogueSize => ModeCatalogue.Count;
 
     public static void Build(Scene scene)
     {
@@ -41,13 +51,7 @@ public static class GameScene
         cam.orthographic = true;
         cam.orthographicSize = CameraSize;
         cam.backgroundColor = Color.FromHex("#9ADBEA");
-
-        var backdrop = new GameObject("Backdrop");
-        backdrop.transform.position = new Vector3(0f, CameraY, 5f);
-        backdrop.transform.localScale = new Vector3(1.2f, 1.2f, 1f);
-        var bsr = backdrop.AddComponent<SpriteRenderer>();
-        bsr.sprite = BoardArt.Backdrop;
-        bsr.sortingOrder = -100;
+        cam.fieldOfView = FieldOfView;
 
         // Container: thick walls and floor on "Walls".
         var wallMat = new PhysicsMaterial { friction = 0.5f, bounciness = 0f };
@@ -58,24 +62,22 @@ public static class GameScene
         var right = Block(container.transform, "RightWall", new Vector2(InnerHalfWidth + WallThickness * 0.5f, wallCy), new Vector2(WallThickness, wallH), wallsLayer, wallMat);
         var floor = Block(container.transform, "Floor", new Vector2(0f, FloorTop - FloorThickness * 0.5f), new Vector2(2f * InnerHalfWidth, FloorThickness), wallsLayer, wallMat);
 
+        // What shows of the container in the 2D view: planks along the inner sides and the floor.
+        float artLeft = -InnerHalfWidth - WallArtThickness, artRight = InnerHalfWidth + WallArtThickness;
+        var leftArt = Art(left, "LeftWallArt", new Vector2(artLeft, FloorTop - FloorArtThickness), new Vector2(-InnerHalfWidth, WallTop));
+        var rightArt = Art(right, "RightWallArt", new Vector2(InnerHalfWidth, FloorTop - FloorArtThickness), new Vector2(artRight, WallTop));
+        var floorArt = Art(floor, "FloorArt", new Vector2(-InnerHalfWidth, FloorTop - FloorArtThickness), new Vector2(InnerHalfWidth, FloorTop));
+
         // Fruits' parent.
         var fruitsParent = new GameObject("Fruits");
 
-        // Templates.
+        // Templates: the catalogue of every mode, from the same list as the modes component's.
         var fruitMat = new PhysicsMaterial { friction = fruitFriction, bounciness = fruitBounciness };
+        int currentMode = ModeCatalogue.Checked(Prefs.GetInt("Modes", ModeCatalogue.DefaultMode));
+        var catalogue = ModeFruitTemplates.Build(fruitLayer, fruitMat, currentMode);
+        var templates = catalogue[ModeCatalogue.DefaultMode].fruitTemplates;
+        var spawnable = catalogue[ModeCatalogue.DefaultMode].spawnableFruits;
         var looks = FruitLooks.All;
-        var templates = new Template<Fruit>[looks.Length];
-        for (int i = 0; i < looks.Length; i++)
-        {
-            FruitArt.For(looks[i]); // painted once per run, now rather than at the first merge into the rank
-            templates[i] = FruitTemplate(looks[i], fruitLayer, fruitMat);
-            _ = templates[i].prototype; // read by every merge (its rank) and by the preview (its sprite)
-        }
-        var spawnable = new Template<Fruit>[FruitLooks.SpawnableCount];
-        Array.Copy(templates, spawnable, spawnable.Length);
-        var catalogue = new FruitManager.FruitData[CatalogueSize];
-        var defaultSet = new FruitManager.FruitData { fruitTemplates = templates, spawnableFruits = spawnable };
-        for (int i = 0; i < catalogue.Length; i++) catalogue[i] = defaultSet;
 
         // The dropper.
         var dropperGo = new GameObject("FruitManager");
@@ -105,6 +107,7 @@ public static class GameScene
         fm.speed = 12f;
         fm.spatiu = InnerHalfWidth;
         fm.sizeOfFruit = new Vector2(looks[0].diameter, looks[0].diameter);
+        // The scene's place for the dropper is the 2D one; it moves itself up in the 3D view.
         fm.mergeParticleTemplate = MergeParticleTemplate();
         fm.initialParticlePoolSize = 4;
 
@@ -168,6 +171,9 @@ public static class GameScene
             mergeManager = mm,
             scoreManager = sm,
         };
+        refs.objects2d.Add(leftArt);
+        refs.objects2d.Add(rightArt);
+        refs.objects2d.Add(floorArt);
         GameSceneUI.Build(scene, refs);
     }
 
@@ -179,10 +185,29 @@ public static class GameScene
         var box = go.AddComponent<BoxCollider>();
         box.size = Vector2.One;
         box.material = mat;
+        return go.transform;
+    }
+
+    /// <summary>A picture of part of the container, on the body it belongs to (so it moves with it), covering the
+    /// world rectangle from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    internal static GameObject Art(Transform body, string name, Vector2 min, Vector2 max)
+    {
+        var go = new GameObject(name, body);
+        Place(go.transform, body, min, max, 1f);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = BoardArt.Wall;
         sr.sortingOrder = 5;
-        return go.transform;
+        return go;
+    }
+
+    /// <summary>Places a child of an unrotated, scaled body over a world rectangle (and a depth for meshes).</summary>
+    internal static void Place(Transform t, Transform body, Vector2 min, Vector2 max, float depth, float z = 0f)
+    {
+        var bp = body.position;
+        var bs = body.localScale;
+        var c = (min + max) * 0.5f;
+        t.localPosition = new Vector3((c.X - bp.X) / bs.X, (c.Y - bp.Y) / bs.Y, z / bs.Z);
+        t.localScale = new Vector3((max.X - min.X) / bs.X, (max.Y - min.Y) / bs.Y, depth / bs.Z);
     }
 
     static Text Label(Transform parent, string name, Vector2 anchor, Vector2 offset, float size)

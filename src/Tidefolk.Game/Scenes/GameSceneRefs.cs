@@ -30,6 +30,10 @@ public sealed class GameSceneRefs
     public required Text gameScoreText, gameScoreTextGameOver, gameScoreTextGameOverFinish;
     public required Text menuBestScoreText, menuBestScoreTextFinish;
 
+    /// <summary>Objects shown only in the 2D view and only in the 3D view; the modes component switches them. Anything
+    /// built for one view (the table, a lid) is added here while the scene is built.</summary>
+    public readonly List<GameObject> objects2d = new(), objects3d = new();
+
     public required GameManager gameManager;
     public required MergeManager mergeManager;
     public required ScoreManager scoreManager;

@@ -102,12 +102,10 @@ public static class GameSceneUI
         UiArtWidgets.Image(UiArtWidgets.Stretch(settingsPanel.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.55f), raycastTarget: true);
         var (settingsPrivacy, settingsBack) = SettingsPanelUI.Build(settingsPanel, ui);
 
-        // ---------------------------------------------------------------- modes (the list arrives later)
-        var modesPanel = Panel(root, "Modes");
-        UiArtWidgets.Image(UiArtWidgets.Stretch(modesPanel.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.55f), raycastTarget: true);
-        var modesCard = UiArtWidgets.Card(modesPanel.transform, "Card", new Vector2(0, 40), new Vector2(880, 1000), "Modes", UiArtStyle.Purple);
-        UiArtWidgets.Label(modesCard.transform, "Placeholder", "Classic fruit set\nMore sets are on their way.", new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(760, 240), 60f, UiArt.InkSoft);
-        var modesBack = UiArtWidgets.Button(modesCard.transform, "BackButton", UiArtStyle.Cream, "BACK", UiArtIcon.Back, new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(480, 160), () => ui.OpenPanelButton("MainMenu"), 64f);
+        // ---------------------------------------------------------------- modes
+        var modesGrid = ModesPanelBuilder.Build(root, ui);
+        var modesPanel = modesGrid.panel;
+        var modesBack = modesGrid.back;
 
         // ---------------------------------------------------------------- pause (an overlay over the game panel)
         var pausePanel = Panel(root, "Pause");
@@ -248,6 +246,7 @@ public static class GameSceneUI
         };
         current = built;
         GameSceneBoosters.Build(refs, built);
+        ModesSceneBuilder.Build(refs, built, modesGrid);
         return built;
     }
 

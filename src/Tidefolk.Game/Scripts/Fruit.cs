@@ -225,7 +225,8 @@ public sealed class Fruit : Component
     {
         if (!canBeMerged) return;
         var otherFruit = other.GetComponentInParent<Fruit>();
-        if (otherFruit == null || otherFruit.fruitType != fruitType || !otherFruit.canBeMerged) return;
+        // Two bodies of one fruit touching are not a pair.
+        if (otherFruit == null || otherFruit == this || otherFruit.fruitType != fruitType || !otherFruit.canBeMerged) return;
         CancelBoolDelay();
         onCollisionWithFruit?.Invoke(this, otherFruit);
     }

@@ -60,7 +60,7 @@ public static class OptionParser
         new("--test-scene", null, "show the renderer test scene", (o, _) => o.TestScene = true),
         new("--legacy-prefs", "DIR", "folder with the older edition's Android preferences to import", (o, v) => o.LegacyPrefs = Folder(v, "--legacy-prefs")),
         new("--portal", null, "run as hosted by a web portal: the portal's breaks as overlays (X: shake break, V: revive break)", (o, _) => o.Portal = true),
-        new("--antialias", "0|2", "anti-aliasing to start with (the game's modes switch it too)", (o, v) => o.AntiAliasing = AntiAliasing(v)),
+        new("--antialias", "0|2", "anti-aliasing for the whole run; when given it wins over the modes (2 in the 3D view, off in 2D)", (o, v) => o.AntiAliasing = AntiAliasing(v)),
         new("--verbose", null, "also print info lines and the window library's messages", (o, _) => o.Verbose = true),
         new("--help", null, "list the options", (o, _) => o.Help = true),
     ];

@@ -73,7 +73,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var world = RenderWorld.For(rt);
         int w = Engine.Screen.width, h = Engine.Screen.height;
         // Supersampling doubles the frame in both directions; very large windows (and a failed target) draw without it.
-        Supersample = world.antiAliasing >= 2 && Math.Max(w, h) * 2 <= MaxTargetSize && !targetFailed ? 2 : 1;
+        Supersample = QualitySettings.effectiveAntiAliasing(world) >= 2 && Math.Max(w, h) * 2 <= MaxTargetSize && !targetFailed ? 2 : 1;
         var cams = world.SortedCameras;
         if (cams.Count == 0) { Raylib.ClearBackground(RColor.Black); return; }
 

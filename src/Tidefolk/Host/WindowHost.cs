@@ -67,7 +67,8 @@ public sealed class WindowHost
                 Configure = configure,
             }, new HostDevices { Input = new RaylibInput(), Audio = audio, OpenUrl = Platform.OpenUrl });
             rt = loop.Runtime;
-            if (o.AntiAliasing is int aa) QualitySettings.antiAliasing = aa;
+            // An explicit --antialias wins over what the modes ask for.
+            if (o.AntiAliasing is int aa) QualitySettings.antiAliasingOverride = aa;
             exit = o.BenchDraw ? RunDrawBench() : RunLoop();
         }
         catch (Exception e)
@@ -111,8 +112,12 @@ public sealed class WindowHost
     void Frame()
     {
         HandleWindowKeys();
-        if (Raylib.IsWindowResized() || Engine.Screen.width != Raylib.GetScreenWidth() || Engine.Screen.height != Raylib.GetScreenHeight())
-            Engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        // A minimised window keeps the last real size: what is fitted to the screen waits for it to come back.
+        bool minimised = Raylib.IsWindowMinimized() || sw <= 0 || sh <= 0;
+        Engine.Screen.SetMinimized(minimised);
+        if (!minimised && (Raylib.IsWindowResized() || Engine.Screen.width != sw || Engine.Screen.height != sh))
+            Engine.Screen.SetSize(sw, sh);
         int fps = rt.Time.targetFrameRate;
         if (fps != appliedFps && !o.BenchDraw) { Raylib.SetTargetFPS(fps > 0 ? fps : 0); appliedFps = fps; }
 

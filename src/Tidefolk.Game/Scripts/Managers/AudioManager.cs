@@ -81,7 +81,7 @@ public sealed class AudioManager : Component
     protected override void Start()
     {
         hapticOn = Prefs.GetInt(hapticOnKey, 1) == 1;
-        currentModeIndex = Prefs.GetInt(modesKey, 0);
+        currentModeIndex = ModeCatalogue.Checked(Prefs.GetInt(modesKey, ModeCatalogue.DefaultMode));
         delayDuration = normalDelayDuration;
     }
 
@@ -102,7 +102,7 @@ public sealed class AudioManager : Component
         }
     }
 
-    void ModeChangeCallback() => currentModeIndex = Prefs.GetInt(modesKey, 0);
+    void ModeChangeCallback() => currentModeIndex = ModeCatalogue.Checked(Prefs.GetInt(modesKey, ModeCatalogue.DefaultMode));
 
     void DropCallback() => PlayDropSound();
 

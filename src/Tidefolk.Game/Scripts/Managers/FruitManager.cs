@@ -28,7 +28,7 @@ public sealed class FruitManager : Component
     public static FruitManager? Instance;
 
     /// <summary>The mode played when the saved one is not in the catalogue.</summary>
-    public const int DefaultModeIndex = 7;
+    public const int DefaultModeIndex = ModeCatalogue.DefaultMode;
 
     // ---- catalogue and tunables (set by the scene) ----
     public FruitData[] fruits = Array.Empty<FruitData>();
@@ -474,6 +474,9 @@ public sealed class FruitManager : Component
         ClearPool();
         fruitTemplates = fruits[currentModeIndex].fruitTemplates;
         spawnableFruits = fruits[currentModeIndex].spawnableFruits;
+        // The new set's fruits are made (and painted, the first time) now, in the frame of the change, rather than
+        // one by one at the first merge into each rank.
+        for (int i = 0; i < fruitTemplates.Length; i++) _ = fruitTemplates[i].prototype;
         SetNextFruitIndex();
         // A release's spawn may still be waiting: it would hand out a second held fruit. The new mode's
         // spawn replaces it, and a release before it runs replaces it in turn.

@@ -42,7 +42,7 @@ public sealed class MergeManager : Component
     protected override void Start()
     {
         reviveOnOff = false;
-        currentModeIndex = Prefs.GetInt("Modes", 0);
+        currentModeIndex = ModeCatalogue.Checked(Prefs.GetInt("Modes", ModeCatalogue.DefaultMode));
         StartRoutine(SenderReset());
     }
 
@@ -59,7 +59,8 @@ public sealed class MergeManager : Component
         }
     }
 
-    public void ModeChangeCallabck() => currentModeIndex = Prefs.GetInt("Modes", 0);
+    /// <summary>A stored index outside the mode list plays the default mode here too, as the dropper does.</summary>
+    public void ModeChangeCallabck() => currentModeIndex = ModeCatalogue.Checked(Prefs.GetInt("Modes", ModeCatalogue.DefaultMode));
 
     void CollisionBetweenFruitsCallback(Fruit sender, Fruit otherFruit)
     {

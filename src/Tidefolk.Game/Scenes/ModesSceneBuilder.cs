@@ -1,0 +1,166 @@
+namespace Tidefolk.Game;
+
+/// <summary>
+/// The game scene's modes and framing: the modes component with the list of every mode (from
+/// <see cref="ModeCatalogue"/>, as the dropper's catalogue is), the tiled background, the character on the rim, the
+/// mode label and the new-mode dot in the menu, the 3D view's container, table and backdrop, and the camera and
+/// screen-fit components. Values set here are the scene editor's.
+/// </summary>
+public static class ModesSceneBuilder
+{
+    /// <summary>What was built (for tests and the autoplay player).</summary>
+    public sealed class Built
+    {
+        public required ModesManager modes;
+        public required CameraManager cameraManager;
+        public required CameraAdjust cameraAdjust;
+        public required SafeArea safeArea;
+        public required GameObject background, redDot, table, backdrop3d;
+        public required Button[] modeButtons;
+    }
+
+    public static Built? current { get; private set; }
+
+    public static Built Build(GameSceneRefs refs, GameSceneUI.Built ui, ModesPanelBuilder.Built grid)
+    {
+        var canvasRoot = refs.canvas.transform;
+        var scaler = refs.canvas.GetComponent<CanvasScaler>()!;
+        // Scaled by the width on tall windows and, through the safe area, by the height on wide ones.
+        scaler.screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+        scaler.matchWidthOrHeight = 0f;
+
+        // ---------------------------------------------------------------- background
+        var bg = new GameObject("Background");
+        bg.transform.position = new Vector3(0f, -0.4f, 4f);
+        bg.transform.localScale = new Vector3(32f, 12f, 12f);
+        var bgRenderer = bg.AddComponent<SpriteRenderer>();
+        bgRenderer.sortingOrder = -100;
+        bgRenderer.material = Material.TiledBackground(ModeArt.DefaultBackground, 0.32f);
+
+        // ---------------------------------------------------------------- the character on the rim, the badge on the other
+        var cutieObject = new GameObject("Cutie");
+        cutieObject.transform.position = new Vector3(GameScene.InnerHalfWidth + 0.05f, GameScene.WallTop - 0.05f, -0.2f);
+        cutieObject.transform.localScale = new Vector3(0.55f, 0.55f, 1f);
+        var cutie = cutieObject.AddComponent<SpriteRenderer>();
+        cutie.sortingOrder = 35;
+        var badge = ui.ui.progressionImage;
+        if (badge != null)
+        {
+            badge.transform.position = new Vector3(-GameScene.InnerHalfWidth - 0.05f, GameScene.WallTop + 0.28f, -0.2f);
+            badge.transform.localScale = new Vector3(0.55f, 0.55f, 1f);
+            badge.color = Color.white;
+        }
+
+        // ---------------------------------------------------------------- menu: the mode's name, the new-mode dot
+        var menu = canvasRoot.Find("MainMenu")!;
+        var modePlate = UiArtWidgets.Rect(menu, "ModePlate", new Vector2(0.5f, 0.62f), new Vector2(-150, 0), new Vector2(760, 120));
+        UiArtWidgets.Image(modePlate, UiArt.Plate(380, 60), Color.white);
+        var modeTxt = UiArtWidgets.Label(modePlate.transform, "ModeName", "", UiArtWidgets.Center, Vector2.Zero, new Vector2(720, 100), 60f, UiArt.Cream);
+        var dotRt = UiArtWidgets.Rect(ui.modes.transform, "RedDot", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(56, 56));
+        UiArtWidgets.Image(dotRt, UiArt.RoundButton(UiArtStyle.Red, 28), Color.white);
+
+        // ---------------------------------------------------------------- the 3D view's container, table and backdrop
+        float depth = 1.6f;
+        float outer = GameScene.InnerHalfWidth + GameScene.WallArtThickness;
+        float artBottom = GameScene.FloorTop - GameScene.FloorArtThickness;
+        var wood = Color.FromHex("#9A6A45");
+        refs.objects3d.Add(Cube(refs.leftWall, "LeftWall3D", new Vector2(-outer, artBottom), new Vector2(-GameScene.InnerHalfWidth, GameScene.WallTop), depth, wood));
+        refs.objects3d.Add(Cube(refs.rightWall, "RightWall3D", new Vector2(GameScene.InnerHalfWidth, artBottom), new Vector2(outer, GameScene.WallTop), depth, wood));
+        refs.objects3d.Add(Cube(refs.floor, "Floor3D", new Vector2(-GameScene.InnerHalfWidth, artBottom), new Vector2(GameScene.InnerHalfWidth, GameScene.FloorTop), depth, wood));
+        var backdrop3d = Cube(refs.container.transform, "Backdrop3D", new Vector2(-GameScene.InnerHalfWidth, GameScene.FloorTop), new Vector2(GameScene.InnerHalfWidth, GameScene.WallTop), 0.1f,
+            Color.FromHex("#F4EBDD"), z: depth * 0.5f - 0.05f);
+        refs.objects3d.Add(backdrop3d);
+        var table = new GameObject("Table", refs.container.transform);
+        table.transform.position = new Vector3(0f, artBottom - 0.45f, 1.2f);
+        table.transform.localScale = new Vector3(30f, 0.9f, 7f);
+        var tableMesh = table.AddComponent<MeshRenderer>();
+        tableMesh.shape = MeshShape.Cube;
+        tableMesh.color = Color.FromHex("#C98F5E");
+        refs.objects3d.Add(table);
+        Lighting.direction = new Vector3(0.35f, -0.75f, 0.55f);
+        Lighting.ambient = 0.42f;
+
+        // ---------------------------------------------------------------- the modes component
+        var modesObject = new GameObject("ModesManager");
+        var mm = modesObject.AddComponent<ModesManager>();
+        for (int i = 0; i < ModeCatalogue.Count; i++)
+        {
+            var theme = ModeCatalogue.All[i];
+            bool classic = i == ModeCatalogue.DefaultMode; // the classic set shows the scene's own character and background
+            mm.modesData.Add(new ModesManager.ModesData
+            {
+                modeButton = i < grid.modeButtons.Length ? grid.modeButtons[i] : null,
+                selectedModeProgression = ModeArt.BadgeSprite(i, ModeArt.Badge.Progress),
+                selectedModeProgressionPassed = ModeArt.BadgeSprite(i, ModeArt.Badge.Passed),
+                selectedModeProgressionBoss = ModeArt.BadgeSprite(i, ModeArt.Badge.Boss),
+                modeName = theme.name,
+                is3d = theme.is3d,
+                brainRotSounds = ModeCatalogue.VoiceClips(i),
+                cutie = classic ? null : ModeArt.Cutie(i),
+                textureBg = classic ? null : ModeArt.Background(i),
+            });
+        }
+        mm.progressionImage = badge;
+        mm.modeTxt = modeTxt;
+        mm.spriteCutieOriginala = ModeArt.DefaultCutie;
+        mm.cutie = cutie;
+        mm.bgMat = bgRenderer;
+        mm.textureBgOrig = ModeArt.DefaultBackground;
+        mm.redDot = dotRt.gameObject;
+        mm.objects2d = refs.objects2d;
+        mm.objects3d = refs.objects3d;
+        mm.bg = bg;
+        mm.lineRenderer = refs.fruitSpawnLine.GetComponent<LineRenderer>();
+        mm.newModeInt = ModeCatalogue.NewMode;
+
+        // ---------------------------------------------------------------- camera and screen fit
+        var cameraManager = refs.camera.gameObject.AddComponent<CameraManager>();
+        cameraManager.mainCamera = refs.camera;
+        cameraManager.sclDistance = 0.8f;
+        cameraManager.changeDuration = 0.6f;
+        cameraManager.moveDistance = -1f;
+
+        var game = canvasRoot.Find("Game")!;
+        var fit = new GameObject("ScreenFit");
+        var adjust = fit.AddComponent<CameraAdjust>();
+        adjust.canvasScaler = scaler;
+        adjust.topSideButtons = new[] { Child(game, "ScorePlate"), Child(game, "NextFruit"), Child(game, "PauseButton") };
+        adjust.topCenterUis = new[] { Child(menu, "Title"), Child(menu, "Tagline"), modePlate.gameObject };
+        adjust.mobileUis = new[] { modePlate.gameObject };
+        adjust.uiStuffs = new[] { new CameraAdjust.UIStuff { topCenterUIs = Child(menu, "PlayButton"), posY = 0f, scale = 0.9f } };
+        adjust.mobileButtons = new[] { new CameraAdjust.MobileButtons { mobileButtons = Child(menu, "PlayButton"), scale = 1.05f } };
+
+        var safe = fit.AddComponent<SafeArea>();
+        safe._rectTransform = game.gameObject.GetComponent<RectTransform>();
+        safe.canvasScaler = scaler;
+
+        var built = new Built
+        {
+            modes = mm,
+            cameraManager = cameraManager,
+            cameraAdjust = adjust,
+            safeArea = safe,
+            background = bg,
+            redDot = dotRt.gameObject,
+            table = table,
+            backdrop3d = backdrop3d,
+            modeButtons = grid.modeButtons,
+        };
+        current = built;
+        return built;
+    }
+
+    static GameObject Child(Transform parent, string name) =>
+        parent.Find(name)?.gameObject ?? throw new InvalidOperationException($"the UI has no {name} under {parent.name}");
+
+    /// <summary>A lit box over a world rectangle, as a child of the body it belongs to (it moves with it).</summary>
+    static GameObject Cube(Transform body, string name, Vector2 min, Vector2 max, float depth, Color color, float z = 0f)
+    {
+        var go = new GameObject(name, body);
+        GameScene.Place(go.transform, body, min, max, depth, z);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.shape = MeshShape.Cube;
+        mr.color = color;
+        return go;
+    }
+}

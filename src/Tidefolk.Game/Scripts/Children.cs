@@ -1,0 +1,79 @@
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// A marker for a part of a fruit that carries its own 2D collider: it tests same-rank contacts itself and says so
+/// through its own two events. Nothing in the game listens to them, so merges never come from here; the part is
+/// kept out of contacts with its fruit's own collider.
+/// </summary>
+public sealed class Children : Component
+{
+    public FruitType fruitType;
+    public bool canBeMerged;
+    public bool hasCollided;
+    /// <summary>The fruit object this part belongs to.</summary>
+    public GameObject? parent;
+
+    /// <summary>Raised after a same-rank contact was reported.</summary>
+    public static event Action<Children>? onMerge;
+    /// <summary>A same-rank contact: (this part, the other part).</summary>
+    public static event Action<Children, Children>? onCollisionWithFruits;
+
+    protected override void Awake() => MergeManager.onMergeAndReviveOff += MergeAndReviveOffCallback;
+
+    protected override void OnDestroy() => MergeManager.onMergeAndReviveOff -= MergeAndReviveOffCallback;
+
+    protected override void Start()
+    {
+        var own = GetComponent<Collider>();
+        var theirs = parent != null ? parent.GetComponent<Collider>() : null;
+        if (own != null && theirs != null && own != theirs) Physics.IgnoreCollision(theirs, own);
+        canBeMerged = true;
+    }
+
+    public FruitType GetFruitType() => fruitType;
+    public bool CanBeMerged() => canBeMerged;
+    public bool HasCollided() => hasCollided;
+
+    /// <summary>Destroys the fruit this part belongs to.</summary>
+    public void Hopala()
+    {
+        if (parent != null) Destroy(parent);
+    }
+
+    void MergeAndReviveOffCallback() => canBeMerged = true;
+
+    protected override void OnCollisionEnter(Collision collision) => Test(collision.gameObject);
+    protected override void OnCollisionStay(Collision collision) => Test(collision.gameObject);
+    protected override void OnTriggerEnter(Collider other) => Test(other.gameObject);
+    protected override void OnTriggerStay(Collider other) => Test(other.gameObject);
+
+    void Test(GameObject other)
+    {
+        var fm = FruitManager.Instance;
+        if (!fm.Alive() || !fm!.allowMerge || !canBeMerged) return;
+        if (other.GetComponent<Collider>() == null || Related(other)) return;
+        var part = other.GetComponent<Children>();
+        if (part == null || part.fruitType != fruitType) return;
+        onCollisionWithFruits?.Invoke(this, part);
+        canBeMerged = false;
+        onMerge?.Invoke(this);
+    }
+
+    bool Related(GameObject other)
+    {
+        if (other == gameObject) return true;
+        for (var t = other.transform; t != null; t = t.parent)
+            if (t == transform) return true;
+        return InSubtree(other.transform, transform);
+    }
+
+    static bool InSubtree(Transform root, Transform target)
+    {
+        if (root == target) return true;
+        for (int i = 0; i < root.childCount; i++)
+            if (InSubtree(root.GetChild(i), target)) return true;
+        return false;
+    }
+}

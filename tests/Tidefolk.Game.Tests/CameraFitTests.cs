@@ -1,0 +1,190 @@
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game.Tests;
+
+/// <summary>The camera's framing by window shape, the UI fit, the game-over pull-back and the revive, and window resizes.</summary>
+public sealed class CameraFitTests
+{
+    static ModesSceneBuilder.Built Scene => ModesSceneBuilder.current!;
+
+    [Theory]
+    [InlineData(1080, 2400, false, true, 5.8f, 0f, -0.4f, -10f)]
+    [InlineData(1080, 1920, false, true, 5f, 0f, -0.6f, -10f)]
+    [InlineData(1920, 1080, false, true, 4.5f, 0f, -0.5f, -10f)]
+    [InlineData(1080, 2400, true, false, 0f, 0f, 1f, -11f)]
+    [InlineData(1080, 1920, true, false, 0f, 0f, 0.6f, -10f)]
+    [InlineData(1920, 1080, true, false, 0f, 0f, 0.6f, -10f)]
+    public void TheCameraFramesTheBoardByTheWindowsShape(int w, int h, bool threeD, bool ortho, float size, float x, float y, float z)
+    {
+        using var g = new GameHarness(width: w, height: h, prefs: p => p.SetInt("Modes", threeD ? 12 : 7));
+        g.Step(2);
+        var cam = g.Camera;
+        Assert.Equal(ortho, cam.orthographic);
+        Assert.Equal(new Vector3(x, y, z), cam.transform.position);
+        if (ortho)
+        {
+            Assert.Equal(size, cam.orthographicSize);
+            Assert.Equal(Quaternion.Identity, cam.transform.rotation);
+            Assert.Equal(size, Scene.cameraManager.startCameraSize);
+        }
+        else
+        {
+            // Looking 7° down.
+            var forward = Vector3.Transform(Vector3.UnitZ, cam.transform.rotation);
+            Assert.Equal(-MathF.Sin(7f * MathF.PI / 180f), forward.Y, 4);
+            Assert.Equal(0f, forward.X, 5);
+            Assert.Equal(new Vector3(x, y, z), Scene.cameraManager.cameraPos);
+        }
+        AssertBoardInView(g);
+    }
+
+    /// <summary>The container's corners, the dropper's cloud and the score plate are all on the screen.</summary>
+    static void AssertBoardInView(GameHarness g)
+    {
+        var cam = g.Camera;
+        float outer = GameScene.InnerHalfWidth + GameScene.WallArtThickness;
+        var points = new[]
+        {
+            new Vector3(-outer, GameScene.FloorTop - GameScene.FloorArtThickness, 0), new Vector3(outer, GameScene.FloorTop - GameScene.FloorArtThickness, 0),
+            new Vector3(-outer, GameScene.WallTop, 0), new Vector3(outer, GameScene.WallTop, 0),
+            g.Dropper.transform.position + new Vector3(0, 1.1f, 0), // the top of the cloud
+        };
+        foreach (var p in points)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            Assert.InRange(s.X, 0f, Screen.width);
+            Assert.InRange(s.Y, 0f, Screen.height);
+        }
+        var plate = GameSceneUI.current!.ui.GetPanel(UIPanels.Game)!.panel!.transform.Find("ScorePlate")!.gameObject;
+        UiLayout.Resolve(plate, out var toScreen, out var rect);
+        var b = UiLayout.Bounds(toScreen, rect);
+        Assert.True(b.xMin >= 0 && b.yMin >= 0 && b.xMax <= Screen.width && b.yMax <= Screen.height, $"the score plate is at {b}");
+    }
+
+    [Fact]
+    public void ATallWindowTakesTheTallBranchOfTheUiFit()
+    {
+        using var g = new GameHarness(width: 1080, height: 2400);
+        g.Step(2);
+        var adjust = Scene.cameraAdjust;
+        var plate = adjust.mobileUis[0].GetComponent<RectTransform>()!;
+        Assert.Equal(0f, plate.anchoredPosition.X); // built at −150, shifted by 150
+        Assert.Equal(new Vector2(1080, 1920), adjust.canvasScaler!.referenceResolution);
+        Assert.Equal(0f, adjust.canvasScaler.matchWidthOrHeight);
+        var safe = Scene.safeArea;
+        Assert.Equal(Vector2.Zero, safe._minAnchor);
+        Assert.Equal(Vector2.One, safe._maxAnchor);
+    }
+
+    [Fact]
+    public void ANineBySixteenWindowIsNotWiderThanTheReference()
+    {
+        using var g = new GameHarness(width: 1080, height: 1920);
+        g.Step(2);
+        var adjust = Scene.cameraAdjust;
+        Assert.Equal(0f, adjust.mobileUis[0].GetComponent<RectTransform>()!.anchoredPosition.X);
+        Assert.Equal(new Vector2(1080, 1920), adjust.canvasScaler!.referenceResolution);
+        var pause = adjust.topSideButtons[2].GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(1, 1), pause.anchorMin); // still in its corner
+    }
+
+    [Fact]
+    public void AWideWindowMeasuresTheCornersFromTheCentreAndScalesByHeight()
+    {
+        using var g = new GameHarness(width: 1920, height: 1080);
+        g.Step(2);
+        var adjust = Scene.cameraAdjust;
+        Assert.Equal(new Vector2(1920, 1080), adjust.canvasScaler!.referenceResolution);
+        Assert.Equal(1f, adjust.canvasScaler.matchWidthOrHeight);
+        var score = adjust.topSideButtons[0].GetComponent<RectTransform>()!;  // built at x 240 from the left edge
+        var pause = adjust.topSideButtons[2].GetComponent<RectTransform>()!;  // built at x −124 from the right edge
+        Assert.Equal(new Vector2(0.5f, 1f), score.anchorMin);
+        Assert.Equal(new Vector2(0.5f, 1f), score.anchorMax);
+        Assert.Equal(240f - 540f, score.anchoredPosition.X);
+        Assert.Equal(540f - 124f, pause.anchoredPosition.X);
+        Assert.Equal(-124f, pause.anchoredPosition.Y);
+        var title = adjust.topCenterUis[0].GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(0f, 40f), title.anchoredPosition);
+        var modePlate = adjust.topCenterUis[2].GetComponent<RectTransform>()!; // built at (−150, 0); no tall shift here
+        Assert.Equal(new Vector2(0f, 40f), modePlate.anchoredPosition);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LosingPullsTheCameraBackAndARevivePutsItBackEvenMidway(bool threeD)
+    {
+        using var g = new GameHarness(prefs: p => p.SetInt("Modes", threeD ? 13 : 7));
+        g.StartGame();
+        var cm = Scene.cameraManager;
+        var cam = g.Camera;
+        float Measure() => threeD ? cam.transform.position.Z : cam.orthographicSize;
+        float start = Measure();
+        float change = threeD ? cm.moveDistance : cm.sclDistance;
+        Assert.Equal(threeD ? -1f : 0.8f, change);
+
+        g.Game.SetGameoverState();
+        g.Host.StepSeconds(cm.changeDuration * 0.5f);
+        float mid = Measure();
+        Assert.InRange((mid - start) / change, 0.3f, 0.7f); // on its way, linearly
+        ModesTests.EnterRevive(g.Game);
+        Assert.Equal(start, Measure());
+        Assert.Null(cm.cameraRoutine);
+        g.Host.StepSeconds(cm.changeDuration);
+        Assert.Equal(start, Measure()); // the stopped change does not come back
+
+        g.Game.SetGameoverState();
+        g.Host.StepSeconds(cm.changeDuration + 0.2f);
+        Assert.Equal(start + change, Measure(), 4);
+        ModesTests.EnterRevive(g.Game);
+        Assert.Equal(start, Measure());
+        if (threeD) Assert.Equal(cm.cameraPos, cam.transform.position);
+    }
+
+    [Fact]
+    public void AResizedWindowIsFramedAgainAndAPullBackKeepsItsOffset()
+    {
+        using var g = new GameHarness(width: 540, height: 960);
+        g.StartGame();
+        var cam = g.Camera;
+        var cm = Scene.cameraManager;
+        try
+        {
+            Assert.Equal(5f, cam.orthographicSize);
+            g.Game.SetGameoverState();
+            g.Host.StepSeconds(cm.changeDuration + 0.2f);
+            Assert.Equal(5.8f, cam.orthographicSize, 4);
+            Screen.SetSize(1280, 720);
+            g.Step();
+            Assert.Equal(4.5f, cm.startCameraSize);
+            Assert.Equal(4.5f + 0.8f, cam.orthographicSize, 4);
+            Assert.Equal(new Vector3(0, -0.5f, -10), cam.transform.position);
+            Assert.Equal(new Vector2(1920, 1080), Scene.cameraAdjust.canvasScaler!.referenceResolution);
+            Assert.Equal(1f, Scene.cameraAdjust.canvasScaler.matchWidthOrHeight);
+            AssertBoardInView(g);
+
+            // Minimised: nothing is fitted to it; back at a tall size, the tall layout returns whole.
+            Screen.SetMinimized(true);
+            Screen.SetSize(1, 1);
+            g.Step();
+            Assert.Equal(4.5f, cm.startCameraSize);
+            Screen.SetMinimized(false);
+            Screen.SetSize(1080, 2400);
+            g.Step();
+            Assert.Equal(5.8f, cm.startCameraSize);
+            Assert.Equal(new Vector2(1080, 1920), Scene.cameraAdjust.canvasScaler.referenceResolution);
+            Assert.Equal(0f, Scene.cameraAdjust.canvasScaler.matchWidthOrHeight);
+            var score = Scene.cameraAdjust.topSideButtons[0].GetComponent<RectTransform>()!;
+            Assert.Equal(new Vector2(0, 1), score.anchorMin);
+            Assert.Equal(240f, score.anchoredPosition.X);
+            Assert.Equal(0f, Scene.cameraAdjust.mobileUis[0].GetComponent<RectTransform>()!.anchoredPosition.X);
+            ModesTests.EnterRevive(g.Game);
+            Assert.Equal(5.8f, cam.orthographicSize);
+        }
+        finally
+        {
+            Screen.SetMinimized(false);
+            Screen.SetSize(540, 960);
+        }
+    }
+}
