@@ -11,12 +11,14 @@ namespace Tidefolk.Game.Tests;
 internal sealed class FlowHarness : IDisposable
 {
     public readonly string dir;
+    readonly bool ownsDir;
     public readonly HeadlessHost host;
     readonly Action<string>? previousOpener = Application.urlOpener;
     public readonly List<string> opened = new();
 
     public FlowHarness(int startScene = TidefolkGame.GameSceneIndex, Action<PrefsStore>? prefs = null, string? dataDir = null, int seed = 7)
     {
+        ownsDir = dataDir == null;
         dir = dataDir ?? Directory.CreateTempSubdirectory("tidefolk-flow-").FullName;
         GameServices.Install(dir, GameConfig.Empty);
         Application.urlOpener = opened.Add;
@@ -110,6 +112,7 @@ internal sealed class FlowHarness : IDisposable
         GameServices.Reset();
         Application.urlOpener = previousOpener;
         Time.timeScale = 1f;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        // A folder the test passed in is the test's (a relaunch reads it again).
+        if (ownsDir) { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 }
