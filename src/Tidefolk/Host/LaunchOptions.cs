@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public bool Help;
     /// <summary>Anti-aliasing samples to start with (0 or 2); the game may change it as it runs.</summary>
     public int? AntiAliasing;
+    /// <summary>Write what the game plays, mixed, to this WAV file when the window closes.</summary>
+    public string? RecordAudio;
     /// <summary>Values of options added by game code, by option name (flags hold "true").</summary>
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
 }
@@ -55,6 +57,7 @@ public static class OptionParser
         new("--test-scene", null, "show the renderer test scene", (o, _) => o.TestScene = true),
         new("--legacy-prefs", "DIR", "folder with the older edition's Android preferences to import", (o, v) => o.LegacyPrefs = v),
         new("--antialias", "0|2", "anti-aliasing to start with (the game's modes switch it too)", (o, v) => o.AntiAliasing = Int(v, "--antialias")),
+        new("--record-audio", "FILE", "record the game's sound, as mixed, to a WAV file (written on exit)", (o, v) => o.RecordAudio = v),
         new("--help", null, "list the options", (o, _) => o.Help = true),
     ];
 

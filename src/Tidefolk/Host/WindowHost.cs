@@ -50,6 +50,7 @@ public sealed class WindowHost
 
         var audio = RaylibAudioDevice.TryOpen();
         AudioSystem.device = audio != null ? audio : new SilentAudioDevice();
+        if (o.RecordAudio != null) AudioSystem.device = new RecordingAudioDevice(AudioSystem.device, wavPath: o.RecordAudio);
         renderer = new RaylibRenderer();
         int exit = 0;
         try
