@@ -8,7 +8,7 @@ namespace Tidefolk.Bench;
 /// <summary>
 /// The real game scene with a settled board of about 150 fruits (the container's walls raised so they
 /// fit): one whole frame of the game against the physics step alone on the same bodies, and a frame
-/// in which a pair merges (the merged fruit retired again, as the hammer does, so the board stays the
+/// in which a pair merges and pushes its neighbours (the merged fruit retired again, as the hammer does, so the board stays the
 /// same). Targets: a frame within 1.15× of the bare step, 0 bytes per frame, merges included.
 /// </summary>
 [MemoryDiagnoser]
@@ -36,6 +36,9 @@ public class GameFrameBench
         world = SceneManager.GetActiveScene().physics;
         unu = dropper.fruitTemplates[0];
         BuildBoard(host, dropper);
+        // Every merge shoves its neighbours at the strongest push the slider allows.
+        var push = GameObject.FindObjectOfType<MergePushEffect>()!;
+        push.pushMagnitude = push.minMaxPushMagnitude.Y;
         // Warm the pools and the particle queue with merges.
         for (int i = 0; i < 240; i++) MergeFrame();
     }

@@ -143,4 +143,47 @@ public class AudioTests
         go.SetActive(false);
         Assert.False(src.isPlaying);
     }
+
+    [Fact]
+    public void TheRecordingDeviceMixesWhatPlaysOnTheRealClockWithItsVolumesLoopsAndStops()
+    {
+        var inner = new SilentAudioDevice();
+        var device = new RecordingAudioDevice(inner, mix: true);
+        try
+        {
+            using var host = HeadlessHost.Start(new HostOptions { Scenes = [new SceneDefinition("Test", _ => { })], FrameDelta = 0.1f });
+            AudioSystem.device = device;
+            var dc = new AudioClip("dc", Enumerable.Repeat(0.5f, 4410).ToArray(), 44100); // 0.1 s of a steady 0.5
+            var src = new GameObject("audio").AddComponent<AudioSource>();
+            src.PlayOneShot(dc, 0.5f);                 // at 0: 0.25 for 0.1 s
+            host.Step();
+            src.clip = dc; src.loop = true; src.Play(); // from 0.1: 0.5, looping
+            host.Step(2);
+            src.volume = 0.2f;                          // from 0.3: 0.1
+            host.Step();
+            src.Stop();                                 // from 0.4: nothing
+            host.Step(2);
+            var t = device.Track();
+            Assert.Equal((int)Math.Round(0.6 * 44100), t.Length);
+            Assert.Equal(0.25f, t[2000], 4);
+            Assert.Equal(0.5f, t[(int)(0.15 * 44100)], 4);
+            Assert.Equal(0.5f, t[(int)(0.25 * 44100)], 4); // the loop came round
+            Assert.Equal(0.1f, t[(int)(0.35 * 44100)], 4);
+            Assert.Equal(0f, t[(int)(0.5 * 44100)]);
+            Assert.Equal(0f, device.Rms(0.45f, 0.6f));
+            Assert.Equal(2, device.plays.Count);
+            Assert.Equal(2, inner.playCount);            // the inner device played both as well
+            Assert.Equal(0.1f, device.plays[1].time, 4);
+            Assert.True(device.plays[1].loop);
+            Assert.Equal(0.2f, Assert.Single(device.volumeChanges).volume, 4);
+
+            using var wav = new MemoryStream();
+            RecordingAudioDevice.WriteWav(wav, [0f, 1f, -1f, 2f], 8000);
+            var b = wav.ToArray();
+            Assert.Equal(44 + 8, b.Length);
+            Assert.Equal(8000, BitConverter.ToInt32(b, 24));
+            Assert.Equal(new short[] { 0, 32767, -32767, 32767 }, Enumerable.Range(0, 4).Select(i => BitConverter.ToInt16(b, 44 + 2 * i)));
+        }
+        finally { device.Dispose(); } // the run that used it is over
+    }
 }

@@ -52,6 +52,7 @@ public sealed class OptionParserTests
         { ["--antialias=2"], "AntiAliasing=2" },
         { ["--verbose", "--headless"], "Verbose=True Headless=True" },
         { ["--portal"], "Portal=True" },
+        { ["--record-audio", "out/game.wav"], "RecordAudio=out/game.wav" },
         { ["--help"], "Help=True" },
         { ["-h"], "Help=True" },
         { ["-?"], "Help=True" },

@@ -37,8 +37,8 @@ public sealed class RecordingAudioDevice : IAudioDevice
 
     /// <summary>Mix rate of the recorded track.</summary>
     public const int MixRate = 44100;
-    /// <summary>The longest track kept: 20 minutes; later sound is not recorded.</summary>
-    public const long MaxSamples = 20L * 60 * MixRate;
+    /// <summary>The longest track kept: 10 minutes; later sound is not recorded.</summary>
+    public const long MaxSamples = 10L * 60 * MixRate;
 
     /// <param name="inner">The device that really plays (the window's sound card), or null.</param>
     /// <param name="mix">Keep a mix of what is heard (see <see cref="Track"/>).</param>
@@ -197,7 +197,11 @@ public sealed class RecordingAudioDevice : IAudioDevice
             if (wavPath != null)
             {
                 WriteWav(wavPath);
-                Log.Info($"Audio: recorded {mixed / (float)MixRate:0.0} s to {wavPath}");
+                // Beside the track, what started when: "seconds<TAB>clip<TAB>volume" a line.
+                using (var list = new StreamWriter(wavPath + ".plays.txt"))
+                    foreach (var p in played)
+                        list.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.time:0.000}\t{p.clip.name}\t{p.volume:0.###}"));
+                Log.Info($"Audio: recorded {mixed / (float)MixRate:0.0} s and {played.Count} sounds to {wavPath}");
             }
         }
         catch (Exception e) { Log.Warning($"Audio: could not write the recording {wavPath}: {e.Message}"); }

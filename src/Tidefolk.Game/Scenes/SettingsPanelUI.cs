@@ -48,7 +48,7 @@ public static class SettingsPanelUI
         // ---------------------------------------------------------------- sound and music (haptics hidden)
         var sound = SwitchButton(t, "SoundButton", SettingsArt.Symbol.Sound, new Vector2(-150, 0), audio.SoundButtonClickked);
         var music = SwitchButton(t, "MusicButton", SettingsArt.Symbol.Music, new Vector2(150, 0), audio.MusicButtonClickked);
-        var haptic = SwitchButton(t, "HapticButton", SettingsArt.Symbol.Haptic, new Vector2(0, -1000), haptics.HaptiButtonClicked);
+        var haptic = SwitchButton(t, "HapticButton", SettingsArt.Symbol.Haptic, new Vector2(0, 0), haptics.HaptiButtonClicked);
         UiArtWidgets.Label(t, "SoundCaption", "SOUND", new Vector2(0.5f, 0.84f), new Vector2(-150, -136), new Vector2(300, 64), 48f, UiArt.InkSoft);
         UiArtWidgets.Label(t, "MusicCaption", "MUSIC", new Vector2(0.5f, 0.84f), new Vector2(150, -136), new Vector2(300, 64), 48f, UiArt.InkSoft);
         audio.soundButton = sound;

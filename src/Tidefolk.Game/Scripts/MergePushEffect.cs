@@ -49,7 +49,8 @@ public sealed class MergePushEffect : Component
     void MergeProcessedCallback(FruitType fruitType, Vector2 mergePos)
     {
         float strength = pushMagnitude;
-        if (!float.IsFinite(strength) || !float.IsFinite(mergePos.X) || !float.IsFinite(mergePos.Y)) return;
+        // No strength, no push: a zero force would still wake every resting fruit in the circle.
+        if (strength == 0f || !float.IsFinite(strength) || !float.IsFinite(mergePos.X) || !float.IsFinite(mergePos.Y)) return;
         int count;
         // A full buffer may have cut the list short: grow it and ask again (once per new board size).
         while ((count = Physics.OverlapCircle(mergePos, pushRadius, hits)) == hits.Length) Array.Resize(ref hits, hits.Length * 2);

@@ -32,6 +32,8 @@ public sealed class LaunchOptions
     public int? AntiAliasing;
     /// <summary>Info lines of the log and the window library's own messages on the console too (warnings always are).</summary>
     public bool Verbose;
+    /// <summary>Write what the game plays, mixed, to this WAV file when the window closes.</summary>
+    public string? RecordAudio;
     /// <summary>Values of options added by game code, by option name (flags hold "true").</summary>
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
 }
@@ -62,6 +64,7 @@ public static class OptionParser
         new("--portal", null, "run as hosted by a web portal: the portal's breaks as overlays (X: shake break, V: revive break)", (o, _) => o.Portal = true),
         new("--antialias", "0|2", "anti-aliasing for the whole run; when given it wins over the modes (2 in the 3D view, off in 2D)", (o, v) => o.AntiAliasing = AntiAliasing(v)),
         new("--verbose", null, "also print info lines and the window library's messages", (o, _) => o.Verbose = true),
+        new("--record-audio", "FILE", "record the game's sound, as mixed, to a WAV file (written on exit)", (o, v) => o.RecordAudio = NotEmpty(v, "--record-audio")),
         new("--help", null, "list the options", (o, _) => o.Help = true),
     ];
 

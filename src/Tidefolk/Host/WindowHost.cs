@@ -51,6 +51,7 @@ public sealed class WindowHost
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         IAudioDevice audio = RaylibAudioDevice.TryOpen(o.Verbose) ?? (IAudioDevice)new SilentAudioDevice();
+        if (o.RecordAudio != null) audio = new RecordingAudioDevice(audio, wavPath: o.RecordAudio);
         renderer = new RaylibRenderer();
         int exit = 0;
         try
