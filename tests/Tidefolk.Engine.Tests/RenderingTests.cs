@@ -40,7 +40,8 @@ public class RenderingTests
     public void PlayingAgainReusesTheSameParticleArray()
     {
         new EngineRuntime().MakeCurrent();
-        var ps = Particles(p => { p.burstCount = 30; p.maxParticles = 40; p.lifetimeVariation = 0; }); // every particle outlives the five bursts
+        // Lives long enough that no particle dies during the replays, whatever the random draws.
+        var ps = Particles(p => { p.burstCount = 30; p.maxParticles = 40; p.startLifetime = 1.5f; p.lifetimeVariation = 0f; });
         var first = ps.particles.ToArray().Length;
         // The particles the host draws: where the first one lives.
         ref readonly var drawnFirst = ref ps.particles[0];
