@@ -47,7 +47,11 @@ best() { dotnet "$EXE" --headless --frames 1 --data-dir "$1" 2>"$WORK/best-err" 
 whole_lines() {
   [ -f "$1" ] || return 0
   [ ! -s "$1" ] || [ "$(tail -c 1 "$1" | od -An -c | tr -d ' ')" = '\n' ] || return 1
-  ! grep -qvE '^\{"time":"[^"]+".*\}$' "$1"
+  ! grep -qvE '^\{"time":"[^"]+".*\}$' "$1" || return 1
+  ! grep -qE '\{"time":.*\{"time":' "$1" || return 1  # a record written onto a cut-off one
+  if command -v python3 >/dev/null; then
+    python3 -c 'import json, sys; [json.loads(l) for l in open(sys.argv[1], encoding="utf-8")]' "$1" 2>/dev/null || return 1
+  fi
 }
 
 # ---------------------------------------------------------------------------------------------- 1. kills
@@ -125,6 +129,11 @@ if [ "$can_nobody" -eq 1 ]; then
   damaged unreadable nobody
   D=$(mk read-only-folder); chown nobody "$D"; chmod 555 "$D"
   damaged read-only-folder nobody
+  # A data folder the player may not create: the same message and exit code as every unusable folder.
+  mkdir -p "$WORK/locked"; chmod 700 "$WORK/locked"
+  run "$WORK/locked/data" 10 nobody
+  [ "$rc" -eq 4 ] && grep -q 'cannot use the data folder' <<<"$err" && ! grep -q '   at ' <<<"$err" \
+    && ok "a data folder that may not be created: exit 4, one line: $(cut -c1-90 <<<"$err")" || bad "forbidden data folder: exit $rc: $err"
   # A sticky folder owned by someone else, holding a large bad file the player may read but not move.
   D=$(mk sticky-bad-file); chmod 1777 "$D"; head -c $((3 * 1024 * 1024)) /dev/urandom >"$D/prefs.json"; chmod 644 "$D/prefs.json"
   damaged sticky-bad-file nobody
