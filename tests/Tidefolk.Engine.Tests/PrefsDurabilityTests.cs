@@ -8,18 +8,15 @@ namespace Tidefolk.Engine.Tests;
 /// and checks that what it leaves behind always loads cleanly and holds a value it had saved. Between kills it
 /// reads the file as often as it can: each read is what a kill at that moment would have left.
 /// </summary>
-[Collection(ProcessWide.Name)]
 public sealed class PrefsDurabilityTests : IDisposable
 {
     const int Runs = 10;
     readonly string dir = Path.Combine(Path.GetTempPath(), "tidefolk-kill-" + Guid.NewGuid().ToString("N"));
-    readonly ILogSink[] previousSinks = Log.Sinks.ToArray();
 
     public PrefsDurabilityTests() => Directory.CreateDirectory(dir);
 
     public void Dispose()
     {
-        Log.SetSinks(previousSinks);
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -169,9 +166,8 @@ public sealed class PrefsDurabilityTests : IDisposable
             }
 
             var capture = new CaptureLogSink();
-            Log.SetSinks(capture);
+            new EngineRuntime { LogSinks = [capture] }.MakeCurrent(); // the load's warnings, in this run's log
             var store = new PrefsStore(new JsonFilePrefsBackend(prefs));
-            Log.SetSinks(previousSinks);
             int frame = store.GetInt("frame", -1);
             history.Add($"run {run}: killed after {delayMs} ms, last reported {saved}, file holds {frame}");
             string where = string.Join("; ", history);

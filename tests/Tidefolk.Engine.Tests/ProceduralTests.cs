@@ -7,6 +7,14 @@ public class ProceduralTests
 {
     static byte Alpha(Texture t, int x, int y) => (byte)(t.pixels[y * t.width + x] >> 24);
 
+    /// <summary>What a game bakes over a shape (its faces): here a dark spot in the middle.</summary>
+    sealed class Spot : ShapeOverlay
+    {
+        public override string key => "spot";
+        public override void Draw(PixelCanvas canvas) =>
+            canvas.Fill(Shapes.Circle(canvas.width / 2f, canvas.height / 2f, canvas.width / 8f), new Color(0.1f, 0.1f, 0.1f));
+    }
+
     public static TheoryData<ShapeKind> Kinds => new(Enum.GetValues<ShapeKind>());
     public static TheoryData<IconKind> Icons => new(Enum.GetValues<IconKind>());
 
@@ -14,7 +22,7 @@ public class ProceduralTests
     [MemberData(nameof(Kinds))]
     public void ShapesHaveTransparentCornersAndAnOpaqueCentre(ShapeKind kind)
     {
-        var t = SpriteFactory.Shape(kind, new Color(0.9f, 0.5f, 0.2f), 96, new ShapeStyle { face = FaceLayers.All }).texture;
+        var t = SpriteFactory.Shape(kind, new Color(0.9f, 0.5f, 0.2f), 96, new ShapeStyle { overlay = new Spot() }).texture;
         Assert.Equal(0, Alpha(t, 0, 0));
         Assert.Equal(0, Alpha(t, 95, 0));
         Assert.Equal(0, Alpha(t, 0, 95));
@@ -26,7 +34,7 @@ public class ProceduralTests
     [MemberData(nameof(Kinds))]
     public void ShapesAreTheSamePixelsEveryTimeAndCachedByArguments(ShapeKind kind)
     {
-        var style = new ShapeStyle { face = FaceLayers.Eyes, eyes = EyeStyle.Dizzy };
+        var style = new ShapeStyle { overlay = new Spot() };
         var a = SpriteFactory.Shape(kind, Color.red, 64, style);
         Assert.Same(a, SpriteFactory.Shape(kind, Color.red, 64, style));
         SpriteFactory.ClearCache();
@@ -45,22 +53,6 @@ public class ProceduralTests
         Assert.True(Lum(t.GetPixel(40, 40)) > Lum(t.GetPixel(88, 88)));
         Assert.True(Dist(t.GetPixel(64, 64), fill) < 0.03); // the middle keeps the fill colour
         Assert.True(Lum(t.GetPixel(64, 3)) < Lum(fill)); // on the outline ring
-    }
-
-    [Fact]
-    public void FaceLayersAreSeparateSoEyesCanShowAlone()
-    {
-        int Opaque(Texture t) => t.pixels.Count(p => (p >> 24) > 128);
-        var eyes = SpriteFactory.Face(128, FaceLayers.Eyes).texture;
-        var mouth = SpriteFactory.Face(128, FaceLayers.Mouth).texture;
-        var all = SpriteFactory.Face(128, FaceLayers.All).texture;
-        Assert.True(Opaque(eyes) > 100);
-        Assert.True(Opaque(mouth) > 50);
-        Assert.True(Opaque(all) >= Opaque(eyes) + Opaque(mouth) - 10);
-        // The eyes-only layer has nothing where the mouth is.
-        Assert.True(Alpha(mouth, 64, 85) > 128);
-        for (int y = 74; y < 90; y++) Assert.Equal(0, Alpha(eyes, 64, y));
-        Assert.Equal(0, Alpha(eyes, 0, 0));
     }
 
     [Theory]

@@ -10,7 +10,6 @@ public sealed class FlowAutoplayTests
         var dir = Directory.CreateTempSubdirectory("tidefolk-auto-").FullName;
         try
         {
-            GameServices.Reset();
             var s = GameSummaryRun.Execute(new GameSummaryRunOptions { Frames = 36000, Seed = 7, Autoplay = true, DataDir = dir });
             Assert.Equal(0, s.exceptions);
             Assert.True(s.gameOvers >= 1, $"no game over in {s.frames} frames");
@@ -27,7 +26,6 @@ public sealed class FlowAutoplayTests
         }
         finally
         {
-            GameServices.Reset();
             Directory.Delete(dir, true);
         }
     }

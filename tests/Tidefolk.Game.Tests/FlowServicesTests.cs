@@ -141,7 +141,6 @@ public sealed class FlowServicesTests : IDisposable
     [Fact]
     public void Without_an_install_the_services_write_into_the_run_s_data_folder()
     {
-        GameServices.Reset();
         using (var host = HeadlessHost.Start(new HostOptions { DataDir = dir }))
         {
             GameServices.analytics.ProgressionEvent(ProgressionStatus.Start, "Game");
@@ -152,6 +151,5 @@ public sealed class FlowServicesTests : IDisposable
         {
             Assert.Null(GameServices.dataDir); // a new run, prefs in memory: nothing on disk
         }
-        GameServices.Reset();
     }
 }

@@ -170,7 +170,7 @@ public sealed partial class EngineRuntime
 
     // ---------------------------------------------------------------- batches (scene and template builds)
 
-    /// <summary>Defers Awake/OnEnable of components added until <see cref="EndBatch"/>, as a scene or prefab load does.</summary>
+    /// <summary>Defers Awake/OnEnable of components added until <see cref="EndBatch"/>, as a scene or template build does.</summary>
     internal void BeginBatch()
     {
         // An outermost batch remembers where its components start in the pending list: a template

@@ -1,6 +1,6 @@
 namespace Tidefolk.Engine;
 
-/// <summary>A reusable builder of scene objects (a prefab). Pools match instances on <see cref="id"/>.</summary>
+/// <summary>A reusable builder of scene objects. Pools match instances on <see cref="id"/>.</summary>
 public interface ITemplate
 {
     string name { get; }
@@ -11,7 +11,7 @@ public interface ITemplate
 /// <summary>
 /// A named template whose root carries a <typeparamref name="T"/>. The builder fills a fresh, inactive
 /// object with its components and editor values; the engine activates it afterwards, so Awake sees the
-/// values the builder set (as a prefab's serialized values). The prototype is built once, never activated,
+/// values the builder set, as values saved with an object would be. The prototype is built once, never activated,
 /// and lets code read a template's values without instantiating it.
 /// </summary>
 public sealed class Template<T> : ITemplate where T : Component

@@ -51,6 +51,23 @@ public sealed class RoutineScheduler
     readonly List<Routine> running = new();
     bool dirty;
 
+    /// <summary>The frame timers' waits, in a table of slots reused as timers end (see <see cref="FrameTimer"/>).</summary>
+    struct TimerSlot
+    {
+        public Component? owner;
+        public Action<object>? onDue;
+        public object? state;
+        public float remaining;
+        public int readyFrame;
+        public int generation;
+        public bool armed, timed, realTime;
+    }
+
+    TimerSlot[] timers = new TimerSlot[64];
+    int timerCount;
+    int[] freeTimers = new int[64];
+    int freeTimerCount;
+
     internal RoutineScheduler(EngineRuntime rt) { this.rt = rt; }
 
     public int Count { get { int n = 0; foreach (var r in running) if (!r.isDone) n++; return n; } }
@@ -90,6 +107,7 @@ public sealed class RoutineScheduler
             var r = running[i];
             if (!r.isDone && r.owner == owner) Stop(r);
         }
+        for (int i = 0; i < timerCount; i++) if (timers[i].armed && timers[i].owner == owner) ReleaseTimer(i);
     }
 
     internal void StopAllOf(GameObject go)
@@ -99,7 +117,83 @@ public sealed class RoutineScheduler
             var r = running[i];
             if (!r.isDone && r.owner?.owner == go) Stop(r);
         }
+        for (int i = 0; i < timerCount; i++) if (timers[i].armed && timers[i].owner?.owner == go) ReleaseTimer(i);
     }
+
+    // ---------------------------------------------------------------- frame timers
+
+    /// <summary>Starts (or starts over) the wait <paramref name="timer"/> names.</summary>
+    internal void StartTimer(ref FrameTimer timer, Component owner, float seconds, Action<object> onDue, object? state, bool realTime)
+    {
+        int slot;
+        if (IsArmed(timer)) slot = timer.slot;
+        else
+        {
+            if (freeTimerCount > 0) slot = freeTimers[--freeTimerCount];
+            else
+            {
+                if (timerCount == timers.Length) Array.Resize(ref timers, timerCount * 2);
+                slot = timerCount++;
+            }
+            timers[slot].generation++;
+            timer = new FrameTimer(slot, timers[slot].generation);
+        }
+        seconds = Seconds(seconds);
+        ref var t = ref timers[slot];
+        t.owner = owner;
+        t.onDue = onDue;
+        t.state = state;
+        t.armed = true;
+        t.timed = seconds > 0;
+        t.remaining = t.timed ? seconds : 0;
+        t.realTime = realTime;
+        t.readyFrame = rt.Time.frameCount + 1;
+    }
+
+    internal bool IsArmed(in FrameTimer timer) =>
+        timer.generation != 0 && (uint)timer.slot < (uint)timerCount && timers[timer.slot].armed && timers[timer.slot].generation == timer.generation;
+
+    internal void StopTimer(in FrameTimer timer)
+    {
+        if (IsArmed(timer)) ReleaseTimer(timer.slot);
+    }
+
+    void ReleaseTimer(int slot)
+    {
+        ref var t = ref timers[slot];
+        t.armed = false;
+        t.owner = null;
+        t.onDue = null;
+        t.state = null;
+        if (freeTimerCount == freeTimers.Length) Array.Resize(ref freeTimers, freeTimerCount * 2);
+        freeTimers[freeTimerCount++] = slot;
+    }
+
+    /// <summary>Counts the timers down after the routines, as timed routines wait, and calls back those due.</summary>
+    void TickTimers(TimeState time)
+    {
+        int n = timerCount;
+        for (int i = 0; i < n; i++)
+        {
+            ref var t = ref timers[i];
+            if (!t.armed || time.frameCount < t.readyFrame) continue;
+            var owner = t.owner!;
+            if (owner.destroyed) { ReleaseTimer(i); continue; } // its component was destroyed alone
+            if (t.timed)
+            {
+                t.remaining -= t.realTime ? time.unscaledDeltaTime : time.deltaTime;
+                if (t.remaining > WaitTolerance) continue;
+            }
+            var onDue = t.onDue!;
+            var state = t.state ?? owner;
+            ReleaseTimer(i);
+            try { onDue(state); }
+            catch (Exception e) { rt.ReportException(e, $"timer of {owner}"); }
+        }
+    }
+
+    /// <summary>Frame timers counting down.</summary>
+    public int TimerCount { get { int n = 0; for (int i = 0; i < timerCount; i++) if (timers[i].armed) n++; return n; } }
 
     internal void Tick(RoutineWake phase)
     {
@@ -141,6 +235,7 @@ public sealed class RoutineScheduler
             }
             if (ready) Advance(r);
         }
+        if (phase == RoutineWake.Frame) TickTimers(t);
     }
 
     bool SafeUntil(Routine r)

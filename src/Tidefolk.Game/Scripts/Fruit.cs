@@ -36,11 +36,8 @@ public sealed class Fruit : Component
     public Transform? boundsTransform;
     internal ScaleTween startAnim, mergeAnim, dissapearAnim;
 
-    /// <summary>The pending delayed <see cref="canBeMerged"/>, counted down in game time from the next frame on, as a
-    /// timed routine waits; kept as a timer on the fruit so that a merge allocates nothing.</summary>
-    internal bool toggleRoutine;
-    float toggleRemaining;
-    int toggleFromFrame;
+    /// <summary>The pending delayed <see cref="canBeMerged"/> (the merge delay), in game time; made once per fruit.</summary>
+    FrameTimer mergeDelay;
 
     public const float SpeedLimit = 13f;
     public const float SlowedSpeed = 6f;
@@ -97,17 +94,8 @@ public sealed class Fruit : Component
     protected override void Update()
     {
         // A fruit resting on the board has nothing to do here.
-        if (!toggleRoutine && !shouldFollowCloud && !startAnim.running && !mergeAnim.running && !dissapearAnim.running) return;
+        if (!shouldFollowCloud && !startAnim.running && !mergeAnim.running && !dissapearAnim.running) return;
         float dt = Time.deltaTime, udt = Time.unscaledDeltaTime;
-        if (toggleRoutine && Time.frameCount >= toggleFromFrame)
-        {
-            toggleRemaining -= dt;
-            if (toggleRemaining <= 1e-5f)
-            {
-                toggleRoutine = false;
-                canBeMerged = true;
-            }
-        }
         if (startAnim.Advance(dt, udt, out float s, out bool ch) || ch) SetScale(s);
         if (dissapearAnim.Advance(dt, udt, out s, out ch) || ch) SetScale(s);
         bool mergeDone = mergeAnim.Advance(dt, udt, out s, out ch);
@@ -180,15 +168,9 @@ public sealed class Fruit : Component
         for (int i = 0; i < ragdollRigidbodies.Length; i++) ragdollRigidbodies[i].isKinematic = active;
     }
 
-    public void StartBoolDelay(float delayTime)
-    {
-        CancelBoolDelay();
-        toggleRoutine = true;
-        toggleRemaining = delayTime;
-        toggleFromFrame = Time.frameCount + 1;
-    }
+    public void StartBoolDelay(float delayTime) => mergeDelay.Start(this, delayTime, static f => ((Fruit)f).canBeMerged = true);
 
-    public void CancelBoolDelay() => toggleRoutine = false;
+    public void CancelBoolDelay() => mergeDelay.Stop();
 
     // ---------------------------------------------------------------- contacts
 

@@ -1,4 +1,5 @@
 using Tidefolk.Engine;
+using Tidefolk.Game;
 
 namespace Tidefolk.Host;
 
@@ -32,7 +33,7 @@ public static class DrawBenchScene
             go.transform.localScale = new Vector3(s, s, 1);
             var sr = go.AddComponent<SpriteRenderer>();
             var c = Color.Lerp(new Color(1f, 0.4f, 0.3f), new Color(0.3f, 0.6f, 1f), (i % 13) / 12f);
-            sr.sprite = SpriteFactory.Shape(kinds[i % kinds.Length], c, 128, new ShapeStyle { face = FaceLayers.All });
+            sr.sprite = SpriteFactory.Shape(kinds[i % kinds.Length], c, 128, new ShapeStyle { overlay = new ShapeFace(FaceLayers.All) });
             sr.sortingOrder = i % 5;
             mover.sprites.Add(go.transform);
         }

@@ -1,4 +1,5 @@
 using Tidefolk.Engine;
+using Tidefolk.Game;
 
 namespace Tidefolk.Host;
 
@@ -36,10 +37,10 @@ public static class TestScene
         bgr.material = Material.TiledBackground(SpriteFactory.Pattern(PatternKind.Checker, new Color(0.13f, 0.2f, 0.3f), new Color(0.16f, 0.25f, 0.36f)), 0.5f);
         bgr.sortingOrder = -100;
 
-        Sprite("Red", SpriteFactory.Shape(ShapeKind.Circle, Red, 128, new ShapeStyle { face = FaceLayers.All }), new Vector3(-1.7f, 3, 0), 1.3f, 0);
+        Sprite("Red", SpriteFactory.Shape(ShapeKind.Circle, Red, 128, new ShapeStyle { overlay = new ShapeFace(FaceLayers.All) }), new Vector3(-1.7f, 3, 0), 1.3f, 0);
         Sprite("Green", SpriteFactory.Shape(ShapeKind.RoundedSquare, Green), new Vector3(0, 3, 0), 1.3f, 1);
         var star = Sprite("Blue", SpriteFactory.Shape(ShapeKind.Star, Blue), new Vector3(1.7f, 3, 0), 1.3f, 2);
-        Sprite("Eyes", SpriteFactory.Face(128, FaceLayers.Eyes, EyeStyle.Happy), new Vector3(0, 3, 0), 1.3f, 3);
+        Sprite("Eyes", ShapeFace.Sprite(128, FaceLayers.Eyes, EyeStyle.Happy), new Vector3(0, 3, 0), 1.3f, 3);
 
         var lineGo = new GameObject("Line");
         var line = lineGo.AddComponent<LineRenderer>();

@@ -2,12 +2,6 @@ namespace Tidefolk.Engine;
 
 public enum ShapeKind { Circle, RoundedSquare, Triangle, Star, Heart, Hexagon, Diamond, Oval }
 
-[Flags]
-public enum FaceLayers { None = 0, Eyes = 1, Mouth = 2, Cheeks = 4, All = Eyes | Mouth | Cheeks }
-
-public enum EyeStyle { Round, Happy, Dizzy, Closed }
-public enum MouthStyle { Smile, Open, Flat }
-
 public enum PatternKind { Checker, Stripes, Dots, Waves, Grid }
 
 public enum IconKind
@@ -27,15 +21,23 @@ public readonly record struct ShapeStyle
     public float shading { get; init; } = 0.45f;
     /// <summary>A glossy spot on the upper left.</summary>
     public bool highlight { get; init; } = true;
-    /// <summary>The face layers baked into this sprite (faces can also be separate sprites: <see cref="SpriteFactory.Face"/>).</summary>
-    public FaceLayers face { get; init; }
-    public EyeStyle eyes { get; init; } = EyeStyle.Round;
-    public MouthStyle mouth { get; init; } = MouthStyle.Smile;
+    /// <summary>Drawn over the shaded shape and baked into the sprite (a game draws its faces this way).</summary>
+    public ShapeOverlay? overlay { get; init; }
     public static ShapeStyle Default => new();
 }
 
+/// <summary>Something a game draws over a shaded shape (<see cref="ShapeStyle.overlay"/>): deterministic for its
+/// <see cref="key"/>, which joins the shape's cache key.</summary>
+public abstract class ShapeOverlay
+{
+    /// <summary>Names what is drawn: overlays with one key draw the same pixels.</summary>
+    public abstract string key { get; }
+    /// <summary>Draws on the size×size canvas of the shape.</summary>
+    public abstract void Draw(PixelCanvas canvas);
+}
+
 /// <summary>
-/// Builds the game's art as textures and sprites: shaded shapes with outlines, highlights and faces,
+/// Builds art as textures and sprites: shaded shapes with outlines and highlights (and what a game draws over them),
 /// rounded panels, gradients, tiling patterns and icons. Results are deterministic (same arguments, same
 /// pixels) and cached by their arguments, so asking twice returns the same sprite. Sprites are made with
 /// pixelsPerUnit = their pixel size, so a shape sprite is one world unit across at scale 1.
@@ -64,34 +66,35 @@ public static class SpriteFactory
 
     // ------------------------------------------------------------------ shaded shapes
 
-    /// <summary>A shaded shape filling a size×size sprite, with outline, highlight and (optionally) a face.</summary>
+    /// <summary>A shaded shape filling a size×size sprite, with outline, highlight and (optionally) an overlay.</summary>
     public static Sprite Shape(ShapeKind kind, Color fill, int size = 128, ShapeStyle? style = null)
     {
         var s = style ?? ShapeStyle.Default;
-        string key = $"shape:{kind}:{K(fill)}:{size}:{K(s.outline)}:{(s.outlineColor is Color oc ? K(oc) : "-")}:{K(s.shading)}:{s.highlight}:{s.face}:{s.eyes}:{s.mouth}";
+        string key = $"shape:{kind}:{K(fill)}:{size}:{K(s.outline)}:{(s.outlineColor is Color oc ? K(oc) : "-")}:{K(s.shading)}:{s.highlight}:{s.overlay?.key ?? "-"}";
         return Cached(key, () =>
         {
             var c = new PixelCanvas(size, size) { bleed = fill };
             DrawShape(c, kind, fill, s);
-            if (s.face != FaceLayers.None) DrawFace(c, s.face, s.eyes, s.mouth);
+            s.overlay?.Draw(c);
             return new Sprite(c.ToTexture(key), size, null, $"{kind}");
         });
     }
 
-    public static Sprite Circle(Color fill, int size = 128, ShapeStyle? style = null) => Shape(ShapeKind.Circle, fill, size, style);
-
-    /// <summary>Just the face of a shape sprite of the same size, on a transparent background (a separate layer,
-    /// so a scene can show the eyes alone, for example at the end of a game).</summary>
-    public static Sprite Face(int size = 128, FaceLayers layers = FaceLayers.All, EyeStyle eyes = EyeStyle.Round, MouthStyle mouth = MouthStyle.Smile)
+    /// <summary>A size×size sprite drawn by <paramref name="draw"/> on a transparent canvas, cached by <paramref name="key"/>
+    /// (the same key must draw the same pixels).</summary>
+    public static Sprite Drawn(string key, int size, Color bleed, Action<PixelCanvas> draw, string? name = null)
     {
-        string key = $"face:{size}:{layers}:{eyes}:{mouth}";
-        return Cached(key, () =>
+        ArgumentNullException.ThrowIfNull(draw);
+        string k = $"drawn:{key}:{size}";
+        return Cached(k, () =>
         {
-            var c = new PixelCanvas(size, size) { bleed = new Color(0.15f, 0.1f, 0.1f) };
-            DrawFace(c, layers, eyes, mouth);
-            return new Sprite(c.ToTexture(key), size, null, "Face");
+            var c = new PixelCanvas(size, size) { bleed = bleed };
+            draw(c);
+            return new Sprite(c.ToTexture(k), size, null, name ?? key);
         });
     }
+
+    public static Sprite Circle(Color fill, int size = 128, ShapeStyle? style = null) => Shape(ShapeKind.Circle, fill, size, style);
 
     /// <summary>The outline of a shape kind on a size×size canvas, with a margin for the outline.</summary>
     public static Sdf ShapeSdf(ShapeKind kind, int size, float inset)
@@ -137,61 +140,6 @@ public static class SpriteFactory
             c.Fill(spot, new Color(1, 1, 1, 0.55f), 2.5f);
             var dot = Shapes.Intersect(Shapes.Circle(h - size * 0.03f, h - size * 0.3f, size * 0.03f), inner);
             c.Fill(dot, new Color(1, 1, 1, 0.6f), 1.5f);
-        }
-    }
-
-    static void DrawFace(PixelCanvas c, FaceLayers layers, EyeStyle eyes, MouthStyle mouth)
-    {
-        int size = c.width;
-        float h = size / 2f, u = size / 128f;
-        var ink = new Color(0.13f, 0.08f, 0.1f);
-        float ex = 19 * u, ey = h + 2 * u;
-        if ((layers & FaceLayers.Cheeks) != 0)
-        {
-            var pink = new Color(1f, 0.45f, 0.55f, 0.45f);
-            c.Fill(Shapes.Ellipse(h - 32 * u, ey + 15 * u, 9 * u, 6 * u), pink, 3 * u);
-            c.Fill(Shapes.Ellipse(h + 32 * u, ey + 15 * u, 9 * u, 6 * u), pink, 3 * u);
-        }
-        if ((layers & FaceLayers.Eyes) != 0)
-        {
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float x = h + side * ex;
-                switch (eyes)
-                {
-                    case EyeStyle.Happy:
-                        c.Fill(Shapes.Arc(x, ey + 3 * u, 8 * u, 4.5f * u, 20, 160), ink);
-                        break;
-                    case EyeStyle.Closed:
-                        c.Fill(Shapes.Arc(x, ey - 4 * u, 8 * u, 4.5f * u, 200, 340), ink);
-                        break;
-                    case EyeStyle.Dizzy:
-                        c.Fill(Shapes.Segment(x - 6 * u, ey - 6 * u, x + 6 * u, ey + 6 * u, 2.5f * u), ink);
-                        c.Fill(Shapes.Segment(x - 6 * u, ey + 6 * u, x + 6 * u, ey - 6 * u, 2.5f * u), ink);
-                        break;
-                    default:
-                        c.Fill(Shapes.Ellipse(x, ey, 7.5f * u, 9.5f * u), ink);
-                        c.Fill(Shapes.Circle(x - 2.5f * u, ey - 3.5f * u, 2.8f * u), Color.white);
-                        break;
-                }
-            }
-        }
-        if ((layers & FaceLayers.Mouth) != 0)
-        {
-            float my = ey + 17 * u;
-            switch (mouth)
-            {
-                case MouthStyle.Open:
-                    c.Fill(Shapes.Intersect(Shapes.Circle(h, my - 2 * u, 10 * u), Shapes.Box(h, my + 6 * u, 12 * u, 8 * u)), new Color(0.55f, 0.1f, 0.15f));
-                    c.Fill(Shapes.Intersect(Shapes.Circle(h, my - 2 * u, 10 * u), Shapes.Circle(h, my + 9 * u, 6 * u)), new Color(0.95f, 0.45f, 0.5f));
-                    break;
-                case MouthStyle.Flat:
-                    c.Fill(Shapes.Segment(h - 8 * u, my, h + 8 * u, my, 2.2f * u), ink);
-                    break;
-                default:
-                    c.Fill(Shapes.Arc(h, my - 6 * u, 9 * u, 4 * u, 200, 340), ink);
-                    break;
-            }
         }
     }
 

@@ -5,8 +5,9 @@ namespace Tidefolk.Game;
 
 /// <summary>
 /// The dropper: moves along the top of the container, carries the held fruit and releases it on the
-/// pointer's release. Owns the fruit catalogue of every mode, the fruit pools, the merge-particle queue,
-/// and spawns merged fruits.
+/// pointer's release, hands out the next one after the spawn delay, and spawns merged fruits with their
+/// burst. Holds the fruit catalogue of every mode; fruits and bursts come from engine pools, its waits are
+/// engine frame timers.
 /// </summary>
 public sealed class FruitManager : Component
 {
@@ -17,12 +18,11 @@ public sealed class FruitManager : Component
         public Template<Fruit>[] spawnableFruits = Array.Empty<Template<Fruit>>();
     }
 
-    /// <summary>Every instance ever made from one template since the pool was made; free when inactive.</summary>
-    public sealed class FruitPool
+    /// <summary>The fruits of one template: every instance made since the pool was made, lent when inactive.</summary>
+    public sealed class FruitPool(Template<Fruit> template, Transform? parent) : TemplatePool<Fruit>(template, PoolLending.FirstInactive, parent)
     {
-        public Template<Fruit> template;
-        public readonly List<Fruit> pool = new();
-        public FruitPool(Template<Fruit> template) { this.template = template; }
+        public new Template<Fruit> template => (Template<Fruit>)base.template;
+        public IReadOnlyList<Fruit> pool => this;
     }
 
     public static FruitManager? Instance;
@@ -32,7 +32,7 @@ public sealed class FruitManager : Component
 
     // ---- catalogue and tunables (set by the scene) ----
     public FruitData[] fruits = Array.Empty<FruitData>();
-    internal List<FruitPool> fruitPools = new();
+    internal List<FruitPool> fruitPools = new(16); // room for every rank, so the first drops do not grow it
     public Template<Fruit>[] fruitTemplates = Array.Empty<Template<Fruit>>();
     public Template<Fruit>[] spawnableFruits = Array.Empty<Template<Fruit>>();
     public Transform? fruitsParent;
@@ -45,7 +45,9 @@ public sealed class FruitManager : Component
     // ---- particles ----
     public ITemplate? mergeParticleTemplate;
     public int initialParticlePoolSize = 2;
-    internal readonly Queue<GameObject> particlePool = new();
+    TemplatePool<GameObject>? particles;
+    /// <summary>Bursts given back and free, oldest first.</summary>
+    internal IReadOnlyCollection<GameObject> particlePool => particles?.GivenBack ?? (IReadOnlyCollection<GameObject>)Array.Empty<GameObject>();
 
     // ---- state ----
     public Fruit? currentFruit;
@@ -66,9 +68,6 @@ public sealed class FruitManager : Component
     internal FrameTimer spawnTimer;
     /// <summary>The pending show of the aim line.</summary>
     internal FrameTimer lineTimer;
-    /// <summary>The one routine that counts the two timers down, where timed routines resume (after Update,
-    /// before tweens), so that a drop allocates no routine.</summary>
-    Routine? timersRoutine;
 
     /// <summary>The dropper's current position; the held fruit puts itself there every frame.</summary>
     public static Vector2 cloudxPos;
@@ -80,9 +79,6 @@ public sealed class FruitManager : Component
     static readonly WaitSeconds giveBackWait = new(0.2f);
     static readonly WaitSeconds reviveShowWait = new(0.4f);
     static readonly WaitSeconds reviveControlWait = new(0.65f);
-    /// <summary>Particles on their way back to the queue, with the game time left, counted down from the frame
-    /// after they were lent, as a timed routine waits. Kept as a list so that a merge allocates nothing.</summary>
-    readonly List<(GameObject particle, float remaining, int fromFrame)> particleReturns = new(16);
 
     protected override void Awake()
     {
@@ -102,25 +98,6 @@ public sealed class FruitManager : Component
             return;
         }
         Instance = this;
-    }
-
-    protected override void OnEnable()
-    {
-        // Timed waits end with the object: after a deactivation nothing pending survives.
-        if (timersRoutine is { isDone: false }) return;
-        spawnTimer.Stop();
-        lineTimer.Stop();
-        timersRoutine = StartRoutine(RunTimers());
-    }
-
-    IEnumerator RunTimers()
-    {
-        while (true)
-        {
-            if (spawnTimer.Advance()) SpawnFruitNow();
-            if (lineTimer.Advance()) ShowLine();
-            yield return null;
-        }
     }
 
     protected override void OnDestroy()
@@ -174,7 +151,7 @@ public sealed class FruitManager : Component
         spawnPosition = new Vector2(sp.X, sp.Y);
         fruitToInstantiate = spawnableFruits[nextFruitIndex];
         SetNextFruitIndex();
-        spawnTimer.Start(d);
+        spawnTimer.Start(this, d, static m => ((FruitManager)m).SpawnFruitNow());
     }
 
     /// <summary>The pending spawn is due: hands out the fruit picked when it began (set by <see cref="StartSpawn"/>).</summary>
@@ -195,8 +172,8 @@ public sealed class FruitManager : Component
 
     void InitializePools()
     {
-        fruitPools = new List<FruitPool>();
-        for (int i = 0; i < fruitTemplates.Length; i++) fruitPools.Add(new FruitPool(fruitTemplates[i]));
+        fruitPools.Clear();
+        for (int i = 0; i < fruitTemplates.Length; i++) fruitPools.Add(new FruitPool(fruitTemplates[i], fruitsParent));
     }
 
     internal Fruit GetFruitFromPool(Template<Fruit> template, Vector2 poss)
@@ -206,22 +183,10 @@ public sealed class FruitManager : Component
             if (fruitPools[i].template == template) { fp = fruitPools[i]; break; }
         if (fp == null)
         {
-            fp = new FruitPool(template);
+            fp = new FruitPool(template, fruitsParent);
             fruitPools.Add(fp);
         }
-        var list = fp.pool;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var f = list[i];
-            if (f.IsAlive && !f.gameObject.activeInHierarchy)
-            {
-                f.gameObject.SetActive(true);
-                return f;
-            }
-        }
-        var made = template.Instantiate(new Vector3(poss.X, poss.Y, 0f), Quaternion.Identity, fruitsParent);
-        list.Add(made);
-        return made;
+        return fp.Take(new Vector3(poss.X, poss.Y, 0f), Quaternion.Identity);
     }
 
     /// <summary>Forgets every fruit pool (the instances destroy themselves on a mode change).</summary>
@@ -241,7 +206,7 @@ public sealed class FruitManager : Component
         results.Clear();
         for (int p = 0; p < fruitPools.Count; p++)
         {
-            var list = fruitPools[p].pool;
+            var list = fruitPools[p];
             for (int i = 0; i < list.Count; i++)
                 if (list[i].IsAlive && list[i].gameObject.activeInHierarchy) results.Add(list[i]);
         }
@@ -253,7 +218,7 @@ public sealed class FruitManager : Component
         int n = 0;
         for (int p = 0; p < fruitPools.Count; p++)
         {
-            var list = fruitPools[p].pool;
+            var list = fruitPools[p];
             for (int i = 0; i < list.Count; i++)
                 if (list[i].IsAlive && list[i].gameObject.activeInHierarchy) n++;
         }
@@ -265,7 +230,7 @@ public sealed class FruitManager : Component
     {
         for (int p = 0; p < fruitPools.Count; p++)
         {
-            var list = fruitPools[p].pool;
+            var list = fruitPools[p];
             for (int i = 0; i < list.Count; i++)
             {
                 var f = list[i];
@@ -279,50 +244,9 @@ public sealed class FruitManager : Component
     void InitializeParticlePool()
     {
         if (mergeParticleTemplate == null) return;
-        for (int i = 0; i < initialParticlePoolSize; i++)
-        {
-            var go = mergeParticleTemplate.Build(transform.position, Quaternion.Identity, transform).gameObject;
-            go.SetActive(false);
-            particlePool.Enqueue(go);
-        }
-    }
-
-    GameObject? GetPooledParticle()
-    {
-        // A particle destroyed with its fruit (a mode change) may still sit in the queue: never hand it out.
-        while (particlePool.Count > 0)
-        {
-            var go = particlePool.Dequeue();
-            if (go.IsAlive) return go;
-        }
-        if (mergeParticleTemplate == null) return null;
-        return mergeParticleTemplate.Build(transform.position, Quaternion.Identity, transform).gameObject;
-    }
-
-    /// <summary>Gives the particle back after <paramref name="delay"/> seconds of game time.</summary>
-    void ReturnParticleToPool(GameObject particle, float delay) => particleReturns.Add((particle, delay, Time.frameCount + 1));
-
-    void AdvanceParticleReturns()
-    {
-        if (particleReturns.Count == 0) return;
-        float dt = Time.deltaTime;
-        int frame = Time.frameCount;
-        int w = 0;
-        for (int i = 0; i < particleReturns.Count; i++)
-        {
-            var e = particleReturns[i];
-            if (frame >= e.fromFrame) e.remaining -= dt;
-            if (e.remaining <= 1e-5f && frame >= e.fromFrame) ParticleReturned(e.particle);
-            else particleReturns[w++] = e;
-        }
-        if (w < particleReturns.Count) particleReturns.RemoveRange(w, particleReturns.Count - w);
-    }
-
-    void ParticleReturned(GameObject particle)
-    {
-        if (!particle.IsAlive) return; // destroyed with its fruit on a mode change
-        particle.SetActive(false);
-        particlePool.Enqueue(particle);
+        // Bursts are made under the dropper, lent under their fruit, and given back where they are.
+        particles = TemplatePool.Objects(mergeParticleTemplate, PoolLending.OldestGivenBack, transform, owner: this);
+        particles.Prewarm(initialParticlePoolSize, transform.position);
     }
 
     // ---------------------------------------------------------------- merged fruits
@@ -348,8 +272,8 @@ public sealed class FruitManager : Component
         f.transform.rotation = spawnRotation;
         f.MergeAnim();
 
-        var particle = GetPooledParticle();
-        if (particle == null) return;
+        if (particles == null) return;
+        var particle = particles.Take(transform.position, Quaternion.Identity);
         particle.transform.SetParent(null);
         particle.transform.position = new Vector3(spawnPos.X, spawnPos.Y, 0f);
         particle.transform.rotation = Quaternion.Identity;
@@ -366,14 +290,13 @@ public sealed class FruitManager : Component
             ps.Play();
             d = ps.duration;
         }
-        ReturnParticleToPool(particle, d);
+        particles.GiveBackAfter(particle, d);
     }
 
     // ---------------------------------------------------------------- input
 
     protected override void Update()
     {
-        AdvanceParticleReturns();
         // A press on an on-screen control (pause, boosters) belongs to the UI, from its press to its release.
         if (Input.GetMouseButtonDown(0)) pressOnControl = EventSystem.current.pressedObject != null;
         else if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) pressOnControl = false;
@@ -458,7 +381,7 @@ public sealed class FruitManager : Component
     public void HideLine() => fruitSpawnLine?.SetActive(false);
 
     /// <summary>Shows the aim line 0.05 s of game time from now; a show still pending starts over.</summary>
-    public void DisplayLine() => lineTimer.Start(lineDelay);
+    public void DisplayLine() => lineTimer.Start(this, lineDelay, static m => ((FruitManager)m).ShowLine());
 
     void ShowLine() => fruitSpawnLine?.SetActive(true);
 
@@ -489,8 +412,8 @@ public sealed class FruitManager : Component
     {
         if (state == GameState.Gameover)
         {
-            // The timers end with the routine that counts them (the dropper's object deactivated).
-            if (spawnTimer.pending && timersRoutine is { isDone: false })
+            // A spawn only pends while the dropper's object is active (its timers end with it).
+            if (spawnTimer.pending)
             {
                 spawnTimer.Stop();
                 gameOver = true;
@@ -552,43 +475,5 @@ public sealed class FruitManager : Component
         yield return giveBackWait;
         var gm = GameManager.instance;
         if (gm.Alive() && (gm!.IsReviveState() || gm.IsGameState())) canControl = true;
-    }
-}
-
-/// <summary>
-/// A wait of game seconds counted down by its owner once a frame, as a timed routine waits: it stands still
-/// at time scale 0 and ends on a later frame than the one it began in (a wait of 0 or less is one frame).
-/// </summary>
-internal struct FrameTimer
-{
-    /// <summary>Waits end when less than this is left, as timed routines do.</summary>
-    const float Tolerance = 1e-5f;
-
-    public bool pending;
-    float remaining;
-    int fromFrame;
-    bool seconds;
-
-    public void Start(float d)
-    {
-        pending = true;
-        seconds = d > 0f;
-        remaining = seconds ? d : 0f;
-        fromFrame = Time.frameCount + 1;
-    }
-
-    public void Stop() => pending = false;
-
-    /// <summary>Counts this frame; true once, on the frame the wait ends.</summary>
-    public bool Advance()
-    {
-        if (!pending || Time.frameCount < fromFrame) return false;
-        if (seconds)
-        {
-            remaining -= Time.deltaTime;
-            if (remaining > Tolerance) return false;
-        }
-        pending = false;
-        return true;
     }
 }

@@ -2,7 +2,8 @@ using Tidefolk.Engine;
 
 namespace Tidefolk.Game;
 
-/// <summary>General pools of scene objects keyed by rank. The newest one created is <see cref="Instance"/>.</summary>
+/// <summary>General pools of scene objects keyed by rank (engine template pools under this object). The newest one
+/// created is <see cref="Instance"/>.</summary>
 public sealed class PoolManager : Component
 {
     public sealed class Pool
@@ -10,7 +11,9 @@ public sealed class PoolManager : Component
         public FruitType fruitType;
         public ITemplate? template;
         public int initialSize = 5;
-        public readonly List<GameObject> objects = new();
+        internal TemplatePool<GameObject>? instances;
+        /// <summary>Every object the pool made, in the order made; free when inactive.</summary>
+        public IReadOnlyList<GameObject> objects => (IReadOnlyList<GameObject>?)instances ?? Array.Empty<GameObject>();
     }
 
     public static PoolManager? Instance;
@@ -29,32 +32,17 @@ public sealed class PoolManager : Component
                 Log.Error($"PoolManager: a second pool for {p.fruitType}; the remaining pools are not built.");
                 return;
             }
-            if (p.template == null) continue;
-            for (int k = 0; k < p.initialSize; k++)
-            {
-                var go = p.template.Build(transform.position, Quaternion.Identity, transform).gameObject;
-                go.SetActive(false);
-                p.objects.Add(go);
-            }
+            Instances(p)?.Prewarm(p.initialSize, transform.position);
         }
     }
+
+    TemplatePool<GameObject>? Instances(Pool p) =>
+        p.instances ??= p.template == null ? null : TemplatePool.Objects(p.template, PoolLending.FirstInactive, transform);
 
     public GameObject? GetFromPool(FruitType type)
     {
         if (!poolDictionary.TryGetValue(type, out var p)) return null;
-        for (int i = 0; i < p.objects.Count; i++)
-        {
-            var go = p.objects[i];
-            if (go.IsAlive && !go.activeInHierarchy)
-            {
-                go.SetActive(true);
-                return go;
-            }
-        }
-        if (p.template == null) return null;
-        var made = p.template.Build(transform.position, Quaternion.Identity, transform).gameObject;
-        p.objects.Add(made);
-        return made;
+        return Instances(p)?.Take(transform.position, Quaternion.Identity);
     }
 
     public void ReturnToPool(GameObject obj, FruitType type)

@@ -1,4 +1,4 @@
-namespace Tidefolk.Game;
+namespace Tidefolk.Engine;
 
 /// <summary>
 /// A uniform scale animation owned by one object: from, to, duration, ease, start delay, game or real time.
