@@ -22,14 +22,14 @@ public sealed class LocalPortal : IWebPortal
     {
         if (breakOn) return;
         commercialBreaks++;
-        screen = PortalBreakScreen.Show("Commercial break", "a word from our sponsors…", null, commercialSeconds, _ => done());
+        screen = PortalBreakScreen.Show("Ad break", "a word from our sponsors...", null, commercialSeconds, _ => done());
     }
 
     public void PlayRewardedBreak(string reward, Action<bool> done)
     {
         if (breakOn) return;
         rewardedBreaks++;
-        screen = PortalBreakScreen.Show("Rewarded break", "watch to the end for a free " + reward, reward, 0f, done);
+        screen = PortalBreakScreen.Show("Bonus break", "watch to the end for a free " + reward, reward, 0f, done);
     }
 }
 
