@@ -9,22 +9,34 @@ public sealed class LegacyImportLaunchTests
     static bool GameSceneActive() => SceneManager.GetActiveScene().name == GameScene.Name;
 
     [Fact]
-    public void A_launch_with_an_older_edition_s_folder_shows_its_best_score_and_stock_in_the_new_game()
+    public void A_launch_without_a_folder_leaves_the_import_out_and_the_store_as_the_loading_scene_wrote_it()
     {
         using var h = new FlowHarness(startScene: TidefolkGame.LoadingSceneIndex);
+        Assert.True(h.host.RunUntil(GameSceneActive, 60));
+        h.ReachMenu();
+        Assert.Empty(GameObject.FindObjectsOfType<BuildboxImporter>(true));
+        Assert.False(Prefs.HasKey("firstTimeKey"));
+        Assert.DoesNotContain(h.host.LogCapture.Lines, l => l.level == LogLevel.Error);
+        Assert.Equal(new[] { "FirstPlay", "Modes", "is3dKey" }, h.host.Runtime.Prefs.Values.Keys.Order());
+    }
+
+    [Fact]
+    public void A_launch_with_an_older_edition_s_folder_shows_its_best_score_and_stock_in_the_new_game()
+    {
+        string data = Directory.CreateTempSubdirectory("tidefolk-flow-").FullName;
         var said = new StringWriter();
         LegacyImport.output = said;
+        string phone = Path.Combine(data, "phone", "shared_prefs");
+        Directory.CreateDirectory(phone);
+        File.WriteAllText(Path.Combine(phone, "Cocos2dxPrefsFile.xml"),
+            "<?xml version='1.0' encoding='utf-8' standalone='yes' ?>\n<map>\n" +
+            "    <string name=\"SettingsJS\">{&quot;shakes&quot;:3,&quot;revives&quot;:2,&quot;BR12&quot;:1,&quot;BRV12&quot;:1}</string>\n" +
+            "    <string name=\"PTP_Scores\">x&lt;PTP_SCORE_GLOBAL&gt;:1 2 3 4 5 6 950 8;9</string>\n" +
+            "    <int name=\"PTP_Level\" value=\"4\" />\n</map>\n");
+        GameServices.SetLaunchOptions(Path.Combine(data, "phone"), false); // as --legacy-prefs DIR does before the first scene
+        using var h = new FlowHarness(startScene: TidefolkGame.LoadingSceneIndex, dataDir: data);
         try
         {
-            string phone = Path.Combine(h.dir, "phone", "shared_prefs");
-            Directory.CreateDirectory(phone);
-            File.WriteAllText(Path.Combine(phone, "Cocos2dxPrefsFile.xml"),
-                "<?xml version='1.0' encoding='utf-8' standalone='yes' ?>\n<map>\n" +
-                "    <string name=\"SettingsJS\">{&quot;shakes&quot;:3,&quot;revives&quot;:2,&quot;BR12&quot;:1,&quot;BRV12&quot;:1}</string>\n" +
-                "    <string name=\"PTP_Scores\">x&lt;PTP_SCORE_GLOBAL&gt;:1 2 3 4 5 6 950 8;9</string>\n" +
-                "    <int name=\"PTP_Level\" value=\"4\" />\n</map>\n");
-            GameServices.SetLaunchOptions(Path.Combine(h.dir, "phone"), false);
-
             Assert.True(h.host.RunUntil(GameSceneActive, 60));
             var modes = new GameObject("ModesManager").AddComponent<ModesManager>();
             for (int i = 0; i < 16; i++) modes.modesData.Add(new ModesManager.ModesData { modeName = "mode " + i });
