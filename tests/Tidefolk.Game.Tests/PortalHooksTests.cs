@@ -223,7 +223,9 @@ public sealed class PortalHooksTests
         h.host.Pointer.KeyUp(Key.X);
         Assert.True(portal.breakOn);
         Assert.True(h.game.shakeOn);
+        Assert.False(h.dropper.allowInput); // the keyboard does not reach the dropper under the break
         h.Tap(portal.current!.closeButton!);
+        Assert.True(h.dropper.allowInput);
         Assert.False(portal.breakOn);
         Assert.True(h.host.RunUntil(() => !h.game.shakeOn, 5));
     }

@@ -163,6 +163,10 @@ public sealed class StartupServicesTests
         Assert.Equal(new[] { "1200", "950", "400" }, screen.rows.Select(r => r.text));
         Assert.Equal(new[] { 1200, 950, 400 }, board.Load()); // the best score is kept in the data folder now
 
+        h.host.Pointer.KeyDown(Key.Space); // the menu's play key waits under the leaderboard's screen
+        h.host.Step();
+        h.host.Pointer.KeyUp(Key.Space);
+        Assert.Equal(GameState.Menu, h.game.GetGameState());
         h.Tap(screen.closeButton!);
         Assert.False(screen.Alive());
         Assert.Equal(GameState.Menu, h.game.GetGameState());
