@@ -56,6 +56,16 @@ public sealed class LegacyImportLaunchTests
             Assert.Contains("shakes 3 · revives 2 · best score 950", notice.text!.text);
             h.host.StepSeconds(ImportNotice.Seconds);
             Assert.False(notice.Alive());
+
+            // a reset of progress clears the gate and the remembered file with the rest: the next start imports again
+            Prefs.SetInt("shakesKey", 0);
+            Prefs.DeleteAll();
+            SceneManager.LoadScene(TidefolkGame.LoadingSceneIndex);
+            h.host.Step(2);
+            Assert.True(h.host.RunUntil(() => GameSceneActive() && GameManager.instance.Alive(), 120));
+            h.ReachMenu();
+            Assert.Equal("950", GameObject.FindObjectOfType<ScoreManager>()!.menuBestScoreText!.text);
+            Assert.Equal(3, Prefs.GetInt("shakesKey", 0));
         }
         finally { LegacyImport.output = null; }
     }

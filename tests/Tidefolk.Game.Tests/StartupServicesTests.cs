@@ -22,6 +22,7 @@ public sealed class StartupServicesTests
     void Replay(FlowHarness h)
     {
         Assert.True(h.host.RunUntil(() => h.Open(UIPanels.Failed) && !h.ui.ui.stopTouch!.activeSelf, 200));
+        h.host.StepSeconds(0.15f); // the panel takes presses once it has faded in
         var old = h.game;
         h.Tap(h.ui.replay);
         Assert.True(h.host.RunUntil(() => GameManager.instance.Alive() && GameManager.instance != old, 120));
@@ -48,6 +49,33 @@ public sealed class StartupServicesTests
         Assert.Equal(1, social.activations);
         Assert.Single(GameObject.FindObjectsOfType<FBInit>(true));
         Assert.True(LeaderBoard.Instance.Alive());
+    }
+
+    static string[] EventsOf(JsonLinesFile file) => file.Lines
+        .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+        .Select(e => e.GetProperty("event").GetString() + (e.TryGetProperty("status", out var st) ? " " + st.GetString() + " " + e.GetProperty("progression").GetString() : ""))
+        .ToArray();
+
+    [Fact]
+    public void A_session_sends_only_the_game_s_events()
+    {
+        using var h = Launch();
+        h.StartPlaying();
+        h.game.SetGameoverState();
+        h.host.StepSeconds(0.45f);
+        h.game.SetReviveStateOn();
+        h.host.StepSeconds(1.2f);
+        h.game.SetGameoverState();
+        h.host.StepSeconds(0.45f);
+        var old = h.game;
+        h.ui.ui.NextButtonCallback(); // the replay
+        Assert.True(h.host.RunUntil(() => GameManager.instance.Alive() && GameManager.instance != old, 120));
+        h.StartPlaying();
+
+        Assert.Equal(new[] { "initialize", "progression start Game", "progression fail Game", "progression fail Game", "progression start Game" },
+            EventsOf(h.analytics.Record));
+        Assert.Equal(new[] { "initialize", "activateApp" }, EventsOf(((LocalSocial)GameServices.social).Record));
+        Assert.Equal(new[] { "initialize", "start" }, EventsOf(((LocalAttribution)GameServices.attribution).Record));
     }
 
     [Fact]
