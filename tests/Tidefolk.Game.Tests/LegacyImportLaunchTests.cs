@@ -9,22 +9,34 @@ public sealed class LegacyImportLaunchTests
     static bool GameSceneActive() => SceneManager.GetActiveScene().name == GameScene.Name;
 
     [Fact]
-    public void A_launch_with_an_older_edition_s_folder_shows_its_best_score_and_stock_in_the_new_game()
+    public void A_launch_without_a_folder_leaves_the_import_out_and_the_store_as_the_loading_scene_wrote_it()
     {
         using var h = new GameHarness(startScene: TidefolkGame.LoadingSceneIndex);
+        Assert.True(h.Host.RunUntil(GameSceneActive, 60));
+        h.ReachMenu();
+        Assert.Empty(GameObject.FindObjectsOfType<BuildboxImporter>(true));
+        Assert.False(Prefs.HasKey("firstTimeKey"));
+        Assert.DoesNotContain(h.Host.LogCapture.Lines, l => l.level == LogLevel.Error);
+        Assert.Equal(new[] { "FirstPlay", "Modes", "is3dKey" }, h.Host.Runtime.Prefs.Values.Keys.Order());
+    }
+
+    [Fact]
+    public void A_launch_with_an_older_edition_s_folder_shows_its_best_score_and_stock_in_the_new_game()
+    {
+        string data = Directory.CreateTempSubdirectory("tidefolk-flow-").FullName;
         var said = new StringWriter();
         LegacyImport.output = said;
+        string phone = Path.Combine(data, "phone", "shared_prefs");
+        Directory.CreateDirectory(phone);
+        File.WriteAllText(Path.Combine(phone, "Cocos2dxPrefsFile.xml"),
+            "<?xml version='1.0' encoding='utf-8' standalone='yes' ?>\n<map>\n" +
+            "    <string name=\"SettingsJS\">{&quot;shakes&quot;:3,&quot;revives&quot;:2,&quot;BR12&quot;:1,&quot;BRV12&quot;:1}</string>\n" +
+            "    <string name=\"PTP_Scores\">x&lt;PTP_SCORE_GLOBAL&gt;:1 2 3 4 5 6 950 8;9</string>\n" +
+            "    <int name=\"PTP_Level\" value=\"4\" />\n</map>\n");
+        // as --legacy-prefs DIR does before the first scene
+        using var h = new GameHarness(startScene: TidefolkGame.LoadingSceneIndex, dataDir: data, legacyPrefsDir: Path.Combine(data, "phone"));
         try
         {
-            string phone = Path.Combine(h.DataDir, "phone", "shared_prefs");
-            Directory.CreateDirectory(phone);
-            File.WriteAllText(Path.Combine(phone, "Cocos2dxPrefsFile.xml"),
-                "<?xml version='1.0' encoding='utf-8' standalone='yes' ?>\n<map>\n" +
-                "    <string name=\"SettingsJS\">{&quot;shakes&quot;:3,&quot;revives&quot;:2,&quot;BR12&quot;:1,&quot;BRV12&quot;:1}</string>\n" +
-                "    <string name=\"PTP_Scores\">x&lt;PTP_SCORE_GLOBAL&gt;:1 2 3 4 5 6 950 8;9</string>\n" +
-                "    <int name=\"PTP_Level\" value=\"4\" />\n</map>\n");
-            GameServices.SetLaunchOptions(Path.Combine(h.DataDir, "phone"), false);
-
             Assert.True(h.Host.RunUntil(GameSceneActive, 60));
             var modes = ModesManager.Instance!; // the game scene's own, with its sixteen modes
             h.ReachMenu();
@@ -43,6 +55,16 @@ public sealed class LegacyImportLaunchTests
             Assert.Contains("shakes 3 · revives 2 · best score 950", notice.text!.text);
             h.Host.StepSeconds(ImportNotice.Seconds);
             Assert.False(notice.Alive());
+
+            // a reset of progress clears the gate and the remembered file with the rest: the next start imports again
+            Prefs.SetInt("shakesKey", 0);
+            Prefs.DeleteAll();
+            SceneManager.LoadScene(TidefolkGame.LoadingSceneIndex);
+            h.Host.Step(2);
+            Assert.True(h.Host.RunUntil(() => GameSceneActive() && GameManager.instance.Alive(), 120));
+            h.ReachMenu();
+            Assert.Equal("950", GameObject.FindObjectOfType<ScoreManager>()!.menuBestScoreText!.text);
+            Assert.Equal(3, Prefs.GetInt("shakesKey", 0));
         }
         finally { LegacyImport.output = null; }
     }

@@ -21,12 +21,14 @@ public sealed class PortalHooksTests
     sealed class SoundProbe : IDisposable
     {
         public readonly List<string> calls = new();
-        public SoundProbe()
+        readonly PokiSdkScript hooks;
+        public SoundProbe(PokiSdkScript hooks)
         {
-            PokiSdkScript.muteAllMusic = () => calls.Add("mute");
-            PokiSdkScript.unMuteAllMusic = () => calls.Add("unmute");
+            this.hooks = hooks;
+            hooks.muteAllMusic = () => calls.Add("mute");
+            hooks.unMuteAllMusic = () => calls.Add("unmute");
         }
-        public void Dispose() { PokiSdkScript.muteAllMusic = null; PokiSdkScript.unMuteAllMusic = null; }
+        public void Dispose() { hooks.muteAllMusic = null; hooks.unMuteAllMusic = null; }
     }
 
     [Fact]
@@ -34,7 +36,7 @@ public sealed class PortalHooksTests
     {
         var (h, hooks) = Hosted();
         using (h)
-        using (var sound = new SoundProbe())
+        using (var sound = new SoundProbe(hooks))
         {
             Assert.Equal(5, Prefs.GetInt("Modes", -1)); // its start writes the portal's mode
             hooks.commercialBreak(); // nothing armed yet
@@ -63,7 +65,7 @@ public sealed class PortalHooksTests
     {
         var (h, hooks) = Hosted();
         using (h)
-        using (var sound = new SoundProbe())
+        using (var sound = new SoundProbe(hooks))
         {
             h.PlayFromMenu();
             var events = new List<string>();
@@ -111,7 +113,7 @@ public sealed class PortalHooksTests
     {
         var (h, hooks) = Hosted();
         using (h)
-        using (var sound = new SoundProbe())
+        using (var sound = new SoundProbe(hooks))
         {
             h.PlayFromMenu();
             Assert.False(hooks.rewardedBreakRevive()); // not while playing
@@ -221,7 +223,9 @@ public sealed class PortalHooksTests
         h.Host.Pointer.KeyUp(Key.X);
         Assert.True(portal.breakOn);
         Assert.True(h.Game.shakeOn);
+        Assert.False(h.Dropper.allowInput); // the keyboard does not reach the dropper under the break
         h.Tap(portal.current!.closeButton!);
+        Assert.True(h.Dropper.allowInput);
         Assert.False(portal.breakOn);
         Assert.True(h.Host.RunUntil(() => !h.Game.shakeOn, 5));
     }

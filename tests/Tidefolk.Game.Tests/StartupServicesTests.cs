@@ -22,6 +22,7 @@ public sealed class StartupServicesTests
     void Replay(GameHarness h)
     {
         Assert.True(h.Host.RunUntil(() => h.IsOpen(UIPanels.Failed) && !h.Ui.ui.stopTouch!.activeSelf, 200));
+        h.Host.StepSeconds(0.15f); // the panel takes presses once it has faded in
         var old = h.Game;
         h.Tap(h.Ui.replay);
         Assert.True(h.Host.RunUntil(() => GameManager.instance.Alive() && GameManager.instance != old, 120));
@@ -48,6 +49,33 @@ public sealed class StartupServicesTests
         Assert.Equal(1, social.activations);
         Assert.Single(GameObject.FindObjectsOfType<FBInit>(true));
         Assert.True(LeaderBoard.Instance.Alive());
+    }
+
+    static string[] EventsOf(JsonLinesFile file) => file.Lines
+        .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+        .Select(e => e.GetProperty("event").GetString() + (e.TryGetProperty("status", out var st) ? " " + st.GetString() + " " + e.GetProperty("progression").GetString() : ""))
+        .ToArray();
+
+    [Fact]
+    public void A_session_sends_only_the_game_s_events()
+    {
+        using var h = Launch();
+        h.PlayFromMenu();
+        h.Game.SetGameoverState();
+        h.Host.StepSeconds(0.45f);
+        h.Game.SetReviveStateOn();
+        h.Host.StepSeconds(1.2f);
+        h.Game.SetGameoverState();
+        h.Host.StepSeconds(0.45f);
+        var old = h.Game;
+        h.Ui.ui.NextButtonCallback(); // the replay
+        Assert.True(h.Host.RunUntil(() => GameManager.instance.Alive() && GameManager.instance != old, 120));
+        h.PlayFromMenu();
+
+        Assert.Equal(new[] { "initialize", "progression start Game", "progression fail Game", "progression fail Game", "progression start Game" },
+            EventsOf(h.Analytics.Record));
+        Assert.Equal(new[] { "initialize", "activateApp" }, EventsOf(((LocalSocial)GameServices.social).Record));
+        Assert.Equal(new[] { "initialize", "start" }, EventsOf(((LocalAttribution)GameServices.attribution).Record));
     }
 
     [Fact]
@@ -163,6 +191,10 @@ public sealed class StartupServicesTests
         Assert.Equal(new[] { "1200", "950", "400" }, screen.rows.Select(r => r.text));
         Assert.Equal(new[] { 1200, 950, 400 }, board.Load()); // the best score is kept in the data folder now
 
+        h.Host.Pointer.KeyDown(Key.Space); // the menu's play key waits under the leaderboard's screen
+        h.Host.Step();
+        h.Host.Pointer.KeyUp(Key.Space);
+        Assert.Equal(GameState.Menu, h.Game.GetGameState());
         h.Tap(screen.closeButton!);
         Assert.False(screen.Alive());
         Assert.Equal(GameState.Menu, h.Game.GetGameState());

@@ -1,8 +1,8 @@
 namespace Tidefolk.Game;
 
 /// <summary>
-/// The loading scene's part in the outside services: the import of the older edition's progress (it runs before
-/// the game scene reads its keys), and, once per launch, the object kept across loads that carries the
+/// The loading scene's part in the outside services: the import of the older edition's progress when there is
+/// something to import from (it runs before the game scene reads its keys), and, once per launch, the object kept across loads that carries the
 /// leaderboard, the analytics and social start-up, the tracking-authorisation place and, when the game is hosted
 /// by a portal (--portal), the portal's hooks.
 /// </summary>
@@ -10,7 +10,9 @@ public static class LoadingSceneServices
 {
     public static void Build()
     {
-        new GameObject("LegacyImport").AddComponent<BuildboxImporter>();
+        // The desktop has no Android runtime: the import reads only a folder the user gives (--legacy-prefs). Without
+        // one it would only log two failed reads and write a zero under every key it handles, so it is left out.
+        if (GameServices.legacyPrefsDir != null) new GameObject("LegacyImport").AddComponent<BuildboxImporter>();
 
         // A reload of the loading scene (a reset of progress) finds the services running: one start-up per launch.
         if (LeaderBoard.Instance.Alive()) return;

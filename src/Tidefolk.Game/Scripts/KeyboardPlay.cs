@@ -6,7 +6,7 @@ public sealed class KeyboardPlay : Component
     protected override void Update()
     {
         var gm = GameManager.instance;
-        if (!gm.Alive() || gm!.GetGameState() != GameState.Menu) return;
+        if (!gm.Alive() || gm!.GetGameState() != GameState.Menu || ServiceOverlay.showing) return;
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) gm.SetGameState();
         else if (Input.GetKeyDown(Key.L) && GetComponent<UIManager>() is UIManager ui) ui.ShowLeaderBoard();
     }

@@ -22,14 +22,14 @@ public sealed class LocalPortal : IWebPortal
     {
         if (breakOn) return;
         commercialBreaks++;
-        screen = PortalBreakScreen.Show("Commercial break", "a word from our sponsors…", null, commercialSeconds, _ => done());
+        screen = PortalBreakScreen.Show("Ad break", "a word from our sponsors...", null, commercialSeconds, _ => done());
     }
 
     public void PlayRewardedBreak(string reward, Action<bool> done)
     {
         if (breakOn) return;
         rewardedBreaks++;
-        screen = PortalBreakScreen.Show("Rewarded break", "watch to the end for a free " + reward, reward, 0f, done);
+        screen = PortalBreakScreen.Show("Bonus break", "watch to the end for a free " + reward, reward, 0f, done);
     }
 }
 
@@ -41,6 +41,8 @@ public sealed class PortalBreakScreen : Component
     public float seconds;
     float left;
     Action<bool>? done;
+    /// <summary>The dropper whose input this break took (given back at its end), if it had input then.</summary>
+    FruitManager? blockedDropper;
 
     public static PortalBreakScreen Show(string title, string caption, string? reward, float seconds, Action<bool> done)
     {
@@ -65,6 +67,13 @@ public sealed class PortalBreakScreen : Component
                 new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(560, 160), () => screen.End(false), 60f);
         }
         Time.Hold(screen);
+        // the keyboard reaches the dropper under the screen: the break takes its input for as long as it lasts
+        var dropper = FruitManager.Instance;
+        if (dropper.Alive() && dropper!.allowInput)
+        {
+            dropper.BlockInputEnter();
+            screen.blockedDropper = dropper;
+        }
         screen.ShowCountdown();
         return screen;
     }
@@ -88,12 +97,27 @@ public sealed class PortalBreakScreen : Component
         var call = done;
         if (call == null) return;
         done = null;
+        GiveInputBack();
         Time.Release(this);
         GameObject.Destroy(gameObject);
         call(watched);
     }
 
-    protected override void OnDestroy() => Time.Release(this);
+    void GiveInputBack()
+    {
+        var dropper = blockedDropper;
+        blockedDropper = null;
+        if (!dropper.Alive() || dropper!.allowInput) return;
+        // a pause opened meanwhile keeps the input it took itself
+        if (GameObject.FindObjectOfType<PauseMenu>() is { paused: true }) return;
+        dropper.BlockInputExit();
+    }
+
+    protected override void OnDestroy()
+    {
+        GiveInputBack();
+        Time.Release(this);
+    }
 }
 
 /// <summary>

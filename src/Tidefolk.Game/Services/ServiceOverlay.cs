@@ -8,6 +8,9 @@ namespace Tidefolk.Game;
 /// </summary>
 public static class ServiceOverlay
 {
+    /// <summary>True while a service's screen is up: the game's own keys wait, as the pointer does under the screen.</summary>
+    public static bool showing => ServiceOverlayRoot.live > 0;
+
     public static RectTransform Canvas(string name, int sortingOrder)
     {
         var go = new GameObject(name);
@@ -22,8 +25,24 @@ public static class ServiceOverlay
         scaler.referenceResolution = new Vector2(UiArtWidgets.ReferenceWidth, UiArtWidgets.ReferenceHeight);
         scaler.screenMatchMode = ScreenMatchMode.Expand;
         GameObject.DontDestroyOnLoad(go);
+        go.AddComponent<ServiceOverlayRoot>();
         // the whole screen is the service's while it shows: nothing underneath takes a press
         UiArtWidgets.Image(UiArtWidgets.Stretch(rt.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.7f), raycastTarget: true);
         return rt;
+    }
+}
+
+/// <summary>Marks a service screen's root, so the game knows one is up.</summary>
+public sealed class ServiceOverlayRoot : Component
+{
+    internal static int live;
+    bool counted;
+
+    protected override void Awake() { live++; counted = true; }
+
+    protected override void OnDestroy()
+    {
+        if (counted) live--;
+        counted = false;
     }
 }

@@ -19,9 +19,10 @@ public sealed class PokiSdkScript : Component
     /// <summary>The shake or revive request made by the rewarded break now on, if any.</summary>
     public bool shakeBreakPending, reviveBreakPending;
 
-    /// <summary>The sound switches' mute-all and unmute-all, once the switches are in the game. Until then a break
-    /// mutes the sources that are playing aloud and gives back exactly those (<see cref="BreakSilence"/>).</summary>
-    public static Action? muteAllMusic, unMuteAllMusic;
+    /// <summary>What silences the game for a break and gives the sound back; unset, the sound switches' own mute-all
+    /// and unmute-all (which keep the player's off switches off), or without them <see cref="BreakSilence"/>, which
+    /// mutes the sources that are playing aloud and gives back exactly those.</summary>
+    public Action? muteAllMusic, unMuteAllMusic;
 
     readonly BreakSilence silence = new();
     public int pauseCount { get; private set; }
@@ -117,12 +118,14 @@ public sealed class PokiSdkScript : Component
     {
         pauseCount++;
         if (muteAllMusic != null) muteAllMusic();
+        else if (AudioOnOff.Instance.Alive()) AudioOnOff.Instance!.MuteAllMusic();
         else silence.Mute();
     }
 
     public void UnpauseAllAudio()
     {
         if (unMuteAllMusic != null) unMuteAllMusic();
+        else if (AudioOnOff.Instance.Alive()) AudioOnOff.Instance!.UnMuteAllMusic();
         else silence.Unmute();
     }
 
