@@ -101,7 +101,9 @@ damaged() {
   local warnings; warnings=$(grep -c '^\[Warning\]' <<<"$err")
   if [ "$rc" -ne 0 ]; then bad "$name: exit $rc: $err"
   elif [ "$warnings" -lt 1 ]; then bad "$name: no warning on stderr"
-  elif [ "$warnings" -gt 3 ]; then bad "$name: $warnings warnings (a warning per retry?)"
+  # one warning per file the folder refuses (preferences and each service's records), never one per retry
+  elif [ "$(grep -c '^\[Warning\].*[Pp]references' <<<"$err")" -gt 3 ] || [ -n "$(grep '^\[Warning\]' <<<"$err" | sort | uniq -d)" ]; then
+    bad "$name: $warnings warnings (a warning per retry?)"
   elif grep -q '   at ' <<<"$err"; then bad "$name: a stack trace on stderr"
   else ok "damaged: $name -> exit 0, $warnings warning(s): $(head -1 <<<"$err" | cut -c1-110)"; fi
 }
@@ -137,8 +139,8 @@ if [ "$can_nobody" -eq 1 ]; then
   # A sticky folder owned by someone else, holding a large bad file the player may read but not move.
   D=$(mk sticky-bad-file); chmod 1777 "$D"; head -c $((3 * 1024 * 1024)) /dev/urandom >"$D/prefs.json"; chmod 644 "$D/prefs.json"
   damaged sticky-bad-file nobody
-  n=$(find "$D" -type f | wc -l)
-  [ "$n" -le 3 ] && [ -z "$(find "$D" -name 'prefs.json.bad-*')" ] && ok "sticky-bad-file: never copied ($(du -sk "$D" | cut -f1) KB in the folder)" \
+  n=$(find "$D" -type f -name 'prefs.json*' | wc -l)
+  [ "$n" -le 1 ] && [ -z "$(find "$D" -name 'prefs.json.bad-*')" ] && ok "sticky-bad-file: never copied ($(du -sk "$D" | cut -f1) KB in the folder)" \
     || bad "sticky-bad-file: copies piled up: $(ls "$D")"
 else
   skip "unreadable, read-only folder, sticky folder: they need root and setpriv to run the game as 'nobody' (root reads and writes everything)"

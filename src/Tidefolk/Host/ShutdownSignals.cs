@@ -28,8 +28,8 @@ public static class ShutdownSignals
     static void Handle(PosixSignalContext context)
     {
         // The first one is ours to finish cleanly; a second one (the user insists) takes the default way out.
+        // The handler runs on a thread of its own, where no run is current: the loops read Requested.
         if (Interlocked.Increment(ref received) > 1) return;
         context.Cancel = true;
-        Application.Quit();
     }
 }
