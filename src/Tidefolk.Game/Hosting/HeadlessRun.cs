@@ -66,7 +66,7 @@ public static class HeadlessRun
             double ms = options.Frames > 0 ? sw.Elapsed.TotalMilliseconds / options.Frames : 0;
             double bytes = measuredFrames > 0 ? (double)measuredBytes / measuredFrames : 0;
             return new RunSummary(options.Frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,
-                Math.Round(ms, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount);
+                counters.shakes, counters.hammers, counters.revives, counters.videos, Math.Round(ms, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount);
         }
         finally
         {
@@ -77,8 +77,11 @@ public static class HeadlessRun
     sealed class Counters
     {
         public int drops, merges, gameOvers;
+        public int shakes, hammers, revives, videos;
         public bool sceneLoadedThisFrame;
-        readonly Action onDrop, onGameOver;
+        readonly Action onDrop, onGameOver, onShake, onHummer;
+        readonly Action<GameState> onState;
+        readonly Action<string, AdInfo> onVideo;
         readonly Action<FruitType, Vector2> onMerge;
         readonly Action<Scene> onSceneLoaded;
 
@@ -88,6 +91,10 @@ public static class HeadlessRun
             onGameOver = () => gameOvers++;
             onMerge = (_, _) => merges++;
             onSceneLoaded = _ => sceneLoadedThisFrame = true;
+            onShake = () => shakes++;
+            onHummer = () => hammers++;
+            onState = s => { if (s == GameState.Revive) revives++; };
+            onVideo = (_, _) => videos++;
         }
 
         public void Attach(HeadlessHost host)
@@ -96,6 +103,10 @@ public static class HeadlessRun
             GameManager.onGameOver += onGameOver;
             MergeManager.onMergeProcessed += onMerge;
             host.Runtime.Scenes.sceneLoaded += onSceneLoaded;
+            GameManager.onShake += onShake;
+            GameManager.onHummer += onHummer;
+            GameManager.onGameStateChanged += onState;
+            GameServices.rewardedVideo.rewardedAdDisplayed += onVideo;
         }
 
         public void Detach(HeadlessHost host)
@@ -104,6 +115,10 @@ public static class HeadlessRun
             GameManager.onGameOver -= onGameOver;
             MergeManager.onMergeProcessed -= onMerge;
             host.Runtime.Scenes.sceneLoaded -= onSceneLoaded;
+            GameManager.onShake -= onShake;
+            GameManager.onHummer -= onHummer;
+            GameManager.onGameStateChanged -= onState;
+            GameServices.rewardedVideo.rewardedAdDisplayed -= onVideo;
         }
     }
 }

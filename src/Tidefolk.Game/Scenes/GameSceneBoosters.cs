@@ -49,6 +49,13 @@ public static class GameSceneBoosters
         lidRenderer.sortingOrder = 4;
         lid.transform.localScale = new Vector3(outerWidth / lidSprite.size.X, 1f, 1f);
         lid.transform.position = new Vector3((outerLeft + outerRight) * 0.5f, refs.containerTopY + 1f + lidSprite.size.Y * 0.5f, 0f);
+        // Lowered onto the rim it closes the box, so a jolted pile cannot fly out over the top.
+        lid.layer = refs.leftWall.gameObject.layer;
+        var lidBody = lid.AddComponent<Rigidbody>();
+        lidBody.isKinematic = true;
+        lidBody.useGravity = false;
+        var lidBox = lid.AddComponent<BoxCollider>();
+        lidBox.size = new Vector2(lidSprite.size.X, lidSprite.size.Y);
         shake.capac = lid;
 
         // The table the container stands on in the 3D view (the 3D view shows it).
