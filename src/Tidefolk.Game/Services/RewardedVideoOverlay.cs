@@ -131,6 +131,13 @@ public sealed class RewardedVideoOverlay : Component
         service?.Pump(dt);
     }
 
+    protected override void OnDestroy()
+    {
+        // A run that ends with a video up must not leave the next one thinking it is covered.
+        showing = false;
+        if (last == this) last = null;
+    }
+
     void Refresh()
     {
         if (countdownText != null) countdownText.text = remaining > 0f ? ((int)MathF.Ceiling(remaining - 1e-4f)).ToString(System.Globalization.CultureInfo.InvariantCulture) : "DONE";
