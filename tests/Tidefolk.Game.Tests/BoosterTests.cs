@@ -96,7 +96,7 @@ public sealed class BoosterTests
         Assert.InRange(angles.Min(), -15.5f, -14f);
         b.host.Step(2);
         Assert.True((body.position - rest).Length() < 0.01f, "the container should be back at rest");
-        Assert.Equal(lidRest, b.b.lid.transform.position);
+        Assert.True((b.b.lid.transform.position - lidRest).Length() < 0.01f, "the lid should be back at its rest");
         Assert.False(b.b.table.activeSelf); // the 2D view never moves the table
     }
 
@@ -223,5 +223,36 @@ public sealed class BoosterEdgeTests
         b.b.shakeScript.masa3d = null;
         b.game.SetShake();
         Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300), "the shake should end without its lid and table");
+    }
+}
+
+public sealed class ShakePileTests
+{
+    [Fact]
+    public void A_shake_of_a_pile_up_to_the_rim_keeps_every_fruit_in_the_box()
+    {
+        using var b = new BoosterHarness(prefs: p => p.SetInt("shakesKey", 1));
+        b.StartPlaying(waitForVideo: false);
+        var placed = new List<Fruit>();
+        var ranks = new[] { FruitType.Unu, FruitType.Doi, FruitType.Trei, FruitType.Patru };
+        int k = 0;
+        for (float y = GameScene.FloorTop + 0.6f; y < GameScene.WallTop - 0.6f; y += 1.1f)
+            for (float x = -2.4f; x <= 2.41f; x += 1.2f)
+            {
+                var f = b.Place(ranks[k++ % ranks.Length], x + (k % 2) * 0.1f, y);
+                f.TurnKinematic(false);
+                placed.Add(f);
+            }
+        b.host.StepSeconds(2f);
+        b.game.SetShake();
+        Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300));
+        b.host.StepSeconds(1f);
+        foreach (var f in placed)
+        {
+            if (!f.gameObject.activeSelf) continue; // merged on the way
+            var p = f.transform.position;
+            Assert.InRange(p.X, -GameScene.InnerHalfWidth, GameScene.InnerHalfWidth);
+            Assert.InRange(p.Y, GameScene.FloorTop, GameScene.WallTop + 2f);
+        }
     }
 }

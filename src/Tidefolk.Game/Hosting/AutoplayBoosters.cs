@@ -14,7 +14,7 @@ internal sealed class AutoplayBoosters
     Fruit? hammerTarget;
 
     const int ShakeCooldownFrames = 60 * 40;
-    const int HammerCooldownFrames = 60 * 50;
+    const int HammerCooldownFrames = 60 * 120;
 
     /// <summary>Decides this frame's booster move; true when it used the pointer.</summary>
     public bool BeforeFrame(Autoplay player, GameManager gm, FruitManager fm)
@@ -57,10 +57,12 @@ internal sealed class AutoplayBoosters
 
         fm.GetAllActiveFruits(fruits);
         float top = float.NegativeInfinity;
+        bool settled = true;
         Fruit? lone = null;
         for (int i = 0; i < fruits.Count; i++)
         {
             var f = fruits[i];
+            if (f.canBeMerged && !OnBoard(f)) settled = false; // the last drop is still falling
             if (!OnBoard(f)) continue;
             float r = f.boundsTransform != null ? f.boundsTransform.localScale.Y * 0.5f : 0.5f;
             top = MathF.Max(top, f.transform.position.Y + r);
@@ -71,12 +73,13 @@ internal sealed class AutoplayBoosters
         }
         fruits.Clear();
         float line = GameoverLine();
-        if (top > line - 0.5f && frame >= nextShakeFrame && player.Tap(built.shake))
+        // Shake a high pile while it is still inside the box: the lid closes over the rim.
+        if (settled && top > line - 0.5f && top < GameScene.WallTop && frame >= nextShakeFrame && player.Tap(built.shake))
         {
             nextShakeFrame = frame + ShakeCooldownFrames;
             return true;
         }
-        if (lone != null && top > line - 2.2f && frame >= nextHammerFrame && player.Tap(built.hammer))
+        if (lone != null && top > line - 0.6f && frame >= nextHammerFrame && player.Tap(built.hammer))
         {
             nextHammerFrame = frame + HammerCooldownFrames;
             hammerTarget = lone;
