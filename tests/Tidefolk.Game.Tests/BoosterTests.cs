@@ -96,7 +96,7 @@ public sealed class BoosterTests
         Assert.InRange(angles.Min(), -15.5f, -14f);
         b.host.Step(2);
         Assert.True((body.position - rest).Length() < 0.01f, "the container should be back at rest");
-        Assert.Equal(lidRest, b.b.lid.transform.position);
+        Assert.True((b.b.lid.transform.position - lidRest).Length() < 0.01f, "the lid should be back at its rest");
         Assert.False(b.b.table.activeSelf); // the 2D view never moves the table
     }
 
@@ -169,5 +169,90 @@ public sealed class BoosterTests
         b.host.Step();
         Assert.Null(b.b.hummer.hummerObj);
         Assert.Empty(GameObject.FindObjectsOfType<HummerScript>());
+    }
+}
+
+public sealed class BoosterEdgeTests
+{
+    [Fact]
+    public void A_second_shake_during_a_shake_stops_only_the_first_and_runs_its_own_path_to_the_end()
+    {
+        using var b = new BoosterHarness(prefs: p => p.SetInt("shakesKey", 1));
+        b.StartPlaying(waitForVideo: false);
+        var body = b.b.shakeScript.rb!;
+        var rest = body.position;
+        b.game.SetShake();
+        b.host.StepSeconds(0.9f); // the first shake is rocking and jolting
+        b.b.shakeScript.OnButtonClick();
+        float maxX = 0f, maxAngle = 0f;
+        int start = b.host.Frames;
+        while (b.host.Frames - start < 200 && b.Count("shakeOff") < 1)
+        {
+            b.host.Step();
+            if (b.host.Frames - start > 31) // the second shake's own rocking, after its 0.5 s lift
+            {
+                maxX = MathF.Max(maxX, (body.position - rest).X);
+                float z = Transform.ZDegrees(body.rotation);
+                maxAngle = MathF.Max(maxAngle, z > 180 ? 0 : z);
+            }
+        }
+        // one shake-off: the first shake's sequences were stopped, the second ran both of its own
+        Assert.Equal(1, b.Count("shakeOff"));
+        Assert.InRange((b.FrameOf("shakeOff") - start) * b.h.FrameDelta, 2.0f - 2.5f * b.h.FrameDelta, 2.0f + 2.5f * b.h.FrameDelta);
+        Assert.InRange(maxX, 0.97f, 1.03f);
+        Assert.InRange(maxAngle, 14f, 15.5f);
+        b.host.Step(30);
+        Assert.Equal(1, b.Count("shakeOff"));
+        Assert.True((body.position - rest).Length() < 0.01f);
+    }
+
+    [Fact]
+    public void A_cancelled_hammer_hides_its_prompt_and_a_shake_without_lid_or_table_still_runs()
+    {
+        using var b = new BoosterHarness(prefs: p => p.SetInt("shakesKey", 1));
+        b.StartPlaying(waitForVideo: false);
+        b.DropAndSettle();
+        b.game.SetHummer();
+        b.host.Step(40);
+        Assert.True(b.b.prompt.activeSelf);
+        b.game.NoHummer(); // the booster is called off while aiming
+        Assert.False(b.b.prompt.activeSelf);
+        Assert.False(b.b.hummer.boosterOn);
+
+        b.b.shakeScript.capac = null;
+        b.b.shakeScript.masa3d = null;
+        b.game.SetShake();
+        Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300), "the shake should end without its lid and table");
+    }
+}
+
+public sealed class ShakePileTests
+{
+    [Fact]
+    public void A_shake_of_a_pile_up_to_the_rim_keeps_every_fruit_in_the_box()
+    {
+        using var b = new BoosterHarness(prefs: p => p.SetInt("shakesKey", 1));
+        b.StartPlaying(waitForVideo: false);
+        var placed = new List<Fruit>();
+        var ranks = new[] { FruitType.Unu, FruitType.Doi, FruitType.Trei, FruitType.Patru };
+        int k = 0;
+        for (float y = GameScene.FloorTop + 0.6f; y < GameScene.WallTop - 0.6f; y += 1.1f)
+            for (float x = -2.4f; x <= 2.41f; x += 1.2f)
+            {
+                var f = b.Place(ranks[k++ % ranks.Length], x + (k % 2) * 0.1f, y);
+                f.TurnKinematic(false);
+                placed.Add(f);
+            }
+        b.host.StepSeconds(2f);
+        b.game.SetShake();
+        Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300));
+        b.host.StepSeconds(1f);
+        foreach (var f in placed)
+        {
+            if (!f.gameObject.activeSelf) continue; // merged on the way
+            var p = f.transform.position;
+            Assert.InRange(p.X, -GameScene.InnerHalfWidth, GameScene.InnerHalfWidth);
+            Assert.InRange(p.Y, GameScene.FloorTop, GameScene.WallTop + 2f);
+        }
     }
 }

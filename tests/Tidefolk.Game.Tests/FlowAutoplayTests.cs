@@ -18,7 +18,9 @@ public sealed class FlowAutoplayTests
             int starts = lines.Count(l => l.Contains("\"status\":\"start\""));
             int fails = lines.Count(l => l.Contains("\"status\":\"fail\""));
             Assert.InRange(fails, s.gameOvers - 1, s.gameOvers); // the last fail waits 0.4 s
-            Assert.InRange(starts, s.gameOvers, s.gameOvers + 1);
+            // a revive plays on after its game over: no new start
+            Assert.True(s.revives >= 1 && s.shakes >= 1 && s.hammers >= 1 && s.videos >= 1, "the player should use every booster");
+            Assert.InRange(starts, s.gameOvers - s.revives, s.gameOvers - s.revives + 1);
             // a mode picked for every game from the seed, the 2D and the 3D view both played
             Assert.Equal(starts, s.modes.Length);
             Assert.Contains(s.modes, m => ModeCatalogue.All[m].is3d);

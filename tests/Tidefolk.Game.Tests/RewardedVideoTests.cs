@@ -243,3 +243,26 @@ public sealed class RewardedVideoTests
         Assert.Equal(1, consent.confirmed);
     }
 }
+
+public sealed class RewardedVideoSoundTests
+{
+    [Fact]
+    public void A_video_silences_the_sounding_sources_and_gives_back_only_those()
+    {
+        using var b = new BoosterHarness();
+        b.StartPlaying();
+        b.DropAndSettle();
+        var on = new GameObject("MusicOn").AddComponent<AudioSource>();
+        var off = new GameObject("MusicOff").AddComponent<AudioSource>();
+        off.mute = true; // the player switched this one off
+        b.host.Step();
+        b.game.SetShake();
+        Assert.True(AdsManagerMax.Instance!.isAdTriggered);
+        Assert.True(on.mute && off.mute);
+        var overlay = b.video.currentOverlay!;
+        b.h.Tap(overlay.closeButton!);
+        Assert.False(AdsManagerMax.Instance.isAdTriggered);
+        Assert.False(on.mute);
+        Assert.True(off.mute);
+    }
+}

@@ -40,6 +40,11 @@ public sealed class Autoplay
         modePick = new System.Random((host.Options.Seed ?? 0) ^ 0x4D0DE5);
     }
 
+    /// <summary>The player also uses boosters: a shake when the pile is high, the hammer on a lone big fruit, a revive
+    /// after a game over, and a video (watched to the end) when the stock is empty.</summary>
+    public bool useBoosters = true;
+    readonly AutoplayBoosters boosters = new();
+
     public int Drops { get; private set; }
 
     /// <summary>Decides this frame's pointer; call before each <see cref="HeadlessHost.Step"/>.</summary>
@@ -49,6 +54,7 @@ public sealed class Autoplay
         var gm = GameManager.instance;
         var fm = FruitManager.Instance;
         if (!gm.Alive() || !fm.Alive()) return;
+        if (useBoosters && boosters.BeforeFrame(this, gm!, fm!)) return;
         switch (gm!.GetGameState())
         {
             case GameState.Menu:
@@ -103,7 +109,7 @@ public sealed class Autoplay
     }
 
     /// <summary>Presses the pointer on the middle of a shown button; the next frame lets go.</summary>
-    bool Tap(Button? button)
+    internal bool Tap(Button? button)
     {
         if (button == null || !button.isActiveAndEnabled) return false;
         UiLayout.Resolve(button.gameObject, out var toScreen, out var rect);
@@ -154,6 +160,16 @@ public sealed class Autoplay
 
     /// <summary>The height a hand presses at: the middle of the container.</summary>
     static float PressY => (GameScene.FloorTop + GameScene.WallTop) * 0.5f;
+
+    /// <summary>Presses on a point of the board; the next frame lets go.</summary>
+    internal void TapWorld(Vector3 world)
+    {
+        host.Press(ToScreen(world));
+        tapping = true;
+    }
+
+    /// <summary>Between drops: true while the player is waiting for a new fruit (a booster may go then).</summary>
+    internal bool BetweenDrops => phase == Phase.Waiting && !host.Pointer.down;
 
     static Vector2 ToScreen(Vector3 world)
     {

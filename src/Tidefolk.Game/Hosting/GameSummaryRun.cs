@@ -78,6 +78,7 @@ public static class GameSummaryRun
             double steadyMs = frames > SteadyFrom ? steady.Elapsed.TotalMilliseconds / (frames - SteadyFrom) : 0;
             double bytes = measuredFrames > 0 ? (double)measuredBytes / measuredFrames : 0;
             return new RunSummary(frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,
+                counters.shakes, counters.hammers, counters.revives, counters.videos,
                 Math.Round(ms, 4), Math.Round(steadyMs, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount, counters.modes.ToArray());
         }
         finally
@@ -89,11 +90,13 @@ public static class GameSummaryRun
     sealed class Counters
     {
         public int drops, merges, gameOvers;
+        public int shakes, hammers, revives, videos;
         /// <summary>The mode of each game, as play starts.</summary>
         public readonly List<int> modes = new();
-        readonly Action<GameState> onState;
         public bool sceneLoadedThisFrame;
-        readonly Action onDrop, onGameOver, onModeChange;
+        readonly Action onDrop, onGameOver, onModeChange, onShake, onHummer;
+        readonly Action<GameState> onState;
+        readonly Action<string, AdInfo> onVideo;
         readonly Action<FruitType, Vector2> onMerge;
         readonly Action<Scene> onSceneLoaded;
 
@@ -104,7 +107,14 @@ public static class GameSummaryRun
             onMerge = (_, _) => merges++;
             onSceneLoaded = _ => sceneLoadedThisFrame = true;
             onModeChange = () => sceneLoadedThisFrame = true; // a new fruit set is built (once painted) like a scene
-            onState = state => { if (state == GameState.Game && ModesManager.Instance.Alive()) modes.Add(ModesManager.Instance!.modes); };
+            onShake = () => shakes++;
+            onHummer = () => hammers++;
+            onState = state =>
+            {
+                if (state == GameState.Revive) revives++;
+                if (state == GameState.Game && ModesManager.Instance.Alive()) modes.Add(ModesManager.Instance!.modes);
+            };
+            onVideo = (_, _) => videos++;
         }
 
         public void Attach(HeadlessHost host)
@@ -115,6 +125,9 @@ public static class GameSummaryRun
             host.Runtime.Scenes.sceneLoaded += onSceneLoaded;
             GameManager.onGameStateChanged += onState;
             ModesManager.onModeChange += onModeChange;
+            GameManager.onShake += onShake;
+            GameManager.onHummer += onHummer;
+            GameServices.rewardedVideo.rewardedAdDisplayed += onVideo;
         }
 
         public void Detach(HeadlessHost host)
@@ -125,6 +138,9 @@ public static class GameSummaryRun
             host.Runtime.Scenes.sceneLoaded -= onSceneLoaded;
             GameManager.onGameStateChanged -= onState;
             ModesManager.onModeChange -= onModeChange;
+            GameManager.onShake -= onShake;
+            GameManager.onHummer -= onHummer;
+            GameServices.rewardedVideo.rewardedAdDisplayed -= onVideo;
         }
     }
 }

@@ -5,4 +5,5 @@ namespace Tidefolk.Game;
 /// (0 when the run is shorter), which is what a frame of play costs; <c>modes</c> lists the mode of every game played, in order.</summary>
 public sealed record RunSummary(
     int frames, int drops, int merges, int score, int bestScore, int gameOvers, int maxFruits,
+    int shakes, int hammers, int revives, int videos,
     double msPerFrame, double steadyMsPerFrame, double bytesPerFrame, int exceptions, int[] modes);

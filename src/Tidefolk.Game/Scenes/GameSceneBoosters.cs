@@ -30,6 +30,7 @@ public static class GameSceneBoosters
     {
         // ---------------------------------------------------------------- the container moves as one kinematic body
         var container = refs.container;
+        CentreOrigin(container.transform, refs);
         var body = container.GetComponent<Rigidbody>() ?? container.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.useGravity = false;
@@ -42,13 +43,22 @@ public static class GameSceneBoosters
         float floorBottom = refs.floor.position.Y - refs.floor.localScale.Y * 0.5f;
 
         // The lid rests a unit over the rim; the shake lowers it onto the rim.
-        var lid = new GameObject("capac");
+        // It hangs on the container, so it rides the shake with the walls and its collider is one of theirs.
+        var lid = new GameObject("capac", container.transform);
         var lidSprite = BoosterArt.Lid;
         var lidRenderer = lid.AddComponent<SpriteRenderer>();
         lidRenderer.sprite = lidSprite;
         lidRenderer.sortingOrder = 4;
         lid.transform.localScale = new Vector3(outerWidth / lidSprite.size.X, 1f, 1f);
         lid.transform.position = new Vector3((outerLeft + outerRight) * 0.5f, refs.containerTopY + 1f + lidSprite.size.Y * 0.5f, 0f);
+        // Lowered onto the rim it closes the box, so a jolted pile cannot fly out over the top.
+        lid.layer = refs.leftWall.gameObject.layer;
+        // A board thicker than it looks, rising above it, so a fruit thrown up cannot pass through in one step.
+        var lidBlock = new GameObject("LidBlock", lid.transform) { layer = lid.layer };
+        lidBlock.transform.localPosition = new Vector3(0f, 0.3f, 0f);
+        var lidBox = lidBlock.AddComponent<BoxCollider>();
+        lidBox.size = new Vector2(lidSprite.size.X, lidSprite.size.Y + 0.6f);
+        lidBox.enabled = false; // the shake closes it
         shake.capac = lid;
 
         // The table the container stands on in the 3D view (the 3D view shows it).
@@ -106,7 +116,7 @@ public static class GameSceneBoosters
         var hummerObject = new GameObject("BoosterHummer");
         var hummer = hummerObject.AddComponent<BoosterHummer>();
         hummer.hummerPrepab = HammerTemplate();
-        var prompt = UiArtWidgets.Rect(gamePanel, "HummerPrompt", new Vector2(0.5f, 1f), new Vector2(0, -560), new Vector2(760, 150));
+        var prompt = UiArtWidgets.Rect(gamePanel, "HummerPrompt", new Vector2(0.5f, 1f), new Vector2(0, -640), new Vector2(760, 150));
         UiArtWidgets.Image(prompt, UiArt.Plate(380, 75), Color.white);
         var promptIcon = UiArtWidgets.Rect(prompt.transform, "Icon", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(112, 112));
         UiArtWidgets.Image(promptIcon, BoosterArt.ButtonFace(BoosterArt.Booster.Hammer, false), Color.white);
@@ -138,6 +148,21 @@ public static class GameSceneBoosters
         };
         current = built;
         return built;
+    }
+
+    /// <summary>Puts the container's origin in the middle of its walls and floor, the pieces staying where they are, so
+    /// the shake rocks it about its own centre: rocked about a point high above, the floor would sweep sideways fast
+    /// enough to throw fruits through the walls.</summary>
+    static void CentreOrigin(Transform container, GameSceneRefs refs)
+    {
+        float top = refs.containerTopY;
+        float bottom = refs.floor.position.Y - refs.floor.localScale.Y * 0.5f;
+        var centre = new Vector3((refs.leftWall.position.X + refs.rightWall.position.X) * 0.5f, (top + bottom) * 0.5f, container.position.Z);
+        int n = container.childCount;
+        var kept = new Vector3[n];
+        for (int i = 0; i < n; i++) kept[i] = container.GetChild(i).position;
+        container.position = centre;
+        for (int i = 0; i < n; i++) container.GetChild(i).position = kept[i];
     }
 
     static void Place(Transform card, string child, Vector2 anchor)

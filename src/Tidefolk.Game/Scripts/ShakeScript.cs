@@ -24,6 +24,11 @@ public sealed class ShakeScript : Component
     public Vector3 offsetUp;
     public bool is3DOn;
 
+    /// <summary>Physics step while the container shakes: its walls move up to 0.75 units a frame, more than a fruit may
+    /// sink into a wall in one step, so the shake is stepped finer and the previous step comes back after it.</summary>
+    public float shakeFixedStep = 1f / 240f;
+    float restoreFixedStep;
+
     /// <summary>The tweens of the running shake carry this id; a new shake stops only the earlier shake's ones.</summary>
     object? currentShake, earlierShake;
 
@@ -33,8 +38,15 @@ public sealed class ShakeScript : Component
         ModesManager.on3dOn += On3dModeOn;
     }
 
+    void RestoreFixedStep()
+    {
+        if (restoreFixedStep > 0f) Time.fixedDeltaTime = restoreFixedStep;
+        restoreFixedStep = 0f;
+    }
+
     protected override void OnDestroy()
     {
+        RestoreFixedStep();
         GameManager.onShake -= ShakeCallback;
         ModesManager.on3dOn -= On3dModeOn;
     }
@@ -67,7 +79,13 @@ public sealed class ShakeScript : Component
         if (rb == null) return;
         earlierShake = currentShake;
         currentShake = new object();
-        if (capac != null) capac.transform.position -= new Vector3(0f, 1f, 0f);
+        if (restoreFixedStep <= 0f) restoreFixedStep = Time.fixedDeltaTime;
+        if (shakeFixedStep > 0f && shakeFixedStep < Time.fixedDeltaTime) Time.fixedDeltaTime = shakeFixedStep;
+        if (capac != null)
+        {
+            capac.transform.position -= new Vector3(0f, 1f, 0f);
+            SetLidClosed(true);
+        }
         offsetUp = new Vector3(0f, upPos, 0f);
         if (is3DOn && masa3d != null) masa3d.transform.TweenMoveY(masaOrigPos.Y - 0.5f, 0.5f).SetLink(masa3d).SetId(currentShake);
         rb.TweenMove(originalPosition + offsetUp, 0.5f).SetEase(Ease.InOutSine).SetLink(gameObject).SetId(currentShake).OnComplete(() =>
@@ -82,6 +100,14 @@ public sealed class ShakeScript : Component
         if (earlierShake == null) return;
         Tweens.Kill(earlierShake);
         earlierShake = null;
+    }
+
+    /// <summary>A lid with a collider closes the box while it is lowered, so the jolted pile stays in; at rest above
+    /// the rim it touches nothing.</summary>
+    void SetLidClosed(bool closed)
+    {
+        var box = capac!.GetComponentInChildren<Collider>(true);
+        if (box != null) box.enabled = closed;
     }
 
     public void ShakeRot()
@@ -117,7 +143,12 @@ public sealed class ShakeScript : Component
         if (is3DOn && masa3d != null) seq.Join(masa3d.transform.TweenMoveY(masaOrigPos.Y, duration * 0.5f));
         seq.OnComplete(() =>
         {
-            if (capac != null) capac.transform.position = capacOrigPos;
+            if (capac != null)
+            {
+                capac.transform.position = capacOrigPos;
+                SetLidClosed(false);
+            }
+            RestoreFixedStep();
             if (GameManager.instance.Alive()) GameManager.instance!.SetShakeOff();
         });
     }

@@ -131,9 +131,21 @@ public sealed class RewardedVideoOverlay : Component
         service?.Pump(dt);
     }
 
+    protected override void OnDestroy()
+    {
+        // A run that ends with a video up must not leave the next one thinking it is covered.
+        showing = false;
+        if (last == this) last = null;
+    }
+
+    static readonly string[] digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
+    /// <summary>The countdown's text: no string is made per frame for the usual short videos.</summary>
+    static string Seconds(int s) => s is >= 0 and <= 9 ? digits[s] : s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     void Refresh()
     {
-        if (countdownText != null) countdownText.text = remaining > 0f ? ((int)MathF.Ceiling(remaining - 1e-4f)).ToString(System.Globalization.CultureInfo.InvariantCulture) : "DONE";
+        if (countdownText != null) countdownText.text = remaining > 0f ? Seconds((int)MathF.Ceiling(remaining - 1e-4f)) : "DONE";
         if (captionText != null) captionText.text = remaining > 0f ? "watch to the end for your booster" : "booster earned! close the video";
         if (progressFill != null)
         {
