@@ -77,7 +77,7 @@ public static class ModesSceneBuilder
         tableMesh.shape = MeshShape.Cube;
         tableMesh.color = Color.FromHex("#C98F5E");
         refs.objects3d.Add(table);
-        Lighting.direction = new Vector3(0.35f, -0.75f, 0.55f);
+        Lighting.direction = new Vector3(0.3f, -0.6f, 0.75f);
         Lighting.ambient = 0.42f;
 
         // ---------------------------------------------------------------- the modes component
