@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        BenchBoardLaunch.Register();
         if (!OptionParser.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -18,6 +19,7 @@ public static class Program
             return 0;
         }
         GameLaunch.GameScenes = TidefolkGame.Scenes;
+        if (options.Extra.TryGetValue("--bench-board", out var boardMode)) BenchBoardLaunch.Apply(options, boardMode);
         if (options.BenchDraw && !options.SizeGiven) { options.Width = 1080; options.Height = 1920; }
 
         var (scenes, start, sceneError) = GameLaunch.ResolveScenes(options);
