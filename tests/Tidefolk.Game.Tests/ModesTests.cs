@@ -144,6 +144,25 @@ public sealed class ModesTests
         finally { ModesManager.onModeChange -= onChange; }
     }
 
+    [Fact]
+    public void ThePlayerPicksAModeInTheModesPanelAndIsBackInTheMenu()
+    {
+        using var h = new FlowHarness(prefs: p => { p.SetInt("Modes", 7); p.SetInt("is3dKey", 0); });
+        h.ReachMenu();
+        h.Tap(h.ui.modes);
+        Assert.True(h.host.RunUntil(() => h.Open(UIPanels.Modes), 120));
+        var cell = Scene.modeButtons[1];
+        Assert.True(h.host.RunUntil(() => cell.isActiveAndEnabled && cell.interactable, 120));
+        h.host.Step(30); // the panel has faded in
+        h.Tap(cell);
+        h.host.Step(2);
+        Assert.Equal(1, Modes.modes);
+        Assert.Equal(1, Prefs.GetInt("Modes", -1));
+        Assert.True(h.host.RunUntil(() => h.Open(UIPanels.MainMenu) && !h.Open(UIPanels.Modes), 120));
+        Assert.Equal("Berry Patch", Modes.modeTxt!.text);
+        Assert.Same(h.dropper.fruits[1].fruitTemplates, h.dropper.fruitTemplates);
+    }
+
     /// <summary>Two fruits of <paramref name="rank"/> merged by the merge processor.</summary>
     static void Merge(GameFixture g, FruitType rank)
     {
