@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        BenchBoardLaunch.Register();
         if (!OptionParser.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -24,6 +25,7 @@ public static class Program
         ShutdownSignals.Install();
         GameLaunch.GameScenes = TidefolkGame.Scenes;
         GameLaunch.WindowIcon = TidefolkGame.WindowIcon;
+        int? boardMode = options.Extra.TryGetValue("--bench-board", out var board) ? BenchBoardLaunch.Apply(options, board) : null;
         if (options.BenchDraw && !options.SizeGiven) { options.Width = 1080; options.Height = 1920; }
 
         var (scenes, start, sceneError) = GameLaunch.ResolveScenes(options);
@@ -57,6 +59,7 @@ public static class Program
         }
         // The game's composition root, handed to the host's start-up (the test scenes use the game's layers too).
         var configure = TidefolkGame.Configurer(new GameStartOptions { LegacyPrefsDir = options.LegacyPrefs, Portal = options.Portal });
+        if (boardMode is int mode) configure = BenchBoardLaunch.Configure(configure, mode);
         if (options.Headless) return HeadlessSceneRun.Run(options, scenes, start, configure);
         return new WindowHost(options, scenes, start, configure).Run();
     }

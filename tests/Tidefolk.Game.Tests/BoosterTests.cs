@@ -97,7 +97,7 @@ public sealed class BoosterTests
         b.host.Step(2);
         Assert.True((body.position - rest).Length() < 0.01f, "the container should be back at rest");
         Assert.True((b.b.lid.transform.position - lidRest).Length() < 0.01f, "the lid should be back at its rest");
-        Assert.False(b.b.table.activeSelf); // the 2D view never moves the table
+        Assert.False(b.b.table!.activeSelf); // the 2D view never shows the table
     }
 
     [Fact]

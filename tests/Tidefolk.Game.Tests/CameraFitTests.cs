@@ -77,6 +77,20 @@ public sealed class CameraFitTests
     }
 
     [Fact]
+    public void ANotchedScreenFitsTheGamePanelToItsSafeArea()
+    {
+        // the run's screen is cut at the bottom and the top before its first scene
+        using var g = new GameHarness(width: 1080, height: 2400, prefs: _ => Screen.SetSafeArea(new Rect(0, 60, 1080, 2240)));
+        g.Step(2);
+        var safe = Scene.safeArea;
+        Assert.Equal(new Vector2(0f, 60f / 2400f), safe._minAnchor);
+        Assert.Equal(new Vector2(1f, 2300f / 2400f), safe._maxAnchor);
+        var game = GameSceneUI.current!.ui.GetPanel(UIPanels.Game)!.panel!.GetComponent<RectTransform>()!;
+        Assert.Equal(safe._minAnchor, game.anchorMin);
+        Assert.Equal(safe._maxAnchor, game.anchorMax);
+    }
+
+    [Fact]
     public void ANineBySixteenWindowIsNotWiderThanTheReference()
     {
         using var g = new GameHarness(width: 1080, height: 1920);

@@ -144,6 +144,25 @@ public sealed class ModesTests
         finally { ModesManager.onModeChange -= onChange; }
     }
 
+    [Fact]
+    public void ThePlayerPicksAModeInTheModesPanelAndIsBackInTheMenu()
+    {
+        using var h = new GameHarness(prefs: p => { p.SetInt("Modes", 7); p.SetInt("is3dKey", 0); });
+        h.ReachMenu();
+        h.Tap(h.Ui.modes);
+        Assert.True(h.Host.RunUntil(() => h.IsOpen(UIPanels.Modes), 120));
+        var cell = Scene.modeButtons[1];
+        Assert.True(h.Host.RunUntil(() => cell.isActiveAndEnabled && cell.interactable, 120));
+        h.Host.Step(30); // the panel has faded in
+        h.Tap(cell);
+        h.Host.Step(2);
+        Assert.Equal(1, Modes.modes);
+        Assert.Equal(1, Prefs.GetInt("Modes", -1));
+        Assert.True(h.Host.RunUntil(() => h.IsOpen(UIPanels.MainMenu) && !h.IsOpen(UIPanels.Modes), 120));
+        Assert.Equal("Berry Patch", Modes.modeTxt!.text);
+        Assert.Same(h.Dropper.fruits[1].fruitTemplates, h.Dropper.fruitTemplates);
+    }
+
     /// <summary>Two fruits of <paramref name="rank"/> merged by the merge processor.</summary>
     static void Merge(GameHarness g, FruitType rank)
     {

@@ -26,6 +26,25 @@ internal static class FruitArt
         }
     }
 
+    static readonly Dictionary<FruitLook, Sprite> faces = new();
+
+    /// <summary>The face alone, on a clear picture the size of the body's: laid over a lit ball in the 3D view.</summary>
+    public static Sprite FaceFor(FruitLook look)
+    {
+        lock (gate)
+        {
+            if (faces.TryGetValue(look, out var s)) return s;
+            int n = SizeFor(look);
+            var c = new ArtBrush(n, n, look.body);
+            float cx = n * 0.5f, cy = n * 0.5f;
+            float R = n / Margin * 0.5f;
+            DrawFace(c, look, cx, cy + R * 0.12f, R, R / 40f);
+            s = ToSprite(c, look.name + " face", look);
+            faces[look] = s;
+            return s;
+        }
+    }
+
     static int SizeFor(FruitLook look) => Math.Max(48, (int)MathF.Ceiling(look.diameter * Margin * PixelsPerDiameterUnit));
 
     static Sprite ToSprite(ArtBrush c, string name, FruitLook look) =>

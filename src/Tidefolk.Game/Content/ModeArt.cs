@@ -187,10 +187,12 @@ internal static class ModeArt
 
     static Texture PaintTile(Color a, Color b, ModePattern pattern, string name)
     {
-        const int n = 64;
+        // The pattern repeats three times across the tile, so it stays small at the backdrop's tiling scales.
+        const int n = 192;
         var c = new ArtBrush(n, n, a);
-        c.Fill((u, v) =>
+        c.Fill((u0, v0) =>
         {
+            float u = u0 * 3f % 1f, v = v0 * 3f % 1f;
             float k = pattern switch
             {
                 ModePattern.Dots => Dist(u, v, 0.25f, 0.25f) < 0.12f || Dist(u, v, 0.75f, 0.75f) < 0.12f ? 1 : 0,

@@ -18,7 +18,9 @@ public static class GameSceneBoosters
         public required BoosterHummer hummer;
         public required CollectablesManager collectables;
         public required FreeShakes freeShakes;
-        public required GameObject lid, table, prompt;
+        public required GameObject lid, prompt;
+        /// <summary>The 3D view's table, once the modes builder has made it.</summary>
+        public GameObject? table;
     }
 
     public static Built? current { get; private set; }
@@ -61,17 +63,8 @@ public static class GameSceneBoosters
         lidBox.enabled = false; // the shake closes it
         shake.capac = lid;
 
-        // The table the container stands on in the 3D view (the 3D view shows it).
-        var table = new GameObject("masa3d");
-        var tableSprite = BoosterArt.Table;
-        var tableRenderer = table.AddComponent<SpriteRenderer>();
-        tableRenderer.sprite = tableSprite;
-        tableRenderer.sortingOrder = 3;
-        float tableScale = (outerWidth + 1.2f) / tableSprite.size.X;
-        table.transform.localScale = new Vector3(tableScale, tableScale, 1f);
-        table.transform.position = new Vector3((outerLeft + outerRight) * 0.5f, floorBottom - tableSprite.size.Y * tableScale * 0.5f, 0.5f);
-        table.SetActive(false);
-        shake.masa3d = table;
+        // The table the container stands on (masa3d) belongs to the 3D view: the modes builder makes it and hands it
+        // to the shake.
 
         // ---------------------------------------------------------------- the stock and its buttons
         var uim = ui.ui;
@@ -143,7 +136,6 @@ public static class GameSceneBoosters
             collectables = stock,
             freeShakes = free,
             lid = lid,
-            table = table,
             prompt = prompt.gameObject,
         };
         current = built;

@@ -63,6 +63,12 @@ public static class ModeFruitTemplates
         Mesh(go.transform, "Body", MeshShape.Sphere, new Vector3(mainAt.X, mainAt.Y, 0f), new Vector3(2f * mainR), look.body);
         Mesh(go.transform, "Stem", MeshShape.Cylinder, new Vector3(mainAt.X, mainAt.Y + mainR * 0.95f, 0f),
             new Vector3(0.12f * mainR, 0.35f * mainR, 0.12f * mainR), look.accent);
+        var face = new GameObject("Face", go.transform);
+        face.transform.localPosition = new Vector3(mainAt.X, mainAt.Y, -mainR * 1.01f);
+        face.transform.localScale = new Vector3(2f * mainR / d, 2f * mainR / d, 1f);
+        var fsr = face.AddComponent<SpriteRenderer>();
+        fsr.sprite = FruitArt.FaceFor(look);
+        fsr.sortingOrder = 39;
         var ochi = new GameObject("ochi", go.transform);
         ochi.transform.localPosition = new Vector3(mainAt.X, mainAt.Y + mainR * 0.1f, -mainR * 1.02f);
         ochi.transform.localScale = new Vector3(2f * mainR / d, 2f * mainR / d, 1f);

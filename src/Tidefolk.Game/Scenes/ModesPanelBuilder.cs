@@ -26,9 +26,18 @@ public static class ModesPanelBuilder
         var panel = panelRt.gameObject;
         UiArtWidgets.Image(UiArtWidgets.Stretch(panel.transform, "Dim"), UiArt.Solid(), UiArt.Deep.WithAlpha(0.55f), raycastTarget: true);
         var card = UiArtWidgets.Card(panel.transform, "Card", new Vector2(0, 0), new Vector2(980, 1560), "Modes", UiArtStyle.Purple);
+        // The card runs the height of the screen (room above for its ribbon), so it fits a landscape window too.
+        card.anchorMin = new Vector2(0.5f, 0f);
+        card.anchorMax = new Vector2(0.5f, 1f);
+        card.offsetMin = new Vector2(-490f, 40f);
+        card.offsetMax = new Vector2(490f, -130f);
 
         // The viewport clips the grid; dragging or the wheel scrolls it.
-        var viewport = UiArtWidgets.Rect(card.transform, "Viewport", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(2 * CellW + Gap + 20, 1160));
+        var viewport = UiArtWidgets.Rect(card.transform, "Viewport", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2 * CellW + Gap + 20, 100));
+        viewport.anchorMin = new Vector2(0.5f, 0f);
+        viewport.anchorMax = new Vector2(0.5f, 1f);
+        viewport.offsetMin = new Vector2(-(2 * CellW + Gap + 20) / 2f, 230f);
+        viewport.offsetMax = new Vector2((2 * CellW + Gap + 20) / 2f, -110f);
         UiArtWidgets.Image(viewport, UiArt.Solid(), UiArt.Sand.WithAlpha(0.35f), raycastTarget: true);
         viewport.gameObject.AddComponent<RectMask2D>();
         int rows = (ModeCatalogue.Count + Columns - 1) / Columns;

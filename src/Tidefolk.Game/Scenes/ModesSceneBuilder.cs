@@ -70,14 +70,20 @@ public static class ModesSceneBuilder
         var backdrop3d = Cube(refs.container.transform, "Backdrop3D", new Vector2(-GameScene.InnerHalfWidth, GameScene.FloorTop), new Vector2(GameScene.InnerHalfWidth, GameScene.WallTop), 0.1f,
             Color.FromHex("#F4EBDD"), z: depth * 0.5f - 0.05f);
         refs.objects3d.Add(backdrop3d);
-        var table = new GameObject("Table", refs.container.transform);
+        // The table (masa3d) stands under the container, not on it: the shake lowers it while the container lifts.
+        var table = new GameObject("masa3d");
         table.transform.position = new Vector3(0f, artBottom - 0.45f, 1.2f);
         table.transform.localScale = new Vector3(30f, 0.9f, 7f);
         var tableMesh = table.AddComponent<MeshRenderer>();
         tableMesh.shape = MeshShape.Cube;
         tableMesh.color = Color.FromHex("#C98F5E");
         refs.objects3d.Add(table);
-        Lighting.direction = new Vector3(0.35f, -0.75f, 0.55f);
+        if (GameSceneBoosters.current is { } boosters)
+        {
+            boosters.shakeScript.masa3d = table;
+            boosters.table = table;
+        }
+        Lighting.direction = new Vector3(0.3f, -0.6f, 0.75f);
         Lighting.ambient = 0.42f;
 
         // ---------------------------------------------------------------- the modes component

@@ -19,7 +19,7 @@ public static class GameLaunch
     public static (IReadOnlyList<SceneDefinition> scenes, int start, string? error) ResolveScenes(LaunchOptions o)
     {
         IReadOnlyList<SceneDefinition> scenes;
-        if (o.BenchDraw) scenes = [DrawBenchScene.Definition];
+        if (o.BenchDraw && !o.Extra.ContainsKey("--bench-board")) scenes = [DrawBenchScene.Definition];
         else if (o.TestScene || GameScenes is not { Count: > 0 }) scenes = [TestScene.Definition];
         else scenes = GameScenes;
         if (o.Scene == null) return (scenes, 0, null);

@@ -58,9 +58,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             litShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(litShader, "matModel");
         }
         else Log.Warning("Renderer: the lit shader did not compile; meshes are drawn unlit.");
-        sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
+        sphere = Raylib.GenMeshSphere(0.5f, 16, 24); // round enough at fruit size, and a full 3D board is 300 meshes
         cube = Raylib.GenMeshCube(1, 1, 1);
-        cylinder = Raylib.GenMeshCylinder(0.5f, 1, 32);
+        cylinder = Raylib.GenMeshCylinder(0.5f, 1, 12);
         plane = Raylib.GenMeshPlane(1, 1, 1, 1);
         meshMaterial = Raylib.LoadMaterialDefault();
         if (litValid) meshMaterial.Shader = litShader;
