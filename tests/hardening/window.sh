@@ -46,8 +46,11 @@ if find_window; then
     for i in $(seq 1 10); do
       before="$(size)"
       xdotool key "$keys"
-      sleep 0.6
-      [ "$(size)" != "$before" ] || missed=$((missed + 1))
+      # the X server applies the new size a moment later (longer on a loaded machine): wait up to 3 s for it
+      changed=0
+      for _ in $(seq 1 30); do sleep 0.1; [ "$(size)" != "$before" ] && { changed=1; break; }; done
+      [ "$changed" -eq 1 ] || missed=$((missed + 1))
+      sleep 0.3
     done
     [ "$missed" -eq 0 ] && [ "$(size)" = "$windowed" ] && ok "fullscreen: 10 quick $keys taps toggled 10 times" \
       || bad "fullscreen: $missed of 10 quick $keys taps did nothing"
