@@ -27,7 +27,6 @@ internal sealed class PhysicsProbe
     public int framesWatched, fruitsWatched;
     public int scaleWrongFrames;        // fruit-frames with a shape off its picture's size
 
-    public Action<Fruit, string, float, int>? Diagnose;
     readonly List<Fruit> fruits = new();
     readonly Dictionary<Fruit, int> onBoardSince = new();
     readonly Dictionary<(Fruit, Fruit), int> touchingSince = new();
@@ -76,8 +75,7 @@ internal sealed class PhysicsProbe
             for (int w = 0; w < walls.Length; w++)
             {
                 float reach = Reach(walls[w], c, r);
-                if (reach > 0.05f && Diagnose != null) Diagnose(f, walls[w].name, reach, frame);
-                if (reach > deepestReach) { deepestReach = reach; deepestReachWhat = $"{f.fruitType} into {walls[w].name} by {reach:0.###} at frame {frame}"; }
+                if (reach > deepestReach) { deepestReach = reach; deepestReachWhat = $"{f.fruitType} into {walls[w].name} by {reach:0.###} at frame {frame} (age {frame - since}, speed {f.rb!.velocity.Length():0.##}, at {P(f)})"; }
             }
         }
         // 3. Overlap of two fruits; 1. drawn circles of mergeable twins that overlap lead to a merge.
@@ -92,7 +90,7 @@ internal sealed class PhysicsProbe
                 if (frame - sa >= settleFrames && frame - sb >= settleFrames)
                 {
                     float overlap = ra + rb - Vector2.Distance(ca, cb);
-                    if (overlap > deepestOverlap) { deepestOverlap = overlap; deepestOverlapWhat = $"{a.fruitType} and {b.fruitType} by {overlap:0.###} at frame {frame}"; }
+                    if (overlap > deepestOverlap) { deepestOverlap = overlap; deepestOverlapWhat = $"{a.fruitType} and {b.fruitType} by {overlap:0.###} at frame {frame} (ages {frame - sa}/{frame - sb}, speeds {a.rb!.velocity.Length():0.##}/{b.rb!.velocity.Length():0.##}, at {P(a)} {P(b)}, merge {a.canBeMerged}/{b.canBeMerged})"; }
                 }
                 if (a.fruitType != b.fruitType || !a.canBeMerged || !b.canBeMerged) continue;
                 var pa = a.transform.position;

@@ -21,6 +21,8 @@ internal sealed class BodyLink
     public readonly Rigidbody? rb;
     public readonly List<Collider> colliders = new(2);
     public int depth;
+    /// <summary>The impact pass this body is due to be checked in (see PhysicsWorld.ClampImpacts).</summary>
+    public int impactPass;
     public bool enabled = true, removed, movedByGame;
     /// <summary>Sum of the transform versions up the parent chain when this link last wrote or read the pose.</summary>
     public int version;

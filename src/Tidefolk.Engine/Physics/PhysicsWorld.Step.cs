@@ -19,7 +19,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || !(dt > 0)) return;
         PreStep(dt);
+        ClampImpacts(dt);
         world.Step(dt);
+        SettleDeepImpacts();
         PostStep();
         CollectContacts();
         Dispatch();
