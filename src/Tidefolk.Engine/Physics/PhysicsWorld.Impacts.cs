@@ -30,17 +30,24 @@ public sealed partial class PhysicsWorld
     float kinematicTravel;
     int impactPass;
 
-    void ClampImpacts(float dt)
+    /// <summary>The farthest any point of a kinematic body moves in <paramref name="dt"/> (its velocities were set by
+    /// the kinematic moves).</summary>
+    float KinematicTravel(float dt)
     {
-        // The farthest any point of a kinematic body moves this step (its velocities were set by the kinematic moves).
-        kinematicTravel = 0;
+        float most = 0;
         for (int i = 0; i < moving.Count; i++)
         {
             var l = moving[i];
             if (!l.enabled || l.body.BodyType != BodyType.Kinematic) continue;
             float t = (l.body.LinearVelocity.Length() + MathF.Abs(l.body.AngularVelocity) * Reach(l.body)) * dt;
-            if (t > kinematicTravel) kinematicTravel = t;
+            if (t > most) most = t;
         }
+        return most;
+    }
+
+    void ClampImpacts(float dt)
+    {
+        kinematicTravel = KinematicTravel(dt);
         // A body pushed by another's impact is checked again with its new velocity (a chain down a column).
         impactPass++;
         for (int i = 0; i < moving.Count; i++) moving[i].impactPass = impactPass;
