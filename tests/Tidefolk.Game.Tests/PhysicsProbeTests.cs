@@ -43,6 +43,8 @@ public sealed class PhysicsProbeTests
                 probe.Watch(f, g.Host.Options.FrameDelta);
             }
             output.WriteLine($"step {fixedStep:0.####} seed {seed}: {probe.Report()}");
+            var log = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_LOG");
+            if (log != null) File.AppendAllText(log, $"step {fixedStep:0.####} seed {seed}: {probe.Report()}\n");
             Assert.True(probe.fruitsWatched > 40, $"the autoplay player hardly played: {probe.Report()}");
             // 1. Every grown fruit collides at its drawn size, and touching mergeable twins merge.
             Assert.True(probe.worstScaleError < 0.01f, probe.Report());

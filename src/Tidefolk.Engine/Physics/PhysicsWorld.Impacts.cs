@@ -175,12 +175,16 @@ public sealed partial class PhysicsWorld
                     if (!Gap(c, r, other, out float gap, out var n)) continue;
                     float depth = -gap - Settings.LinearSlop;
                     if (depth <= Settings.LinearSlop) continue;
-                    // Only a contact that was open when the step began: one the solver had is the solver's to keep.
+                    // Against another body only a contact that was open when the step began: one the solver had is the
+                    // solver's to keep. A static shape never moves, so a fast body deep in one is always set back.
                     var ob = other.Body;
-                    var ol = ob.Tag as BodyLink;
-                    var op = ol != null && ol.rb != null ? ol.pos : ob.Position;
-                    float oa = ol != null && ol.rb != null ? ol.angle : ob.Rotation;
-                    if (!Gap(c0, r, other, op, oa, out float before, out _) || before <= 0) continue;
+                    if (ob.BodyType != BodyType.Static)
+                    {
+                        var ol = ob.Tag as BodyLink;
+                        var op = ol != null && ol.rb != null ? ol.pos : ob.Position;
+                        float oa = ol != null && ol.rb != null ? ol.angle : ob.Rotation;
+                        if (!Gap(c0, r, other, op, oa, out float before, out _) || before <= 0) continue;
+                    }
                     var back = b.Position + n * depth;
                     b.SetTransform(ref back, b.Rotation);
                     var vo = ob.LinearVelocity + Cross(ob.AngularVelocity, c - n * r - ob.WorldCenter);
