@@ -88,6 +88,8 @@ public sealed partial class PhysicsWorld : IDisposable
         this.scene = scene;
         world = new AWorld(new AVec(0, -9.81f));
         world.ContactManager.ContactFilter = AcceptPair;
+        world.ContactManager.BeginContact = BeginTouch;
+        world.ContactManager.EndContact = EndTouch;
         rayCallback = RayHit;
         pointCallback = PointHit;
         circleCallback = CircleHit;

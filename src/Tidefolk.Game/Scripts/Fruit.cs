@@ -207,6 +207,10 @@ public sealed class Fruit : Component
 
     // ---------------------------------------------------------------- contacts
 
+    /// <summary>A fruit reacts to other fruits only: its contacts with the walls and the floor (a resting pile's
+    /// many "stay" events) are never delivered.</summary>
+    protected override int contactLayers => WallsLayer < 0 ? ~0 : ~(1 << WallsLayer);
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.gameObject.layer == WallsLayer) return;
