@@ -25,9 +25,9 @@ internal sealed class PhysicsProbe
     public int unmergedPairs;           // same-rank mergeable pairs that overlapped for too long without merging
     public string unmergedWhat = "";
     public int framesWatched, fruitsWatched;
+    int lastGrowth = -100_000;
     public int scaleWrongFrames;        // fruit-frames with a shape off its picture's size
 
-    public Action<Fruit, string, float, int>? Diagnose { get; set; }
     readonly List<Fruit> fruits = new();
     readonly Dictionary<Fruit, int> onBoardSince = new();
     readonly Dictionary<(Fruit, Fruit), int> touchingSince = new();
@@ -49,6 +49,7 @@ internal sealed class PhysicsProbe
         if (!fm.Alive()) return;
         framesWatched++;
         fm!.GetAllActiveFruits(fruits);
+        for (int i = 0; i < fruits.Count; i++) if (fruits[i].mergeAnim.running) lastGrowth = frame;
         int settleFrames = (int)MathF.Ceiling(settleSeconds / frameDelta);
         for (int i = 0; i < fruits.Count; i++)
         {
@@ -76,8 +77,7 @@ internal sealed class PhysicsProbe
             for (int w = 0; w < walls.Length; w++)
             {
                 float reach = Reach(walls[w], c, r);
-                if (reach > 0.05f && Diagnose != null) Diagnose(f, walls[w].name, reach, frame);
-                if (reach > deepestReach) { deepestReach = reach; deepestReachWhat = $"{f.fruitType} into {walls[w].name} by {reach:0.###} at frame {frame}"; }
+                if (reach > deepestReach) { deepestReach = reach; deepestReachWhat = $"{f.fruitType} into {walls[w].name} by {reach:0.###} at frame {frame} (age {frame - since}, speed {f.rb!.velocity.Length():0.##}, at {P(f)}, last growth {frame - lastGrowth} frames ago)"; }
             }
         }
         // 3. Overlap of two fruits; 1. drawn circles of mergeable twins that overlap lead to a merge.
@@ -92,7 +92,7 @@ internal sealed class PhysicsProbe
                 if (frame - sa >= settleFrames && frame - sb >= settleFrames)
                 {
                     float overlap = ra + rb - Vector2.Distance(ca, cb);
-                    if (overlap > deepestOverlap) { deepestOverlap = overlap; deepestOverlapWhat = $"{a.fruitType} and {b.fruitType} by {overlap:0.###} at frame {frame}"; }
+                    if (overlap > deepestOverlap) { deepestOverlap = overlap; deepestOverlapWhat = $"{a.fruitType} and {b.fruitType} by {overlap:0.###} at frame {frame} (ages {frame - sa}/{frame - sb}, speeds {a.rb!.velocity.Length():0.##}/{b.rb!.velocity.Length():0.##}, at {P(a)} {P(b)}, merge {a.canBeMerged}/{b.canBeMerged}, last growth {frame - lastGrowth} frames ago)"; }
                 }
                 if (a.fruitType != b.fruitType || !a.canBeMerged || !b.canBeMerged) continue;
                 var pa = a.transform.position;

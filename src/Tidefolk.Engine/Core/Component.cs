@@ -55,6 +55,9 @@ public abstract class Component
     protected internal virtual void OnTriggerEnter(Collider other) { }
     protected internal virtual void OnTriggerStay(Collider other) { }
     protected internal virtual void OnTriggerExit(Collider other) { }
+    /// <summary>The layers (a mask) whose colliders this component's contact hooks hear; contacts with any other layer
+    /// are never delivered to it. Read when the component joins its body's listeners.</summary>
+    protected internal virtual int contactLayers => ~0;
 
     // ---- convenience: finders and routines on the owning object ----
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();

@@ -31,8 +31,14 @@ public sealed partial class EngineRuntime
     /// <summary>The UI's pointer handling.</summary>
     public EventSystem EventSystem => eventSystem ??= new EventSystem(this);
 
-    public void Seed(int seed) => Random = new System.Random(seed);
-    public void Unseeded() => Random = new System.Random();
+    /// <summary>A second stream from the same seed, for nudges nobody sees (physics symmetry breaking): drawing them
+    /// never changes which fruits a seed hands out.</summary>
+    public System.Random Nudges { get; private set; } = new();
+    /// <summary>Nudges drawn so far: they alternate sides, so two in a row never cancel out.</summary>
+    public int NudgeCount { get; set; }
+
+    public void Seed(int seed) { Random = new System.Random(seed); Nudges = new System.Random(~seed); NudgeCount = 0; }
+    public void Unseeded() { Random = new System.Random(); Nudges = new System.Random(); NudgeCount = 0; }
 
     /// <summary>Creation order of renderers and cameras (draw order ties break on it).</summary>
     internal long NextSerial() => ++nextSerial;

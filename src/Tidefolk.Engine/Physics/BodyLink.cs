@@ -21,6 +21,8 @@ internal sealed class BodyLink
     public readonly Rigidbody? rb;
     public readonly List<Collider> colliders = new(2);
     public int depth;
+    /// <summary>The impact pass this body is due to be checked in (see PhysicsWorld.ClampImpacts).</summary>
+    public int impactPass;
     public bool enabled = true, removed, movedByGame;
     /// <summary>Sum of the transform versions up the parent chain when this link last wrote or read the pose.</summary>
     public int version;
@@ -31,7 +33,10 @@ internal sealed class BodyLink
     public AVec movePos, savedVelocity;
     public float moveAngle, savedAngularVelocity;
     public Component[] receivers = Array.Empty<Component>();
+    public int[] receiverLayers = Array.Empty<int>();
     public int receiverCount;
+    /// <summary>Every layer any of the receivers hears.</summary>
+    public int listenMask;
     int seenComponentCount = -1;
     Component? seenLastComponent;
 
@@ -95,12 +100,20 @@ internal sealed class BodyLink
         seenComponentCount = n;
         seenLastComponent = last;
         receiverCount = 0;
+        listenMask = 0;
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
             if (!ContactHooks.Has(c.GetType())) continue;
-            if (receiverCount == receivers.Length) Array.Resize(ref receivers, Math.Max(4, receivers.Length * 2));
+            if (receiverCount == receivers.Length)
+            {
+                Array.Resize(ref receivers, Math.Max(4, receivers.Length * 2));
+                Array.Resize(ref receiverLayers, receivers.Length);
+            }
+            int layers = c.contactLayers;
+            receiverLayers[receiverCount] = layers;
             receivers[receiverCount++] = c;
+            listenMask |= layers;
         }
         for (int i = receiverCount; i < receivers.Length; i++) receivers[i] = null!;
     }

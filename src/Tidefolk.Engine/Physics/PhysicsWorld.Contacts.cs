@@ -22,7 +22,10 @@ public sealed partial class PhysicsWorld : IDisposable
         public Collider a, b;   // a has the lower id
         public BodyLink? la, lb;
         public int genA, genB;
-        public int seen;
+        /// <summary>Aether contacts of the pair touching now (kept by the begin / end notifications).</summary>
+        public int touching;
+        /// <summary>Began since the last collection: its enter is still to be reported.</summary>
+        public bool fresh;
         public bool trigger;
     }
 
@@ -35,70 +38,81 @@ public sealed partial class PhysicsWorld : IDisposable
         public bool trigger;
     }
 
+    // Touching pairs are kept from Aether's notifications: a pair is looked up only when it begins or ends touching,
+    // and each step walks the touching pairs alone (not every contact Aether keeps for nearby shapes). An end and a new
+    // begin between two collections (a shape rebuilt, a body's type changed) leave the pair touching, as it was.
+
+    bool BeginTouch(Contact c)
+    {
+        var ca = c.FixtureA.Tag as Collider;
+        var cb = c.FixtureB.Tag as Collider;
+        if (ca == null || cb == null) return true;
+        var lo = ca.id < cb.id ? ca : cb;
+        var hi = ca.id < cb.id ? cb : ca;
+        int ri = lo.FindPair(hi.id);
+        if (ri >= 0) { records[ri].touching++; return true; }
+        if (recordCount == records.Length) Array.Resize(ref records, records.Length * 2);
+        records[recordCount] = new PairRecord
+        {
+            a = lo,
+            b = hi,
+            la = lo.link,
+            lb = hi.link,
+            genA = lo.generation,
+            genB = hi.generation,
+            touching = 1,
+            fresh = true,
+            trigger = c.FixtureA.IsSensor || c.FixtureB.IsSensor,
+        };
+        lo.AddPair(hi.id, recordCount++);
+        return true;
+    }
+
+    void EndTouch(Contact c)
+    {
+        var ca = c.FixtureA.Tag as Collider;
+        var cb = c.FixtureB.Tag as Collider;
+        if (ca == null || cb == null) return;
+        var lo = ca.id < cb.id ? ca : cb;
+        var hi = ca.id < cb.id ? cb : ca;
+        int ri = lo.FindPair(hi.id);
+        if (ri >= 0 && records[ri].touching > 0) records[ri].touching--;
+    }
+
     void CollectContacts()
     {
         stepIndex++;
         eventCount = 0;
-        var head = world.ContactList;
-        for (Contact c = head.Next; c != head; c = c.Next)
+        // Backwards, so that a removed pair's slot takes one already walked.
+        for (int i = recordCount - 1; i >= 0; i--)
         {
-            if (!c.IsTouching || !c.Enabled) continue;
-            var fa = c.FixtureA;
-            var fb = c.FixtureB;
-            // Every fixture in this world is a collider's (its Tag), see RebuildShape.
-            var ca = Unsafe.As<Collider>(fa.Tag);
-            var cb = Unsafe.As<Collider>(fb.Tag);
-            if (ca == null || cb == null) continue;
-            bool trigger = fa.IsSensor || fb.IsSensor;
-            var lo = ca.id < cb.id ? ca : cb;
-            var hi = ca.id < cb.id ? cb : ca;
+            ref var r = ref records[i];
+            if (r.touching <= 0)
+            {
+                if (!r.fresh) AddExit(ref r); // a pair that ended before it was ever reported never began
+                RemoveRecord(i);
+                continue;
+            }
+            var lo = r.a;
+            var hi = r.b;
+            bool trigger = lo.isTrigger || hi.isTrigger;
             var la = lo.link;
             var lb = hi.link;
-            bool enter;
-            int ri = lo.FindPair(hi.id);
-            if (ri >= 0)
+            bool enter = r.fresh;
+            if (!enter && (r.genA != lo.generation || r.genB != hi.generation || r.trigger != trigger || r.la != la || r.lb != lb))
             {
-                ref var r = ref records[ri];
-                if (r.seen == stepIndex) continue;
-                if (r.genA != lo.generation || r.genB != hi.generation || r.trigger != trigger || r.la != la || r.lb != lb)
-                {
-                    // The pair from an earlier life of one side (or a trigger turned solid) is over: a new one begins.
-                    AddExit(ref r);
-                    r.genA = lo.generation; r.genB = hi.generation; r.trigger = trigger; r.la = la; r.lb = lb;
-                    enter = true;
-                }
-                else enter = false;
-                r.seen = stepIndex;
-            }
-            else
-            {
-                if (recordCount == records.Length) Array.Resize(ref records, records.Length * 2);
-                records[recordCount] = new PairRecord
-                {
-                    a = lo,
-                    b = hi,
-                    la = la,
-                    lb = lb,
-                    genA = lo.generation,
-                    genB = hi.generation,
-                    seen = stepIndex,
-                    trigger = trigger,
-                };
-                lo.AddPair(hi.id, recordCount++);
+                // The pair from an earlier life of one side (or a trigger turned solid) is over: a new one begins.
+                AddExit(ref r);
                 enter = true;
             }
-            if ((la == null || la.receiverCount == 0) && (lb == null || lb.receiverCount == 0)) continue;
+            if (enter) { r.genA = lo.generation; r.genB = hi.generation; r.trigger = trigger; r.la = la; r.lb = lb; }
+            r.fresh = false;
+            if (!Hears(la, hi) && !Hears(lb, lo)) continue;
             ref var e = ref NewEvent();
             e.kind = enter ? EventKind.Enter : EventKind.Stay;
             e.trigger = trigger;
             e.a = lo; e.b = hi; e.la = la; e.lb = lb;
             e.genA = lo.generation; e.genB = hi.generation;
-        }
-        for (int i = recordCount - 1; i >= 0; i--)
-        {
-            if (records[i].seen == stepIndex) continue;
-            AddExit(ref records[i]);
-            RemoveRecord(i);
         }
     }
 
@@ -108,9 +122,12 @@ public sealed partial class PhysicsWorld : IDisposable
         return ref events[eventCount++];
     }
 
+    /// <summary>A listener on the body of one side hears contacts with the other side's layer.</summary>
+    static bool Hears(BodyLink? l, Collider other) => l != null && l.receiverCount != 0 && (l.listenMask & (1 << (other.builtLayer & 31))) != 0;
+
     void AddExit(ref PairRecord r)
     {
-        if ((r.la == null || r.la.receiverCount == 0) && (r.lb == null || r.lb.receiverCount == 0)) return;
+        if (!Hears(r.la, r.b) && !Hears(r.lb, r.a)) return;
         ref var e = ref NewEvent();
         e.kind = EventKind.Exit;
         e.trigger = r.trigger;
@@ -170,11 +187,13 @@ public sealed partial class PhysicsWorld : IDisposable
         bool trigger = e.trigger;
         if (!trigger) collision.Reset(me, other, kind == EventKind.Enter, kind != EventKind.Exit);
         var receivers = l.receivers;
+        var layers = l.receiverLayers;
         int count = l.receiverCount;
+        int otherBit = 1 << (other.builtLayer & 31);
         for (int k = 0; k < count; k++)
         {
             var r = receivers[k];
-            if (r.destroyed || !r.enabledSelf) continue;
+            if (r.destroyed || !r.enabledSelf || (layers[k] & otherBit) == 0) continue;
             if (k > 0)
             {
                 // An earlier hook may have ended the contact or switched this object off.

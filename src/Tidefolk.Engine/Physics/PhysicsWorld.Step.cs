@@ -19,11 +19,26 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || !(dt > 0)) return;
         PreStep(dt);
-        world.Step(dt);
+        // A kinematic body moving far in one step (the container's shake: up to 30 units/s) shoves a whole pile, and the
+        // solver passes a push from a body it cannot slow down only a few fruits deep per iteration: the pile's bottom
+        // ran 0.2-0.5 into the walls. Such a step is solved in pieces of at most KinematicPiece of travel each (up to
+        // MaxPieces); a step with no fast kinematic move is one plain step.
+        float travel = KinematicTravel(dt);
+        int pieces = travel > KinematicPiece ? Math.Min(MaxPieces, (int)MathF.Ceiling(travel / KinematicPiece)) : 1;
+        float h = dt / pieces;
+        for (int k = 0; k < pieces; k++)
+        {
+            ClampImpacts(h);
+            world.Step(h);
+            SettleDeepImpacts();
+        }
         PostStep();
         CollectContacts();
         Dispatch();
     }
+
+    const float KinematicPiece = 0.05f;
+    const int MaxPieces = 16;
 
     void PreStep(float dt)
     {

@@ -30,7 +30,10 @@ namespace Tidefolk.Engine;
 /// touch at the start of a step; the deepest a fruit centre went past a wall's inner face with a full container was
 /// 0.41 units at a 1/60 s step, 0.54 at 0.02 s and 0.73 at 0.025 s. A fruit is pushed back out as long as its centre
 /// stays short of the wall's middle, so walls (floor, sides, lid) must be at least 2 units thick; 3 leaves a safe margin.
-/// They may reach outside the visible container. Solver: 8 velocity and 3 position iterations, sleeping off.</para>
+/// They may reach outside the visible container. Solver: 8 velocity and 20 position iterations, sleeping off.</para>
+/// <para>Contacts do not sink: a body about to reach a shape within a step loses its approach before the step, one sent
+/// into a shape it did not touch is set back after it (see the impacts section), and the position iterations, which stop
+/// as soon as every overlap is within the slop (a pile at rest needs one), give a growing fruit's neighbours room.</para>
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -40,7 +43,10 @@ public sealed partial class PhysicsWorld : IDisposable
         Settings.ContinuousPhysics = false;  // the TOI pass allocates every step; thick walls stand in for it
         Settings.AllowSleep = false;         // a pile never sleeps: removing a fruit never leaves others hanging
         Settings.VelocityIterations = 8;
-        Settings.PositionIterations = 3;
+        // A merged fruit growing among others pushes them apart through position corrections alone: three iterations
+        // left neighbours 0.1–0.15 inside each other and pressed into the walls. The iterations end early once no overlap
+        // is left, so a settled pile costs what it did.
+        Settings.PositionIterations = 20;
     }
 
     /// <summary>Runs the static set-up (benchmarks that drive Aether directly call this first).</summary>
@@ -82,9 +88,12 @@ public sealed partial class PhysicsWorld : IDisposable
         this.scene = scene;
         world = new AWorld(new AVec(0, -9.81f));
         world.ContactManager.ContactFilter = AcceptPair;
+        world.ContactManager.BeginContact = BeginTouch;
+        world.ContactManager.EndContact = EndTouch;
         rayCallback = RayHit;
         pointCallback = PointHit;
         circleCallback = CircleHit;
+        impactCallback = ImpactCandidate;
     }
 
     public Scene scene { get; }

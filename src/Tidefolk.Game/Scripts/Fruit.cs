@@ -137,6 +137,7 @@ public sealed class Fruit : Component
     {
         if (active)
         {
+            if (shouldFollowCloud) NudgeOffCentre(); // the held fruit let go
             dinamic = true;
             if (!canBeMerged) StartBoolDelay(0.1f);
             for (int i = 0; i < ragdollRigidbodies.Length; i++)
@@ -162,6 +163,19 @@ public sealed class Fruit : Component
         for (int i = 0; i < colliders.Length; i++) colliders[i].enabled = active;
     }
 
+    /// <summary>How far a released fruit is set off its spot at most, in world units: a third of a pixel in a 1080-pixel-wide
+    /// window, far below anything a player sees.</summary>
+    internal static float releaseNudge = 0.003f;
+
+    /// <summary>Fruits dropped at one x would land with their centres exactly in line, and the solver, symmetric to the
+    /// last bit, would then balance a big fruit on a small one for ever. A hair's sideways offset from the seeded nudge
+    /// stream lets the pile break the balance the way any real one would, and the same seed still replays the same run.</summary>
+    void NudgeOffCentre()
+    {
+        var p = transform.position;
+        transform.position = new Vector3(p.X + Rng.Nudge(releaseNudge), p.Y, p.Z);
+    }
+
     /// <summary>Sets every body's kinematic flag, nothing else (the hammer holds its target this way).</summary>
     public void TurnKinematic(bool active)
     {
@@ -173,6 +187,10 @@ public sealed class Fruit : Component
     public void CancelBoolDelay() => mergeDelay.Stop();
 
     // ---------------------------------------------------------------- contacts
+
+    /// <summary>A fruit reacts to other fruits only: its contacts with the walls and the floor (a resting pile's
+    /// many "stay" events) are never delivered.</summary>
+    protected override int contactLayers => WallsLayer < 0 ? ~0 : ~(1 << WallsLayer);
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -254,6 +272,7 @@ public sealed class Fruit : Component
     public void MergeAnim()
     {
         for (int i = 0; i < hingeJoints.Length; i++) hingeJoints[i].axis = Vector3.Zero;
+        shouldFollowCloud = false; // a pooled fruit last held by the dropper is a merged fruit now, not a drop
         EnablePhysics(true);
         activated = true;
         SetScale(0.5f);
