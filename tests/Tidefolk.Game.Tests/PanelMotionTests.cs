@@ -185,4 +185,39 @@ public sealed class PanelMotionTests
             boxes.Add((name, b));
         }
     }
+
+    [Theory]
+    [InlineData(1600, 900)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void Every_card_with_its_ribbon_fits_the_window_and_only_a_short_window_shrinks_it(int w, int hgt)
+    {
+        using var h = new GameHarness(width: w, height: hgt);
+        h.PlayFromMenu();
+        h.Game.SetGameoverState();
+        Assert.True(h.Host.RunUntil(() => h.IsOpen(UIPanels.Failed), 120));
+        h.Host.StepSeconds(1f);
+        AssertFits(h, UIPanels.Failed, w > hgt);
+        foreach (var panel in new[] { "GameOver", "Settings", "Modes", "Pause" })
+        {
+            h.Ui.ui.OpenPanelButton(panel);
+            h.Host.StepSeconds(1f);
+            AssertFits(h, Enum.Parse<UIPanels>(panel), w > hgt);
+        }
+    }
+
+    static void AssertFits(GameHarness h, UIPanels panel, bool shrinks)
+    {
+        Assert.True(h.IsOpen(panel), $"{panel} is not open");
+        var card = h.Ui.ui.GetPanel(panel)!.panel!.transform.Find("Card")!;
+        foreach (var part in new[] { card, card.Find("Ribbon")! })
+        {
+            UiLayout.Resolve(part.gameObject, out var toScreen, out var rect);
+            var b = UiLayout.Bounds(toScreen, rect);
+            Assert.True(b.yMin >= -0.5f && b.yMax <= Screen.height + 0.5f, $"{panel}'s {part.name} at {b} runs off a {Screen.width}×{Screen.height} window");
+        }
+        float scale = card.localScale.X;
+        if (shrinks) Assert.InRange(scale, 0.3f, 0.999f);
+        else Assert.Equal(1f, scale);
+    }
 }

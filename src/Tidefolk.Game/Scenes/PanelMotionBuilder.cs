@@ -4,7 +4,8 @@ namespace Tidefolk.Game;
 /// The panels' entrance animations, on the widgets inside them (each panel itself is faded by the UI): the failed
 /// and results cards pop in with their buttons (a button ignores presses until its pop lands), the score plates
 /// slide into place, the results' numbers slide and fade in, stars beside the best score and the Modes icon turn,
-/// and the Modes list fades in with its scroll held still for a moment. Values set here are the scene editor's.
+/// and the Modes list fades in with its scroll held still for a moment. Every card keeps inside the screen's height
+/// (<see cref="CardFit"/>). Values set here are the scene editor's.
 /// </summary>
 public static class PanelMotionBuilder
 {
@@ -33,8 +34,9 @@ public static class PanelMotionBuilder
 
         // ---------------------------------------------------------------- the failed card
         // The card's own pop holds its first button (Replay) until it lands; the others pop in after it, one by one.
+        var scaler = refs.canvas.GetComponent<CanvasScaler>();
         var failedCard = failed.Find("Card")!.gameObject;
-        var failedAnim = failedCard.AddComponent<AnimationUI>();
+        var failedAnim = Fitted(failedCard, scaler);
         Pop(failedAnim, failedCard, 0f, PopDelay, PopSeconds);
         float after = PopDelay + PopSeconds;
         Pop(failedAnim, Find(failedCard, "ReviveButton"), 0.4f, after - 0.05f, 0.3f);
@@ -44,7 +46,7 @@ public static class PanelMotionBuilder
 
         // ---------------------------------------------------------------- the results card
         var finishCard = finish.Find("Card")!.gameObject;
-        var finishAnim = finishCard.AddComponent<AnimationUI>();
+        var finishAnim = Fitted(finishCard, scaler);
         Pop(finishAnim, finishCard, 0f, 0.15f, 0.35f);
         Pop(finishAnim, Find(finishCard, "HomeButton"), 0.4f, 0.55f, 0.25f);
         SlideAndFade(finishAnim, refs.gameScoreTextGameOverFinish?.gameObject, new Vector2(-220, 0), 0.35f, 0.4f);
@@ -78,7 +80,13 @@ public static class PanelMotionBuilder
         var content = modesGrid.scroll.content!.gameObject;
         if (content.GetComponent<CanvasGroup>() == null) content.AddComponent<CanvasGroup>();
         var modesCard = modesGrid.panel.transform.Find("Card")!.gameObject;
-        var modesAnim = modesCard.AddComponent<AnimationUI>();
+        var modesAnim = Fitted(modesCard, scaler);
+        // The cards without entrance animations fit the height too.
+        foreach (var name in new[] { UIPanels.Settings, UIPanels.Pause })
+        {
+            var card = uim.GetPanel(name)?.panel?.transform.Find("Card");
+            if (card != null) card.gameObject.AddComponent<CardFit>().canvasScaler = scaler;
+        }
         modesAnim.fadeInAnim.Add(new AnimationUI.UIFadeInAnim { uiObj = content, canvas = true, initialOpacity = 0f, targetOpacity = 1f, delay = 0.05f, duration = 0.4f });
         modesAnim.scrollrect = modesGrid.scroll;
 
@@ -93,6 +101,17 @@ public static class PanelMotionBuilder
         };
         current = built;
         return built;
+    }
+
+    /// <summary>A card's fit to the screen's height, then its entrance animations (the fit sets what a pop of the card
+    /// lands on before the pop reads it).</summary>
+    static AnimationUI Fitted(GameObject card, CanvasScaler? scaler)
+    {
+        var fit = card.AddComponent<CardFit>();
+        fit.canvasScaler = scaler;
+        var anim = card.AddComponent<AnimationUI>();
+        fit.pops = anim;
+        return anim;
     }
 
     static GameObject? Find(GameObject parent, string name) => parent.transform.Find(name)?.gameObject;

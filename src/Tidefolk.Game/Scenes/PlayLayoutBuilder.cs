@@ -2,8 +2,8 @@ namespace Tidefolk.Game;
 
 /// <summary>
 /// Last touches to the game scene's layout: the mode's progress badge is pinned on the left wall's post, clear of every
-/// place the dropper, its held fruit and a falling fruit pass; and the panels' labels keep each phrase on one line,
-/// shrinking to fit their rectangle instead of breaking between words.
+/// place the dropper, its held fruit and a falling fruit pass; the score's caption stays on the screen; and the
+/// panels' labels keep each phrase on one line, shrinking to fit their rectangle instead of breaking between words.
 /// </summary>
 public static class PlayLayoutBuilder
 {
@@ -30,6 +30,12 @@ public static class PlayLayoutBuilder
             badge.transform.position = new Vector3(x, GameScene.WallTop - half - 0.04f, badge.transform.position.Z);
             badge.transform.localScale = new Vector3(scale, scale, 1f);
         }
+
+        // The plate's caption sat half off the top of the screen: it straddles the plate's top edge instead.
+        var plate = ui.ui.GetPanel(UIPanels.Game)?.panel?.transform.Find("ScorePlate");
+        var caption = plate?.Find("Face")?.Find("ScoreCaption") ?? plate?.Find("ScoreCaption");
+        if (caption?.gameObject.GetComponent<RectTransform>() is { } captionRt)
+            captionRt.anchoredPosition = new Vector2(captionRt.anchoredPosition.X, -4f);
 
         FitLabels(refs.canvas.transform);
     }
