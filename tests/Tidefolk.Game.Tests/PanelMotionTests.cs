@@ -220,4 +220,21 @@ public sealed class PanelMotionTests
         if (shrinks) Assert.InRange(scale, 0.3f, 0.999f);
         else Assert.Equal(1f, scale);
     }
+
+    [Fact]
+    public void A_card_shown_while_the_window_turns_wide_shrinks_to_fit_and_grows_back_when_it_turns_tall()
+    {
+        using var h = new GameHarness();
+        h.PlayFromMenu();
+        h.Tap(h.Ui.pauseButton);
+        h.Host.StepSeconds(0.5f);
+        var card = h.Ui.ui.GetPanel(UIPanels.Pause)!.panel!.transform.Find("Card")!;
+        Assert.Equal(1f, card.localScale.X);
+        Screen.SetSize(1600, 900);
+        h.Step(2);
+        AssertFits(h, UIPanels.Pause, shrinks: true);
+        Screen.SetSize(540, 960);
+        h.Step(2);
+        AssertFits(h, UIPanels.Pause, shrinks: false);
+    }
 }
