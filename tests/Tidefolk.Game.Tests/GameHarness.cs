@@ -108,12 +108,19 @@ public sealed class GameHarness : IDisposable
         return UiLayout.Bounds(toScreen, rect).center;
     }
 
-    /// <summary>A press and release on the button where it is drawn.</summary>
+    /// <summary>A press and release on the button where it is drawn, once it takes presses: a button that pops in
+    /// ignores them until its pop lands, and a list fading in takes none while it cannot be seen (a player waits).</summary>
     public void Tap(Button button)
     {
+        WaitUntilPressable(button);
         Assert.True(button.isActiveAndEnabled, $"{button.name} is not on screen");
         Host.Tap(ScreenCenter(button));
     }
+
+    /// <summary>Steps while the button is shown but still popping in or faded out by its entrance (at most 2 s).</summary>
+    public void WaitUntilPressable(Button button) =>
+        Host.RunUntil(() => !button.gameObject.activeInHierarchy
+            || (button.enabled && UiGroups.Alpha(button.gameObject) >= CanvasGroup.FadedAlpha), 120);
 
     /// <summary>Where a point of the board is on the screen, in pixels.</summary>
     public Vector2 ScreenAt(float worldX, float worldY)

@@ -247,6 +247,8 @@ public static class GameSceneUI
         current = built;
         GameSceneBoosters.Build(refs, built);
         ModesSceneBuilder.Build(refs, built, modesGrid);
+        PanelMotionBuilder.Build(refs, built, modesGrid);
+        PlayLayoutBuilder.Build(refs, built);
         return built;
     }
 

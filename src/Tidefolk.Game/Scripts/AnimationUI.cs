@@ -8,7 +8,9 @@ namespace Tidefolk.Game;
 /// ignores presses until the pop lands), fades in and out, slides and endless quarter-turn spins. Tweens run on
 /// game time; the waits (<see cref="delayAnim"/>, the scroll view's lock) on real time. Every tween is tied to the
 /// object it animates, so a scene unloaded mid-animation leaves nothing writing to a destroyed object; a record
-/// whose object, graphic or group is missing is skipped.
+/// whose object, graphic or group is missing is skipped. A spin never ends, so an enable that finds its earlier spin
+/// still turning leaves it be (a second endless tween on the same rotation would fight it, and one more would be
+/// kept for every opening of the panel).
 /// </summary>
 public sealed class AnimationUI : Component
 {
@@ -26,6 +28,8 @@ public sealed class AnimationUI : Component
         public GameObject? uiObj;
         public float delay;
         public float duration;
+        /// <summary>The endless spin started by an earlier enable, kept turning instead of stacking another on it.</summary>
+        internal Tween spin;
     }
 
     public sealed class UIMoveAnim
@@ -195,8 +199,8 @@ public sealed class AnimationUI : Component
         {
             var a = rotateAnim[i];
             var obj = a.uiObj;
-            if (obj == null || !obj.IsAlive) continue;
-            obj.transform.TweenRotate(new Vector3(0f, 0f, 90f), a.duration, RotateMode.FastBeyond360)
+            if (obj == null || !obj.IsAlive || a.spin.IsActive()) continue;
+            a.spin = obj.transform.TweenRotate(new Vector3(0f, 0f, 90f), a.duration, RotateMode.FastBeyond360)
                 .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental).SetLink(obj);
         }
     }
