@@ -82,8 +82,10 @@ public static class GameSceneBoosters
         stock.reviveAvailable = BoosterArt.ButtonFace(BoosterArt.Booster.Revive, true);
         stock.reviveNotAvailable = BoosterArt.ButtonFace(BoosterArt.Booster.Revive, false);
 
-        var shakeButton = BoosterButton(gamePanel, "ShakeButton", new Vector2(0, 1), new Vector2(150, -340), 184f, stock.shakeNotAvailable, uim.ShakeCallback, "SHAKE", out stock.shakeImage, out stock.shakesText);
-        var hammerButton = BoosterButton(gamePanel, "HammerButton", new Vector2(1, 1), new Vector2(-150, -340), 184f, stock.hummerNotAvailable, uim.HummerCallback, "HAMMER", out stock.hummerImage, out stock.hummersText);
+        // In the bottom corners, under the floor: the row along the top belongs to the dropper, the score and the next
+        // fruit, and a button there would sit in the dropper's path. Captions read inward, beside their buttons.
+        var shakeButton = BoosterButton(gamePanel, "ShakeButton", new Vector2(0, 0), new Vector2(100, 86), 150f, stock.shakeNotAvailable, uim.ShakeCallback, "SHAKE", +1, out stock.shakeImage, out stock.shakesText);
+        var hammerButton = BoosterButton(gamePanel, "HammerButton", new Vector2(1, 0), new Vector2(-100, 86), 150f, stock.hummerNotAvailable, uim.HummerCallback, "HAMMER", -1, out stock.hummerImage, out stock.hummersText);
 
         // The failed card grows to hold the Revive button above the replay.
         var card = failedPanel.Find("Card");
@@ -166,14 +168,16 @@ public static class GameSceneBoosters
 
     /// <summary>A round booster button: its face picture (switched by the stock), a caption under it and the count on
     /// the face's badge.</summary>
+    /// <param name="captionSide">+1: the caption reads to the right of the button; −1: to its left.</param>
     static Button BoosterButton(Transform parent, string name, Vector2 anchor, Vector2 position, float size, Sprite? face,
-        Action onClick, string caption, out Image? image, out Text? count)
+        Action onClick, string caption, int captionSide, out Image? image, out Text? count)
     {
         var rt = UiArtWidgets.Rect(parent, name, anchor, position, new Vector2(size, size));
         var img = UiArtWidgets.Image(rt, face, Color.white, raycastTarget: true);
         var button = rt.gameObject.AddComponent<Button>();
         button.onClick.AddPersistentListener(onClick);
-        UiArtWidgets.ShadowLabel(rt.transform, "Caption", caption, new Vector2(0.5f, 0f), new Vector2(0, -26), new Vector2(320, 60), 44f, UiArt.Cream);
+        UiArtWidgets.ShadowLabel(rt.transform, "Caption", caption, new Vector2(captionSide > 0 ? 1f : 0f, 0.5f),
+            new Vector2(captionSide * 112f, 0f), new Vector2(220, 60), 42f, UiArt.Cream);
         image = img;
         count = CountLabel(rt.transform, size);
         return button;
