@@ -86,7 +86,7 @@ public class PhysicsOverheadBench
                 placed++;
             }
         }
-        host.Step(900 + rows * 20);
+        host.Step(900 + rows * 80); // a tall board takes long to stop compressing
     }
 
     [Benchmark(Baseline = true, Description = "bare Aether step")]
