@@ -53,6 +53,9 @@ public class PhysicsOverheadBench
             copy.LinearVelocity = b.LinearVelocity;
             copy.AngularVelocity = b.AngularVelocity;
         }
+        // The copies start without the solver's warm-start impulses, so a tall copied pile sinks and settles again:
+        // let it come to rest before it is measured, or its step costs swing by half.
+        for (int i = 0; i < 900; i++) raw.Step(dt);
     }
 
     /// <summary>Raises the walls to hold <paramref name="count"/> fruits of the small ranks and lets them settle.</summary>
@@ -86,7 +89,7 @@ public class PhysicsOverheadBench
                 placed++;
             }
         }
-        host.Step(900 + rows * 20);
+        host.Step(900 + rows * 80); // a tall board takes long to stop compressing
     }
 
     [Benchmark(Baseline = true, Description = "bare Aether step")]
