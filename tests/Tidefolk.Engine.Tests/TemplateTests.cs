@@ -71,6 +71,34 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void APrototypeGoesWithTheSceneItWasReadInAndIsBuiltAgainAfter()
+    {
+        journal.Clear();
+        builds = 0;
+        Template<Piece>? built = null;
+        using var host = Host(_ => built = PieceTemplate()); // each load makes its own template, as the game scene does
+        var first = built!.prototype;
+        int live = host.Runtime.AllObjects.Count;
+        var kept = PieceTemplate("Kept", 2);
+        var keptProto = kept.prototype;
+
+        for (int i = 0; i < 5; i++)
+        {
+            SceneManager.LoadScene(0);
+            host.Step();
+            _ = built!.prototype;
+        }
+
+        Assert.False(first.IsAlive); // the load that read it is gone, and its prototype (the eyes too) with it
+        Assert.False(keptProto.IsAlive);
+        Assert.Equal(live, host.Runtime.AllObjects.Count); // one prototype and its child, not one per load
+        var again = kept.prototype; // a template that outlived its scene builds its prototype again
+        Assert.True(again.IsAlive);
+        Assert.Equal(2, again.rank);
+        Assert.Empty(journal); // torn down and rebuilt without a hook
+    }
+
+    [Fact]
     public void InstantiatePlacesTheObjectAndWakesItAfterTheBuilderSetItsValues()
     {
         journal.Clear();

@@ -202,7 +202,10 @@ public sealed class DropperTests
             var before = g.Dropper.currentFruit;
             modes.SelectMode(7);
             Assert.Equal(4, draws);
-            Assert.Empty(g.Dropper.fruitPools);
+            // The old set's pools are dropped; the new set's come filled ahead of play, every fruit still waiting.
+            Assert.NotEmpty(g.Dropper.fruitPools);
+            Assert.All(g.Dropper.fruitPools, p => Assert.Contains(p.template, g.Dropper.fruitTemplates));
+            Assert.All(g.Dropper.fruitPools, p => Assert.All(p, f => Assert.False(f.gameObject.activeSelf)));
             g.Step(3);
             Assert.False(before.Alive());
             Assert.True(g.Dropper.currentFruit.Alive());

@@ -164,15 +164,25 @@ public sealed class MergeTests
         g.Dropper.initialParticlePoolSize = 2;
         g.StartGame();
         var t = g.TemplateOf(FruitType.Sapte);
+        int Instances()
+        {
+            int n = 0;
+            foreach (var p in g.Dropper.fruitPools) if (p.template == t) n = p.pool.Count;
+            return n;
+        }
+        int made = Instances(); // filled as the scene started
+        Assert.True(made >= 2, $"the pool of {t.name} was not filled ahead of play");
         var a = g.Dropper.GetFruitFromPool(t, Vector2.Zero);
         var b = g.Dropper.GetFruitFromPool(t, Vector2.Zero);
         Assert.NotSame(a, b);
         a.Merge();
         var c = g.Dropper.GetFruitFromPool(t, Vector2.Zero);
         Assert.Same(a, c);
-        int instances = 0;
-        foreach (var p in g.Dropper.fruitPools) if (p.template == t) instances = p.pool.Count;
-        Assert.Equal(2, instances);
+        Assert.Equal(made, Instances()); // lent from the pool, none made
+        for (int i = 2; i < made; i++) g.Dropper.GetFruitFromPool(t, Vector2.Zero); // b and c are out already
+        Assert.Equal(made, Instances());
+        g.Dropper.GetFruitFromPool(t, Vector2.Zero);
+        Assert.Equal(made + 1, Instances()); // all out: one more is made
 
         // Three merges within one burst: the queue of two lends both and makes one more.
         Assert.Equal(2, g.Dropper.particlePool.Count);

@@ -219,11 +219,16 @@ public sealed partial class EngineRuntime
             templateHolder.SetActive(false);
             Scenes.BuildTarget = prev;
         }
+        // A prototype belongs to the scene it was read in (the one being built, else the active one): the templates a
+        // scene makes are usually its own, so the scene's unload frees their prototypes and replays leave nothing behind.
+        // A template that outlives that scene builds its prototype again when next read.
+        var owner = Scenes.BuildTarget ?? Scenes.ActiveScene;
         BeginBatch();
         try
         {
             var go = new GameObject(this, template.name, templateHolder.transform);
             go.templateId = template;
+            owner?.prototypes.Add(go);
             return build(go);
         }
         finally { EndBatch(); }

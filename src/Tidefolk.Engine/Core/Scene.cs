@@ -4,6 +4,8 @@ namespace Tidefolk.Engine;
 public sealed class Scene
 {
     internal readonly List<GameObject> roots = new();
+    /// <summary>Template prototypes read while this scene was built or active: freed when it unloads.</summary>
+    internal readonly List<GameObject> prototypes = new();
     PhysicsWorld? physicsWorld;
 
     internal Scene(string name, int buildIndex)
@@ -158,6 +160,8 @@ public sealed class SceneSystem
             foreach (var go in roots) rt.DestroyImmediate(go);
         }
         scene.roots.Clear();
+        for (int i = 0; i < scene.prototypes.Count; i++) rt.DestroyImmediate(scene.prototypes[i]);
+        scene.prototypes.Clear();
         scene.isLoaded = false;
         scene.physicsIfAny?.Dispose();
     }

@@ -28,8 +28,9 @@ public sealed class Template<T> : ITemplate where T : Component
     public string name { get; }
     public object id => this;
 
-    /// <summary>The template's own instance: inactive, outside every scene, never awakened. Read it, don't play it.</summary>
-    public T prototype => proto ??= EngineRuntime.Current.BuildPrototype(this, build);
+    /// <summary>The template's own instance: inactive, outside every scene, never awakened. Read it, don't play it.
+    /// It goes with the scene it was first read in; read after that, it is built again.</summary>
+    public T prototype => proto is { IsAlive: true } ? proto : proto = EngineRuntime.Current.BuildPrototype(this, build);
 
     public T Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
         => EngineRuntime.Current.BuildInstance(this, build, position, rotation, parent);

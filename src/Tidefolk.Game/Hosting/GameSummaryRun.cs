@@ -47,6 +47,7 @@ public static class GameSummaryRun
             int measuredFrames = 0;
             int maxFruits = 0;
             int frames = 0;
+            bool startsFrame = false;
             for (int f = 0; f < options.Frames && options.StopRequested?.Invoke() != true; f++, frames++)
             {
                 counters.sceneLoadedThisFrame = false;
@@ -59,7 +60,10 @@ public static class GameSummaryRun
                 sw.Stop();
                 steady.Stop();
                 long used = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (f >= options.WarmupFrames && !counters.sceneLoadedThisFrame)
+                // A scene load spans the frame that builds the scene and the next, where its objects start.
+                bool loading = counters.sceneLoadedThisFrame || startsFrame;
+                startsFrame = counters.sceneLoadedThisFrame;
+                if (f >= options.WarmupFrames && !loading)
                 {
                     measuredBytes += used;
                     measuredFrames++;

@@ -111,7 +111,7 @@ public static class GameScene
         fm.sizeOfFruit = new Vector2(looks[0].diameter, looks[0].diameter);
         // The scene's place for the dropper is the 2D one; it moves itself up in the 3D view.
         fm.mergeParticleTemplate = MergeParticleTemplate();
-        fm.initialParticlePoolSize = 4;
+        fm.initialParticlePoolSize = 8; // a busy board has up to 7 bursts playing at once
 
         // Managers.
         var gm = new GameObject("GameManager").AddComponent<GameManager>();

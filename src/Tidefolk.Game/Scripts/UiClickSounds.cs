@@ -15,12 +15,28 @@ public sealed class UiClickSounds : Component
 
     protected override void Awake() => SettingsManager.onSFXValueChanged += SfxValueChangedCallback;
 
-    protected override void OnDestroy() => SettingsManager.onSFXValueChanged -= SfxValueChangedCallback;
+    // What Start listened to: buttons that outlive the scene (the ads overlay is kept across loads) must not keep
+    // this scene's clicker, or every replay would add one more click (and keep the whole old scene alive).
+    Button[] buttons = Array.Empty<Button>();
+    Toggle[] toggles = Array.Empty<Toggle>();
+    Action? click;
+    Action<bool>? toggled;
+
+    protected override void OnDestroy()
+    {
+        SettingsManager.onSFXValueChanged -= SfxValueChangedCallback;
+        foreach (var button in buttons) if (button.Alive()) button.onClick.RemoveListener(click!);
+        foreach (var toggle in toggles) if (toggle.Alive()) toggle.onValueChanged.RemoveListener(toggled!);
+    }
 
     protected override void Start()
     {
-        foreach (var button in GameObject.FindObjectsOfType<Button>(true)) button.onClick.AddListener(Click);
-        foreach (var toggle in GameObject.FindObjectsOfType<Toggle>(true)) toggle.onValueChanged.AddListener(Toggled);
+        click = Click;
+        toggled = Toggled;
+        buttons = GameObject.FindObjectsOfType<Button>(true);
+        toggles = GameObject.FindObjectsOfType<Toggle>(true);
+        foreach (var button in buttons) button.onClick.AddListener(click);
+        foreach (var toggle in toggles) toggle.onValueChanged.AddListener(toggled);
     }
 
     void SfxValueChangedCallback(bool on) => clicksOn = on;

@@ -10,8 +10,11 @@ namespace Tidefolk.Host;
 /// Draws the engine's world through raylib: for each camera (in depth order) its viewport is cleared, the
 /// camera's own view and projection matrices are loaded (the one place where the engine's conventions meet
 /// raylib's: world y up, screen origin bottom left, the camera looking along +z), meshes are drawn lit with
-/// depth, then sprites, lines and particles in sorting order. With anti-aliasing on, the world is drawn into
-/// a render texture of twice the window size and filtered down (supersampling; raylib's MSAA cannot be
+/// depth, then sprites, lines and particles in sorting order. A camera that draws no meshes leaves the depth
+/// buffer alone (no depth test, no depth clear); an opaque tiled background is drawn without blending; sprite and
+/// particle pictures share atlas pages (<see cref="SpriteAtlas"/>), so a board goes out in a few draw calls, and each
+/// sprite's quad is cut to the visible part of its picture. With anti-aliasing on and a window below 1080p, the world
+/// is drawn into a render texture of twice the window size and filtered down (supersampling; raylib's MSAA cannot be
 /// switched at run time). Nothing is allocated per frame: GPU textures are cached on the engine textures and
 /// re-uploaded when their version changes.
 /// </summary>
@@ -22,7 +25,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public Texture2D tex;
         public int version;
         public bool repeat;
+        public bool opaque;
+        public int opaqueVersion = -1;
+        /// <summary>The picture's place on an atlas page (sprites and particles), or none (loaded on its own).</summary>
+        public bool placed;
+        public SpriteAtlas.Place place;
+        public int atlasVersion;
+        public int ax, ay;
+        public bool standalone; // tex holds a texture of its own
+        /// <summary>The part of the picture that is not fully transparent (with a texel around it), in its 0..1 coordinates.</summary>
+        public float tu0, tv0, tu1 = 1, tv1 = 1;
     }
+
+    readonly SpriteAtlas atlas = new();
 
     const int Quads = (int)DrawMode.Quads;
     readonly List<GpuTexture> uploaded = new();
@@ -31,6 +46,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     int targetW, targetH;
     bool hasTarget, targetFailed;
     const int MaxTargetSize = 8192;
+    /// <summary>Supersampling only for windows whose short side is below this (1080p).</summary>
+    public const int SupersampleBelow = 1080;
+    /// <summary>An earlier camera asked for a depth clear it did not need (it draws no meshes): the next camera that
+    /// draws meshes clears depth first.</summary>
+    bool depthClearOwed;
     Shader litShader;
     bool litValid;
     int locLightDir, locAmbient, locLightColor;
@@ -73,13 +93,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var world = RenderWorld.For(rt);
         int w = Engine.Screen.width, h = Engine.Screen.height;
         // Supersampling doubles the frame in both directions; very large windows (and a failed target) draw without it.
-        Supersample = QualitySettings.effectiveAntiAliasing(world) >= 2 && Math.Max(w, h) * 2 <= MaxTargetSize && !targetFailed ? 2 : 1;
+        // At 1080p and above the pixels are already small and a doubled frame costs four times the raster: never there.
+        Supersample = QualitySettings.effectiveAntiAliasing(world) >= 2 && Math.Min(w, h) < SupersampleBelow
+            && Math.Max(w, h) * 2 <= MaxTargetSize && !targetFailed ? 2 : 1;
         var cams = world.SortedCameras;
         if (cams.Count == 0) { Raylib.ClearBackground(RColor.Black); return; }
 
         if (Supersample > 1 && !EnsureTarget(w * Supersample, h * Supersample)) Supersample = 1;
         if (Supersample > 1) Raylib.BeginTextureMode(target);
         var renderers = world.SortedRenderers;
+        depthClearOwed = true; // the depth buffer still holds the last frame
         for (int c = 0; c < cams.Count; c++) DrawCamera(cams[c], renderers, w * Supersample, h * Supersample);
         if (Supersample > 1)
         {
@@ -87,6 +110,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var src = new Rectangle(0, 0, targetW, -targetH); // render textures are upside down
             Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
         }
+    }
+
+    /// <summary>The draw benchmark's baseline: one opaque full-window quad of <paramref name="tile"/> repeated
+    /// <paramref name="scale"/> times per world unit, <paramref name="units"/> units high, as the game's background is drawn.</summary>
+    public void DrawScreenBackground(ETexture? tile, float scale, float units)
+    {
+        int w = Engine.Screen.width, h = Engine.Screen.height;
+        var tex = tile != null ? Gpu(tile, repeat: true) : white;
+        float v = units * scale, u = v * w / Math.Max(1, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Quad(tex.Id, RColor.White, new Vector3(0, 0, 0), new Vector3(w, 0, 0), new Vector3(w, h, 0), new Vector3(0, h, 0), 0, 0, u, v);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     bool EnsureTarget(int w, int h)
@@ -112,22 +149,33 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int vx = (int)MathF.Round(pr.x * k), vy = (int)MathF.Round(pr.y * k);
         int vw = Math.Max(1, (int)MathF.Round(pr.width * k)), vh = Math.Max(1, (int)MathF.Round(pr.height * k));
 
+        // Meshes are the only thing that writes or needs depth: a camera without any skips the depth buffer entirely.
+        meshes.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i] is MeshRenderer m && cam.DrawsLayer(m.gameObject.layer)) meshes.Add(m);
+        bool useDepth = meshes.Count > 0;
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh); // OpenGL viewports count from the bottom left, like our screen
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vx, vy, vw, vh);
-        switch (cam.clearFlags)
+        bool clearsDepth = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Depth;
+        if (clearsDepth && !useDepth) depthClearOwed = true;
+        bool clearDepth = useDepth && (clearsDepth || depthClearOwed);
+        if (clearDepth) depthClearOwed = false;
+        if (cam.clearFlags == CameraClearFlags.SolidColor)
         {
-            case CameraClearFlags.SolidColor:
-                var bg = cam.backgroundColor;
-                Rlgl.ClearColor(B(bg.r), B(bg.g), B(bg.b), 255);
-                Rlgl.ClearScreenBuffers();
-                break;
-            case CameraClearFlags.Depth:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
-                break;
+            var bg = cam.backgroundColor;
+            Rlgl.ClearColor(B(bg.r), B(bg.g), B(bg.b), 255);
+            if (!clearDepth) Rlgl.DisableDepthMask(); // a masked depth buffer is left as it is: a colour-only clear
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableDepthMask();
+        }
+        else if (clearDepth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
         }
 
         // The camera's matrices, exactly as BeginMode3D would load its own.
@@ -140,7 +188,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
+        if (useDepth) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling(); // the world is left-handed: the view flips winding, and scales may be negative
 
         var camRot = cam.transform.rotation;
@@ -148,10 +196,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var camUp = Vector3.Transform(Vector3.UnitY, camRot);
 
         // Opaque meshes first, writing depth.
-        meshes.Clear();
-        for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i] is MeshRenderer m && cam.DrawsLayer(m.gameObject.layer)) meshes.Add(m);
-        if (meshes.Count > 0) DrawMeshes();
+        if (useDepth) DrawMeshes();
 
         // Then the transparent renderers in sorting order, tested against depth but not writing it.
         Rlgl.DrawRenderBatchActive();
@@ -227,20 +272,64 @@ public sealed unsafe class RaylibRenderer : IDisposable
             float ww = size.X * MathF.Abs(scale.X), wh = size.Y * MathF.Abs(scale.Y);
             u1 = ww * sc; v0 = wh * sc; v1 = 0;
             col *= mat.color;
+            // A background of an opaque tile covers what is behind it: drawn without blending, it only writes.
+            if (col.a >= 1f && Opaque(tile))
+            {
+                if (s.flipX) (u0, u1) = (u1, u0);
+                if (s.flipY) (v0, v1) = (v1, v0);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                QuadOf(t, scale, x0, y0, x1, y1, tex.Id, C(col), u0, v0, u1, v1);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                return;
+            }
         }
         else
         {
-            tex = sprite != null ? Gpu(sprite.texture, sprite.texture.repeat) : white;
             if (mat != null) col *= mat.color;
+            if (s.flipX) (u0, u1) = (u1, u0);
+            if (s.flipY) (v0, v1) = (v1, v0);
+            if (sprite == null) { QuadOf(t, scale, x0, y0, x1, y1, white.Id, C(col), u0, v0, u1, v1); return; }
+            var pic = Picture(sprite.texture);
+            var g = (GpuTexture)sprite.texture.gpuHandle!;
+            if (g.placed)
+            {
+                if (g.tu1 <= g.tu0) return; // a fully transparent picture
+                Cut(ref x0, ref x1, ref u0, ref u1, g.tu0, g.tu1);
+                Cut(ref y0, ref y1, ref v0, ref v1, g.tv0, g.tv1);
+            }
+            QuadOf(t, scale, x0, y0, x1, y1, pic.page, C(col), pic.U(u0), pic.V(v0), pic.U(u1), pic.V(v1));
+            return;
         }
         if (s.flipX) (u0, u1) = (u1, u0);
         if (s.flipY) (v0, v1) = (v1, v0);
+        QuadOf(t, scale, x0, y0, x1, y1, tex.Id, C(col), u0, v0, u1, v1);
+    }
+
+    static void QuadOf(Engine.Transform t, Vector3 scale, float x0, float y0, float x1, float y1, uint texId, RColor c, float u0, float v0, float u1, float v1)
+    {
         var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
         var p00 = Vector3.Transform(new Vector3(x0, y0, 0), m);
         var p10 = Vector3.Transform(new Vector3(x1, y0, 0), m);
         var p11 = Vector3.Transform(new Vector3(x1, y1, 0), m);
         var p01 = Vector3.Transform(new Vector3(x0, y1, 0), m);
-        Quad(tex.Id, C(col), p00, p10, p11, p01, u0, v0, u1, v1);
+        Quad(texId, c, p00, p10, p11, p01, u0, v0, u1, v1);
+    }
+
+    /// <summary>Every pixel of the texture is fully opaque (looked at once per version).</summary>
+    bool Opaque(ETexture t)
+    {
+        var g = (GpuTexture)t.gpuHandle!; // uploaded by Gpu() just before
+        if (g.opaqueVersion != t.version)
+        {
+            bool all = true;
+            var px = t.pixels;
+            for (int i = 0; i < px.Length && all; i++) all = (px[i] >> 24) == 0xFF;
+            g.opaque = all;
+            g.opaqueVersion = t.version;
+        }
+        return g.opaque;
     }
 
     static void Quad(uint texId, RColor c, Vector3 p00, Vector3 p10, Vector3 p11, Vector3 p01, float u0, float v0, float u1, float v1)
@@ -300,9 +389,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var ps = p.particles;
         if (ps.Length == 0) return;
-        var tex = Gpu(p.sprite?.texture ?? (softDot ??= SpriteFactory.SoftDot().texture), false);
+        var pic = Picture(p.sprite?.texture ?? (softDot ??= SpriteFactory.SoftDot().texture));
+        float pu0 = pic.U(0), pu1 = pic.U(1), pv0 = pic.V(0), pv1 = pic.V(1);
         var mc = p.material?.color ?? EColor.white;
-        Rlgl.SetTexture(tex.Id);
         for (int i = 0; i < ps.Length; i++)
         {
             ref readonly var q = ref ps[i];
@@ -315,13 +404,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var ay = up * cs - right * sn;
             var o = q.position;
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(tex.Id);
+            Rlgl.SetTexture(pic.page);
             Rlgl.Begin(Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(0, 1); V(o - ax - ay);
-            Rlgl.TexCoord2f(1, 1); V(o + ax - ay);
-            Rlgl.TexCoord2f(1, 0); V(o + ax + ay);
-            Rlgl.TexCoord2f(0, 0); V(o - ax + ay);
+            Rlgl.TexCoord2f(pu0, pv1); V(o - ax - ay);
+            Rlgl.TexCoord2f(pu1, pv1); V(o + ax - ay);
+            Rlgl.TexCoord2f(pu1, pv0); V(o + ax + ay);
+            Rlgl.TexCoord2f(pu0, pv0); V(o - ax + ay);
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
@@ -334,10 +423,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The GPU copy of an engine texture, uploaded on first use and again when its version changes.</summary>
     public Texture2D Gpu(ETexture t, bool repeat)
     {
-        if (t.gpuHandle is not GpuTexture g)
+        var g = Handle(t);
+        if (!g.standalone)
         {
-            g = new GpuTexture { tex = Upload(t), version = t.version };
-            t.gpuHandle = g;
+            g.tex = Upload(t);
+            g.version = t.version;
+            g.standalone = true;
             uploaded.Add(g);
         }
         else if (g.version != t.version)
@@ -351,6 +442,73 @@ public sealed unsafe class RaylibRenderer : IDisposable
             g.repeat = true;
         }
         return g.tex;
+    }
+
+    static GpuTexture Handle(ETexture t)
+    {
+        if (t.gpuHandle is GpuTexture g) return g;
+        g = new GpuTexture();
+        t.gpuHandle = g;
+        return g;
+    }
+
+    /// <summary>Where a sprite or particle picture is drawn from: its place on an atlas page (written on first use and
+    /// again when its version changes), or, for a picture the atlas does not take, its own texture's whole area.</summary>
+    SpriteAtlas.Place Picture(ETexture t)
+    {
+        var g = Handle(t);
+        if (!g.placed && SpriteAtlas.Fits(t) && atlas.Reserve(t.width, t.height, out var page, out g.ax, out g.ay))
+        {
+            g.place = SpriteAtlas.PlaceOf(page, g.ax, g.ay, t.width, t.height);
+            g.placed = true;
+            g.atlasVersion = t.version - 1;
+        }
+        if (g.placed)
+        {
+            if (g.atlasVersion != t.version)
+            {
+                atlas.Write(g.place.page, g.ax, g.ay, t);
+                g.atlasVersion = t.version;
+                VisibleBounds(t, g);
+            }
+            return g.place;
+        }
+        return new SpriteAtlas.Place(Gpu(t, t.repeat).Id, 0, 0, 1, 1);
+    }
+
+    /// <summary>Finds the picture's visible part: a sprite's quad is cut down to it, so its clear margins cost no blending.</summary>
+    static void VisibleBounds(ETexture t, GpuTexture g)
+    {
+        int w = t.width, h = t.height, minX = w, minY = h, maxX = -1, maxY = -1;
+        var px = t.pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                if ((px[row + x] >> 24) == 0) continue;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                if (y > maxY) maxY = y;
+            }
+        }
+        if (maxX < 0) { g.tu0 = g.tv0 = 0; g.tu1 = g.tv1 = 0; return; } // nothing to see
+        // One texel more on each side: bilinear filtering lets an edge texel show half a texel beyond it.
+        g.tu0 = Math.Max(0, minX - 1) / (float)w;
+        g.tu1 = Math.Min(w, maxX + 2) / (float)w;
+        g.tv0 = Math.Max(0, minY - 1) / (float)h;
+        g.tv1 = Math.Min(h, maxY + 2) / (float)h;
+    }
+
+    /// <summary>Cuts a quad's side from <paramref name="a0"/>..<paramref name="a1"/> (texture coordinates
+    /// <paramref name="t0"/>..<paramref name="t1"/>, one of them 0 and the other 1) down to the coordinates lo..hi.</summary>
+    static void Cut(ref float a0, ref float a1, ref float t0, ref float t1, float lo, float hi)
+    {
+        float n0 = Math.Clamp(t0, lo, hi), n1 = Math.Clamp(t1, lo, hi);
+        float k = (a1 - a0) / (t1 - t0);
+        float na0 = a0 + (n0 - t0) * k, na1 = a0 + (n1 - t0) * k;
+        a0 = na0; a1 = na1; t0 = n0; t1 = n1;
     }
 
     static Texture2D Upload(ETexture t)
@@ -372,6 +530,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var g in uploaded) Raylib.UnloadTexture(g.tex);
         uploaded.Clear();
+        atlas.Dispose();
         if (hasTarget) { Raylib.UnloadRenderTexture(target); hasTarget = false; }
         if (meshesReady)
         {

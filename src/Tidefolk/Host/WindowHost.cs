@@ -180,30 +180,78 @@ public sealed class WindowHost
         }
     }
 
-    /// <summary>--bench-draw: warm up, then time frames and count the bytes they allocate.</summary>
+    /// <summary>--bench-draw: warm up, then time whole frames against baseline frames (clear, the full-window background
+    /// and swap only), in alternating blocks so that both see the same load, and count the bytes the whole frames allocate.</summary>
     int RunDrawBench()
     {
         Raylib.SetTargetFPS(0);
         int warm = 120, frames = o.Frames ?? 600;
         for (int i = 0; i < warm && !Raylib.WindowShouldClose() && !ShutdownSignals.Requested; i++) Frame();
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        int gc0 = GC.CollectionCount(0);
-        var sw = Stopwatch.StartNew();
-        int ran = 0;
-        for (; ran < frames && !Raylib.WindowShouldClose() && !ShutdownSignals.Requested; ran++) Frame();
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
-        int gcs = GC.CollectionCount(0) - gc0;
-        double ms = sw.Elapsed.TotalMilliseconds / Math.Max(1, ran);
+        var background = BenchBackground();
+        for (int i = 0; i < 30 && !Raylib.WindowShouldClose(); i++) BaselineFrame(background);
+        const int Block = 50;
+        long bytes = 0;
+        int gcs = 0;
+        var full = new Stopwatch();
+        var baseline = new Stopwatch();
+        int ran = 0, ranBase = 0;
+        while (ran < frames && !Raylib.WindowShouldClose() && !ShutdownSignals.Requested)
+        {
+            int n = Math.Min(Block, frames - ran);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            int gc0 = GC.CollectionCount(0);
+            full.Start();
+            for (int i = 0; i < n; i++) Frame();
+            full.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            gcs += GC.CollectionCount(0) - gc0;
+            ran += n;
+            baseline.Start();
+            for (int i = 0; i < n; i++) BaselineFrame(background);
+            baseline.Stop();
+            ranBase += n;
+        }
+        double ms = full.Elapsed.TotalMilliseconds / Math.Max(1, ran);
+        double baseMs = baseline.Elapsed.TotalMilliseconds / Math.Max(1, ranBase);
         Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(new DrawBenchJson(
             ran, Math.Round(1000 / ms, 1), Math.Round(ms, 3), bytes / Math.Max(1, ran), bytes, gcs,
-            Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.Time.frameCount), DrawBenchJsonContext.Default.DrawBenchJson));
-        if (o.Screenshot != null) SaveScreenshot(o.Screenshot);
+            Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.Time.frameCount,
+            Math.Round(1000 / baseMs, 1), Math.Round(baseMs, 3), Math.Round(ms / baseMs, 2)), DrawBenchJsonContext.Default.DrawBenchJson));
+        if (o.Screenshot != null)
+        {
+            Frame(); // the screenshot shows the whole frame, not the baseline
+            SaveScreenshot(o.Screenshot);
+        }
         return 0;
+    }
+
+    /// <summary>The benchmark scene's full-window background: its tile texture and how many times it repeats per unit.</summary>
+    (Engine.Texture? tile, float scale, float units) BenchBackground()
+    {
+        foreach (var sr in GameObject.FindObjectsOfType<SpriteRenderer>())
+        {
+            var mat = sr.material;
+            var tile = mat?.GetTexture(Engine.Material.TileTexture);
+            if (tile == null) continue;
+            float scale = mat!.HasFloat(Engine.Material.TileScale) ? mat.GetFloat(Engine.Material.TileScale) : 1f;
+            var cam = Camera.main;
+            return (tile, scale, cam != null ? cam.orthographicSize * 2 : 10f);
+        }
+        return (null, 1, 10);
+    }
+
+    /// <summary>What any frame costs at least: clear, one opaque full-window background, swap.</summary>
+    void BaselineFrame((Engine.Texture? tile, float scale, float units) bg)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        renderer.DrawScreenBackground(bg.tile, bg.scale, bg.units);
+        Raylib.EndDrawing();
     }
 }
 
-public sealed record DrawBenchJson(int frames, double fps, double msPerFrame, long bytesPerFrame, long bytesTotal, int gen0Collections, int width, int height, int engineFrames);
+public sealed record DrawBenchJson(int frames, double fps, double msPerFrame, long bytesPerFrame, long bytesTotal, int gen0Collections, int width, int height, int engineFrames,
+    double baselineFps, double baselineMsPerFrame, double ratioToBaseline);
 
 [System.Text.Json.Serialization.JsonSerializable(typeof(DrawBenchJson))]
 internal sealed partial class DrawBenchJsonContext : System.Text.Json.Serialization.JsonSerializerContext { }

@@ -121,6 +121,7 @@ public sealed class FruitManager : Component
         spawnableFruits = fruits[currentModeIndex].spawnableFruits;
         var p = transform.position;
         cloudxPos = new Vector2(p.X, p.Y);
+        PrewarmPools();
         SetNextFruitIndex();
         canControl = false;
         StartSpawn(0f);
@@ -178,15 +179,34 @@ public sealed class FruitManager : Component
 
     internal Fruit GetFruitFromPool(Template<Fruit> template, Vector2 poss)
     {
-        FruitPool? fp = null;
-        for (int i = 0; i < fruitPools.Count; i++)
-            if (fruitPools[i].template == template) { fp = fruitPools[i]; break; }
-        if (fp == null)
+        return PoolOf(template).Take(new Vector3(poss.X, poss.Y, 0f), Quaternion.Identity);
+    }
+
+    /// <summary>How many fruits of each rank (smallest first) a game has on the board at most, about: long autoplay runs
+    /// peak at 11–12 of each of the six small ranks and fall off above. Larger ranks get <see cref="PrewarmLargest"/>.</summary>
+    static readonly int[] prewarmByRank = [12, 12, 12, 12, 12, 12, 8, 6, 4, 3];
+    const int PrewarmLargest = 2;
+
+    /// <summary>Fills the current set's pools to what a game needs, so that play makes no fruit of its own (making one
+    /// allocates). Called as the scene starts and on a mode change, both outside play; the instances wait inactive.</summary>
+    void PrewarmPools()
+    {
+        var hidden = new Vector2(transform.position.X, transform.position.Y);
+        for (int i = 0; i < fruitTemplates.Length; i++)
         {
-            fp = new FruitPool(template, fruitsParent);
-            fruitPools.Add(fp);
+            var pool = PoolOf(fruitTemplates[i]);
+            int want = i < prewarmByRank.Length ? prewarmByRank[i] : PrewarmLargest;
+            if (pool.Count < want) pool.Prewarm(want - pool.Count, new Vector3(hidden.X, hidden.Y, 0f));
         }
-        return fp.Take(new Vector3(poss.X, poss.Y, 0f), Quaternion.Identity);
+    }
+
+    FruitPool PoolOf(Template<Fruit> template)
+    {
+        for (int i = 0; i < fruitPools.Count; i++)
+            if (fruitPools[i].template == template) return fruitPools[i];
+        var fp = new FruitPool(template, fruitsParent);
+        fruitPools.Add(fp);
+        return fp;
     }
 
     /// <summary>Forgets every fruit pool (the instances destroy themselves on a mode change).</summary>
@@ -400,6 +420,7 @@ public sealed class FruitManager : Component
         // The new set's fruits are made (and painted, the first time) now, in the frame of the change, rather than
         // one by one at the first merge into each rank.
         for (int i = 0; i < fruitTemplates.Length; i++) _ = fruitTemplates[i].prototype;
+        PrewarmPools();
         SetNextFruitIndex();
         // A release's spawn may still be waiting: it would hand out a second held fruit. The new mode's
         // spawn replaces it, and a release before it runs replaces it in turn.

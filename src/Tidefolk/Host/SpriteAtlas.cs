@@ -1,0 +1,99 @@
+using Raylib_cs;
+using ETexture = Tidefolk.Engine.Texture;
+
+namespace Tidefolk.Host;
+
+/// <summary>
+/// Shared GPU pages for the world's sprite and particle pictures: each picture gets a place on a page, so a board of
+/// fruits of many kinds goes out in a few draw calls rather than one per texture change. Shelf packing, a border of
+/// the picture's own edge pixels around each place (bilinear filtering never reaches a neighbour), no freeing: the
+/// game paints its pictures once and keeps them. Pictures too large for a page (and tiled ones) stay on textures of
+/// their own.
+/// </summary>
+public sealed unsafe class SpriteAtlas : IDisposable
+{
+    /// <summary>Where a picture went: its page and its corners in the page's texture coordinates.</summary>
+    public readonly struct Place(uint page, float u0, float v0, float u1, float v1)
+    {
+        public readonly uint page = page;
+        public readonly float u0 = u0, v0 = v0, u1 = u1, v1 = v1;
+        /// <summary>The page's coordinates of a point given in the picture's own (0..1, row 0 at the top).</summary>
+        public float U(float u) => u0 + (u1 - u0) * u;
+        public float V(float v) => v0 + (v1 - v0) * v;
+    }
+
+    sealed class Page
+    {
+        public Texture2D tex;
+        public int x, y, shelf; // the open shelf: next free x, its top, its height
+    }
+
+    public const int PageSize = 2048;
+    /// <summary>Pictures larger than this on either side get a texture of their own.</summary>
+    public const int MaxPicture = 512;
+    const int Border = 2;
+    readonly List<Page> pages = new();
+    uint[] scratch = Array.Empty<uint>();
+
+    public static bool Fits(ETexture t) => !t.repeat && t.width <= MaxPicture && t.height <= MaxPicture && t.width > 0 && t.height > 0;
+
+    /// <summary>Finds room for a picture of this size; false only when a new page could not be made.</summary>
+    public bool Reserve(int w, int h, out uint page, out int x, out int y)
+    {
+        int pw = w + 2 * Border, ph = h + 2 * Border;
+        for (int i = 0; i < pages.Count; i++)
+            if (TryShelf(pages[i], pw, ph, out x, out y)) { page = pages[i].tex.Id; return true; }
+        var img = Raylib.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (tex.Id == 0) { page = 0; x = y = 0; return false; }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        var p = new Page { tex = tex };
+        pages.Add(p);
+        TryShelf(p, pw, ph, out x, out y);
+        page = tex.Id;
+        return true;
+    }
+
+    static bool TryShelf(Page p, int pw, int ph, out int x, out int y)
+    {
+        if (p.x + pw > PageSize) { p.y += p.shelf; p.x = 0; p.shelf = 0; } // the shelf is full: open the next
+        if (p.y + ph > PageSize || pw > PageSize) { x = y = 0; return false; }
+        x = p.x + Border; y = p.y + Border;
+        p.x += pw;
+        if (ph > p.shelf) p.shelf = ph;
+        return true;
+    }
+
+    /// <summary>Copies the picture into its place (and its edges into the border around it).</summary>
+    public void Write(uint pageId, int x, int y, ETexture t)
+    {
+        var page = pages.Find(p => p.tex.Id == pageId)!;
+        int w = t.width, h = t.height, pw = w + 2 * Border, ph = h + 2 * Border;
+        if (scratch.Length < pw * ph) scratch = new uint[pw * ph];
+        var src = t.pixels;
+        for (int yy = 0; yy < ph; yy++)
+        {
+            int sy = Math.Clamp(yy - Border, 0, h - 1) * w;
+            int row = yy * pw;
+            for (int xx = 0; xx < pw; xx++) scratch[row + xx] = src[sy + Math.Clamp(xx - Border, 0, w - 1)];
+        }
+        fixed (uint* px = scratch)
+            Raylib.UpdateTextureRec(page.tex, new Rectangle(x - Border, y - Border, pw, ph), px);
+    }
+
+    public static Place PlaceOf(uint page, int x, int y, int w, int h)
+    {
+        const float k = 1f / PageSize;
+        return new Place(page, x * k, y * k, (x + w) * k, (y + h) * k);
+    }
+
+    public int PageCount => pages.Count;
+
+    public void Dispose()
+    {
+        foreach (var p in pages) Raylib.UnloadTexture(p.tex);
+        pages.Clear();
+    }
+}
