@@ -30,7 +30,7 @@ internal sealed class BodyLink
     public bool hasMovePos, hasMoveRot, movedThisStep;
     public AVec movePos, savedVelocity;
     public float moveAngle, savedAngularVelocity;
-    public Component[] receivers = Array.Empty<Component>();
+    public Component[] receivers = new Component[4]; // made with the body, not at its first step (a pooled fruit: as its pool fills)
     public int receiverCount;
     int seenComponentCount = -1;
     Component? seenLastComponent;
