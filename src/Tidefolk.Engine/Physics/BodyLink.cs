@@ -32,8 +32,9 @@ internal sealed class BodyLink
     public bool hasMovePos, hasMoveRot, movedThisStep;
     public AVec movePos, savedVelocity;
     public float moveAngle, savedAngularVelocity;
-    public Component[] receivers = Array.Empty<Component>();
-    public int[] receiverLayers = Array.Empty<int>();
+    // made with the body, not at its first step (a pooled fruit: as its pool fills)
+    public Component[] receivers = new Component[4];
+    public int[] receiverLayers = new int[4];
     public int receiverCount;
     /// <summary>Every layer any of the receivers hears.</summary>
     public int listenMask;

@@ -62,9 +62,9 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<Collider> scratch = new();
 
     // contact pairs
-    PairRecord[] records = new PairRecord[64];
+    PairRecord[] records = new PairRecord[512]; // room for a full board of touching pairs from the start
     int recordCount;
-    ContactEvent[] events = new ContactEvent[64];
+    ContactEvent[] events = new ContactEvent[512];
     int eventCount;
     int stepIndex;
     readonly Collision collision = new();
@@ -83,10 +83,22 @@ public sealed partial class PhysicsWorld : IDisposable
     Collider? pointBest;
     float pointBestArea;
 
+    /// <summary>The cleared Aether world of the last scene unloaded, one per runtime. The next scene's world is that one:
+    /// it keeps the island, contact and solver buffers Aether grew to during play, so a replay does not grow them again.
+    /// Whatever is hung on the Aether world must be set by assignment here, or be taken off in <see cref="Dispose"/>.</summary>
+    static readonly ConditionalWeakTable<EngineRuntime, AWorld> spareWorlds = new();
+
     internal PhysicsWorld(Scene scene)
     {
         this.scene = scene;
-        world = new AWorld(new AVec(0, -9.81f));
+        var rt = EngineRuntime.CurrentOrNull;
+        if (rt != null && spareWorlds.TryGetValue(rt, out var spare))
+        {
+            spareWorlds.Remove(rt);
+            world = spare;
+            world.Gravity = new AVec(0, -9.81f);
+        }
+        else world = new AWorld(new AVec(0, -9.81f));
         world.ContactManager.ContactFilter = AcceptPair;
         world.ContactManager.BeginContact = BeginTouch;
         world.ContactManager.EndContact = EndTouch;

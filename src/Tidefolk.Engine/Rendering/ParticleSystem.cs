@@ -29,7 +29,7 @@ public enum ParticleShape
 /// A CPU-simulated burst of particles drawn as camera-facing sprites. It plays a burst when it starts
 /// playing (on activation when <see cref="playOnAwake"/>), may emit continuously, and for
 /// <see cref="duration"/> seconds (again and again when it loops). Particles live in one fixed array of
-/// <see cref="maxParticles"/> entries made on first play: playing again reuses it, nothing is allocated per frame.
+/// <see cref="maxParticles"/> entries made when the system is first enabled: playing again reuses it, nothing is allocated per frame.
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
@@ -93,6 +93,7 @@ public sealed class ParticleSystem : Renderer
     protected internal override void OnEnable()
     {
         base.OnEnable();
+        EnsurePool(); // when first switched on (a pooled burst: as its pool is filled), not at its first play
         if (playOnAwake) Play();
     }
 

@@ -57,6 +57,7 @@ public static class GameSummaryRun
                 if (timeSteady) steady.Start();
                 player?.BeforeFrame();
                 host.Step();
+                host.LogCapture.Clear(); // nothing reads the run's log afterwards: kept, it would grow all run long
                 sw.Stop();
                 steady.Stop();
                 long used = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -54,6 +54,14 @@ public sealed class Fruit : Component
         for (int i = 0; i < ragdollRigidbodies.Length; i++) originalPositions.Add(ragdollRigidbodies[i].transform.localPosition);
         colliders = gameObject.GetComponentsInChildren<Collider>(true);
         if (is3D) mergeDuration = 0.45f;
+        // The physics shapes are built the first time a collider is on: switched on and off here, as the fruit is
+        // made (a pooled one as its pool is filled), its first drop or merge builds nothing.
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            if (colliders[i].enabled) continue;
+            colliders[i].enabled = true;
+            colliders[i].enabled = false;
+        }
 
         Listen(this);
     }
