@@ -88,4 +88,23 @@ public class DesktopPlayTests
         Assert.Single(h.Opened);
         Assert.False(message.gameObject.activeInHierarchy);
     }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.PadB)]
+    public void Esc_or_the_pads_B_goes_back_from_the_Modes_and_Settings_panels_to_the_menu(Key key)
+    {
+        using var h = new GameHarness(width: 1280, height: 720);
+        h.ReachMenu();
+        foreach (var button in new[] { h.Ui.modes, h.Ui.settings })
+        {
+            h.Tap(button);
+            h.Host.StepSeconds(0.5f);
+            Assert.False(h.IsOpen(UIPanels.MainMenu));
+            Press(h, key);
+            h.Host.StepSeconds(0.5f);
+            Assert.True(h.IsOpen(UIPanels.MainMenu), $"{key} should leave the panel {button.name} opened");
+        }
+        Assert.Equal(GameState.Menu, h.Game.GetGameState());
+    }
 }

@@ -66,7 +66,8 @@ public static class GameSceneUI
         var game = Panel(root, "Game");
         var scorePlate = UiArtWidgets.Rect(game.transform, "ScorePlate", new Vector2(0, 1), new Vector2(240, -120), new Vector2(400, 144));
         UiArtWidgets.Image(scorePlate, UiArt.Plate(200, 72), Color.white);
-        UiArtWidgets.Label(scorePlate.transform, "ScoreCaption", "SCORE", new Vector2(0.5f, 1), new Vector2(0, 20), new Vector2(360, 52), 40f, UiArt.Foam);
+        // a dark shadow under the caption keeps it readable over the pale sky above the plate
+        UiArtWidgets.ShadowLabel(scorePlate.transform, "ScoreCaption", "SCORE", new Vector2(0.5f, 1), new Vector2(0, 20), new Vector2(360, 52), 40f, UiArt.Cream);
         Adopt(refs.gameScoreText, scorePlate.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(360, 112), 88f, Color.white);
         var nextBubble = UiArtWidgets.Rect(game.transform, "NextFruit", new Vector2(1, 1), new Vector2(-340, -124), new Vector2(168, 168));
         UiArtWidgets.Image(nextBubble, UiArt.PreviewBubble(), Color.white);
@@ -128,6 +129,7 @@ public static class GameSceneUI
         UiArtWidgets.Image(padHighlight, UiArt.Solid(), Color.white.WithAlpha(0.28f));
         padHighlight.gameObject.SetActive(false);
         managerObject.AddComponent<PadNavigator>().highlight = padHighlight;
+        managerObject.AddComponent<PanelBackKey>().ui = ui;
 
         // A short note over everything (e.g. when no browser can show the privacy policy).
         var note = UiArtWidgets.Rect(root, "Message", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(980, 260));

@@ -131,7 +131,8 @@ public static class ModesSceneBuilder
         var adjust = fit.AddComponent<CameraAdjust>();
         adjust.canvasScaler = scaler;
         adjust.topSideButtons = new[] { Child(game, "ScorePlate"), Child(game, "NextFruit"), Child(game, "PauseButton") };
-        adjust.topCenterUis = new[] { Child(menu, "Title"), Child(menu, "Tagline"), modePlate.gameObject };
+        // the title's shadow is a label of its own: it moves with the title
+        adjust.topCenterUis = new[] { Child(menu, "Title"), Child(menu, "TitleShadow"), Child(menu, "Tagline"), modePlate.gameObject };
         adjust.mobileUis = new[] { modePlate.gameObject };
         adjust.uiStuffs = new[] { new CameraAdjust.UIStuff { topCenterUIs = Child(menu, "PlayButton"), posY = 0f, scale = 0.9f } };
         adjust.mobileButtons = new[] { new CameraAdjust.MobileButtons { mobileButtons = Child(menu, "PlayButton"), scale = 1.05f } };

@@ -33,9 +33,11 @@ public static class PlayLayoutBuilder
 
         // The plate's caption sat half off the top of the screen: it straddles the plate's top edge instead.
         var plate = ui.ui.GetPanel(UIPanels.Game)?.panel?.transform.Find("ScorePlate");
-        var caption = plate?.Find("Face")?.Find("ScoreCaption") ?? plate?.Find("ScoreCaption");
-        if (caption?.gameObject.GetComponent<RectTransform>() is { } captionRt)
+        var holder = plate?.Find("Face") ?? plate;
+        if (holder?.Find("ScoreCaption")?.gameObject.GetComponent<RectTransform>() is { } captionRt)
             captionRt.anchoredPosition = new Vector2(captionRt.anchoredPosition.X, -4f);
+        if (holder?.Find("ScoreCaptionShadow")?.gameObject.GetComponent<RectTransform>() is { } shadowRt)
+            shadowRt.anchoredPosition = new Vector2(shadowRt.anchoredPosition.X, -10f); // its shadow, just under it
 
         FitLabels(refs.canvas.transform);
     }
