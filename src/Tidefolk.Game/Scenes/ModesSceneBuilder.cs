@@ -132,7 +132,7 @@ public static class ModesSceneBuilder
         adjust.canvasScaler = scaler;
         adjust.topSideButtons = new[] { Child(game, "ScorePlate"), Child(game, "NextFruit"), Child(game, "PauseButton") };
         // the title's shadow is a label of its own: it moves with the title
-        adjust.topCenterUis = new[] { Child(menu, "Title"), Child(menu, "TitleShadow"), Child(menu, "Tagline"), modePlate.gameObject };
+        adjust.topCenterUis = new[] { Child(menu, "Title"), Child(menu, "Tagline"), modePlate.gameObject, Child(menu, "TitleShadow") };
         adjust.mobileUis = new[] { modePlate.gameObject };
         adjust.uiStuffs = new[] { new CameraAdjust.UIStuff { topCenterUIs = Child(menu, "PlayButton"), posY = 0f, scale = 0.9f } };
         adjust.mobileButtons = new[] { new CameraAdjust.MobileButtons { mobileButtons = Child(menu, "PlayButton"), scale = 1.05f } };
