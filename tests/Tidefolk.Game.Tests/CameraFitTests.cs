@@ -106,6 +106,8 @@ public sealed class CameraFitTests
     public void AWideWindowMeasuresTheCornersFromTheCentreAndScalesByHeight()
     {
         using var g = new GameHarness(width: 1920, height: 1080);
+        // the screen fit's own numbers; moving the top controls beside the board afterwards is tested with the panels
+        GameObject.FindObjectOfType<HudBesideBoard>()!.enabled = false;
         g.Step(2);
         var adjust = Scene.cameraAdjust;
         Assert.Equal(new Vector2(1920, 1080), adjust.canvasScaler!.referenceResolution);

@@ -168,8 +168,9 @@ public sealed class PanelMotionTests
         float outer = GameScene.InnerHalfWidth + GameScene.WallArtThickness;
         var left = h.ScreenAt(-outer, GameScene.WallTop);
         var right = h.ScreenAt(outer, GameScene.WallTop);
-        // Near the board: no further from the container's sides than a tenth of the window's height.
-        float near = hgt * 0.1f;
+        // Near the board: no further from the container's sides than a quarter of the window's height, and never over
+        // the board's columns, where the dropper moves.
+        float near = hgt * 0.25f;
         var game = h.Ui.ui.GetPanel(UIPanels.Game)!.panel!.transform;
         var boxes = new List<(string name, Rect box)>();
         foreach (var name in new[] { "ScorePlate", "NextFruit", "PauseButton" })
@@ -179,6 +180,7 @@ public sealed class PanelMotionTests
             Assert.True(b.xMin >= 0 && b.yMin >= 0 && b.xMax <= Screen.width && b.yMax <= Screen.height, $"{name} at {b} is off the screen");
             float gap = MathF.Max(0f, MathF.Max(left.X - b.xMax, b.xMin - right.X));
             Assert.True(gap <= near, $"{name} at {b} is {gap:0} px from the board ({left.X:0}..{right.X:0})");
+            Assert.False(b.xMax > left.X && b.xMin < right.X, $"{name} at {b} reaches over the board ({left.X:0}..{right.X:0}), into the dropper's row");
             Assert.True(b.yMin >= left.Y - near, $"{name} at {b} sits low over the board (its rim at {left.Y:0})");
             foreach (var (other, ob) in boxes)
                 Assert.False(b.xMin < ob.xMax && ob.xMin < b.xMax && b.yMin < ob.yMax && ob.yMin < b.yMax, $"{name} covers {other}");

@@ -39,6 +39,18 @@ public static class PlayLayoutBuilder
         if (holder?.Find("ScoreCaptionShadow")?.gameObject.GetComponent<RectTransform>() is { } shadowRt)
             shadowRt.anchoredPosition = new Vector2(shadowRt.anchoredPosition.X, -10f); // its shadow, just under it
 
+        // On wide windows the top controls move beside the board, off the dropper's row.
+        var game = ui.ui.GetPanel(UIPanels.Game)?.panel?.transform;
+        if (game != null)
+        {
+            var hud = ui.ui.gameObject.AddComponent<HudBesideBoard>();
+            hud.score = game.Find("ScorePlate")?.gameObject.GetComponent<RectTransform>();
+            hud.next = game.Find("NextFruit")?.gameObject.GetComponent<RectTransform>();
+            hud.pause = game.Find("PauseButton")?.gameObject.GetComponent<RectTransform>();
+            hud.boardHalfWidth = refs.containerInnerHalfWidth + GameScene.WallArtThickness;
+            hud.boardTopY = GameScene.WallTop;
+        }
+
         FitLabels(refs.canvas.transform);
     }
 

@@ -1,0 +1,62 @@
+namespace Tidefolk.Game;
+
+/// <summary>
+/// On a window wider than the portrait reference the screen fit leaves the score plate, the next-fruit bubble and the
+/// pause button along the top of a centred strip, where they cover the dropper's row above the container. Once the fit
+/// has run (each size change), this moves any of them that reaches over the board's columns out to its side: the
+/// score to the left, the next fruit and then the pause to the right, clear of the walls.
+/// </summary>
+public sealed class HudBesideBoard : Component
+{
+    public RectTransform? score, next, pause;
+    /// <summary>Half the container's outer width, in world units.</summary>
+    public float boardHalfWidth;
+    public float boardTopY;
+    /// <summary>Gap between a moved control and the wall or its neighbour, in screen pixels.</summary>
+    public float marginPixels = 12f;
+
+    int fittedWidth = -1, fittedHeight = -1, wait;
+
+    protected override void LateUpdate()
+    {
+        if (Screen.width != fittedWidth || Screen.height != fittedHeight)
+        {
+            fittedWidth = Screen.width;
+            fittedHeight = Screen.height;
+            wait = 2; // the screen fit lays the controls out again on this frame; place them after it
+        }
+        if (wait == 0 || --wait > 0) return;
+        if (Screen.width * 16 <= Screen.height * 9 || Screen.minimized) return; // portrait: the fit's layout stands
+        var cam = Camera.main;
+        if (cam == null) return;
+        float left = cam.WorldToScreenPoint(new Vector3(-boardHalfWidth, boardTopY, 0f)).X;
+        float right = cam.WorldToScreenPoint(new Vector3(boardHalfWidth, boardTopY, 0f)).X;
+        MoveLeftOf(score, left - marginPixels);
+        float edge = MoveRightOf(next, right + marginPixels);
+        MoveRightOf(pause, edge + marginPixels);
+    }
+
+    static bool Bounds(RectTransform rt, out Rect b, out float unitsPerPixel)
+    {
+        UiLayout.Resolve(rt.gameObject, out var toScreen, out var rect);
+        b = UiLayout.Bounds(toScreen, rect);
+        unitsPerPixel = b.width > 0 ? rt.sizeDelta.X / b.width : 0f;
+        return unitsPerPixel > 0;
+    }
+
+    /// <summary>Moves the control left until its right edge is at <paramref name="x"/> or left of it.</summary>
+    static void MoveLeftOf(RectTransform? rt, float x)
+    {
+        if (rt == null || !Bounds(rt, out var b, out float k) || b.xMax <= x) return;
+        rt.anchoredPosition -= new Vector2((b.xMax - x) * k, 0f);
+    }
+
+    /// <summary>Moves the control right until its left edge is at <paramref name="x"/> or right of it; its right edge.</summary>
+    static float MoveRightOf(RectTransform? rt, float x)
+    {
+        if (rt == null || !Bounds(rt, out var b, out float k)) return x;
+        if (b.xMin >= x) return b.xMax;
+        rt.anchoredPosition += new Vector2((x - b.xMin) * k, 0f);
+        return b.xMax + (x - b.xMin);
+    }
+}
