@@ -228,7 +228,10 @@ public sealed class FruitManager : Component
         {
             var list = fruitPools[p];
             for (int i = 0; i < list.Count; i++)
-                if (list[i].IsAlive && list[i].gameObject.activeInHierarchy) results.Add(list[i]);
+            {
+                var f = list[i]; // most of a filled pool waits inactive: that is looked at first
+                if (f.gameObject.activeInHierarchy && f.IsAlive) results.Add(f);
+            }
         }
     }
 
@@ -240,7 +243,10 @@ public sealed class FruitManager : Component
         {
             var list = fruitPools[p];
             for (int i = 0; i < list.Count; i++)
-                if (list[i].IsAlive && list[i].gameObject.activeInHierarchy) n++;
+            {
+                var f = list[i];
+                if (f.gameObject.activeInHierarchy && f.IsAlive) n++;
+            }
         }
         return n;
     }
