@@ -32,9 +32,9 @@ public sealed class PhysicsProbeTests
         {
             int seed = 14 + 11 * s;
             using var g = new GameHarness(seed: seed);
-            Time.fixedDeltaTime = fixedStep;
             var player = new Autoplay(g.Host);
             g.Step();
+            Time.fixedDeltaTime = fixedStep; // after the first frame: the scene's start sets the game's own step
             var probe = PhysicsProbe.ForBoard();
             for (int f = 0; f < frames; f++)
             {
