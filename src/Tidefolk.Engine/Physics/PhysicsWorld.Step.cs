@@ -26,9 +26,9 @@ public sealed partial class PhysicsWorld : IDisposable
         float travel = KinematicTravel(dt);
         int pieces = travel > KinematicPiece ? Math.Min(MaxPieces, (int)MathF.Ceiling(travel / KinematicPiece)) : 1;
         // A shape that grew since the last step (a merged fruit's grow animation: up to 0.05 of radius a frame among
-        // fruits at rest) grows again in pieces of at most GrowPiece, with the solver between them: given the whole
+        // fruits at rest) grows again in pieces of at most GrowPiece (0.02), with the solver between them: given the whole
         // growth at once, the position iterations could not pass the push through the neighbours and the walls behind
-        // them in one step, and old fruits were left up to 0.12 inside each other.
+        // them in one step, and old fruits were left up to 0.12 inside each other (under 0.08 in pieces).
         if (growthSeen > GrowPiece) pieces = Math.Max(pieces, Math.Min(MaxPieces, (int)MathF.Ceiling(growthSeen / GrowPiece)));
         float h = dt / pieces;
         for (int k = 0; k < pieces; k++)
@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     const float KinematicPiece = 0.05f;
     const int MaxPieces = 16;
-    const float GrowPiece = 0.01f;
+    const float GrowPiece = 0.02f;
 
     readonly List<Collider> growing = new();
     float growthSeen;
