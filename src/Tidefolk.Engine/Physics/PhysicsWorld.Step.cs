@@ -35,7 +35,18 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (growing.Count > 0) GrowShapes((k + 1f) / pieces);
             ClampImpacts(h);
-            world.Step(h);
+            if (travel > KinematicPiece)
+            {
+                var it = new SolverIterations
+                {
+                    VelocityIterations = JoltVelocityIterations,
+                    PositionIterations = Settings.PositionIterations,
+                    TOIVelocityIterations = Settings.TOIVelocityIterations,
+                    TOIPositionIterations = Settings.TOIPositionIterations,
+                };
+                world.Step(h, ref it);
+            }
+            else world.Step(h);
             SettleDeepImpacts();
         }
         growing.Clear();
@@ -46,6 +57,11 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     const float KinematicPiece = 0.05f;
+
+    /// <summary>Solver iterations of a step in which the container jolts. Its walls accelerate the whole load at about a
+    /// hundred g, and eight velocity iterations did not carry that push through a pile several fruits deep: the pile ran
+    /// 0.08-0.11 into the walls. With 24 it stays within 0.04. Only shake steps pay for them.</summary>
+    const int JoltVelocityIterations = 24;
     const int MaxPieces = 16;
     const float GrowPiece = 0.02f;
 
