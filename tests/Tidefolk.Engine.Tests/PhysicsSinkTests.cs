@@ -137,9 +137,9 @@ public class PhysicsSinkTests
         shake.start = Time.time;
         int n = 0;
         while (!shake.done) { host.Step(); board.Measure(n++); }
-        // A shake this hard (the lid's corners rock at up to 80 units/s) throws the whole load against a wall at once,
-        // and the solver stops a pile slamming in only a few fruits deep per iteration: shallow, not zero (it was 0.4-1.1).
-        Assert.True(board.reach < 0.15f, $"reach {board.reach} ({board.reachWhat})");
+        // A shake this hard (the lid's corners rock at up to 80 units/s) throws the whole load against a wall at once
+        // (it was 0.4-1.1 deep before the jolt was stepped in pieces, 0.08-0.11 with too few velocity iterations).
+        Assert.True(board.reach < 0.05f, $"reach {board.reach} ({board.reachWhat})");
         Assert.True(board.overlap < 0.25f, $"overlap {board.overlap} ({board.overlapWhat})");
     }
 }

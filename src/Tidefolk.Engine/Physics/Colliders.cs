@@ -49,6 +49,8 @@ public abstract class Collider : Component
     internal bool participating;
     internal bool shapeDirty;
     internal Vector2 builtScale;
+    /// <summary>The scale the solver last stepped this shape at: a shape grown since is grown again inside the step.</summary>
+    internal Vector2 solvedScale;
     internal int builtLayer = -1;
     internal float area;
     internal List<Collider>? ignoredWith;

@@ -84,10 +84,11 @@ public sealed partial class PhysicsWorld : IDisposable
         l.world.DetachFixture(c);
     }
 
-    void RebuildShape(Collider c, BodyLink l)
+    void RebuildShape(Collider c, BodyLink l) => RebuildShape(c, l, c.transform.lossyScale);
+
+    void RebuildShape(Collider c, BodyLink l, Vector3 s)
     {
         var t = c.transform;
-        var s = t.lossyScale;
         var pl = new ShapePlacement { scale = new Vector2(Collider.MinAbs(s.X), Collider.MinAbs(s.Y)) };
         if (t != l.transform)
         {

@@ -25,20 +25,104 @@ public sealed partial class PhysicsWorld : IDisposable
         // MaxPieces); a step with no fast kinematic move is one plain step.
         float travel = KinematicTravel(dt);
         int pieces = travel > KinematicPiece ? Math.Min(MaxPieces, (int)MathF.Ceiling(travel / KinematicPiece)) : 1;
+        // A shape that grew since the last step (a merged fruit's grow animation: up to 0.05 of radius a frame among
+        // fruits at rest) grows again in pieces of at most GrowPiece (0.02), with the solver between them: given the whole
+        // growth at once, the position iterations could not pass the push through the neighbours and the walls behind
+        // them in one step, and old fruits were left up to 0.12 inside each other (under 0.08 in pieces).
+        if (growthSeen > GrowPiece) pieces = Math.Max(pieces, Math.Min(MaxPieces, (int)MathF.Ceiling(growthSeen / GrowPiece)));
         float h = dt / pieces;
         for (int k = 0; k < pieces; k++)
         {
+            if (growing.Count > 0) GrowShapes((k + 1f) / pieces);
             ClampImpacts(h);
-            world.Step(h);
+            if (travel > KinematicPiece)
+            {
+                var it = new SolverIterations
+                {
+                    VelocityIterations = JoltVelocityIterations,
+                    PositionIterations = Settings.PositionIterations,
+                    TOIVelocityIterations = Settings.TOIVelocityIterations,
+                    TOIPositionIterations = Settings.TOIPositionIterations,
+                };
+                world.Step(h, ref it);
+            }
+            else world.Step(h);
             SettleDeepImpacts();
         }
+        growing.Clear();
+        growthSeen = 0;
         PostStep();
         CollectContacts();
         Dispatch();
     }
 
     const float KinematicPiece = 0.05f;
+
+    /// <summary>Solver iterations of a step in which the container jolts. Its walls accelerate the whole load at about a
+    /// hundred g, and eight velocity iterations did not carry that push through a pile several fruits deep: the pile ran
+    /// 0.08-0.11 into the walls. With 24 it stays within 0.04. Only shake steps pay for them.</summary>
+    const int JoltVelocityIterations = 24;
     const int MaxPieces = 16;
+    const float GrowPiece = 0.02f;
+
+    readonly List<Collider> growing = new();
+    float growthSeen;
+
+    /// <summary>After the game changed a shape's scale: a growth worth solving in pieces is noted (the shape keeps its
+    /// new size until the step rebuilds it piece by piece), any other change is the solver's at once.</summary>
+    void NoteGrowth(BodyLink l)
+    {
+        if (l.rb == null || l.body.BodyType != BodyType.Dynamic) { SolvedAsBuilt(l); return; }
+        var list = l.colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            var from = c.solvedScale;
+            var to = c.builtScale;
+            if (from == to) continue;
+            if (c.fixture == null || c.isTrigger || !(from.X > 0 && from.Y > 0) || to.X < from.X || to.Y < from.Y)
+            {
+                c.solvedScale = to;
+                continue;
+            }
+            // The shape's size now, as a radius, times the share of it that is new.
+            float grow = MathF.Sqrt(c.area / MathF.PI) * (1f - MathF.Min(from.X / to.X, from.Y / to.Y));
+            if (grow <= GrowPiece) { c.solvedScale = to; continue; }
+            growing.Add(c);
+            if (grow > growthSeen) growthSeen = grow;
+        }
+    }
+
+    static void SolvedAsBuilt(BodyLink l)
+    {
+        var list = l.colliders;
+        for (int i = 0; i < list.Count; i++) list[i].solvedScale = list[i].builtScale;
+    }
+
+    /// <summary>Builds each growing shape at the share <paramref name="t"/> of the way from the size the solver last saw
+    /// to the size the game gave it (all of it at t = 1).</summary>
+    void GrowShapes(float t)
+    {
+        for (int i = 0; i < growing.Count; i++)
+        {
+            var c = growing[i];
+            var l = c.link;
+            if (l == null || l.removed || c.fixture == null) continue;
+            var to = c.builtScale;
+            var s = c.transform.lossyScale;
+            if (t < 1f)
+            {
+                var from = c.solvedScale;
+                s = new Vector3(from.X + (s.X - from.X) * t, from.Y + (s.Y - from.Y) * t, s.Z);
+            }
+            RebuildShape(c, l, s);
+            if (t < 1f) c.builtScale = to; // the game's size stays the one the shape is checked against
+            else c.solvedScale = to;
+            MassChanged(l);
+            var p = l.body.Position;
+            l.body.SetTransform(ref p, l.body.Rotation);
+        }
+    }
 
     void PreStep(float dt)
     {
@@ -61,6 +145,7 @@ public sealed partial class PhysicsWorld : IDisposable
             bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
             if (!untouched && l.MovedByGame()) Teleport(l);
             CheckColliders(l);
+            NoteGrowth(l);
             l.RefreshReceivers();
             var b = l.body;
             if (l.hasMovePos || l.hasMoveRot)
