@@ -10,7 +10,7 @@ public sealed class FlowAutoplayTests
         var dir = Directory.CreateTempSubdirectory("tidefolk-auto-").FullName;
         try
         {
-            var s = GameSummaryRun.Execute(new GameSummaryRunOptions { Frames = 36000, Seed = 7, Autoplay = true, DataDir = dir });
+            var s = GameSummaryRun.Execute(new GameSummaryRunOptions { Frames = 72000, Seed = 7, Autoplay = true, DataDir = dir }); // twenty minutes of play: several games, revived ones among them
             Assert.Equal(0, s.exceptions);
             Assert.True(s.gameOvers >= 1, $"no game over in {s.frames} frames");
             // every game began with a tap on Play (the menu of each reload) and ended with the fail event
