@@ -107,4 +107,18 @@ public class DesktopPlayTests
         }
         Assert.Equal(GameState.Menu, h.Game.GetGameState());
     }
+
+    [Theory]
+    [InlineData(7, false)]
+    [InlineData(12, true)]
+    [InlineData(14, true)]
+    public void The_next_fruit_preview_shows_a_3D_modes_fruit_as_the_lit_ball_it_is(int mode, bool ball)
+    {
+        using var h = new GameHarness(prefs: p => p.SetInt("Modes", mode));
+        h.StartGame();
+        h.Step(2);
+        var preview = GameObject.FindObjectOfType<FruitManagerUI>()!.nextFruitImage!.sprite;
+        Assert.NotNull(preview);
+        Assert.Equal(ball, preview!.name.EndsWith(" ball", StringComparison.Ordinal));
+    }
 }

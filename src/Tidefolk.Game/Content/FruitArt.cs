@@ -50,6 +50,35 @@ internal static class FruitArt
     static Sprite ToSprite(ArtBrush c, string name, FruitLook look) =>
         new(c.ToTexture(name), c.width / (look.diameter * Margin), null, name);
 
+    static readonly Dictionary<FruitLook, Sprite> balls = new();
+
+    /// <summary>The picture of a 3D fruit for the next-fruit preview: a ball lit from the upper left, its stem and its
+    /// face, as the lit ball on the board looks.</summary>
+    public static Sprite BallFor(FruitLook look)
+    {
+        lock (gate)
+        {
+            if (balls.TryGetValue(look, out var s)) return s;
+            int n = SizeFor(look);
+            var c = new ArtBrush(n, n, look.body);
+            float cx = n * 0.5f, cy = n * 0.5f;
+            float R = n / Margin * 0.5f;
+            c.Disc(cx, cy, R, (x, y) =>
+            {
+                // x, y: −1..1 across the ball, y down; light from the upper left, a rim of shadow
+                float light = Math.Clamp(0.55f - 0.45f * (x * 0.6f + y * 0.8f), 0f, 1f);
+                float rim = MathF.Max(0f, MathF.Sqrt(x * x + y * y) - 0.8f) * 1.5f;
+                return Shade(look.body, 0.72f + 0.5f * light - rim);
+            });
+            c.Glow(cx - R * 0.38f, cy - R * 0.42f, R * 0.28f, Color.white.WithAlpha(0.55f));
+            c.Line(cx, cy - R * 0.92f, cx + R * 0.08f, cy - R * 1.12f, R * 0.12f, look.accent);
+            DrawFace(c, look, cx, cy + R * 0.12f, R, R / 40f);
+            s = ToSprite(c, look.name + " ball", look);
+            balls[look] = s;
+            return s;
+        }
+    }
+
     static Color Shade(Color c, float k) => new(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), c.a);
 
     static Sprite PaintBody(FruitLook look)

@@ -42,8 +42,8 @@ public static class ModeFruitTemplates
         float d = look.diameter;
         var (bodySprite, eyesSprite) = FruitArt.For(look);
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = bodySprite;
-        sr.enabled = false; // the preview's picture; the balls are what the board shows
+        sr.sprite = FruitArt.BallFor(look);
+        sr.enabled = false; // the preview's picture (a drawn ball, as the board shows it); the balls are what the board shows
         var rb = go.AddComponent<Rigidbody>();
         rb.mass = twin ? look.mass * 0.6f : look.mass;
         rb.drag = GameScene.fruitDrag;
