@@ -68,9 +68,9 @@ public static class ModesPanelBuilder
             var badgeRt = UiArtWidgets.Rect(cell.transform, "Badge", new Vector2(0.5f, 0.5f), new Vector2(110, 44), new Vector2(120, 120));
             var badge = UiArtWidgets.Image(badgeRt, ModeArt.BadgeSprite(i, ModeArt.Badge.Progress), Color.white);
             badge.preserveAspect = true;
-            UiArtWidgets.Label(cell.transform, "Name", theme.name, new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(CellW - 30, 64), 44f, Color.white);
+            UiArtWidgets.Label(cell.transform, "Name", theme.name, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(CellW - 30, 60), 42f, Color.white);
             string tag = (theme.is3d ? "3D" : "2D") + (ModeCatalogue.IsCompound(i) ? " · twins" : "") + " · " + ModeCatalogue.RankCount(i) + " ranks";
-            UiArtWidgets.Label(cell.transform, "Tag", tag, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(CellW - 30, 44), 32f, Color.white.WithAlpha(0.85f));
+            UiArtWidgets.Label(cell.transform, "Tag", tag, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(CellW - 30, 40), 30f, Color.white.WithAlpha(0.85f));
             var ring = UiArtWidgets.Rect(cell.transform, "Current", UiArtWidgets.Center, new Vector2(0, 6), new Vector2(CellW - 8, CellH - 8));
             var ringImage = UiArtWidgets.Image(ring, UiArt.Panel(60, 40, 12), new Color(1f, 0.85f, 0.3f, 0.35f));
             ring.gameObject.SetActive(false);
