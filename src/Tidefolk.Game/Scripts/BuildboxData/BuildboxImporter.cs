@@ -52,17 +52,7 @@ public sealed class BuildboxImporter : Component
         imported = null;
         string json = GetSettingsJson();
         string scores = GetPTPScoresRaw();
-        if (string.IsNullOrEmpty(json))
-        {
-            Log.Warning("No Buildbox data found.");
-            return;
-        }
-        Log.Info("Retrieved JSON: " + Printable.Cut(json));
-        if (!LegacyImport.TryParseRecord<BuildboxData>(json, out var data, out string error))
-        {
-            Log.Error("Failed to parse Buildbox JSON: " + Printable.Cut(error));
-            return;
-        }
+        if (!LegacyImport.TryReadSettings<BuildboxData>(json, out var data)) return;
         int score = ExtractGlobalScore(scores);
 
         var written = new List<(string key, int value)>(22);

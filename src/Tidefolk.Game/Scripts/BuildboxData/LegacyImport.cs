@@ -41,6 +41,27 @@ public static class LegacyImport
     static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };
 
     /// <summary>
+    /// The settings record both import forms read, with their log lines: a warning when the older edition saved none,
+    /// the text that was read, and an error when it is no record. False when there is nothing to import.
+    /// </summary>
+    public static bool TryReadSettings<T>(string json, out T? record) where T : class
+    {
+        record = null;
+        if (string.IsNullOrEmpty(json))
+        {
+            Log.Warning("No Buildbox data found.");
+            return false;
+        }
+        Log.Info("Retrieved JSON: " + Printable.Cut(json));
+        if (!TryParseRecord(json, out record, out string error))
+        {
+            Log.Error("Failed to parse Buildbox JSON: " + Printable.Cut(error));
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Reads the settings record from <paramref name="json"/>: a JSON object whose members are the record's
     /// fields (case-sensitive; others ignored). JSON null, an array, a number or a string is no record.
     /// </summary>
