@@ -61,19 +61,6 @@ public sealed class Children : Component
         onMerge?.Invoke(this);
     }
 
-    bool Related(GameObject other)
-    {
-        if (other == gameObject) return true;
-        for (var t = other.transform; t != null; t = t.parent)
-            if (t == transform) return true;
-        return InSubtree(other.transform, transform);
-    }
-
-    static bool InSubtree(Transform root, Transform target)
-    {
-        if (root == target) return true;
-        for (int i = 0; i < root.childCount; i++)
-            if (InSubtree(root.GetChild(i), target)) return true;
-        return false;
-    }
+    bool Related(GameObject other) =>
+        other == gameObject || other.transform.IsChildOf(transform) || transform.IsChildOf(other.transform);
 }
