@@ -45,9 +45,6 @@ public sealed class RaylibInput : IInputSource
         {
             p = Raylib.GetMousePosition();
             down = Raylib.IsMouseButtonDown(MouseButton.Left);
-            // A click whose press and release both fell between two frames still counts: down for this frame,
-            // up on the next, so the game sees the press and the release a tap is made of.
-            if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) down = true;
         }
         s.pointer = new Vector2(p.X, h - p.Y);
         s.primaryDown = down;
