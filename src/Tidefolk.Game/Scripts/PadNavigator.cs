@@ -15,13 +15,15 @@ public sealed class PadNavigator : Component
     /// <summary>How far past its rest the stick must lean to count as a d-pad press.</summary>
     public float stickThreshold = 0.6f;
 
+    PauseMenu? pause;
     Vector2 lastStickDir;
     readonly List<Button> candidates = new();
+
+    protected override void Start() => pause = GetComponent<PauseMenu>();
 
     protected override void Update()
     {
         var gm = GameManager.instance;
-        var pause = GetComponent<PauseMenu>();
         bool playing = gm.Alive() && (gm!.IsGameState() || gm.IsReviveState()) && !(pause != null && pause.paused);
         if (playing)
         {
