@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The window under hostile use, in a virtual X server: a quiet start (one line of ours when there is no sound
-# device), a size larger than the screen, quick F11 and Alt+Enter taps, and SIGTERM ending it like a window close.
+# device), a size larger than the screen, quick F11, Alt+Enter and Space taps, and SIGTERM ending it like a window close.
 # Needs xvfb-run and xdotool (the CI script installs them). Usage: tests/hardening/window.sh
 set -uo pipefail
 cd "$(dirname "$0")/../.."
@@ -57,6 +57,25 @@ if find_window; then
   done
 else
   bad "fullscreen: the window did not appear"
+fi
+kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null
+
+# Quick Space taps in play (press and release within a frame) must each drop a fruit: "drop" is logged per drop.
+D="$WORK/taps"; mkdir -p "$D"
+dotnet "$EXE" --data-dir "$D" --verbose >"$WORK/taps-log" 2>&1 &
+pid=$!
+if find_window; then
+  sleep 3
+  eval "$(xdotool getwindowgeometry --shell "$wid")"
+  # Play sits two thirds down the menu
+  xdotool mousemove --window "$wid" $((WIDTH / 2)) $((HEIGHT * 66 / 100)); sleep 0.15
+  xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
+  sleep 3
+  for i in $(seq 1 8); do xdotool key space; sleep 1.2; done
+  drops=$(grep -c 'drop$' "$WORK/taps-log")
+  [ "$drops" -eq 8 ] && ok "play: 8 quick Space taps dropped 8 fruits" || bad "play: 8 quick Space taps dropped $drops fruits"
+else
+  bad "taps: the window did not appear"
 fi
 kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null
 

@@ -3,22 +3,22 @@ using Raylib_cs;
 namespace Tidefolk.Host;
 
 /// <summary>
-/// F11 and Alt+Enter toggle fullscreen. The presses are read from raylib's queue of this frame's key presses, not
-/// from the key's state at the frame: a quick tap is pressed and released between two frames, and a state check
-/// never sees it (about half of all taps were lost that way, entering and leaving alike). For the same reason the
-/// Alt of a quick Alt+Enter may already be up in the frame that sees the Enter.
+/// F11 and Alt+Enter toggle fullscreen. The presses are this frame's <see cref="KeyPresses"/>, not the key's state at
+/// the frame: a quick tap is pressed and released between two frames, and a state check never sees it (about half of
+/// all taps were lost that way, entering and leaving alike). For the same reason the Alt of a quick Alt+Enter may
+/// already be up in the frame that sees the Enter.
 /// </summary>
 public static class FullscreenKeys
 {
     /// <summary>Reads this frame's presses and toggles borderless fullscreen when asked.</summary>
-    public static void Handle()
+    public static void Handle(KeyPresses presses)
     {
         // Alt released in this frame was still down when a quick Alt+Enter's Enter went down.
         bool altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
                        || Raylib.IsKeyReleased(KeyboardKey.LeftAlt) || Raylib.IsKeyReleased(KeyboardKey.RightAlt);
         bool toggle = false;
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            toggle |= Step((KeyboardKey)k, ref altHeld);
+        for (int i = 0; i < presses.Count; i++)
+            toggle |= Step(presses[i], ref altHeld);
         if (toggle) Raylib.ToggleBorderlessWindowed();
     }
 

@@ -3,8 +3,12 @@ using Tidefolk.Engine;
 
 namespace Tidefolk.Host;
 
-/// <summary>The window's pointer (mouse or first touch) and keys, reported in the engine's terms (origin bottom left).</summary>
-public sealed class RaylibInput : IInputSource
+/// <summary>
+/// The window's pointer (mouse or first touch) and keys, reported in the engine's terms (origin bottom left). A key
+/// tapped between two frames counts as held for the frame that reads its press, so the game sees both its press and,
+/// a frame later, its release.
+/// </summary>
+public sealed class RaylibInput(KeyPresses presses) : IInputSource
 {
     static readonly (Key key, KeyboardKey rl)[] map =
     [
@@ -51,7 +55,7 @@ public sealed class RaylibInput : IInputSource
         s.hasPointer = true;
         ulong keys = 0;
         for (int i = 0; i < map.Length; i++)
-            if (Raylib.IsKeyDown(map[i].rl)) keys |= 1UL << (int)map[i].key;
+            if (Raylib.IsKeyDown(map[i].rl) || presses.Contains(map[i].rl)) keys |= 1UL << (int)map[i].key;
         var stick = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(0))
         {

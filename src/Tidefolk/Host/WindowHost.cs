@@ -19,6 +19,7 @@ public sealed class WindowHost
     RaylibRenderer renderer = null!;
     int appliedFps = int.MinValue;
     bool handCursor;
+    readonly KeyPresses presses = new();
 
     /// <param name="configure">The game's composition root: registers its services before the first scene.</param>
     public WindowHost(LaunchOptions options, IReadOnlyList<SceneDefinition> scenes, int startScene, Action<EngineRuntime>? configure = null)
@@ -66,7 +67,7 @@ public sealed class WindowHost
                 ScreenWidth = Raylib.GetScreenWidth(),
                 ScreenHeight = Raylib.GetScreenHeight(),
                 Configure = configure,
-            }, new HostDevices { Input = new RaylibInput(), Audio = audio, OpenUrl = Platform.OpenUrl });
+            }, new HostDevices { Input = new RaylibInput(presses), Audio = audio, OpenUrl = Platform.OpenUrl });
             rt = loop.Runtime;
             // An explicit --antialias wins over what the modes ask for.
             if (o.AntiAliasing is int aa) QualitySettings.antiAliasingOverride = aa;
@@ -156,7 +157,11 @@ public sealed class WindowHost
         }
     }
 
-    static void HandleWindowKeys() => FullscreenKeys.Handle();
+    void HandleWindowKeys()
+    {
+        presses.Read();
+        FullscreenKeys.Handle(presses);
+    }
 
     /// <summary>Saves what the window shows now as a PNG (raylib's own screenshot call drops the folder of the path).</summary>
     static bool SaveScreenshot(string file)
