@@ -119,10 +119,35 @@ public sealed class CameraFitTests
         Assert.Equal(240f - 540f, score.anchoredPosition.X);
         Assert.Equal(540f - 124f, pause.anchoredPosition.X);
         Assert.Equal(-124f, pause.anchoredPosition.Y);
+        // centred (the mode plate was built at x −150; no tall shift here); their heights are the menu's wide places
         var title = adjust.topCenterUis[0].GetComponent<RectTransform>()!;
-        Assert.Equal(new Vector2(0f, 40f), title.anchoredPosition);
-        var modePlate = adjust.topCenterUis[2].GetComponent<RectTransform>()!; // built at (−150, 0); no tall shift here
-        Assert.Equal(new Vector2(0f, 40f), modePlate.anchoredPosition);
+        Assert.Equal(0f, title.anchoredPosition.X);
+        var modePlate = adjust.topCenterUis[2].GetComponent<RectTransform>()!;
+        Assert.Equal(0f, modePlate.anchoredPosition.X);
+    }
+
+    /// <summary>On a wide window the UI is laid out on a canvas 1080 units tall instead of 1920: the menu's stack must
+    /// still fit, one element under the other, inside the window.</summary>
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(900, 900)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    public void TheMenuStackFitsWithoutOverlapsAtEveryWindowShape(int w, int h)
+    {
+        using var g = new GameHarness(width: w, height: h);
+        g.Step(120); // the menu's entrance has ended
+        var menu = Scene.cameraAdjust.canvasScaler!.transform.Find("MainMenu")!;
+        string[] topToBottom = ["Title", "ModePlate", "BestPlate", "StartHint", "PlayButton", "SettingsButton", "LeaderboardButton"];
+        var rects = topToBottom.Select(n => menu.Find(n)!.gameObject.GetComponent<RectTransform>()!.GetScreenRect()).ToArray();
+        for (int i = 0; i < rects.Length; i++)
+        {
+            Assert.True(rects[i].yMin >= 0 && rects[i].yMax <= h + 1, $"{topToBottom[i]} leaves the {w}x{h} window: {rects[i]}");
+            if (i > 0) Assert.True(rects[i].yMax <= rects[i - 1].yMin, $"{topToBottom[i]} ({rects[i]}) overlaps {topToBottom[i - 1]} ({rects[i - 1]}) at {w}x{h}");
+        }
     }
 
     [Theory]

@@ -134,7 +134,7 @@ public static class ModesSceneBuilder
         // the title's shadow is a label of its own: it moves with the title
         adjust.topCenterUis = new[] { Child(menu, "Title"), Child(menu, "Tagline"), modePlate.gameObject, Child(menu, "TitleShadow") };
         adjust.mobileUis = new[] { modePlate.gameObject };
-        adjust.uiStuffs = new[] { new CameraAdjust.UIStuff { topCenterUIs = Child(menu, "PlayButton"), posY = 0f, scale = 0.9f } };
+        adjust.uiStuffs = MenuWideLayout.Places(menu);
         adjust.mobileButtons = new[] { new CameraAdjust.MobileButtons { mobileButtons = Child(menu, "PlayButton"), scale = 1.05f } };
 
         var safe = fit.AddComponent<SafeArea>();

@@ -72,7 +72,8 @@ public static class PanelMotionBuilder
         // ---------------------------------------------------------------- the main menu
         var bestPlate = menu.Find("BestPlate")!.gameObject;
         var menuAnim = bestPlate.AddComponent<AnimationUI>();
-        Slide(menuAnim, bestPlate, new Vector2(-760, 0), 0.05f, 0.45f);
+        // the plate is placed by the screen fit (higher on a wide screen): what slides in is its face
+        Slide(menuAnim, Face(bestPlate), new Vector2(-760, 0), 0.05f, 0.45f);
         var modesIcon = ui.modes.transform.Find("Icon");
         if (modesIcon != null) menuAnim.rotateAnim.Add(new AnimationUI.UIRotateAnim { uiObj = modesIcon.gameObject, duration = 2f });
 
