@@ -41,7 +41,6 @@ public static class GameSceneBoosters
 
         float outerLeft = refs.leftWall.position.X - refs.leftWall.localScale.X * 0.5f;
         float outerRight = refs.rightWall.position.X + refs.rightWall.localScale.X * 0.5f;
-        float outerWidth = outerRight - outerLeft;
         float floorBottom = refs.floor.position.Y - refs.floor.localScale.Y * 0.5f;
 
         // The lid rests a unit over the rim; the shake lowers it onto the rim.
@@ -51,7 +50,10 @@ public static class GameSceneBoosters
         var lidRenderer = lid.AddComponent<SpriteRenderer>();
         lidRenderer.sprite = lidSprite;
         lidRenderer.sortingOrder = 4;
-        lid.transform.localScale = new Vector3(outerWidth / lidSprite.size.X, 1f, 1f);
+        // As wide as the walls as drawn (their bodies reach further out, unseen): wider, its clasps showed beside
+        // the box, under the score and next plates on a wide window.
+        float drawnWidth = 2f * (GameScene.InnerHalfWidth + GameScene.WallArtThickness);
+        lid.transform.localScale = new Vector3(drawnWidth / lidSprite.size.X, 1f, 1f);
         lid.transform.position = new Vector3((outerLeft + outerRight) * 0.5f, refs.containerTopY + 1f + lidSprite.size.Y * 0.5f, 0f);
         // Lowered onto the rim it closes the box, so a jolted pile cannot fly out over the top.
         lid.layer = refs.leftWall.gameObject.layer;
