@@ -96,7 +96,10 @@ public static class UiArtWidgets
             float s = size.Y * 0.56f;
             var iconRt = Rect(rt.transform, "Icon", new Vector2(0, 0.5f), new Vector2(size.Y * 0.55f, faceCentre), new Vector2(s, s));
             Image(iconRt, UiArt.Icon(ic2), textColor);
-            Label(rt.transform, "Caption", caption!, Center, new Vector2(size.Y * 0.25f, faceCentre), new Vector2(size.X - size.Y, size.Y), fontSize, textColor);
+            // the caption has the face right of the pictogram to itself (a long one shrinks there instead of
+            // running into the pictogram)
+            float from = size.Y * 0.55f + s * 0.5f + size.Y * 0.06f, to = size.X - size.Y * 0.2f;
+            Label(rt.transform, "Caption", caption!, Center, new Vector2((from + to - size.X) * 0.5f, faceCentre), new Vector2(to - from, size.Y), fontSize, textColor);
         }
         else if (caption != null)
         {
