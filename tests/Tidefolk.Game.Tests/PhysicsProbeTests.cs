@@ -41,9 +41,12 @@ public sealed class PhysicsProbeTests
             var probe = PhysicsProbe.ForBoard();
             for (int f = 0; f < frames; f++)
             {
+                // The step stays the one under test: the frame-rate monitor gives back 1/60 s after a good window and a
+                // replay's new scene starts at 1/60 s again. A running shake keeps the step it chose.
+                if (!(GameManager.instance.Alive() && GameManager.instance!.shakeOn)) Time.fixedDeltaTime = fixedStep;
                 player.BeforeFrame();
                 g.Step();
-                probe.Watch(f, g.Host.Options.FrameDelta);
+                probe.Watch(f);
             }
             output.WriteLine($"step {fixedStep:0.####} seed {seed}: {probe.Report()}");
             var log = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_LOG");

@@ -84,6 +84,25 @@ public sealed class Rigidbody : Component
         set { var b = LiveBody; if (b != null && !frozen) b.AngularVelocity = value.Z; }
     }
 
+    /// <summary>The velocity of the body's material at a world point, as of its last step: a kinematic body driven by
+    /// moves reports the speed those moves carry it at (its own velocity is only lent to the step that moves it).</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint)
+    {
+        var l = link;
+        if (l == null || l.removed || !l.body.Enabled) return Vector3.Zero;
+        var b = l.body;
+        var v = b.LinearVelocity;
+        float w = b.AngularVelocity;
+        if (l.movedLastStep)
+        {
+            v = l.moveVelocity;
+            w = l.moveAngularVelocity;
+        }
+        var c = b.WorldCenter;
+        float rx = worldPoint.X - c.X, ry = worldPoint.Y - c.Y;
+        return new Vector3(v.X - w * ry, v.Y + w * rx, 0);
+    }
+
     /// <summary>The body's pose in the physics world (the transform's, when game code moved it since the last step).</summary>
     public Vector3 position
     {
@@ -114,6 +133,7 @@ public sealed class Rigidbody : Component
         if (l == null || l.removed) { transform.position = target; return; }
         l.movePos = new AVec(target.X, target.Y);
         l.hasMovePos = true;
+        l.moveFromFrame = !EngineRuntime.Current.Time.inFixedTimeStep;
     }
 
     public void MoveRotation(Quaternion target)
@@ -122,6 +142,7 @@ public sealed class Rigidbody : Component
         if (l == null || l.removed) { transform.rotation = target; return; }
         l.moveAngle = BodyLink.ZRadians(target);
         l.hasMoveRot = true;
+        l.moveFromFrame = !EngineRuntime.Current.Time.inFixedTimeStep;
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

@@ -32,10 +32,31 @@ public sealed class ShakeScript : Component
     /// <summary>The tweens of the running shake carry this id; a new shake stops only the earlier shake's ones.</summary>
     object? currentShake, earlierShake;
 
+    /// <summary>The container of the board being played (null between boards).</summary>
+    static ShakeScript? board;
+
+    /// <summary>How fast the container carries what lies in it at a world point: zero at rest, the shake's speed while it
+    /// lifts, rocks and jolts.</summary>
+    public static Vector3 BoardVelocityAt(Vector3 worldPoint)
+    {
+        var b = board;
+        return b != null && b.IsAlive && b.rb != null ? b.rb.GetPointVelocity(worldPoint) : Vector3.Zero;
+    }
+
     protected override void Awake()
     {
+        board = this;
         GameManager.onShake += ShakeCallback;
         ModesManager.on3dOn += On3dModeOn;
+    }
+
+    /// <summary>The step stays the shake's until it ends: the frame-rate monitor, which starts with the shake, set its own
+    /// after its first window and the rest of the shake ran at 1/60 s. Whatever it set is the step the shake gives back.</summary>
+    protected override void Update()
+    {
+        if (restoreFixedStep <= 0f || Time.fixedDeltaTime == shakeFixedStep) return;
+        restoreFixedStep = Time.fixedDeltaTime;
+        if (shakeFixedStep > 0f && shakeFixedStep < restoreFixedStep) Time.fixedDeltaTime = shakeFixedStep;
     }
 
     void RestoreFixedStep()
@@ -46,6 +67,7 @@ public sealed class ShakeScript : Component
 
     protected override void OnDestroy()
     {
+        if (board == this) board = null;
         RestoreFixedStep();
         GameManager.onShake -= ShakeCallback;
         ModesManager.on3dOn -= On3dModeOn;
