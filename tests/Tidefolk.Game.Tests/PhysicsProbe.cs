@@ -27,8 +27,9 @@ internal sealed class PhysicsProbe
     public int framesWatched, fruitsWatched;
     int lastGrowth = -100_000;
     public int scaleWrongFrames;
-    public float worstDrawnReach;
-    public int wallScenes = 1;          // boards (scene builds) watched        // fruit-frames with a shape off its picture's size
+    public int wallScenes = 1;          // boards (scene builds) watched
+    public int hammeredFruits;          // fruits taken out of the watch by the hammer
+    public int shakeFrames;             // frames watched while a shake ran        // fruit-frames with a shape off its picture's size
 
     readonly List<Fruit> fruits = new();
     readonly Dictionary<Fruit, int> onBoardSince = new();
@@ -59,13 +60,18 @@ internal sealed class PhysicsProbe
         var fm = FruitManager.Instance;
         if (!fm.Alive()) return;
         framesWatched++;
+        if (Shaking().Length > 0) shakeFrames++;
         if (findWalls != null && Array.Exists(walls, w => !w.Alive())) { walls = findWalls(); wallScenes++; }
         fm!.GetAllActiveFruits(fruits);
         for (int i = 0; i < fruits.Count; i++) if (fruits[i].mergeAnim.running) lastGrowth = frame;
+        // The fruit the hammer took is out of play: held still where it was (the world pushes it out of nothing, and a
+        // merged fruit taken while still growing grows on into the floor), then shrunk to nothing and retired.
+        var hammered = BoosterHummer.Instance.Alive() ? BoosterHummer.Instance!.fruit : null;
+        if (hammered != null && onBoardSince.ContainsKey(hammered)) hammeredFruits++;
         for (int i = 0; i < fruits.Count; i++)
         {
             var f = fruits[i];
-            if (!f.dinamic || !Shape(f, out _, out _)) { onBoardSince.Remove(f); continue; }
+            if (!f.dinamic || f == hammered || !Shape(f, out _, out _)) { onBoardSince.Remove(f); onBoardAt.Remove(f); continue; }
             if (!onBoardSince.ContainsKey(f)) { onBoardSince[f] = frame; onBoardAt[f] = Time.fixedTime; fruitsWatched++; }
         }
         foreach (var f in onBoardSince.Keys.ToList())
@@ -88,9 +94,7 @@ internal sealed class PhysicsProbe
             for (int w = 0; w < walls.Length; w++)
             {
                 float reach = Reach(walls[w], c, r);
-                float drawnReach = Reach(walls[w].transform, c, r);
-                if (drawnReach > worstDrawnReach) worstDrawnReach = drawnReach;
-                if (reach > deepestReach) { deepestReach = reach; deepestReachWhat = $"{f.fruitType} into {walls[w].name} by {reach:0.###} at frame {frame} (age {frame - since}, speed {f.rb!.velocity.Length():0.##}, at {P(f)}, last growth {frame - lastGrowth} frames ago{Shaking()})"; }
+                if (reach > deepestReach) { deepestReach = reach; deepestReachWhat = $"{f.fruitType} into {walls[w].name} by {reach:0.###} at frame {frame} (age {frame - since}, speed {f.rb!.velocity.Length():0.##}, at {P(f)}, last growth {frame - lastGrowth} frames ago{Shaking()}{State(f)})"; }
             }
         }
         // 3. Overlap of two fruits; 1. drawn circles of mergeable twins that overlap lead to a merge.
@@ -135,6 +139,8 @@ internal sealed class PhysicsProbe
 
     bool Settled(Fruit f) => onBoardAt.TryGetValue(f, out float at) && Time.fixedTime - at >= settleSeconds;
 
+    static string State(Fruit f) => (f.rb!.isKinematic ? ", held" : "") + (f.mergeAnim.running ? ", growing" : "") + (f.canBeMerged ? "" : ", not mergeable");
+
     static string Shaking() => GameManager.instance.Alive() && GameManager.instance!.shakeOn ? ", shaking" : "";
 
     static Vector2 P(Fruit f) { var p = f.transform.position; return new Vector2(p.X, p.Y); }
@@ -165,26 +171,8 @@ internal sealed class PhysicsProbe
     /// <summary>How far a circle reaches into a wall's shape as the physics world holds it.</summary>
     public static float Reach(Collider wall, Vector2 c, float r) => wall.TryGetCircleDepth(c, r, out float d) ? d : 0f;
 
-    /// <summary>How far a circle reaches into a wall block (a unit box scaled and turned by its transform).</summary>
-    public static float Reach(Transform wall, Vector2 c, float r)
-    {
-        var wp = wall.position;
-        float a = Transform.ZDegrees(wall.rotation) * MathF.PI / 180f;
-        var (s, co) = MathF.SinCos(-a);
-        var d = new Vector2(c.X - wp.X, c.Y - wp.Y);
-        var local = new Vector2(d.X * co - d.Y * s, d.X * s + d.Y * co);
-        var half = new Vector2(MathF.Abs(wall.lossyScale.X), MathF.Abs(wall.lossyScale.Y)) * 0.5f;
-        var q = Vector2.Abs(local) - half;
-        if (q.X > 0 || q.Y > 0)
-        {
-            float outside = Vector2.Max(q, Vector2.Zero).Length();
-            return MathF.Max(0, r - outside);
-        }
-        return r - MathF.Max(q.X, q.Y); // centre inside the block: out through the nearest face
-    }
-
     public string Report() =>
-        $"frames {framesWatched}, boards {wallScenes}, fruits {fruitsWatched}; wrong-size fruit-frames {scaleWrongFrames}; scale error {worstScaleError:0.####} ({worstScaleWhat}); " +
+        $"frames {framesWatched} ({shakeFrames} shaking), boards {wallScenes}, fruits {fruitsWatched}, hammered {hammeredFruits}; wrong-size fruit-frames {scaleWrongFrames}; scale error {worstScaleError:0.####} ({worstScaleWhat}); " +
         $"reach {deepestReach:0.####} ({deepestReachWhat}); overlap {deepestOverlap:0.####} ({deepestOverlapWhat}); " +
-        $"unmerged {unmergedPairs} ({unmergedWhat}); drawn-wall reach {worstDrawnReach:0.####}";
+        $"unmerged {unmergedPairs} ({unmergedWhat})";
 }

@@ -6,7 +6,8 @@ namespace Tidefolk.Game.Tests;
 /// <summary>Seeded autoplay games watched at every frame by <see cref="PhysicsProbe"/>, at every fixed step the game may
 /// use and at 1/120 s. In <c>dotnet test</c> one two-minute game per step (a few seconds in all); the longer run is
 /// for a hand: TIDEFOLK_LONG_PROBE=1 plays ten seeds of 60,000 frames each (TIDEFOLK_PROBE_SEEDS and
-/// TIDEFOLK_PROBE_FRAMES set the two numbers; TIDEFOLK_PROBE_BOOSTERS=1 plays with shakes and hammers).</summary>
+/// TIDEFOLK_PROBE_FRAMES set the two numbers). The player uses the boosters as a player would, shakes and hammers
+/// included; TIDEFOLK_PROBE_BOOSTERS=0 plays without them.</summary>
 public sealed class PhysicsProbeTests
 {
     readonly ITestOutputHelper output;
@@ -33,9 +34,7 @@ public sealed class PhysicsProbeTests
             int seed = 14 + 11 * s;
             using var g = new GameHarness(seed: seed);
             var player = new Autoplay(g.Host);
-            // The shake booster still presses fruits deep into a wall (see the notes on the shake); TIDEFOLK_PROBE_BOOSTERS=1
-            // plays with the boosters.
-            player.useBoosters = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_BOOSTERS") == "1";
+            player.useBoosters = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_BOOSTERS") != "0";
             g.Step();
             Time.fixedDeltaTime = fixedStep; // after the first frame: the scene's start sets the game's own step
             var probe = PhysicsProbe.ForBoard();
@@ -52,6 +51,7 @@ public sealed class PhysicsProbeTests
             var log = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_LOG");
             if (log != null) File.AppendAllText(log, $"step {fixedStep:0.####} seed {seed}: {probe.Report()}\n");
             Assert.True(probe.fruitsWatched > 40, $"the autoplay player hardly played: {probe.Report()}");
+            if (player.useBoosters) Assert.True(probe.shakeFrames > 0, $"no shake was watched: {probe.Report()}");
             // 1. Every grown fruit collides at its drawn size, and touching mergeable twins merge.
             Assert.True(probe.worstScaleError < 0.01f, probe.Report());
             Assert.Equal(0, probe.unmergedPairs);

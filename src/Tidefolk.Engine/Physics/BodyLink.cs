@@ -29,10 +29,6 @@ internal sealed class BodyLink
     public int moveStepsLeft;
     public AVec moveTargetPos;
     public float moveTargetAngle;
-    /// <summary>The velocities a kinematic body's moves gave it in its last step, when that step made a move.</summary>
-    public bool movedLastStep;
-    public AVec moveVelocity;
-    public float moveAngularVelocity;
     // made with the body, not at its first step (a pooled fruit: as its pool fills)
     public Component[] receivers = new Component[4];
     public int[] receiverLayers = new int[4];

@@ -156,7 +156,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var ce = b.ContactList; ce != null; ce = ce.Next) ce.Other.Awake = true;
         b.Enabled = false;
         l.enabled = false;
-        l.movedThisStep = l.movedLastStep = false;
+        l.movedThisStep = false;
         l.moveStepsLeft = 0;
         for (int i = 0; i < l.colliders.Count; i++) l.colliders[i].EndLife();
     }

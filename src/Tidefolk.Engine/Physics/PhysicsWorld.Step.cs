@@ -236,13 +236,9 @@ public sealed partial class PhysicsWorld : IDisposable
             if (l.movedThisStep)
             {
                 l.movedThisStep = false;
-                l.movedLastStep = true;
-                l.moveVelocity = b.LinearVelocity;
-                l.moveAngularVelocity = b.AngularVelocity;
                 b.LinearVelocity = l.savedVelocity;
                 b.AngularVelocity = l.savedAngularVelocity;
             }
-            else l.movedLastStep = false;
             var p = b.Position;
             float a = b.Rotation;
             l.prevPos = l.pos; l.prevAngle = l.angle;

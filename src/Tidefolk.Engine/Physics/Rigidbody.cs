@@ -84,25 +84,6 @@ public sealed class Rigidbody : Component
         set { var b = LiveBody; if (b != null && !frozen) b.AngularVelocity = value.Z; }
     }
 
-    /// <summary>The velocity of the body's material at a world point, as of its last step: a kinematic body driven by
-    /// moves reports the speed those moves carry it at (its own velocity is only lent to the step that moves it).</summary>
-    public Vector3 GetPointVelocity(Vector3 worldPoint)
-    {
-        var l = link;
-        if (l == null || l.removed || !l.body.Enabled) return Vector3.Zero;
-        var b = l.body;
-        var v = b.LinearVelocity;
-        float w = b.AngularVelocity;
-        if (l.movedLastStep)
-        {
-            v = l.moveVelocity;
-            w = l.moveAngularVelocity;
-        }
-        var c = b.WorldCenter;
-        float rx = worldPoint.X - c.X, ry = worldPoint.Y - c.Y;
-        return new Vector3(v.X - w * ry, v.Y + w * rx, 0);
-    }
-
     /// <summary>The body's pose in the physics world (the transform's, when game code moved it since the last step).</summary>
     public Vector3 position
     {

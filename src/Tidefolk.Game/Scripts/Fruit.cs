@@ -122,13 +122,9 @@ public sealed class Fruit : Component
     {
         if (touched && rb != null)
         {
-            // The speed is the fruit's against the container it lies in: at rest that is its speed, but while a shake
-            // carries the pile at up to 45 units/s, slowing the fruits in the world's frame left them behind for the
-            // walls to strike again at every step (a fruit 0.3-0.5 into a wall or another fruit).
-            var board = ShakeScript.BoardVelocityAt(rb.position);
-            var v = rb.velocity - board;
+            var v = rb.velocity;
             float len = v.Length();
-            if (len > SpeedLimit) rb.velocity = board + v / len * SlowedSpeed;
+            if (len > SpeedLimit) rb.velocity = v / len * SlowedSpeed;
         }
         if (is3D && transform.rotation.X != 0f)
         {

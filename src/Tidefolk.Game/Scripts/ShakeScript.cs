@@ -32,20 +32,8 @@ public sealed class ShakeScript : Component
     /// <summary>The tweens of the running shake carry this id; a new shake stops only the earlier shake's ones.</summary>
     object? currentShake, earlierShake;
 
-    /// <summary>The container of the board being played (null between boards).</summary>
-    static ShakeScript? board;
-
-    /// <summary>How fast the container carries what lies in it at a world point: zero at rest, the shake's speed while it
-    /// lifts, rocks and jolts.</summary>
-    public static Vector3 BoardVelocityAt(Vector3 worldPoint)
-    {
-        var b = board;
-        return b != null && b.IsAlive && b.rb != null ? b.rb.GetPointVelocity(worldPoint) : Vector3.Zero;
-    }
-
     protected override void Awake()
     {
-        board = this;
         GameManager.onShake += ShakeCallback;
         ModesManager.on3dOn += On3dModeOn;
     }
@@ -67,7 +55,6 @@ public sealed class ShakeScript : Component
 
     protected override void OnDestroy()
     {
-        if (board == this) board = null;
         RestoreFixedStep();
         GameManager.onShake -= ShakeCallback;
         ModesManager.on3dOn -= On3dModeOn;
