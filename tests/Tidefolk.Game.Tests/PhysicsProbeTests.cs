@@ -29,6 +29,7 @@ public sealed class PhysicsProbeTests
     {
         int seeds = Setting("TIDEFOLK_PROBE_SEEDS", 1, 10);
         int frames = Setting("TIDEFOLK_PROBE_FRAMES", 7_200, 60_000);
+        var failed = new List<string>();
         for (int s = 0; s < seeds; s++)
         {
             int seed = 14 + 11 * s;
@@ -50,15 +51,19 @@ public sealed class PhysicsProbeTests
             output.WriteLine($"step {fixedStep:0.####} seed {seed}: {probe.Report()}");
             var log = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_LOG");
             if (log != null) File.AppendAllText(log, $"step {fixedStep:0.####} seed {seed}: {probe.Report()}\n");
-            Assert.True(probe.fruitsWatched > 40, $"the autoplay player hardly played: {probe.Report()}");
-            if (player.useBoosters) Assert.True(probe.shakeFrames > 0, $"no shake was watched: {probe.Report()}");
+            // Every seed is played before the verdict, so that a long run by hand reports them all.
+            var faults = new List<string>();
+            if (probe.fruitsWatched <= 40) faults.Add("the autoplay player hardly played");
+            if (player.useBoosters && probe.shakeFrames == 0) faults.Add("no shake was watched");
             // 1. Every grown fruit collides at its drawn size, and touching mergeable twins merge.
-            Assert.True(probe.worstScaleError < 0.01f, probe.Report());
-            Assert.Equal(0, probe.unmergedPairs);
+            if (!(probe.worstScaleError < 0.01f)) faults.Add($"scale error {probe.worstScaleError:0.####}");
+            if (probe.unmergedPairs != 0) faults.Add($"{probe.unmergedPairs} unmerged pairs");
             // 3. No fruit sinks into the container or into another fruit.
-            Assert.True(probe.deepestReach < 0.05f, probe.Report());
-            Assert.True(probe.deepestOverlap < 0.1f, probe.Report());
-            Assert.Equal(0, g.Host.Runtime.ExceptionCount);
+            if (!(probe.deepestReach < 0.05f)) faults.Add($"reach {probe.deepestReach:0.####}");
+            if (!(probe.deepestOverlap < 0.1f)) faults.Add($"overlap {probe.deepestOverlap:0.####}");
+            if (g.Host.Runtime.ExceptionCount != 0) faults.Add($"{g.Host.Runtime.ExceptionCount} exceptions");
+            if (faults.Count > 0) failed.Add($"seed {seed}: {string.Join(", ", faults)} ({probe.Report()})");
         }
+        Assert.True(failed.Count == 0, string.Join("\n", failed));
     }
 }

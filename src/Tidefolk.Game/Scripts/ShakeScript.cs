@@ -39,8 +39,9 @@ public sealed class ShakeScript : Component
     }
 
     /// <summary>The step stays the shake's until it ends: the frame-rate monitor, which starts with the shake, set its own
-    /// after its first window and the rest of the shake ran at 1/60 s. Whatever it set is the step the shake gives back.</summary>
-    protected override void Update()
+    /// after its first window and the rest of the shake ran at 1/60 s. Whatever it set is the step the shake gives back.
+    /// Checked after the frame's routines and tweens, where the monitor sets it, before the next frame's steps.</summary>
+    protected override void LateUpdate()
     {
         if (restoreFixedStep <= 0f || Time.fixedDeltaTime == shakeFixedStep) return;
         restoreFixedStep = Time.fixedDeltaTime;
