@@ -6,7 +6,7 @@ namespace Tidefolk.Game.Tests;
 /// <summary>Seeded autoplay games watched at every frame by <see cref="PhysicsProbe"/>, at every fixed step the game may
 /// use and at 1/120 s. In <c>dotnet test</c> one two-minute game per step (a few seconds in all); the longer run is
 /// for a hand: TIDEFOLK_LONG_PROBE=1 plays ten seeds of 60,000 frames each (TIDEFOLK_PROBE_SEEDS and
-/// TIDEFOLK_PROBE_FRAMES set the two numbers). The player uses the boosters as a player would, shakes and hammers
+/// TIDEFOLK_PROBE_FRAMES set the two numbers, TIDEFOLK_PROBE_FIRST_SEED the first seed). The player uses the boosters as a player would, shakes and hammers
 /// included; TIDEFOLK_PROBE_BOOSTERS=0 plays without them.</summary>
 public sealed class PhysicsProbeTests
 {
@@ -32,7 +32,7 @@ public sealed class PhysicsProbeTests
         var failed = new List<string>();
         for (int s = 0; s < seeds; s++)
         {
-            int seed = 14 + 11 * s;
+            int seed = Setting("TIDEFOLK_PROBE_FIRST_SEED", 14, 14) + 11 * s;
             using var g = new GameHarness(seed: seed);
             var player = new Autoplay(g.Host);
             player.useBoosters = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_BOOSTERS") != "0";
