@@ -26,39 +26,56 @@ internal sealed class PhysicsProbe
     public string unmergedWhat = "";
     public int framesWatched, fruitsWatched;
     int lastGrowth = -100_000;
-    public int scaleWrongFrames;        // fruit-frames with a shape off its picture's size
+    public int scaleWrongFrames;
+    public int wallScenes = 1;          // boards (scene builds) watched
+    public int hammeredFruits;          // fruits taken out of the watch by the hammer
+    public int shakeFrames;             // frames watched while a shake ran        // fruit-frames with a shape off its picture's size
 
     readonly List<Fruit> fruits = new();
     readonly Dictionary<Fruit, int> onBoardSince = new();
+    /// <summary>Physics time at which each watched fruit came on the board: its age is counted in stepped time, so frames
+    /// with game time held (a video on screen) do not age a fruit whose body has not been stepped since it was placed.</summary>
+    readonly Dictionary<Fruit, float> onBoardAt = new();
     readonly Dictionary<(Fruit, Fruit), int> touchingSince = new();
     readonly List<(Fruit, Fruit)> stale = new();
-    readonly Transform[] walls;
+    Collider[] walls;
+    readonly Func<Collider[]>? findWalls;
 
-    public PhysicsProbe(params Transform[] walls) { this.walls = walls; }
+    public PhysicsProbe(params Collider[] walls) { this.walls = walls; }
 
+    PhysicsProbe(Func<Collider[]> findWalls) { this.findWalls = findWalls; walls = findWalls(); }
+
+    /// <summary>Watches the board's container: a replay builds the scene again, so the walls are looked up again
+    /// whenever the ones watched are gone (measured against a dead scene's walls, frozen wherever a shake left them,
+    /// fruits of the new game seemed to sit a unit deep inside them).</summary>
     public static PhysicsProbe ForBoard()
     {
-        static Transform Find(string name) => GameObject.Find(name)?.transform ?? throw new InvalidOperationException($"no {name}");
-        return new PhysicsProbe(Find("LeftWall"), Find("RightWall"), Find("Floor"));
+        static Collider Find(string name) => GameObject.Find(name)?.GetComponent<Collider>() ?? throw new InvalidOperationException($"no {name} collider");
+        return new PhysicsProbe(() => new[] { Find("LeftWall"), Find("RightWall"), Find("Floor") });
     }
 
     /// <summary>Call after each frame.</summary>
-    public void Watch(int frame, float frameDelta)
+    public void Watch(int frame)
     {
         var fm = FruitManager.Instance;
         if (!fm.Alive()) return;
         framesWatched++;
+        if (Shaking().Length > 0) shakeFrames++;
+        if (findWalls != null && Array.Exists(walls, w => !w.Alive())) { walls = findWalls(); wallScenes++; }
         fm!.GetAllActiveFruits(fruits);
         for (int i = 0; i < fruits.Count; i++) if (fruits[i].mergeAnim.running) lastGrowth = frame;
-        int settleFrames = (int)MathF.Ceiling(settleSeconds / frameDelta);
+        // The fruit the hammer took is out of play: held still where it was (the world pushes it out of nothing, and a
+        // merged fruit taken while still growing grows on into the floor), then shrunk to nothing and retired.
+        var hammered = BoosterHummer.Instance.Alive() ? BoosterHummer.Instance!.fruit : null;
+        if (hammered != null && onBoardSince.ContainsKey(hammered)) hammeredFruits++;
         for (int i = 0; i < fruits.Count; i++)
         {
             var f = fruits[i];
-            if (!f.dinamic || !Shape(f, out _, out _)) { onBoardSince.Remove(f); continue; }
-            if (!onBoardSince.ContainsKey(f)) { onBoardSince[f] = frame; fruitsWatched++; }
+            if (!f.dinamic || f == hammered || !Shape(f, out _, out _)) { onBoardSince.Remove(f); onBoardAt.Remove(f); continue; }
+            if (!onBoardSince.ContainsKey(f)) { onBoardSince[f] = frame; onBoardAt[f] = Time.fixedTime; fruitsWatched++; }
         }
         foreach (var f in onBoardSince.Keys.ToList())
-            if (!f.IsAlive || !f.gameObject.activeInHierarchy || !f.dinamic) onBoardSince.Remove(f);
+            if (!f.IsAlive || !f.gameObject.activeInHierarchy || !f.dinamic) { onBoardSince.Remove(f); onBoardAt.Remove(f); }
 
         for (int i = 0; i < fruits.Count; i++)
         {
@@ -72,12 +89,12 @@ internal sealed class PhysicsProbe
                 if (err > 0.01f) scaleWrongFrames++;
                 if (err > worstScaleError) { worstScaleError = err; worstScaleWhat = $"{f.fruitType} shape {r:0.###} drawn {drawn:0.###} at frame {frame}"; }
             }
-            if (frame - since < settleFrames) continue;
+            if (!Settled(f)) continue;
             // 3. Reach into the container.
             for (int w = 0; w < walls.Length; w++)
             {
                 float reach = Reach(walls[w], c, r);
-                if (reach > deepestReach) { deepestReach = reach; deepestReachWhat = $"{f.fruitType} into {walls[w].name} by {reach:0.###} at frame {frame} (age {frame - since}, speed {f.rb!.velocity.Length():0.##}, at {P(f)}, last growth {frame - lastGrowth} frames ago)"; }
+                if (reach > deepestReach) { deepestReach = reach; deepestReachWhat = $"{f.fruitType} into {walls[w].name} by {reach:0.###} at frame {frame} (age {frame - since}, speed {f.rb!.velocity.Length():0.##}, at {P(f)}, last growth {frame - lastGrowth} frames ago{Shaking()}{State(f)})"; }
             }
         }
         // 3. Overlap of two fruits; 1. drawn circles of mergeable twins that overlap lead to a merge.
@@ -89,10 +106,10 @@ internal sealed class PhysicsProbe
             {
                 var b = fruits[j];
                 if (!onBoardSince.TryGetValue(b, out int sb) || !Shape(b, out var cb, out float rb)) continue;
-                if (frame - sa >= settleFrames && frame - sb >= settleFrames)
+                if (Settled(a) && Settled(b))
                 {
                     float overlap = ra + rb - Vector2.Distance(ca, cb);
-                    if (overlap > deepestOverlap) { deepestOverlap = overlap; deepestOverlapWhat = $"{a.fruitType} and {b.fruitType} by {overlap:0.###} at frame {frame} (ages {frame - sa}/{frame - sb}, speeds {a.rb!.velocity.Length():0.##}/{b.rb!.velocity.Length():0.##}, at {P(a)} {P(b)}, merge {a.canBeMerged}/{b.canBeMerged}, last growth {frame - lastGrowth} frames ago)"; }
+                    if (overlap > deepestOverlap) { deepestOverlap = overlap; deepestOverlapWhat = $"{a.fruitType} and {b.fruitType} by {overlap:0.###} at frame {frame} (ages {frame - sa}/{frame - sb}, speeds {a.rb!.velocity.Length():0.##}/{b.rb!.velocity.Length():0.##}, at {P(a)} {P(b)}, merge {a.canBeMerged}/{b.canBeMerged}, last growth {frame - lastGrowth} frames ago{Shaking()})"; }
                 }
                 if (a.fruitType != b.fruitType || !a.canBeMerged || !b.canBeMerged) continue;
                 var pa = a.transform.position;
@@ -120,6 +137,12 @@ internal sealed class PhysicsProbe
         foreach (var k in stale) touchingSince.Remove(k);
     }
 
+    bool Settled(Fruit f) => onBoardAt.TryGetValue(f, out float at) && Time.fixedTime - at >= settleSeconds;
+
+    static string State(Fruit f) => (f.rb!.isKinematic ? ", held" : "") + (f.mergeAnim.running ? ", growing" : "") + (f.canBeMerged ? "" : ", not mergeable");
+
+    static string Shaking() => GameManager.instance.Alive() && GameManager.instance!.shakeOn ? ", shaking" : "";
+
     static Vector2 P(Fruit f) { var p = f.transform.position; return new Vector2(p.X, p.Y); }
 
     static (Fruit, Fruit) Key(Fruit a, Fruit b) => RuntimeHelpers.GetHashCode(a) < RuntimeHelpers.GetHashCode(b) ? (a, b) : (b, a);
@@ -145,26 +168,11 @@ internal sealed class PhysicsProbe
         return r * MathF.Abs(f.transform.lossyScale.X);
     }
 
-    /// <summary>How far a circle reaches into a wall block (a unit box scaled and turned by its transform).</summary>
-    public static float Reach(Transform wall, Vector2 c, float r)
-    {
-        var wp = wall.position;
-        float a = Transform.ZDegrees(wall.rotation) * MathF.PI / 180f;
-        var (s, co) = MathF.SinCos(-a);
-        var d = new Vector2(c.X - wp.X, c.Y - wp.Y);
-        var local = new Vector2(d.X * co - d.Y * s, d.X * s + d.Y * co);
-        var half = new Vector2(MathF.Abs(wall.lossyScale.X), MathF.Abs(wall.lossyScale.Y)) * 0.5f;
-        var q = Vector2.Abs(local) - half;
-        if (q.X > 0 || q.Y > 0)
-        {
-            float outside = Vector2.Max(q, Vector2.Zero).Length();
-            return MathF.Max(0, r - outside);
-        }
-        return r - MathF.Max(q.X, q.Y); // centre inside the block: out through the nearest face
-    }
+    /// <summary>How far a circle reaches into a wall's shape as the physics world holds it.</summary>
+    public static float Reach(Collider wall, Vector2 c, float r) => wall.TryGetCircleDepth(c, r, out float d) ? d : 0f;
 
     public string Report() =>
-        $"frames {framesWatched}, fruits {fruitsWatched}; wrong-size fruit-frames {scaleWrongFrames}; scale error {worstScaleError:0.####} ({worstScaleWhat}); " +
+        $"frames {framesWatched} ({shakeFrames} shaking), boards {wallScenes}, fruits {fruitsWatched}, hammered {hammeredFruits}; wrong-size fruit-frames {scaleWrongFrames}; scale error {worstScaleError:0.####} ({worstScaleWhat}); " +
         $"reach {deepestReach:0.####} ({deepestReachWhat}); overlap {deepestOverlap:0.####} ({deepestOverlapWhat}); " +
         $"unmerged {unmergedPairs} ({unmergedWhat})";
 }

@@ -6,7 +6,8 @@ namespace Tidefolk.Game.Tests;
 /// <summary>Seeded autoplay games watched at every frame by <see cref="PhysicsProbe"/>, at every fixed step the game may
 /// use and at 1/120 s. In <c>dotnet test</c> one two-minute game per step (a few seconds in all); the longer run is
 /// for a hand: TIDEFOLK_LONG_PROBE=1 plays ten seeds of 60,000 frames each (TIDEFOLK_PROBE_SEEDS and
-/// TIDEFOLK_PROBE_FRAMES set the two numbers; TIDEFOLK_PROBE_BOOSTERS=1 plays with shakes and hammers).</summary>
+/// TIDEFOLK_PROBE_FRAMES set the two numbers, TIDEFOLK_PROBE_FIRST_SEED the first seed). The player uses the boosters as a player would, shakes and hammers
+/// included; TIDEFOLK_PROBE_BOOSTERS=0 plays without them.</summary>
 public sealed class PhysicsProbeTests
 {
     readonly ITestOutputHelper output;
@@ -28,34 +29,41 @@ public sealed class PhysicsProbeTests
     {
         int seeds = Setting("TIDEFOLK_PROBE_SEEDS", 1, 10);
         int frames = Setting("TIDEFOLK_PROBE_FRAMES", 7_200, 60_000);
+        var failed = new List<string>();
         for (int s = 0; s < seeds; s++)
         {
-            int seed = 14 + 11 * s;
+            int seed = Setting("TIDEFOLK_PROBE_FIRST_SEED", 14, 14) + 11 * s;
             using var g = new GameHarness(seed: seed);
             var player = new Autoplay(g.Host);
-            // The shake booster still presses fruits deep into a wall (see the notes on the shake); TIDEFOLK_PROBE_BOOSTERS=1
-            // plays with the boosters.
-            player.useBoosters = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_BOOSTERS") == "1";
+            player.useBoosters = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_BOOSTERS") != "0";
             g.Step();
             Time.fixedDeltaTime = fixedStep; // after the first frame: the scene's start sets the game's own step
             var probe = PhysicsProbe.ForBoard();
             for (int f = 0; f < frames; f++)
             {
+                // The step stays the one under test: the frame-rate monitor gives back 1/60 s after a good window and a
+                // replay's new scene starts at 1/60 s again. A running shake keeps the step it chose.
+                if (!(GameManager.instance.Alive() && GameManager.instance!.shakeOn)) Time.fixedDeltaTime = fixedStep;
                 player.BeforeFrame();
                 g.Step();
-                probe.Watch(f, g.Host.Options.FrameDelta);
+                probe.Watch(f);
             }
             output.WriteLine($"step {fixedStep:0.####} seed {seed}: {probe.Report()}");
             var log = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_LOG");
             if (log != null) File.AppendAllText(log, $"step {fixedStep:0.####} seed {seed}: {probe.Report()}\n");
-            Assert.True(probe.fruitsWatched > 40, $"the autoplay player hardly played: {probe.Report()}");
+            // Every seed is played before the verdict, so that a long run by hand reports them all.
+            var faults = new List<string>();
+            if (probe.fruitsWatched <= 40) faults.Add("the autoplay player hardly played");
+            if (player.useBoosters && probe.shakeFrames == 0) faults.Add("no shake was watched");
             // 1. Every grown fruit collides at its drawn size, and touching mergeable twins merge.
-            Assert.True(probe.worstScaleError < 0.01f, probe.Report());
-            Assert.Equal(0, probe.unmergedPairs);
+            if (!(probe.worstScaleError < 0.01f)) faults.Add($"scale error {probe.worstScaleError:0.####}");
+            if (probe.unmergedPairs != 0) faults.Add($"{probe.unmergedPairs} unmerged pairs");
             // 3. No fruit sinks into the container or into another fruit.
-            Assert.True(probe.deepestReach < 0.05f, probe.Report());
-            Assert.True(probe.deepestOverlap < 0.1f, probe.Report());
-            Assert.Equal(0, g.Host.Runtime.ExceptionCount);
+            if (!(probe.deepestReach < 0.05f)) faults.Add($"reach {probe.deepestReach:0.####}");
+            if (!(probe.deepestOverlap < 0.1f)) faults.Add($"overlap {probe.deepestOverlap:0.####}");
+            if (g.Host.Runtime.ExceptionCount != 0) faults.Add($"{g.Host.Runtime.ExceptionCount} exceptions");
+            if (faults.Count > 0) failed.Add($"seed {seed}: {string.Join(", ", faults)} ({probe.Report()})");
         }
+        Assert.True(failed.Count == 0, string.Join("\n", failed));
     }
 }

@@ -24,6 +24,11 @@ internal sealed class BodyLink
     public bool hasMovePos, hasMoveRot, movedThisStep;
     public AVec movePos, savedVelocity;
     public float moveAngle, savedAngularVelocity;
+    /// <summary>A kinematic move asked for outside the fixed steps (a tween in the frame), spread over the frame's steps.</summary>
+    public bool moveFromFrame;
+    public int moveStepsLeft;
+    public AVec moveTargetPos;
+    public float moveTargetAngle;
     // made with the body, not at its first step (a pooled fruit: as its pool fills)
     public Component[] receivers = new Component[4];
     public int[] receiverLayers = new int[4];

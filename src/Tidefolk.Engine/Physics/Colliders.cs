@@ -138,6 +138,45 @@ public abstract class Collider : Component
         return true;
     }
 
+    /// <summary>How deep a circle reaches into the shape as the physics world holds it now (its body's pose in the step,
+    /// not the drawn pose): 0 when they are apart; a centre inside a polygon goes out through the nearest side. False
+    /// when the collider is not in the world.</summary>
+    public bool TryGetCircleDepth(Vector2 center, float radius, out float depth)
+    {
+        depth = 0;
+        if (fixture == null || fixture.Body == null || fixture.ProxyCount == 0) return false;
+        var xf = fixture.Body.GetTransform();
+        var w = new AVec(center.X, center.Y);
+        var al = nkast.Aether.Physics2D.Common.Transform.Divide(ref w, ref xf);
+        var c = new Vector2(al.X, al.Y);
+        static Vector2 V(AVec v) => new(v.X, v.Y);
+        switch (fixture.Shape)
+        {
+            case CircleShape circle:
+                depth = MathF.Max(0, radius + circle.Radius - Vector2.Distance(c, V(circle.Position)));
+                return true;
+            case PolygonShape poly:
+                {
+                    var vs = poly.Vertices;
+                    var ns = poly.Normals;
+                    float most = float.NegativeInfinity;
+                    for (int i = 0; i < vs.Count; i++) most = MathF.Max(most, Vector2.Dot(V(ns[i]), c - V(vs[i])));
+                    if (most <= 0) { depth = radius - most; return true; }
+                    float near = float.PositiveInfinity;
+                    for (int i = 0; i < vs.Count; i++)
+                    {
+                        var a = V(vs[i]);
+                        var e = V(vs[(i + 1) % vs.Count]) - a;
+                        float t = Math.Clamp(Vector2.Dot(c - a, e) / MathF.Max(e.LengthSquared(), 1e-12f), 0f, 1f);
+                        near = MathF.Min(near, Vector2.Distance(c, a + e * t));
+                    }
+                    depth = MathF.Max(0, radius - near);
+                    return true;
+                }
+            default: return false;
+        }
+    }
+
     internal void ApplyMaterial(Fixture f)
     {
         f.Friction = mat?.friction ?? 0.4f;

@@ -157,6 +157,7 @@ public sealed partial class PhysicsWorld : IDisposable
         b.Enabled = false;
         l.enabled = false;
         l.movedThisStep = false;
+        l.moveStepsLeft = 0;
         for (int i = 0; i < l.colliders.Count; i++) l.colliders[i].EndLife();
     }
 

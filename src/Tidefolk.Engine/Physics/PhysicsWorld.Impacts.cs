@@ -115,14 +115,13 @@ public sealed partial class PhysicsWorld
                 impactFound[k] = null!;
                 if (!Collides(f, other)) continue;
                 if (!Gap(c, r, other, out float gap, out var n)) continue;
-                if (gap <= 0) continue; // already touching: the solver has this contact
                 var ob = other.Body;
                 var p = c - n * r; // the point that reaches the other shape first
                 var vo = ob.BodyType == BodyType.Dynamic ? Predicted(ob, dt) + Cross(ob.AngularVelocity, p - ob.WorldCenter)
                        : ob.LinearVelocity + Cross(ob.AngularVelocity, p - ob.WorldCenter);
                 v = Predicted(b, dt);
                 float approach = -Dot(v - vo, n);
-                float excess = approach - (gap + Settings.LinearSlop) / dt;
+                float excess = approach - MathF.Max(0, gap + Settings.LinearSlop) / dt;
                 if (!(excess > 0)) continue;
                 if (ob.BodyType == BodyType.Dynamic && !Blocked(ob, -n))
                 {

@@ -130,7 +130,6 @@ public sealed partial class PhysicsWorld : IDisposable
             CheckColliders(l);
             l.RefreshReceivers();
         }
-        float inv = 1f / dt;
         for (int i = 0; i < moving.Count; i++)
         {
             var l = moving[i];
@@ -148,12 +147,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 l.hasMovePos = l.hasMoveRot = false;
                 if (b.BodyType == BodyType.Kinematic)
                 {
-                    l.savedVelocity = b.LinearVelocity;
-                    l.savedAngularVelocity = b.AngularVelocity;
-                    l.movedThisStep = true;
-                    // A kinematic body turns about its origin, so these velocities land exactly on the target.
-                    b.LinearVelocity = (tp - b.Position) * inv;
-                    b.AngularVelocity = BodyLink.WrapAngle(ta - b.Rotation) * inv;
+                    l.moveTargetPos = tp;
+                    l.moveTargetAngle = ta;
+                    l.moveStepsLeft = l.moveFromFrame ? StepsInFrame(dt) : 1;
                 }
                 else
                 {
@@ -162,8 +158,30 @@ public sealed partial class PhysicsWorld : IDisposable
                     l.angle = l.prevAngle = ta;
                 }
             }
+            if (l.moveStepsLeft > 0 && b.BodyType == BodyType.Kinematic)
+            {
+                l.savedVelocity = b.LinearVelocity;
+                l.savedAngularVelocity = b.AngularVelocity;
+                l.movedThisStep = true;
+                // A kinematic body turns about its origin, so these velocities land exactly on the target after the
+                // steps left.
+                float span = l.moveStepsLeft * dt;
+                b.LinearVelocity = (l.moveTargetPos - b.Position) * (1f / span);
+                b.AngularVelocity = BodyLink.WrapAngle(l.moveTargetAngle - b.Rotation) / span;
+                l.moveStepsLeft--;
+            }
             l.preVelocity = b.LinearVelocity;
         }
+    }
+
+    /// <summary>The fixed steps the frame being played runs (at least one). A kinematic move asked for by a tween in
+    /// the frame is spread over them: made in the frame's first step, a shake's jolt of up to 1.25 units a frame hit
+    /// the pile at several times the container's real speed and then stood still for the other steps.</summary>
+    static int StepsInFrame(float dt)
+    {
+        var rt = EngineRuntime.CurrentOrNull;
+        if (rt == null) return 1;
+        return Math.Max(1, (int)MathF.Round(rt.Time.deltaTime / dt));
     }
 
     void Teleport(BodyLink l)
@@ -174,6 +192,7 @@ public sealed partial class PhysicsWorld : IDisposable
         float a = BodyLink.ZRadians(t.rotation);
         l.body.SetTransform(ref ap, a);
         l.body.Awake = true;
+        l.moveStepsLeft = 0; // placed by game code: a move still under way from before is void
         l.pos = l.prevPos = l.writtenPos = ap;
         l.angle = l.prevAngle = l.writtenAngle = a;
         l.version = BodyLink.ChainVersion(t);

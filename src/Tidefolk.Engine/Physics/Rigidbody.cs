@@ -114,6 +114,7 @@ public sealed class Rigidbody : Component
         if (l == null || l.removed) { transform.position = target; return; }
         l.movePos = new AVec(target.X, target.Y);
         l.hasMovePos = true;
+        l.moveFromFrame = !EngineRuntime.Current.Time.inFixedTimeStep;
     }
 
     public void MoveRotation(Quaternion target)
@@ -122,6 +123,7 @@ public sealed class Rigidbody : Component
         if (l == null || l.removed) { transform.rotation = target; return; }
         l.moveAngle = BodyLink.ZRadians(target);
         l.hasMoveRot = true;
+        l.moveFromFrame = !EngineRuntime.Current.Time.inFixedTimeStep;
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

@@ -38,6 +38,16 @@ public sealed class ShakeScript : Component
         ModesManager.on3dOn += On3dModeOn;
     }
 
+    /// <summary>The step stays the shake's until it ends: the frame-rate monitor, which starts with the shake, set its own
+    /// after its first window and the rest of the shake ran at 1/60 s. Whatever it set is the step the shake gives back.
+    /// Checked after the frame's routines and tweens, where the monitor sets it, before the next frame's steps.</summary>
+    protected override void LateUpdate()
+    {
+        if (restoreFixedStep <= 0f || Time.fixedDeltaTime == shakeFixedStep) return;
+        restoreFixedStep = Time.fixedDeltaTime;
+        if (shakeFixedStep > 0f && shakeFixedStep < restoreFixedStep) Time.fixedDeltaTime = shakeFixedStep;
+    }
+
     void RestoreFixedStep()
     {
         if (restoreFixedStep > 0f) Time.fixedDeltaTime = restoreFixedStep;
