@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Tidefolk.Game;
 
 /// <summary>
@@ -25,7 +23,13 @@ public sealed class BoosterHummer : Component
     /// <summary>A press that began on the board while aiming; only its release is tested.</summary>
     bool pressOnBoard;
 
-    static readonly WaitSeconds clearWait = new(0.5f);
+    const float ClearSeconds = 0.5f;
+    /// <summary>The wait from the smash to the end of the booster (game time, counted like a routine's wait).</summary>
+    FrameTimer clearTimer;
+    static readonly Action<object> clearDue = o => ((BoosterHummer)o).Clear();
+    /// <summary>The fruit being smashed, from the end of the swing to the end of its shrink.</summary>
+    Fruit? smashing;
+    Action? promptHidden, smashed;
 
     protected override void Awake()
     {
@@ -107,8 +111,8 @@ public sealed class BoosterHummer : Component
         hummerPopup.Kill();
         if (hummerUI != null)
         {
-            var prompt = hummerUI;
-            prompt.transform.TweenScale(0f, 0.3f).SetEase(Ease.OutBack).SetLink(gameObject).OnComplete(() => prompt.SetActive(false));
+            promptHidden ??= () => hummerUI?.SetActive(false);
+            hummerUI.transform.TweenScale(0f, 0.3f).SetEase(Ease.OutBack).SetLink(gameObject).OnComplete(promptHidden);
         }
         fruit.TurnKinematic(true);
         var p = fruit.transform.position;
@@ -120,22 +124,25 @@ public sealed class BoosterHummer : Component
     public void HummerHit()
     {
         var target = fruit;
-        if (target == null || !target.IsAlive) { StartRoutine(Clear()); return; }
+        if (target == null || !target.IsAlive) { clearTimer.Start(this, ClearSeconds, clearDue); return; }
         target.TurnKinematic(false);
         var t = target.transform;
         t.TweenScale(1.05f, 0.05f).SetLink(target.gameObject);
-        t.TweenScale(0f, 0.3f).SetDelay(0.05f).SetLink(target.gameObject).OnComplete(() =>
+        smashing = target;
+        smashed ??= () =>
         {
-            target.Merge();
+            var done = smashing;
+            smashing = null;
+            done?.Merge();
             fruit = null;
             if (AudioManager.Instance.Alive()) AudioManager.Instance!.PlayMergeSound();
-            StartRoutine(Clear());
-        });
+            clearTimer.Start(this, ClearSeconds, clearDue);
+        };
+        t.TweenScale(0f, 0.3f).SetDelay(0.05f).SetLink(target.gameObject).OnComplete(smashed);
     }
 
-    IEnumerator Clear()
+    void Clear()
     {
-        yield return clearWait;
         if (hummerObj != null) Destroy(hummerObj);
         hummerObj = null;
         fruit = null;
