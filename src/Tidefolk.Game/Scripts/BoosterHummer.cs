@@ -116,8 +116,23 @@ public sealed class BoosterHummer : Component
         }
         fruit.TurnKinematic(true);
         var p = fruit.transform.position;
-        if (hummerPrepab != null) hummerObj = hummerPrepab.Build(new Vector3(p.X, p.Y - 0.7f, p.Z), Quaternion.Identity, null).gameObject;
+        if (hummerPrepab != null) hummerObj = TakeHammer(new Vector3(p.X, p.Y - 0.7f, p.Z));
         else HummerHit(); // no hammer to swing: strike at once
+    }
+
+    /// <summary>The hammer of an earlier hit, put away when that hit ended. The player sees a new hammer at each hit
+    /// either way; brought out again, it swings from the start (<see cref="HummerScript"/>) and makes nothing.</summary>
+    GameObject? spareHammer;
+
+    GameObject TakeHammer(Vector3 at)
+    {
+        var spare = spareHammer;
+        spareHammer = null;
+        if (spare == null || !spare.IsAlive) return hummerPrepab!.Build(at, Quaternion.Identity, null).gameObject;
+        spare.transform.position = at;
+        spare.transform.rotation = Quaternion.Identity;
+        spare.SetActive(true);
+        return spare;
     }
 
     /// <summary>The end of the hammer's swing.</summary>
@@ -143,7 +158,11 @@ public sealed class BoosterHummer : Component
 
     void Clear()
     {
-        if (hummerObj != null) Destroy(hummerObj);
+        if (hummerObj != null)
+        {
+            hummerObj.SetActive(false);
+            spareHammer = hummerObj;
+        }
         hummerObj = null;
         fruit = null;
         if (GameManager.instance.Alive()) GameManager.instance!.NoHummer();
