@@ -53,6 +53,12 @@ public sealed class BoosterHummer : Component
     {
         hummerUI?.SetActive(false);
         boosterOn = false;
+        // The hammer is made with the scene and waits put away, so the game's first hit makes nothing either.
+        if (hummerPrepab != null && spareHammer == null)
+        {
+            spareHammer = hummerPrepab.Build(transform.position, Quaternion.Identity, null).gameObject;
+            spareHammer.SetActive(false);
+        }
     }
 
     void HummerCallback()
