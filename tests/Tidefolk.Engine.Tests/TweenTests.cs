@@ -283,6 +283,40 @@ public class TweenTests
         Assert.True(default(Tween) == default(Tween) && !default(Tween).IsActive());
     }
 
+    [Fact]
+    public void AFinishedSequenceLendsItsStorageToTheNextSequenceAndItsOldHandleSteersNothing()
+    {
+        using var host = Host();
+        var t = NewObject();
+        int oldCalls = 0;
+        var old = Tweens.Sequence()
+            .Append(t.TweenMoveX(1, 0.125f)).Append(t.TweenMoveX(0, 0.125f))
+            .AppendCallback(() => oldCalls++);
+        host.Step(PerSecond); // done: its storage and its parts go back to the pool
+        Assert.False(old.IsActive());
+        Assert.Equal(1, oldCalls);
+        // A plain tween made first does not take the sequence's storage: that waits for the next sequence.
+        var plain = t.TweenMoveZ(0, 0.0625f);
+        Assert.NotSame(((Tween)old).core, plain.core);
+        int calls = 0, completed = 0;
+        var fresh = Tweens.Sequence()
+            .Append(t.TweenMoveY(1, 0.25f)).Append(t.TweenMoveY(2, 0.25f))
+            .AppendCallback(() => calls++).OnComplete(() => completed++);
+        Assert.Same(((Tween)old).core, ((Tween)fresh).core);
+        old.Kill();
+        old.Pause();
+        old.Complete();
+        old.Append(t.TweenMoveX(5, 0.25f));
+        old.AppendCallback(() => calls += 100);
+        old.OnComplete(() => completed += 100);
+        Assert.True(fresh.IsPlaying());
+        Near(0.5f, fresh.Duration()); // the tween offered to the dead handle did not join the live sequence
+        host.Step(PerSecond);
+        Assert.Equal((1, 1), (calls, completed));
+        Near(2f, t.position.Y);
+        Assert.False(old == fresh);
+    }
+
     [Theory]
     [InlineData("destroyTarget")]
     [InlineData("destroyLink")]

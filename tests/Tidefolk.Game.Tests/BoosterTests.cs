@@ -172,6 +172,44 @@ public sealed class BoosterTests
     }
 }
 
+public sealed class BoosterHammerAgainTests
+{
+    [Fact]
+    public void A_second_hammer_in_the_same_game_swings_and_smashes_its_own_fruit_and_leaves_no_hammer_behind()
+    {
+        using var b = new BoosterHarness(prefs: p => p.SetInt("hummerKey", 2));
+        b.StartPlaying(waitForVideo: false);
+        var first = b.Place(FruitType.Doi, -1.5f, 2f);
+        var second = b.Place(FruitType.Trei, 1.5f, 2f);
+        b.host.Step(60);
+        for (int hit = 1; hit <= 2; hit++)
+        {
+            var target = hit == 1 ? first : second;
+            b.game.SetHummer();
+            Assert.Equal(hit, b.Count("hummer"));
+            b.host.Step(3);
+            b.host.Tap(b.ScreenOf(target.transform.position));
+            var hammer = b.b.hummer.hummerObj;
+            Assert.NotNull(hammer);
+            Assert.True(hammer!.activeInHierarchy, $"hit {hit}: no hammer shown");
+            Assert.Single(GameObject.FindObjectsOfType<HummerScript>());
+            // the hammer swings up to the fruit: its arm turns before the smash
+            var arm = hammer.transform.Find("Arm")!;
+            float before = Transform.ZDegrees(arm.localRotation);
+            b.host.Step(5);
+            Assert.NotEqual(before, Transform.ZDegrees(arm.localRotation));
+            Assert.True(b.host.RunUntil(() => !target.gameObject.activeSelf, 120), $"hit {hit}: the fruit was never smashed");
+            if (hit == 1) Assert.True(second.gameObject.activeSelf, "the first hit took the other fruit too");
+            Assert.True(b.host.RunUntil(() => b.Count("hummerOff") == hit, 120));
+            b.host.Step();
+            Assert.Null(b.b.hummer.hummerObj);
+            Assert.Empty(GameObject.FindObjectsOfType<HummerScript>());
+            Assert.False(hammer.activeInHierarchy, $"hit {hit}: the hammer stayed on screen");
+        }
+        Assert.Equal(0, b.stock.ReturnHummers());
+    }
+}
+
 public sealed class BoosterEdgeTests
 {
     [Fact]

@@ -92,4 +92,31 @@ public sealed class JsonLinesFileTests : IDisposable
         Assert.Contains("\"e744\"", f.Lines.First());
         Assert.Equal(1000, Events(FilePath).Length);
     }
+
+    [Theory]
+    [InlineData(40)]    // short records: the memory keeps the last KeptLines of them
+    [InlineData(900)]   // records of about 1 KB: fewer fit, but the ones kept are the last, whole and in order
+    [InlineData(70000)] // a record longer than all the room: it alone is kept
+    public void TheRecordsKeptInMemoryAreTheLastOnesWrittenWholeAndInOrder(int padding)
+    {
+        var f = new JsonLinesFile(null);
+        var rng = new System.Random(padding);
+        var written = new List<string>();
+        for (int i = 0; i < 700; i++)
+        {
+            string pad = new('x', rng.Next(padding / 2, padding + 1));
+            string name = "e" + i;
+            f.Append(w => { w.WriteString("event", name); w.WriteString("pad", pad); });
+            written.Add(name + "/" + pad.Length);
+        }
+        var kept = f.Lines.Select(l =>
+        {
+            using var doc = JsonDocument.Parse(l);
+            return doc.RootElement.GetProperty("event").GetString() + "/" + doc.RootElement.GetProperty("pad").GetString()!.Length;
+        }).ToArray();
+        Assert.InRange(kept.Length, 1, JsonLinesFile.KeptLines);
+        if (padding <= 40) Assert.Equal(JsonLinesFile.KeptLines, kept.Length);
+        else if (padding < 70000) Assert.InRange(kept.Length, 32, JsonLinesFile.KeptLines - 1);
+        Assert.Equal(written.Skip(written.Count - kept.Length), kept);
+    }
 }

@@ -387,14 +387,22 @@ public sealed partial class EngineRuntime
     internal T[] FindAll<T>(bool includeInactive) where T : class
     {
         var result = new List<T>();
-        foreach (var go in objects)
+        FindAll(result, includeInactive);
+        return result.ToArray();
+    }
+
+    /// <summary>Adds what <see cref="FindAll{T}(bool)"/> finds to <paramref name="result"/> (not cleared first).</summary>
+    internal void FindAll<T>(List<T> result, bool includeInactive) where T : class
+    {
+        for (int i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (go.destroyed || go.scene == templateScene) continue;
             if (!includeInactive && !go.activeInHierarchy) continue;
-            foreach (var c in go.components)
-                if (c is T t && !c.destroyed && (includeInactive || c.enabledSelf)) result.Add(t);
+            var list = go.components;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is T t && !list[k].destroyed && (includeInactive || list[k].enabledSelf)) result.Add(t);
         }
-        return result.ToArray();
     }
 
 }

@@ -155,6 +155,13 @@ public sealed class GameObject
     /// <summary>Every active, enabled component of type T, in creation order of their objects.</summary>
     public static T[] FindObjectsOfType<T>() where T : class => EngineRuntime.Current.FindAll<T>(false);
     public static T[] FindObjectsOfType<T>(bool includeInactive) where T : class => EngineRuntime.Current.FindAll<T>(includeInactive);
+    /// <summary>Clears <paramref name="results"/> and fills it with what <see cref="FindObjectsOfType{T}(bool)"/> finds,
+    /// without making an array.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        EngineRuntime.Current.FindAll(results, includeInactive);
+    }
     public static T? FindObjectOfType<T>() where T : class
     {
         var a = EngineRuntime.Current.FindAll<T>(false);

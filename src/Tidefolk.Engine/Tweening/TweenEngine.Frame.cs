@@ -100,6 +100,6 @@ public sealed partial class TweenEngine
         }
         c.Reset();
         c.pooled = true;
-        pool.Push(c);
+        (c.items.Capacity > 0 ? sequencePool : pool).Push(c);
     }
 }

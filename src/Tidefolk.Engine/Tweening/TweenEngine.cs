@@ -120,6 +120,9 @@ public sealed partial class TweenEngine
     readonly EngineRuntime rt;
     readonly List<TweenCore> active = new();
     readonly Stack<TweenCore> pool = new();
+    /// <summary>Freed storage that has held a sequence: it keeps its timeline's room, so a sequence made again (a shake's
+    /// rocking, a panel's slide) fills it without growing a list.</summary>
+    readonly Stack<TweenCore> sequencePool = new();
     readonly System.Random shakeRandom = new(7919);
     int nextId;
     bool ticking;
@@ -139,12 +142,14 @@ public sealed partial class TweenEngine
     }
 
     /// <summary>Tween objects waiting in the pool for reuse.</summary>
-    public int PooledCount => pool.Count;
+    public int PooledCount => pool.Count + sequencePool.Count;
     // ------------------------------------------------------------------ creation
 
     internal TweenCore Take(TweenKind kind, float duration)
     {
-        var c = pool.Count > 0 ? pool.Pop() : new TweenCore();
+        var first = kind == TweenKind.Sequence ? sequencePool : pool;
+        var second = kind == TweenKind.Sequence ? pool : sequencePool;
+        var c = first.Count > 0 ? first.Pop() : second.Count > 0 ? second.Pop() : new TweenCore();
         c.Reset();
         c.pooled = false;
         c.alive = true;

@@ -43,8 +43,10 @@ public sealed class EventSystem
 {
     readonly EngineRuntime rt;
     readonly List<Canvas> canvases = new();
-    readonly List<UiElement> elements = new();
-    readonly List<Rect> clips = new();
+    // Sized for a full game screen (every panel built, several shown while they slide): grown in play, the list
+    // took 25-50 KB in the frame it first passed a size.
+    readonly List<UiElement> elements = new(1024);
+    readonly List<Rect> clips = new(64);
     readonly List<GameObject> hovered = new(), hoverScratch = new();
     readonly PointerEventData data = new();
     bool pressActive, pressOnUI, hadPointer;

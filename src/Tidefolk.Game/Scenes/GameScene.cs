@@ -111,7 +111,9 @@ public static class GameScene
         fm.sizeOfFruit = new Vector2(looks[0].diameter, looks[0].diameter);
         // The scene's place for the dropper is the 2D one; it moves itself up in the 3D view.
         fm.mergeParticleTemplate = MergeParticleTemplate();
-        fm.initialParticlePoolSize = 8; // a busy board has up to 7 bursts playing at once
+        // A busy board has up to 7 bursts playing at once, and a revive merges every pair on the board in one go: a full
+        // board (about 40 fruits) plays up to 20.
+        fm.initialParticlePoolSize = 24;
 
         // Managers.
         var gm = new GameObject("GameManager").AddComponent<GameManager>();

@@ -113,6 +113,7 @@ public static class GameSceneBoosters
         var hummerObject = new GameObject("BoosterHummer");
         var hummer = hummerObject.AddComponent<BoosterHummer>();
         hummer.hummerPrepab = HammerTemplate();
+        _ = BoosterArt.Hammer; // painted with the scene: painting it at the first swing cost that frame 260 KB
         var prompt = UiArtWidgets.Rect(gamePanel, "HummerPrompt", new Vector2(0.5f, 1f), new Vector2(0, -640), new Vector2(760, 150));
         UiArtWidgets.Image(prompt, UiArt.Plate(380, 75), Color.white);
         var promptIcon = UiArtWidgets.Rect(prompt.transform, "Icon", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(112, 112));

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Tidefolk.Game;
 
 /// <summary>
@@ -25,7 +23,13 @@ public sealed class BoosterHummer : Component
     /// <summary>A press that began on the board while aiming; only its release is tested.</summary>
     bool pressOnBoard;
 
-    static readonly WaitSeconds clearWait = new(0.5f);
+    const float ClearSeconds = 0.5f;
+    /// <summary>The wait from the smash to the end of the booster (game time, counted like a routine's wait).</summary>
+    FrameTimer clearTimer;
+    static readonly Action<object> clearDue = o => ((BoosterHummer)o).Clear();
+    /// <summary>The fruit being smashed, from the end of the swing to the end of its shrink.</summary>
+    Fruit? smashing;
+    Action? promptHidden, smashed;
 
     protected override void Awake()
     {
@@ -49,6 +53,12 @@ public sealed class BoosterHummer : Component
     {
         hummerUI?.SetActive(false);
         boosterOn = false;
+        // The hammer is made with the scene and waits put away, so the game's first hit makes nothing either.
+        if (hummerPrepab != null && spareHammer == null)
+        {
+            spareHammer = hummerPrepab.Build(transform.position, Quaternion.Identity, null).gameObject;
+            spareHammer.SetActive(false);
+        }
     }
 
     void HummerCallback()
@@ -107,36 +117,58 @@ public sealed class BoosterHummer : Component
         hummerPopup.Kill();
         if (hummerUI != null)
         {
-            var prompt = hummerUI;
-            prompt.transform.TweenScale(0f, 0.3f).SetEase(Ease.OutBack).SetLink(gameObject).OnComplete(() => prompt.SetActive(false));
+            promptHidden ??= () => hummerUI?.SetActive(false);
+            hummerUI.transform.TweenScale(0f, 0.3f).SetEase(Ease.OutBack).SetLink(gameObject).OnComplete(promptHidden);
         }
         fruit.TurnKinematic(true);
         var p = fruit.transform.position;
-        if (hummerPrepab != null) hummerObj = hummerPrepab.Build(new Vector3(p.X, p.Y - 0.7f, p.Z), Quaternion.Identity, null).gameObject;
+        if (hummerPrepab != null) hummerObj = TakeHammer(new Vector3(p.X, p.Y - 0.7f, p.Z));
         else HummerHit(); // no hammer to swing: strike at once
+    }
+
+    /// <summary>The hammer of an earlier hit, put away when that hit ended. The player sees a new hammer at each hit
+    /// either way; brought out again, it swings from the start (<see cref="HummerScript"/>) and makes nothing.</summary>
+    GameObject? spareHammer;
+
+    GameObject TakeHammer(Vector3 at)
+    {
+        var spare = spareHammer;
+        spareHammer = null;
+        if (spare == null || !spare.IsAlive) return hummerPrepab!.Build(at, Quaternion.Identity, null).gameObject;
+        spare.transform.position = at;
+        spare.transform.rotation = Quaternion.Identity;
+        spare.SetActive(true);
+        return spare;
     }
 
     /// <summary>The end of the hammer's swing.</summary>
     public void HummerHit()
     {
         var target = fruit;
-        if (target == null || !target.IsAlive) { StartRoutine(Clear()); return; }
+        if (target == null || !target.IsAlive) { clearTimer.Start(this, ClearSeconds, clearDue); return; }
         target.TurnKinematic(false);
         var t = target.transform;
         t.TweenScale(1.05f, 0.05f).SetLink(target.gameObject);
-        t.TweenScale(0f, 0.3f).SetDelay(0.05f).SetLink(target.gameObject).OnComplete(() =>
+        smashing = target;
+        smashed ??= () =>
         {
-            target.Merge();
+            var done = smashing;
+            smashing = null;
+            done?.Merge();
             fruit = null;
             if (AudioManager.Instance.Alive()) AudioManager.Instance!.PlayMergeSound();
-            StartRoutine(Clear());
-        });
+            clearTimer.Start(this, ClearSeconds, clearDue);
+        };
+        t.TweenScale(0f, 0.3f).SetDelay(0.05f).SetLink(target.gameObject).OnComplete(smashed);
     }
 
-    IEnumerator Clear()
+    void Clear()
     {
-        yield return clearWait;
-        if (hummerObj != null) Destroy(hummerObj);
+        if (hummerObj != null)
+        {
+            hummerObj.SetActive(false);
+            spareHammer = hummerObj;
+        }
         hummerObj = null;
         fruit = null;
         if (GameManager.instance.Alive()) GameManager.instance!.NoHummer();

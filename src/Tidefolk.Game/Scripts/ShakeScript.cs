@@ -31,6 +31,11 @@ public sealed class ShakeScript : Component
 
     /// <summary>The tweens of the running shake carry this id; a new shake stops only the earlier shake's ones.</summary>
     object? currentShake, earlierShake;
+    /// <summary>The ids shakes take in turn: one shake lasts about 2 s and a new one stops the one before, so four are
+    /// never all in use, and a shake makes no new id.</summary>
+    readonly object[] shakeIds = [new(), new(), new(), new()];
+    int nextShakeId;
+    Action? lifted, settled;
 
     protected override void Awake()
     {
@@ -88,7 +93,7 @@ public sealed class ShakeScript : Component
     {
         if (rb == null) return;
         earlierShake = currentShake;
-        currentShake = new object();
+        currentShake = NewShakeId();
         if (restoreFixedStep <= 0f) restoreFixedStep = Time.fixedDeltaTime;
         if (shakeFixedStep > 0f && shakeFixedStep < Time.fixedDeltaTime) Time.fixedDeltaTime = shakeFixedStep;
         if (capac != null)
@@ -98,11 +103,19 @@ public sealed class ShakeScript : Component
         }
         offsetUp = new Vector3(0f, upPos, 0f);
         if (is3DOn && masa3d != null) masa3d.transform.TweenMoveY(masaOrigPos.Y - 0.5f, 0.5f).SetLink(masa3d).SetId(currentShake);
-        rb.TweenMove(originalPosition + offsetUp, 0.5f).SetEase(Ease.InOutSine).SetLink(gameObject).SetId(currentShake).OnComplete(() =>
+        lifted ??= () =>
         {
             ShakeRot();
             ShakePos();
-        });
+        };
+        rb.TweenMove(originalPosition + offsetUp, 0.5f).SetEase(Ease.InOutSine).SetLink(gameObject).SetId(currentShake).OnComplete(lifted);
+    }
+
+    object NewShakeId()
+    {
+        var id = shakeIds[nextShakeId];
+        nextShakeId = (nextShakeId + 1) % shakeIds.Length;
+        return id;
     }
 
     void StopEarlierShake()
@@ -127,7 +140,7 @@ public sealed class ShakeScript : Component
         float restZ = Transform.ZDegrees(originalRotation);
         if (restZ < 0f) restZ += 360f;
         var rest = new Vector3(0f, 0f, restZ);
-        var seq = Tweens.Sequence().SetLink(gameObject).SetId(currentShake ??= new object());
+        var seq = Tweens.Sequence().SetLink(gameObject).SetId(currentShake ??= NewShakeId());
         float step = vibrato > 0 ? duration / vibrato : 0f;
         for (int i = 0; i < vibrato; i++)
         {
@@ -142,7 +155,7 @@ public sealed class ShakeScript : Component
         if (rb == null) return;
         StopEarlierShake();
         var lifted = originalPosition + offsetUp;
-        var seq = Tweens.Sequence().SetLink(gameObject).SetId(currentShake ??= new object());
+        var seq = Tweens.Sequence().SetLink(gameObject).SetId(currentShake ??= NewShakeId());
         float step = posvibrato > 0 ? duration / posvibrato : 0f;
         for (int i = 0; i < posvibrato; i++)
         {
@@ -151,7 +164,7 @@ public sealed class ShakeScript : Component
         }
         seq.Append(rb.TweenMove(originalPosition, duration * 0.5f));
         if (is3DOn && masa3d != null) seq.Join(masa3d.transform.TweenMoveY(masaOrigPos.Y, duration * 0.5f));
-        seq.OnComplete(() =>
+        settled ??= () =>
         {
             if (capac != null)
             {
@@ -160,6 +173,7 @@ public sealed class ShakeScript : Component
             }
             RestoreFixedStep();
             if (GameManager.instance.Alive()) GameManager.instance!.SetShakeOff();
-        });
+        };
+        seq.OnComplete(settled);
     }
 }

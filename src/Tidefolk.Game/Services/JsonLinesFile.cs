@@ -24,8 +24,18 @@ public sealed class JsonLinesFile
     const int TailScanBytes = 64 * 1024;
 
     readonly string? path;
-    readonly Queue<string> recent = new();
+    /// <summary>The last records as written (UTF-8, no newline), one after another in a ring of bytes made at the first
+    /// record; <see cref="keptAt"/> and <see cref="keptLength"/> place them, oldest at <see cref="keptStart"/>. A run
+    /// that keeps writing records overwrites the oldest and makes nothing new.</summary>
+    byte[] ring = Array.Empty<byte>();
+    int ringHead;
+    readonly int[] keptAt = new int[KeptLines];
+    readonly int[] keptLength = new int[KeptLines];
+    int keptStart, keptCount;
+    /// <summary>Room for <see cref="KeptLines"/> records of the usual size; a longer run of long records keeps fewer.</summary>
+    const int RingBytes = KeptLines * 256;
     readonly ArrayBufferWriter<byte> buffer = new(256);
+    Utf8JsonWriter? writer;
     bool warned;
     /// <summary>The end of the file was checked for a torn record (once per run, before the first append).</summary>
     bool tailChecked;
@@ -44,22 +54,36 @@ public sealed class JsonLinesFile
 
     public long MaxBytes { get; }
 
-    /// <summary>The last records written in this run, oldest first (also when there is no file).</summary>
-    public IReadOnlyCollection<string> Lines => recent;
+    /// <summary>The last records written in this run, oldest first (also when there is no file); read as new strings.</summary>
+    public IReadOnlyCollection<string> Lines
+    {
+        get
+        {
+            var lines = new List<string>(keptCount);
+            for (int i = 0; i < keptCount; i++)
+            {
+                int slot = (keptStart + i) % KeptLines;
+                lines.Add(Encoding.UTF8.GetString(ring, keptAt[slot], keptLength[slot]));
+            }
+            return lines;
+        }
+    }
 
-    public void Append(Action<Utf8JsonWriter> writeFields)
+    public void Append(Action<Utf8JsonWriter> writeFields) => Append(writeFields, static (w, write) => write(w));
+
+    /// <summary>Appends one record whose fields <paramref name="writeFields"/> writes from <paramref name="state"/>:
+    /// with a static callback, a record costs no allocation once the buffers have grown (a file's write aside).</summary>
+    public void Append<TState>(TState state, Action<Utf8JsonWriter, TState> writeFields)
     {
         buffer.Clear();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", DateTime.UtcNow);
-            writeFields(w);
-            w.WriteEndObject();
-        }
-        string line = Encoding.UTF8.GetString(buffer.WrittenSpan);
-        recent.Enqueue(line);
-        while (recent.Count > KeptLines) recent.Dequeue();
+        var w = writer ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteString("time", DateTime.UtcNow);
+        writeFields(w, state);
+        w.WriteEndObject();
+        w.Flush();
+        Keep(buffer.WrittenSpan);
         if (path == null) return;
         buffer.Write("\n"u8);
         try
@@ -74,6 +98,33 @@ public sealed class JsonLinesFile
             warned = true;
             tailChecked = false; // if cutting back failed too, the next append removes what is left
         }
+    }
+
+    void Keep(ReadOnlySpan<byte> record)
+    {
+        if (ring.Length < record.Length)
+        {
+            // The first record, or one longer than all the room: what was kept before goes.
+            ring = new byte[Math.Max(RingBytes, record.Length)];
+            keptStart = keptCount = ringHead = 0;
+        }
+        int at = ringHead, end = at + record.Length;
+        bool wrapped = end > ring.Length;
+        if (wrapped) { at = 0; end = record.Length; }
+        // The oldest records lie just past the head: those the new one covers go, and on a wrap, all past the head too.
+        while (keptCount > 0)
+        {
+            int a = keptAt[keptStart], b = a + keptLength[keptStart];
+            bool covered = a < end && at < b;
+            if (keptCount < KeptLines && !covered && !(wrapped && a >= ringHead)) break;
+            keptStart = (keptStart + 1) % KeptLines;
+            keptCount--;
+        }
+        int slot = (keptStart + keptCount++) % KeptLines;
+        record.CopyTo(ring.AsSpan(at));
+        keptAt[slot] = at;
+        keptLength[slot] = record.Length;
+        ringHead = end;
     }
 
     void WriteRecord(ReadOnlySpan<byte> record)

@@ -26,11 +26,11 @@ public sealed class LocalAnalytics : IAnalyticsService
     public void ProgressionEvent(ProgressionStatus status, string progression)
     {
         string s = status == ProgressionStatus.Start ? "start" : "fail";
-        file.Append(w =>
+        file.Append((s, progression), static (w, e) =>
         {
             w.WriteString("event", "progression");
-            w.WriteString("status", s);
-            w.WriteString("progression", progression);
+            w.WriteString("status", e.s);
+            w.WriteString("progression", e.progression);
         });
     }
 }

@@ -64,11 +64,14 @@ public sealed class LocalAttribution : IAttributionService
     public void SendEvent(string eventName, IReadOnlyDictionary<string, string> values)
     {
         if (!started) return;
-        file.Append(w =>
+        file.Append((eventName, values), static (w, e) =>
         {
-            w.WriteString("event", eventName);
+            w.WriteString("event", e.eventName);
             w.WriteStartObject("values");
-            foreach (var kv in values) w.WriteString(kv.Key, kv.Value);
+            if (e.values is Dictionary<string, string> table)
+                foreach (var kv in table) w.WriteString(kv.Key, kv.Value); // the table's own walk makes no enumerator object
+            else
+                foreach (var kv in e.values) w.WriteString(kv.Key, kv.Value);
             w.WriteEndObject();
         });
     }

@@ -57,7 +57,11 @@ public sealed class LocalRewardedVideo : IRewardedVideoService
     public event Action<string, AdInfo>? rewardedAdRevenuePaid;
 
     readonly string? configuredCountry;
-    readonly List<(float due, Action deliver)> pending = new();
+    /// <summary>A notification waiting for its time: what it is, and what it carries.</summary>
+    enum Note { FailedToDisplay, Displayed, LateReward }
+    readonly List<(float due, Note note, string unit, AdInfo info)> pending = new();
+    AdInfo? lastInfo;
+    static readonly AdReward reward = new("booster", 1);
     AdServiceConfiguration? config;
     RewardedVideoOverlay? overlay;
     Slot slot;
@@ -137,21 +141,24 @@ public sealed class LocalRewardedVideo : IRewardedVideoService
         if (slot != Slot.Ready || failDisplay)
         {
             if (slot == Slot.Ready) slot = Slot.Empty; // the failed video is spent
-            Later(0f, () => rewardedAdFailedToDisplay?.Invoke(adUnitId, "the video could not be shown", info));
+            Later(0f, Note.FailedToDisplay, adUnitId, info);
             return;
         }
         slot = Slot.Showing;
         watched = false;
         EnsureOverlay();
         overlay!.Open(watchSeconds);
-        Later(0f, () =>
-        {
-            rewardedAdDisplayed?.Invoke(adUnitId, info);
-            if (reportRevenue) rewardedAdRevenuePaid?.Invoke(adUnitId, info);
-        });
+        Later(0f, Note.Displayed, adUnitId, info);
     }
 
-    AdInfo Info() => new(adFormat, networkName, revenue);
+    /// <summary>The impression's details; the same record while the settings stay (a record is never changed).</summary>
+    AdInfo Info()
+    {
+        var info = lastInfo;
+        if (info == null || info.adFormat != adFormat || info.networkName != networkName || !info.revenue.Equals(revenue))
+            lastInfo = info = new AdInfo(adFormat, networkName, revenue);
+        return info;
+    }
 
     void EnsureOverlay()
     {
@@ -159,7 +166,24 @@ public sealed class LocalRewardedVideo : IRewardedVideoService
         overlay = RewardedVideoOverlay.Create(this);
     }
 
-    void Later(float seconds, Action deliver) => pending.Add((clock + seconds, deliver));
+    void Later(float seconds, Note note, string unit, AdInfo info) => pending.Add((clock + seconds, note, unit, info));
+
+    void Deliver(Note note, string unit, AdInfo info)
+    {
+        switch (note)
+        {
+            case Note.FailedToDisplay:
+                rewardedAdFailedToDisplay?.Invoke(unit, "the video could not be shown", info);
+                break;
+            case Note.Displayed:
+                rewardedAdDisplayed?.Invoke(unit, info);
+                if (reportRevenue) rewardedAdRevenuePaid?.Invoke(unit, info);
+                break;
+            default:
+                rewardedAdReceivedReward?.Invoke(unit, reward, info);
+                break;
+        }
+    }
 
     // ---------------------------------------------------------------- called by the overlay
 
@@ -196,9 +220,9 @@ public sealed class LocalRewardedVideo : IRewardedVideoService
         for (int i = 0; i < pending.Count; i++)
         {
             if (pending[i].due > clock + 1e-5f) continue;
-            var deliver = pending[i].deliver;
+            var (_, note, unit, info) = pending[i];
             pending.RemoveAt(i--);
-            deliver();
+            Deliver(note, unit, info);
         }
     }
 
@@ -207,7 +231,7 @@ public sealed class LocalRewardedVideo : IRewardedVideoService
     {
         if (slot != Slot.Showing || watched) return;
         watched = true;
-        if (rewardTiming == RewardTiming.BeforeClose) rewardedAdReceivedReward?.Invoke(loadingUnit, new AdReward("booster", 1), Info());
+        if (rewardTiming == RewardTiming.BeforeClose) rewardedAdReceivedReward?.Invoke(loadingUnit, reward, Info());
     }
 
     /// <summary>The player closed the video (the close control or Esc): its one terminal notification.</summary>
@@ -219,7 +243,7 @@ public sealed class LocalRewardedVideo : IRewardedVideoService
         var info = Info();
         bool late = watched && rewardTiming == RewardTiming.AfterClose;
         rewardedAdHidden?.Invoke(unit, info);
-        if (late) Later(lateRewardSeconds, () => rewardedAdReceivedReward?.Invoke(unit, new AdReward("booster", 1), info));
+        if (late) Later(lateRewardSeconds, Note.LateReward, unit, info);
     }
 
     static string SystemCountry()

@@ -24,6 +24,7 @@ public sealed class AdsManagerMax : Component
     bool subscribed, startedSubscribed;
     Routine? retryRoutine;
     readonly List<AudioSource> silenced = new();
+    readonly List<AudioSource> sounding = new();
 
     /// <summary>The account's rewarded ad unit, from configuration (empty when none is configured).</summary>
     public string RewardedAdUnitId => GameServices.config.rewardedAdUnitId ?? "";
@@ -121,12 +122,15 @@ public sealed class AdsManagerMax : Component
     {
         isAdTriggered = true;
         silenced.Clear();
-        foreach (var source in GameObject.FindObjectsOfType<AudioSource>())
+        GameObject.FindObjectsOfType(sounding);
+        for (int i = 0; i < sounding.Count; i++)
         {
+            var source = sounding[i];
             if (source.mute) continue;
             source.mute = true;
             silenced.Add(source);
         }
+        sounding.Clear();
     }
 
     public void UnPauseAllAudio()
@@ -204,17 +208,26 @@ public sealed class AdsManagerMax : Component
             Log.Warning("Ads: an impression reported no valid revenue; it is not sent.");
             return;
         }
-        var values = new Dictionary<string, string>
+        // One table, filled again for each impression: the service reads it during the call and keeps a copy if it must.
+        var values = revenueValues;
+        values["country"] = service?.configuration?.countryCode ?? "";
+        values["ad_type"] = adInfo.adFormat;
+        values["network_name"] = adInfo.networkName;
+        values["mediation"] = "Max";
+        values["af_currency"] = "USD";
+        if (!revenue.Equals(revenueWritten) || revenueText == null)
         {
-            ["country"] = service?.configuration?.countryCode ?? "",
-            ["ad_type"] = adInfo.adFormat,
-            ["network_name"] = adInfo.networkName,
-            ["mediation"] = "Max",
-            ["af_currency"] = "USD",
-            ["af_revenue"] = PlainDecimal(revenue),
-        };
+            revenueWritten = revenue;
+            revenueText = PlainDecimal(revenue);
+        }
+        values["af_revenue"] = revenueText;
         GameServices.attribution.SendEvent("ad_revenue", values);
     }
+
+    readonly Dictionary<string, string> revenueValues = new(6);
+    /// <summary>The last revenue written and its text: impressions of one network usually pay the same.</summary>
+    double revenueWritten;
+    string? revenueText;
 
     /// <summary>A decimal number in the invariant culture with the shortest digits that read back as the same value,
     /// never in exponent form (0.0000125, not 1.25E-05).</summary>

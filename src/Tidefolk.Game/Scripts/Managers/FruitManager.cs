@@ -492,14 +492,23 @@ public sealed class FruitManager : Component
     }
 
     /// <summary>A booster ended: input back on, control again 0.2 s later while playing.</summary>
-    public void MixBack() => StartRoutine(GiveBack());
-
-    IEnumerator GiveBack()
+    /// <summary>The give-back: input and the line back now, control 0.2 s of game time later. Each give-back waits on
+    /// its own (two boosters ending close together both give control back at their time), in a timer kept here.</summary>
+    public void MixBack()
     {
         allowInput = true;
         canPlay = true;
         DisplayLine();
-        yield return giveBackWait;
+        int slot = 0;
+        while (slot < giveBackTimers.Length - 1 && giveBackTimers[slot].pending) slot++;
+        giveBackTimers[slot].Start(this, giveBackWait.seconds, controlBack);
+    }
+
+    readonly FrameTimer[] giveBackTimers = new FrameTimer[4];
+    static readonly Action<object> controlBack = m => ((FruitManager)m).ControlBack();
+
+    void ControlBack()
+    {
         var gm = GameManager.instance;
         if (gm.Alive() && (gm!.IsReviveState() || gm.IsGameState())) canControl = true;
     }
