@@ -83,6 +83,33 @@ public class PhysicsLifecycleTests
         Assert.Same(a.GetComponent<CircleCollider>(), Physics.OverlapPoint(new Vector2(-2, a.transform.position.Y)));
     }
 
+    /// <summary>A box switched off and on again (the shake's lid) keeps its shape only where nothing changed: one
+    /// resized, rescaled or moved while off must come back as it is now.</summary>
+    [Theory]
+    [InlineData("unchanged", 1.0f)]
+    [InlineData("resized", 2.0f)]
+    [InlineData("rescaled", 2.0f)]
+    [InlineData("moved", 1.5f)]
+    public void ABoxSwitchedBackOnHasItsShapeAsItIsNow(string change, float top)
+    {
+        using var host = Host(1f / 60f);
+        var floor = Box("floor", Vector3.Zero, new Vector2(10, 2), layer: Walls);
+        var box = floor.GetComponent<BoxCollider>()!;
+        host.Step(2);
+        box.enabled = false;
+        host.Step(2);
+        switch (change)
+        {
+            case "resized": box.size = new Vector2(10, 4); break;
+            case "rescaled": floor.transform.localScale = new Vector3(1, 2, 1); break;
+            case "moved": floor.transform.position = new Vector3(0, 0.5f, 0); break;
+        }
+        box.enabled = true;
+        var ball = Ball("ball", new Vector3(0, 5, 0), 0.5f);
+        host.StepSeconds(2f);
+        Assert.InRange(ball.transform.position.Y, top + 0.5f - 0.03f, top + 0.5f + 0.01f);
+    }
+
     [Fact]
     public void ForcesPushOnlyForTheStepAndImpulsesChangeVelocityAtOnce()
     {

@@ -248,7 +248,27 @@ public sealed class BoxCollider : Collider
 
     internal static void Add(AVertices v, Vector2 p) => v.Add(new AVec(p.X, p.Y));
 
-    internal override bool UpdateShape(Shape shape, in ShapePlacement p) => false;
+    /// <summary>A box switched off and on again where it was (a lid closing for each shake) keeps its shape;
+    /// any other change builds it anew.</summary>
+    internal override bool UpdateShape(Shape shape, in ShapePlacement p)
+    {
+        if (!(MathF.Abs(sz.X) > 0) || !(MathF.Abs(sz.Y) > 0)) return false;
+        var built = ((PolygonShape)shape).Vertices;
+        if (built.Count != 4) return false;
+        var h = new Vector2(MathF.Abs(sz.X), MathF.Abs(sz.Y)) * 0.5f;
+        return Holds(built, p.Map(offset + new Vector2(-h.X, -h.Y))) && Holds(built, p.Map(offset + new Vector2(h.X, -h.Y)))
+            && Holds(built, p.Map(offset + new Vector2(h.X, h.Y))) && Holds(built, p.Map(offset + new Vector2(-h.X, h.Y)));
+    }
+
+    /// <summary>Whether one of the built corners is <paramref name="corner"/> (Aether may have put them in another order).</summary>
+    static bool Holds(AVertices built, Vector2 corner)
+    {
+        const float Same = 1e-6f;
+        for (int i = 0; i < built.Count; i++)
+            if (MathF.Abs(built[i].X - corner.X) <= Same && MathF.Abs(built[i].Y - corner.Y) <= Same) return true;
+        return false;
+    }
+
     internal override float AreaOf(Shape shape) => ((PolygonShape)shape).Vertices.GetArea();
 }
 
