@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 world.Step(h, ref it);
             }
             else world.Step(h);
+            aetherSteps++;
             SettleDeepImpacts();
         }
         growing.Clear();

@@ -62,6 +62,8 @@ public sealed partial class PhysicsWorld : IDisposable
     ContactEvent[] events = new ContactEvent[512];
     int eventCount;
     int stepIndex;
+    /// <summary>Aether steps taken (a step solved in pieces counts each piece): for benchmarks checking their work.</summary>
+    internal int aetherSteps;
     readonly Collision collision = new();
 
     // queries (delegates made once)
