@@ -145,7 +145,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     void Dispatch()
     {
-        epochAtCollect = Collider.lifeEpoch;
+        if (eventCount == 0) return;
+        // The runtime's physics state is looked up once here, not at every delivery (the runtime lookup is not free).
+        lives = EngineRuntime.Current.Physics;
+        epochAtCollect = lives.lifeEpoch;
         for (int i = 0; i < eventCount; i++)
         {
             Deliver(i, true);
@@ -153,12 +156,15 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         Array.Clear(events, 0, eventCount);
         eventCount = 0;
+        lives = null;
     }
 
     int epochAtCollect;
+    /// <summary>Where collider lives are counted, while a dispatch runs.</summary>
+    PhysicsSettings? lives;
 
     /// <summary>Both colliders are still in the life the event was recorded in (nothing ended since, or not these two).</summary>
-    bool Current(in ContactEvent e) => Collider.lifeEpoch == epochAtCollect || (e.a.generation == e.genA && e.b.generation == e.genB);
+    bool Current(in ContactEvent e) => lives!.lifeEpoch == epochAtCollect || (e.a.generation == e.genA && e.b.generation == e.genB);
 
     void Deliver(int index, bool sideA)
     {

@@ -132,9 +132,10 @@ public sealed partial class PhysicsWorld : IDisposable
             l.RefreshReceivers();
         }
         float inv = 1f / dt;
-        for (int i = 0; i < moving.Count; i++)
+        var bodies = Live();
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var l = moving[i];
+            var l = bodies[i];
             if (!l.enabled) continue;
             bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
             if (!untouched && l.MovedByGame()) Teleport(l);
@@ -210,9 +211,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     void PostStep()
     {
-        for (int i = 0; i < moving.Count; i++)
+        var bodies = Live();
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var l = moving[i];
+            var l = bodies[i];
             if (!l.enabled) continue;
             var b = l.body;
             if (l.movedThisStep)
@@ -235,19 +237,20 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Interpolate(float alpha)
     {
+        var bodies = Live();
         if (disposed) return;
         // Game code may have moved some of these since the step: those keep their pose and teleport at the next step.
-        for (int i = 0; i < moving.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var l = moving[i];
+            var l = bodies[i];
             l.movedByGame = l.enabled && l.MovedByGame();
             // A shape takes this frame's scale now, not at the next step: a frame with no step (a step longer than the
             // frame) would otherwise show a fruit drawn at one size and colliding at another.
             if (l.enabled) CheckColliders(l);
         }
-        for (int i = 0; i < moving.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var l = moving[i];
+            var l = bodies[i];
             if (!l.enabled || l.movedByGame) continue;
             if (l.rb!.interpolation == RigidbodyInterpolation.Interpolate)
             {
