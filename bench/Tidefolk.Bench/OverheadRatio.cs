@@ -12,6 +12,9 @@ namespace Tidefolk.Bench;
 /// blocks of four ways of stepping take turns (the order turned round every other block), and each block gives its own
 /// ratio to the bare Aether steps beside it. The figure is the median of the per-block ratios, with the quartiles and
 /// the 10th–90th percentiles as its spread.
+/// <para>"layer + pose sync" is all the physics layer does in a frame: its step (poses pushed in, kinematic moves, the
+/// impact passes, poses written back, contacts collected and delivered) and the interpolated poses written to the
+/// transforms. A game frame adds the rest of the engine's frame (input, the game's updates, tweens, routines).</para>
 /// <para>The bare step is Aether's own World.Step of the game's world: the same bodies, the same contacts and the same
 /// warm-start impulses, so the solver does the same work as in the game frame next to it (a tall pile's position
 /// iterations run to the end or stop early depending on its exact state, which a copied world does not share: at 150
@@ -55,13 +58,15 @@ public static class OverheadRatio
             for (int i = 0; i < 300; i++) { raw.Step(dt); host.Step(); ours.Step(dt); ours.world.Step(dt); }
 
             // bare: Aether's own step of the game's world (the very bodies, contacts and warm-start impulses the game
-            // frame steps); copy: the bare world of copies; frame: a whole game frame; layer: our layer's step alone.
+            // frame steps); copy: the bare world of copies; frame: a whole game frame; layer: our layer's step alone;
+            // layer + pose sync: that step and the interpolated poses written to the transforms, as a frame does.
             var ways = new (string name, Action run)[]
             {
                 ("bare Aether step ", () => ours.world.Step(dt)),
                 ("copied world step", () => raw.Step(dt)),
                 ("game frame       ", () => host.Step()),
                 ("our layer's step ", () => ours.Step(dt)),
+                ("layer + pose sync", () => { ours.Step(dt); ours.Interpolate(1f); }),
             };
             var us = new double[ways.Length][];
             var ratio = new double[ways.Length][];
