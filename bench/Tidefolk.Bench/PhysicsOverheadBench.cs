@@ -13,6 +13,8 @@ namespace Tidefolk.Bench;
 /// <see cref="Fruits"/> fruits (its walls raised so they fit, the danger line's watch off), against one step of a bare
 /// Aether world holding copies of the very same bodies, fixtures and velocities. The ratio column is the overhead;
 /// the target is 1.15× at 150 fruits, and 0 bytes per frame.
+/// BenchmarkDotNet runs the two one after the other, so the machine's swings between them show in the ratio; the
+/// interleaved `--ratio` run (OverheadRatio) builds this same board and gives the figure to trust.
 /// Run: dotnet run -c Release --project bench/Tidefolk.Bench -- --filter '*PhysicsOverheadBench*'
 /// </summary>
 [MemoryDiagnoser]
