@@ -91,6 +91,8 @@ public static class OverheadRatio
             long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
             for (int w = 0; w < ways.Length; w++) Console.WriteLine($"  {ways[w].name} {Spread(us[w], "µs")}");
             for (int w = 1; w < ways.Length; w++) Console.WriteLine($"  {ways[w].name} / bare {Spread(ratio[w], "x")}");
+            double bareMedian = Median(us[0]);
+            Console.WriteLine($"  overhead over a bare step of {bareMedian:0.0} µs: game frame {(Median(ratio[2]) - 1) * bareMedian:0.0} µs, layer + pose sync {(Median(ratio[4]) - 1) * bareMedian:0.0} µs");
             Console.WriteLine($"  {blocks} blocks of {block} steps each way; {(double)bytes / (ways.Length * blocks * block):0.##} B per step, {GC.CollectionCount(0) - gcs} gen-0 collections");
             Console.WriteLine($"  after: {Compare(ours, raw, host, dt)}");
         }
@@ -102,6 +104,13 @@ public static class OverheadRatio
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < times; i++) a();
         return Stopwatch.GetTimestamp() - t0;
+    }
+
+    static double Median(double[] values)
+    {
+        var s = (double[])values.Clone();
+        Array.Sort(s);
+        return s[(s.Length - 1) / 2];
     }
 
     /// <summary>Median [quartiles] (10th–90th percentile).</summary>
