@@ -172,11 +172,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         Array.Clear(events, 0, eventCount);
         eventCount = 0;
-        lives = null;
     }
 
     int epochAtCollect;
-    /// <summary>Where collider lives are counted, while a dispatch runs.</summary>
+    /// <summary>Where collider lives are counted (the runtime's physics state, set by each dispatch).</summary>
     PhysicsSettings? lives;
 
     /// <summary>Both colliders are still in the life the event was recorded in (nothing ended since, or not these two).</summary>
