@@ -13,6 +13,8 @@ namespace Tidefolk.Bench;
 /// <see cref="Fruits"/> fruits (its walls raised so they fit, the danger line's watch off), against one step of a bare
 /// Aether world holding copies of the very same bodies, fixtures and velocities. The ratio column is the overhead;
 /// the target is 1.15× at 150 fruits, and 0 bytes per frame.
+/// BenchmarkDotNet runs the two one after the other, so the machine's swings between them show in the ratio; the
+/// interleaved `--ratio` run (OverheadRatio) builds this same board and gives the figure to trust.
 /// Run: dotnet run -c Release --project bench/Tidefolk.Bench -- --filter '*PhysicsOverheadBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -53,9 +55,21 @@ public class PhysicsOverheadBench
             copy.LinearVelocity = b.LinearVelocity;
             copy.AngularVelocity = b.AngularVelocity;
         }
-        // The copies start without the solver's warm-start impulses, so a tall copied pile sinks and settles again:
-        // let it come to rest before it is measured, or its step costs swing by half.
-        for (int i = 0; i < 900; i++) raw.Step(dt);
+        // The copies start with tight broad-phase boxes and without the solver's warm-start impulses, while the game's
+        // bodies keep the boxes their fall fattened (about 15 % more candidate contacts to test every step). Switching
+        // the game's bodies off and on gives them fresh boxes and no impulses too; then both piles settle again side by
+        // side, so that the two worlds test the same contacts, or their step costs differ by more than the overhead.
+        foreach (Body b in ours.world.BodyList)
+        {
+            if (!b.Enabled) continue;
+            b.Enabled = false;
+            b.Enabled = true;
+        }
+        for (int i = 0; i < 900; i++)
+        {
+            raw.Step(dt);
+            host.Step();
+        }
     }
 
     /// <summary>Raises the walls to hold <paramref name="count"/> fruits of the small ranks and lets them settle.</summary>
@@ -100,4 +114,10 @@ public class PhysicsOverheadBench
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
+
+    // For the interleaved ratio run (OverheadRatio): the two worlds and the game's step length.
+    internal HeadlessHost Host => host;
+    internal AWorld Raw => raw;
+    internal PhysicsWorld Ours => SceneManager.GetActiveScene().physics;
+    internal float StepLength => dt;
 }

@@ -5,5 +5,10 @@ namespace Tidefolk.Bench;
 public static class Program
 {
     // Every benchmark class in this assembly is picked up: run with --filter '*Name*'.
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // --ratio runs the interleaved game-frame / bare-Aether comparison instead (see OverheadRatio).
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--ratio") { OverheadRatio.Run(args); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -15,7 +15,19 @@ internal sealed class BodyLink
     public int depth;
     /// <summary>The impact pass this body is due to be checked in (see PhysicsWorld.ClampImpacts).</summary>
     public int impactPass;
-    public bool enabled = true, removed, movedByGame;
+    bool on = true;
+    /// <summary>The body takes part in the world; a change tells the world to rebuild its list of live bodies.</summary>
+    public bool enabled
+    {
+        get => on;
+        set
+        {
+            if (on == value) return;
+            on = value;
+            world.linksChanged = true;
+        }
+    }
+    public bool removed, movedByGame;
     /// <summary>Sum of the transform versions up the parent chain when this link last wrote or read the pose.</summary>
     public int version;
     public AVec pos, prevPos, writtenPos;
@@ -49,6 +61,7 @@ internal sealed class BodyLink
         pos = prevPos = writtenPos = body.Position;
         angle = prevAngle = writtenAngle = body.Rotation;
         version = ChainVersion(transform);
+        world.LinkMade();
     }
 
     public static int ChainVersion(Transform t)

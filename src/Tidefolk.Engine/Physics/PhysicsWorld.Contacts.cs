@@ -27,8 +27,13 @@ public sealed partial class PhysicsWorld : IDisposable
         public Collider a, b;
         public BodyLink? la, lb;
         public int genA, genB;
+        /// <summary>Each side's layer as a mask bit, as the other side's listeners filter it.</summary>
+        public int bitA, bitB;
         public EventKind kind;
         public bool trigger;
+        /// <summary>A listener on that side's body hears the other side's layer (known when the event is recorded, so a
+        /// side nobody listens on is passed over without looking at its body).</summary>
+        public bool hearA, hearB;
     }
 
     // Touching pairs are kept from Aether's notifications: a pair is looked up only when it begins or ends touching,
@@ -100,12 +105,16 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             if (enter) { r.genA = lo.generation; r.genB = hi.generation; r.trigger = trigger; r.la = la; r.lb = lb; }
             r.fresh = false;
-            if (!Hears(la, hi) && !Hears(lb, lo)) continue;
+            int bitA = LayerBit(lo), bitB = LayerBit(hi);
+            bool hearA = Hears(la, bitB), hearB = Hears(lb, bitA);
+            if (!hearA && !hearB) continue;
             ref var e = ref NewEvent();
             e.kind = enter ? EventKind.Enter : EventKind.Stay;
             e.trigger = trigger;
             e.a = lo; e.b = hi; e.la = la; e.lb = lb;
             e.genA = lo.generation; e.genB = hi.generation;
+            e.bitA = bitA; e.bitB = bitB;
+            e.hearA = hearA; e.hearB = hearB;
         }
     }
 
@@ -115,17 +124,23 @@ public sealed partial class PhysicsWorld : IDisposable
         return ref events[eventCount++];
     }
 
+    static int LayerBit(Collider c) => 1 << (c.builtLayer & 31);
+
     /// <summary>A listener on the body of one side hears contacts with the other side's layer.</summary>
-    static bool Hears(BodyLink? l, Collider other) => l != null && l.receiverCount != 0 && (l.listenMask & (1 << (other.builtLayer & 31))) != 0;
+    static bool Hears(BodyLink? l, int otherBit) => l != null && l.receiverCount != 0 && (l.listenMask & otherBit) != 0;
 
     void AddExit(ref PairRecord r)
     {
-        if (!Hears(r.la, r.b) && !Hears(r.lb, r.a)) return;
+        int bitA = LayerBit(r.a), bitB = LayerBit(r.b);
+        bool hearA = Hears(r.la, bitB), hearB = Hears(r.lb, bitA);
+        if (!hearA && !hearB) return;
         ref var e = ref NewEvent();
         e.kind = EventKind.Exit;
         e.trigger = r.trigger;
         e.a = r.a; e.b = r.b; e.la = r.la; e.lb = r.lb;
         e.genA = r.genA; e.genB = r.genB;
+        e.bitA = bitA; e.bitB = bitB;
+        e.hearA = hearA; e.hearB = hearB;
     }
 
     internal static AVec Velocity(BodyLink? l) => l == null || l.removed || !l.enabled ? default : l.body.LinearVelocity;
@@ -145,29 +160,35 @@ public sealed partial class PhysicsWorld : IDisposable
 
     void Dispatch()
     {
-        epochAtCollect = Collider.lifeEpoch;
+        if (eventCount == 0) return;
+        // The runtime's physics state is looked up once here, not at every delivery (the runtime lookup is not free).
+        lives = EngineRuntime.Current.Physics;
+        epochAtCollect = lives.lifeEpoch;
         for (int i = 0; i < eventCount; i++)
         {
-            Deliver(i, true);
-            Deliver(i, false);
+            ref var e = ref events[i];
+            if (e.hearA) Deliver(ref e, true);
+            if (e.hearB) Deliver(ref e, false);
         }
         Array.Clear(events, 0, eventCount);
         eventCount = 0;
     }
 
     int epochAtCollect;
+    /// <summary>Where collider lives are counted (the runtime's physics state, set by each dispatch).</summary>
+    PhysicsSettings? lives;
 
     /// <summary>Both colliders are still in the life the event was recorded in (nothing ended since, or not these two).</summary>
-    bool Current(in ContactEvent e) => Collider.lifeEpoch == epochAtCollect || (e.a.generation == e.genA && e.b.generation == e.genB);
+    bool Current(in ContactEvent e) => lives!.lifeEpoch == epochAtCollect || (e.a.generation == e.genA && e.b.generation == e.genB);
 
-    void Deliver(int index, bool sideA)
+    void Deliver(ref ContactEvent e, bool sideA)
     {
-        ref var e = ref events[index];
-        BodyLink? l;
+        BodyLink l;
         Collider me, other;
-        if (sideA) { l = e.la; me = e.a; other = e.b; }
-        else { l = e.lb; me = e.b; other = e.a; }
-        if (l == null || l.receiverCount == 0) return;
+        int otherBit;
+        // A side is delivered only if it hears the other (so it has a body with listeners).
+        if (sideA) { l = e.la!; me = e.a; other = e.b; otherBit = e.bitB; }
+        else { l = e.lb!; me = e.b; other = e.a; otherBit = e.bitA; }
         var kind = e.kind;
         if (kind == EventKind.Exit)
         {
@@ -182,7 +203,6 @@ public sealed partial class PhysicsWorld : IDisposable
         var receivers = l.receivers;
         var layers = l.receiverLayers;
         int count = l.receiverCount;
-        int otherBit = 1 << (other.builtLayer & 31);
         for (int k = 0; k < count; k++)
         {
             var r = receivers[k];

@@ -34,10 +34,11 @@ public sealed partial class PhysicsWorld
     /// the kinematic moves).</summary>
     float KinematicTravel(float dt)
     {
+        var bodies = Live();
         float most = 0;
-        for (int i = 0; i < moving.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var l = moving[i];
+            var l = bodies[i];
             if (!l.enabled || l.body.BodyType != BodyType.Kinematic) continue;
             float t = (l.body.LinearVelocity.Length() + MathF.Abs(l.body.AngularVelocity) * Reach(l.body)) * dt;
             if (t > most) most = t;
@@ -47,18 +48,19 @@ public sealed partial class PhysicsWorld
 
     void ClampImpacts(float dt)
     {
+        var bodies = Live();
         kinematicTravel = KinematicTravel(dt);
         // A body pushed by another's impact is checked again with its new velocity (a chain down a column).
         impactPass++;
-        for (int i = 0; i < moving.Count; i++) moving[i].impactPass = impactPass;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].impactPass = impactPass;
         for (int round = 0; round < 3; round++)
         {
             int current = impactPass;
             impactPass++;
             bool any = false;
-            for (int i = 0; i < moving.Count; i++)
+            for (int i = 0; i < bodies.Count; i++)
             {
-                var l = moving[i];
+                var l = bodies[i];
                 if (l.impactPass != current || !l.enabled) continue;
                 var b = l.body;
                 if (b.BodyType != BodyType.Dynamic) continue;
@@ -144,9 +146,10 @@ public sealed partial class PhysicsWorld
     /// had been seen would have ended.</summary>
     void SettleDeepImpacts()
     {
-        for (int i = 0; i < moving.Count; i++)
+        var bodies = Live();
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var l = moving[i];
+            var l = bodies[i];
             if (!l.enabled) continue;
             var b = l.body;
             if (b.BodyType != BodyType.Dynamic) continue;

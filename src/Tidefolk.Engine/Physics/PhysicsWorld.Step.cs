@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 world.Step(h, ref it);
             }
             else world.Step(h);
+            aetherSteps++;
             SettleDeepImpacts();
         }
         growing.Clear();
@@ -130,9 +131,10 @@ public sealed partial class PhysicsWorld : IDisposable
             CheckColliders(l);
             l.RefreshReceivers();
         }
-        for (int i = 0; i < moving.Count; i++)
+        var bodies = Live();
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var l = moving[i];
+            var l = bodies[i];
             if (!l.enabled) continue;
             bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
             if (!untouched && l.MovedByGame()) Teleport(l);
@@ -228,9 +230,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     void PostStep()
     {
-        for (int i = 0; i < moving.Count; i++)
+        var bodies = Live();
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var l = moving[i];
+            var l = bodies[i];
             if (!l.enabled) continue;
             var b = l.body;
             if (l.movedThisStep)
@@ -253,19 +256,20 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Interpolate(float alpha)
     {
+        var bodies = Live();
         if (disposed) return;
         // Game code may have moved some of these since the step: those keep their pose and teleport at the next step.
-        for (int i = 0; i < moving.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var l = moving[i];
+            var l = bodies[i];
             l.movedByGame = l.enabled && l.MovedByGame();
             // A shape takes this frame's scale now, not at the next step: a frame with no step (a step longer than the
             // frame) would otherwise show a fruit drawn at one size and colliding at another.
             if (l.enabled) CheckColliders(l);
         }
-        for (int i = 0; i < moving.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var l = moving[i];
+            var l = bodies[i];
             if (!l.enabled || l.movedByGame) continue;
             if (l.rb!.interpolation == RigidbodyInterpolation.Interpolate)
             {

@@ -50,6 +50,11 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly AWorld world;
     readonly List<BodyLink> moving = new();   // dynamic and kinematic bodies, parents before children
     readonly List<BodyLink> statics = new();  // one static body per collider that has no rigid body above it
+    // The enabled links of `moving`, in the same order: the per-step passes walk these, not the pooled fruits that wait
+    // switched off in the world (a full pool is more bodies than the board). Rebuilt when a link comes, goes, or is
+    // switched on or off.
+    readonly List<BodyLink> live = new();
+    internal bool linksChanged;
     readonly List<HingeJoint> hinges = new();
     Body? ground;
     int matrixSeen = -1;
@@ -62,6 +67,8 @@ public sealed partial class PhysicsWorld : IDisposable
     ContactEvent[] events = new ContactEvent[512];
     int eventCount;
     int stepIndex;
+    /// <summary>Aether steps taken (a step solved in pieces counts each piece): for benchmarks checking their work.</summary>
+    internal int aetherSteps;
     readonly Collision collision = new();
 
     // queries (delegates made once)
@@ -111,6 +118,26 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         get => g;
         set { g = value; world.Gravity = new AVec(value.X, value.Y); }
+    }
+
+    /// <summary>The moving bodies that take part in the world now, parents before children. A pass over them must still
+    /// skip a link switched off while it runs.</summary>
+    List<BodyLink> Live()
+    {
+        if (!linksChanged) return live;
+        linksChanged = false;
+        live.Clear();
+        for (int i = 0; i < moving.Count; i++)
+            if (moving[i].enabled) live.Add(moving[i]);
+        return live;
+    }
+
+    /// <summary>A link was made: the live list is rebuilt, and given room now for every link (the pools fill at load),
+    /// so that fruits coming into play later never grow it.</summary>
+    internal void LinkMade()
+    {
+        linksChanged = true;
+        if (live.Capacity <= moving.Count) live.Capacity = Math.Max(16, moving.Count * 2);
     }
 
     /// <summary>Bodies in the world (for tests and diagnostics).</summary>
