@@ -35,10 +35,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public bool standalone; // tex holds a texture of its own
         /// <summary>The part of the picture that is not fully transparent (with a texel around it), in its 0..1 coordinates.</summary>
         public float tu0, tv0, tu1 = 1, tv1 = 1;
-        /// <summary>The convex outline of the visible part (u, v pairs, 0..1): sprites and particles whose picture leaves
-        /// its corners clear are drawn as this polygon, not the whole rectangle.</summary>
-        public readonly float[] outline = new float[2 * PictureOutline.MaxCorners];
-        public int corners;
     }
 
     readonly SpriteAtlas atlas = new();
@@ -313,11 +309,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (g.placed)
             {
                 if (g.tu1 <= g.tu0) return; // a fully transparent picture
-                if (g.corners > 4 && WhollyInView(t, scale, x0, y0, x1, y1))
-                {
-                    DrawOutline(t, scale, g, pic, x0, y0, x1, y1, u0, v0, u1, v1, C(col));
-                    return;
-                }
                 Cut(ref x0, ref x1, ref u0, ref u1, g.tu0, g.tu1);
                 Cut(ref y0, ref y1, ref v0, ref v1, g.tv0, g.tv1);
             }
@@ -341,52 +332,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float ly0 = (viewY0 - p.Y) / scale.Y, ly1 = (viewY1 - p.Y) / scale.Y;
         return QuadCut.Clip(ref x0, ref x1, ref u0, ref u1, MathF.Min(lx0, lx1), MathF.Max(lx0, lx1))
             && QuadCut.Clip(ref y0, ref y1, ref v0, ref v1, MathF.Min(ly0, ly1), MathF.Max(ly0, ly1));
-    }
-
-    /// <summary>True when <see cref="ClipToView"/> would leave the quad as it is.</summary>
-    bool WhollyInView(Engine.Transform t, Vector3 scale, float x0, float y0, float x1, float y1)
-    {
-        float a0 = x0, a1 = x1, b0 = y0, b1 = y1, c0 = 0, c1 = 1, d0 = 0, d1 = 1;
-        return ClipToView(t, scale, ref a0, ref b0, ref a1, ref b1, ref c0, ref d0, ref c1, ref d1)
-            && a0 == x0 && a1 == x1 && b0 == y0 && b1 == y1;
-    }
-
-    /// <summary>A sprite as its picture's outline: a fan of triangles over the local quad x0..x1, y0..y1, whose corners
-    /// show the picture at u0..u1, v0..v1 (0 or 1 each, flips included).</summary>
-    static void DrawOutline(Engine.Transform t, Vector3 scale, GpuTexture g, in SpriteAtlas.Place pic,
-        float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor c)
-    {
-        var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
-        int n = g.corners;
-        Span<Vector3> p = stackalloc Vector3[PictureOutline.MaxCorners];
-        float kx = (x1 - x0) / (u1 - u0), ky = (y1 - y0) / (v1 - v0);
-        var o = g.outline;
-        for (int i = 0; i < n; i++)
-            p[i] = Vector3.Transform(new Vector3(x0 + (o[2 * i] - u0) * kx, y0 + (o[2 * i + 1] - v0) * ky, 0), m);
-        Fan(pic, c, p, o, n);
-    }
-
-    /// <summary>The outline's corners <paramref name="p"/> (picture coordinates in <paramref name="o"/>) as the fan of
-    /// triangles (0, i, i + 1), sent two at a time as quads (0, i, i + 1, i + 2): rlgl splits a quad along that same
-    /// diagonal, and staying in quads keeps sprites, particles and lines in one batch (a change of draw mode would also
-    /// reset the batch's texture).</summary>
-    static void Fan(in SpriteAtlas.Place pic, RColor c, ReadOnlySpan<Vector3> p, float[] o, int n)
-    {
-        int quads = (n - 1) / 2;
-        Rlgl.CheckRenderBatchLimit(4 * quads);
-        Rlgl.SetTexture(pic.page);
-        Rlgl.Begin(Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int i = 1; i + 1 < n; i += 2)
-        {
-            int k = Math.Min(i + 2, n - 1); // an odd count of triangles ends on a quad folded onto its last triangle
-            Rlgl.TexCoord2f(pic.U(o[0]), pic.V(o[1])); V(p[0]);
-            Rlgl.TexCoord2f(pic.U(o[2 * i]), pic.V(o[2 * i + 1])); V(p[i]);
-            Rlgl.TexCoord2f(pic.U(o[2 * i + 2]), pic.V(o[2 * i + 3])); V(p[i + 1]);
-            Rlgl.TexCoord2f(pic.U(o[2 * k]), pic.V(o[2 * k + 1])); V(p[k]);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     static void QuadOf(Engine.Transform t, Vector3 scale, float x0, float y0, float x1, float y1, uint texId, RColor c, float u0, float v0, float u1, float v1)
@@ -474,12 +419,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var pic = Picture(p.sprite?.texture ?? (softDot ??= SpriteFactory.SoftDot().texture));
         float pu0 = pic.U(0), pu1 = pic.U(1), pv0 = pic.V(0), pv1 = pic.V(1);
         var mc = p.material?.color ?? EColor.white;
-        var g = (GpuTexture)(p.sprite?.texture ?? softDot!).gpuHandle!;
-        // A picture that leaves its corners clear goes out as its outline: corner k sits at o + ax·cu[k] + ay·cv[k].
-        int n = g.placed ? g.corners : 0;
-        Span<float> cu = stackalloc float[PictureOutline.MaxCorners], cv = stackalloc float[PictureOutline.MaxCorners];
-        Span<Vector3> corner = stackalloc Vector3[PictureOutline.MaxCorners];
-        for (int k = 0; k < n; k++) { cu[k] = 2 * g.outline[2 * k] - 1; cv[k] = 1 - 2 * g.outline[2 * k + 1]; }
         for (int i = 0; i < ps.Length; i++)
         {
             ref readonly var q = ref ps[i];
@@ -491,12 +430,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var ax = right * cs + up * sn;   // the quad's rotated half axes, facing the camera
             var ay = up * cs - right * sn;
             var o = q.position;
-            if (n > 4)
-            {
-                for (int k = 0; k < n; k++) corner[k] = o + ax * cu[k] + ay * cv[k];
-                Fan(pic, c, corner, g.outline, n);
-                continue;
-            }
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(pic.page);
             Rlgl.Begin(Quads);
@@ -573,7 +506,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Finds the picture's visible part: a sprite's quad is cut down to it, so its clear margins cost no blending.</summary>
     static void VisibleBounds(ETexture t, GpuTexture g)
     {
-        g.corners = PictureOutline.Find(t.pixels, t.width, t.height, g.outline);
         int w = t.width, h = t.height, minX = w, minY = h, maxX = -1, maxY = -1;
         var px = t.pixels;
         for (int y = 0; y < h; y++)
