@@ -112,7 +112,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.EndTextureMode();
             var src = new Rectangle(0, 0, targetW, -targetH); // render textures are upside down
+            // The target holds the whole world and replaces what the window had: copied without blending. (Blended, the
+            // alpha that translucent sprites leave in it let the window's stale pixels show through their edges.)
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
     }
 
