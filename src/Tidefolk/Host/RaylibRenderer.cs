@@ -40,6 +40,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly SpriteAtlas atlas = new();
 
     const int Quads = (int)DrawMode.Quads;
+    const int CullFront = 0, CullBack = 1; // rlgl's face culling modes
     readonly List<GpuTexture> uploaded = new();
     readonly List<MeshRenderer> meshes = new();
     RenderTexture2D target;
@@ -218,6 +219,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         // Then the transparent renderers in sorting order, tested against depth but not writing it.
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -261,7 +264,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (m.shape == MeshShape.Cylinder) model = Matrix4x4.CreateTranslation(0, -0.5f, 0) * model; // raylib's cylinder stands on its base
             var col = m.color;
             if (m.material != null) col *= m.material.color;
-            meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = C(col);
+            var c = C(col);
+            meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+            // A closed opaque mesh hides its own far side: those triangles are culled before they are rasterised (half a
+            // board's triangles, and their shading where they were drawn before the near side). The world is
+            // left-handed, so through our view the far side is the one OpenGL calls front; a mirroring model matrix
+            // turns the winding round. Planes are seen from both sides and translucent meshes show their far side.
+            if (m.shape != MeshShape.Plane && c.A == 255)
+            {
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(model.GetDeterminant() < 0 ? CullBack : CullFront);
+            }
+            else Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(mesh, meshMaterial, Matrix4x4.Transpose(model)); // raylib's matrices are column-vector
         }
     }
