@@ -40,6 +40,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly SpriteAtlas atlas = new();
 
     const int Quads = (int)DrawMode.Quads;
+    const int CullFront = 0, CullBack = 1; // rlgl's face culling modes
     readonly List<GpuTexture> uploaded = new();
     readonly List<MeshRenderer> meshes = new();
     RenderTexture2D target;
@@ -59,6 +60,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     bool meshesReady;
     Texture2D white;
     ETexture? softDot;
+
+    /// <summary>The current camera's view in world units, when sprites are cut to it (see <see cref="ClipToView"/>).</summary>
+    bool clipToView;
+    float viewX0, viewX1, viewY0, viewY1;
 
     /// <summary>Supersampling factor in use this frame (1 = off).</summary>
     public int Supersample { get; private set; } = 1;
@@ -108,7 +113,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.EndTextureMode();
             var src = new Rectangle(0, 0, targetW, -targetH); // render textures are upside down
+            // The target holds the whole world and replaces what the window had: copied without blending. (Blended, the
+            // alpha that translucent sprites leave in it let the window's stale pixels show through their edges.)
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
     }
 
@@ -191,7 +201,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (useDepth) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling(); // the world is left-handed: the view flips winding, and scales may be negative
 
+        // An orthographic camera that is not turned sees an axis-aligned rectangle of the world: sprites that are not
+        // turned either are cut to it, so a background larger than the screen rasterises only what shows.
         var camRot = cam.transform.rotation;
+        clipToView = cam.orthographic && camRot == Quaternion.Identity;
+        if (clipToView)
+        {
+            var cp = cam.transform.position;
+            float hh = cam.orthographicSize, hw = hh * cam.aspect;
+            viewX0 = cp.X - hw; viewX1 = cp.X + hw; viewY0 = cp.Y - hh; viewY1 = cp.Y + hh;
+        }
         var camRight = Vector3.Transform(Vector3.UnitX, camRot);
         var camUp = Vector3.Transform(Vector3.UnitY, camRot);
 
@@ -200,6 +219,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         // Then the transparent renderers in sorting order, tested against depth but not writing it.
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -243,7 +264,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (m.shape == MeshShape.Cylinder) model = Matrix4x4.CreateTranslation(0, -0.5f, 0) * model; // raylib's cylinder stands on its base
             var col = m.color;
             if (m.material != null) col *= m.material.color;
-            meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = C(col);
+            var c = C(col);
+            meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+            // A closed opaque mesh hides its own far side: those triangles are culled before they are rasterised (half a
+            // board's triangles, and their shading where they were drawn before the near side). The world is
+            // left-handed, so through our view the far side is the one OpenGL calls front; a mirroring model matrix
+            // turns the winding round. Planes are seen from both sides and translucent meshes show their far side.
+            if (m.shape != MeshShape.Plane && c.A == 255)
+            {
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(model.GetDeterminant() < 0 ? CullBack : CullFront);
+            }
+            else Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(mesh, meshMaterial, Matrix4x4.Transpose(model)); // raylib's matrices are column-vector
         }
     }
@@ -279,7 +311,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 if (s.flipY) (v0, v1) = (v1, v0);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
-                QuadOf(t, scale, x0, y0, x1, y1, tex.Id, C(col), u0, v0, u1, v1);
+                if (ClipToView(t, scale, ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1)) QuadOf(t, scale, x0, y0, x1, y1, tex.Id, C(col), u0, v0, u1, v1);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
                 return;
@@ -290,7 +322,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (mat != null) col *= mat.color;
             if (s.flipX) (u0, u1) = (u1, u0);
             if (s.flipY) (v0, v1) = (v1, v0);
-            if (sprite == null) { QuadOf(t, scale, x0, y0, x1, y1, white.Id, C(col), u0, v0, u1, v1); return; }
+            if (sprite == null) { if (ClipToView(t, scale, ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1)) QuadOf(t, scale, x0, y0, x1, y1, white.Id, C(col), u0, v0, u1, v1); return; }
             var pic = Picture(sprite.texture);
             var g = (GpuTexture)sprite.texture.gpuHandle!;
             if (g.placed)
@@ -299,12 +331,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Cut(ref x0, ref x1, ref u0, ref u1, g.tu0, g.tu1);
                 Cut(ref y0, ref y1, ref v0, ref v1, g.tv0, g.tv1);
             }
-            QuadOf(t, scale, x0, y0, x1, y1, pic.page, C(col), pic.U(u0), pic.V(v0), pic.U(u1), pic.V(v1));
+            if (ClipToView(t, scale, ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1)) QuadOf(t, scale, x0, y0, x1, y1, pic.page, C(col), pic.U(u0), pic.V(v0), pic.U(u1), pic.V(v1));
             return;
         }
         if (s.flipX) (u0, u1) = (u1, u0);
         if (s.flipY) (v0, v1) = (v1, v0);
-        QuadOf(t, scale, x0, y0, x1, y1, tex.Id, C(col), u0, v0, u1, v1);
+        if (ClipToView(t, scale, ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1)) QuadOf(t, scale, x0, y0, x1, y1, tex.Id, C(col), u0, v0, u1, v1);
+    }
+
+    /// <summary>Cuts a sprite's quad (its local corners and their texture coordinates) to the camera's view when both
+    /// are axis-aligned; false when nothing of it shows. Texture coordinates follow the corners linearly, so what is
+    /// drawn stays where it was.</summary>
+    bool ClipToView(Engine.Transform t, Vector3 scale, ref float x0, ref float y0, ref float x1, ref float y1,
+        ref float u0, ref float v0, ref float u1, ref float v1)
+    {
+        if (!clipToView || t.rotation != Quaternion.Identity || scale.X == 0 || scale.Y == 0) return true;
+        var p = t.position;
+        float lx0 = (viewX0 - p.X) / scale.X, lx1 = (viewX1 - p.X) / scale.X;
+        float ly0 = (viewY0 - p.Y) / scale.Y, ly1 = (viewY1 - p.Y) / scale.Y;
+        return QuadCut.Clip(ref x0, ref x1, ref u0, ref u1, MathF.Min(lx0, lx1), MathF.Max(lx0, lx1))
+            && QuadCut.Clip(ref y0, ref y1, ref v0, ref v1, MathF.Min(ly0, ly1), MathF.Max(ly0, ly1));
     }
 
     static void QuadOf(Engine.Transform t, Vector3 scale, float x0, float y0, float x1, float y1, uint texId, RColor c, float u0, float v0, float u1, float v1)

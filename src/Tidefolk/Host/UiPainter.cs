@@ -12,8 +12,8 @@ using RImage = Raylib_cs.Image;
 namespace Tidefolk.Host;
 
 /// <summary>
-/// Draws every enabled canvas's UI over the world, in screen space: images (sprites uploaded once and again when
-/// their pixels change), plain-colour rectangles, sliced and filled images, and texts in the system's UI font
+/// Draws every enabled canvas's UI over the world, in screen space: images (pictures up to 512 px share atlas pages,
+/// written once and again when their pixels change), plain-colour rectangles, sliced and filled images, and texts in the system's UI font
 /// (raylib's own font when no TTF loads). The engine lays out in pixels with the origin at the bottom left;
 /// <see cref="ToRaylib"/> turns that into raylib's top-left origin. Nothing is allocated per frame once the
 /// textures are uploaded and the texts laid out.
@@ -22,8 +22,18 @@ public static unsafe class UiPainter
 {
     sealed class GpuTexture
     {
-        public Texture2D tex;
+        public Texture2D tex; // the picture's own texture, or its atlas page
         public int version, width, height;
+        /// <summary>On an atlas page, at ox, oy (pixels); else on a texture of its own.</summary>
+        public bool placed;
+        public int ox, oy;
+    }
+
+    /// <summary>Where an image's pixels are drawn from: a texture and the picture's top-left corner in it.</summary>
+    readonly struct Source(Texture2D tex, int ox, int oy)
+    {
+        public readonly Texture2D tex = tex;
+        public readonly int ox = ox, oy = oy;
     }
 
     struct Line { public int start, length; public float width; }
@@ -43,6 +53,9 @@ public static unsafe class UiPainter
     static readonly List<UiElement> elements = new(256);
     static readonly List<Rect> clips = new(8);
     static readonly Dictionary<ETexture, GpuTexture> textures = new();
+    /// <summary>Pages shared by the UI's pictures, so panels, buttons and icons go out in a few draw calls instead of one
+    /// per picture (a software rasteriser pays for every texture switch).</summary>
+    static readonly SpriteAtlas atlas = new();
     static readonly Dictionary<EText, TextLayout> layouts = new();
     static readonly List<EText> staleTexts = new();
     static readonly float[] advances = new float[LastCodepoint + 1];
@@ -85,8 +98,9 @@ public static unsafe class UiPainter
     /// <summary>Frees the GPU textures and the font (call before the window closes).</summary>
     public static void Unload()
     {
-        foreach (var g in textures.Values) Raylib.UnloadTexture(g.tex);
+        foreach (var g in textures.Values) if (!g.placed) Raylib.UnloadTexture(g.tex);
         textures.Clear();
+        atlas.Dispose();
         layouts.Clear();
         if (fontLoaded && !fontIsDefault) Raylib.UnloadFont(font);
         fontLoaded = false;
@@ -154,8 +168,8 @@ public static unsafe class UiPainter
             Raylib.DrawRectanglePro(dest, origin, -deg, color);
             return;
         }
-        var tex = GetTexture(sprite.texture);
-        Raylib.DrawTexturePro(tex, new Rectangle(src.x, src.y, src.width, src.height), dest, origin, -deg, color);
+        var from = GetTexture(sprite.texture);
+        Raylib.DrawTexturePro(from.tex, new Rectangle(src.x + from.ox, src.y + from.oy, src.width, src.height), dest, origin, -deg, color);
     }
 
     /// <summary>Nine patches: corners keep their size, edges stretch one way, the middle both.</summary>
@@ -184,34 +198,52 @@ public static unsafe class UiPainter
         Patch(tex, u2, v2, tw, th, x2, y2, x3, y3, color);
     }
 
-    static void Patch(Texture2D tex, float u0, float v0, float u1, float v1, float x0, float y0, float x1, float y1, RColor color)
+    static void Patch(in Source from, float u0, float v0, float u1, float v1, float x0, float y0, float x1, float y1, RColor color)
     {
         if (u1 <= u0 || v1 <= v0 || x1 <= x0 || y1 <= y0) return;
-        Raylib.DrawTexturePro(tex, new Rectangle(u0, v0, u1 - u0, v1 - v0), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(from.tex, new Rectangle(u0 + from.ox, v0 + from.oy, u1 - u0, v1 - v0), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, color);
     }
 
-    /// <summary>The GPU copy of a texture: uploaded on first use and again when its version changes.</summary>
-    static Texture2D GetTexture(ETexture t)
+    /// <summary>The GPU copy of a texture: a place on an atlas page when it fits (its own texture otherwise, and for
+    /// tiled pictures), written on first use and again when its version changes. A picture that changes size
+    /// moves to a texture of its own, so pages never fill up with old sizes.</summary>
+    static Source GetTexture(ETexture t)
     {
-        if (textures.TryGetValue(t, out var g))
+        if (!textures.TryGetValue(t, out var g))
         {
-            if (g.version != t.version)
+            g = new GpuTexture { version = t.version - 1, width = t.width, height = t.height };
+            if (SpriteAtlas.Fits(t) && atlas.Reserve(t.width, t.height, out uint page, out g.ox, out g.oy))
             {
-                if (g.width == t.width && g.height == t.height)
-                    fixed (uint* p = t.pixels) Raylib.UpdateTexture(g.tex, p);
-                else
-                {
-                    Raylib.UnloadTexture(g.tex);
-                    g.tex = Upload(t);
-                    g.width = t.width; g.height = t.height;
-                }
+                g.placed = true;
+                g.tex = new Texture2D { Id = page, Width = SpriteAtlas.PageSize, Height = SpriteAtlas.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            else
+            {
+                g.tex = Upload(t);
                 g.version = t.version;
             }
-            return g.tex;
+            textures.Add(t, g);
         }
-        g = new GpuTexture { tex = Upload(t), version = t.version, width = t.width, height = t.height };
-        textures.Add(t, g);
-        return g.tex;
+        if (g.version != t.version)
+        {
+            if (g.placed && g.width == t.width && g.height == t.height) atlas.Write(g.tex.Id, g.ox, g.oy, t);
+            else if (g.placed)
+            {
+                g.placed = false;
+                g.ox = g.oy = 0;
+                g.tex = Upload(t);
+            }
+            else if (g.width == t.width && g.height == t.height)
+                fixed (uint* p = t.pixels) Raylib.UpdateTexture(g.tex, p);
+            else
+            {
+                Raylib.UnloadTexture(g.tex);
+                g.tex = Upload(t);
+            }
+            g.width = t.width; g.height = t.height;
+            g.version = t.version;
+        }
+        return new Source(g.tex, g.ox, g.oy);
     }
 
     static Texture2D Upload(ETexture t)
