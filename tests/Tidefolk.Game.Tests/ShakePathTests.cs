@@ -2,7 +2,7 @@ using Tidefolk.Engine;
 
 namespace Tidefolk.Game.Tests;
 
-/// <summary>The container's own path through a shake, read from its body frame by frame.</summary>
+/// <summary>The container's own path and its lid through a shake, read from the physics world frame by frame.</summary>
 public sealed class ShakePathTests
 {
     [Theory]
@@ -44,4 +44,73 @@ public sealed class ShakePathTests
             Assert.True(Vector2.Distance(corners[i], new Vector2(s, s)) < 0.06f, $"turn {i} at {corners[i]}, not at ({s}, {s})");
         }
     }
+
+    static BoxCollider Lid(BoosterHarness b) => b.b.shakeScript.capac!.GetComponentInChildren<BoxCollider>(true)!;
+
+    /// <summary>How deep the fruit lies inside the lid's shape as the physics world holds it (0 while the lid is open).</summary>
+    static float DepthInLid(BoxCollider lid, Fruit f)
+    {
+        var p = f.rb!.position;
+        return lid.enabled && lid.TryGetCircleDepth(new Vector2(p.X, p.Y), PhysicsProbe.DrawnRadius(f), out float d) ? d : 0f;
+    }
+
+    /// <summary>Looks at the fruit and the lid before each physics step and after each frame.</summary>
+    sealed class LidWatch : Component
+    {
+        public BoxCollider? lid;
+        public Fruit? fruit;
+        public float deepest;
+        public int steps, closedAt = -1;
+
+        protected override void FixedUpdate()
+        {
+            steps++;
+            if (closedAt < 0 && lid != null && lid.enabled) closedAt = steps;
+            Look();
+        }
+
+        public void Look()
+        {
+            if (lid == null || fruit == null || !fruit.gameObject.activeSelf) return;
+            deepest = MathF.Max(deepest, DepthInLid(lid, fruit));
+        }
+    }
+
+    [Fact]
+    public void The_lid_closes_only_where_no_fruit_lies_and_at_once_over_a_box_with_room()
+    {
+        using var b = new BoosterHarness(prefs: p => p.SetInt("shakesKey", 2));
+        b.StartPlaying(waitForVideo: false);
+        var lid = Lid(b);
+        // A box with room: the lid shuts at the first step.
+        b.game.SetShake();
+        b.host.Step(2);
+        Assert.True(lid.enabled, "the lid should close over an empty rim");
+        Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300));
+        Assert.False(lid.enabled);
+        b.host.StepSeconds(0.5f);
+
+        // A fruit resting on the rim, on the left wall's top, where the lowered lid comes down (the game-over watch is
+        // set out of its way).
+        GameObject.FindObjectOfType<GameoverManager>()!.deadLineY = 20f;
+        var onRim = b.Place(FruitType.Doi, -GameScene.InnerHalfWidth - GameScene.WallArtThickness * 0.5f, GameScene.WallTop + 0.4f);
+        onRim.TurnKinematic(false);
+        b.host.StepSeconds(1f);
+        float r = PhysicsProbe.DrawnRadius(onRim);
+        Assert.True(MathF.Abs(onRim.rb!.position.Y - (GameScene.WallTop + r)) < 0.05f, $"the fruit should rest on the rim, at {onRim.rb!.position}");
+        var watch = new GameObject("LidWatch").AddComponent<LidWatch>();
+        watch.lid = lid;
+        watch.fruit = onRim;
+        b.game.SetShake();
+        int frames = 0;
+        while (b.Count("shakeOff") < 2 && frames++ < 300)
+        {
+            b.host.Step();
+            watch.Look();
+        }
+        Assert.True(b.Count("shakeOff") == 2, $"{b.Count("shake")} shakes, {b.Count("shakeOff")} ended, {b.game.GetGameState()}, stock {b.stock.ReturnShakes()}");
+        Assert.True(watch.deepest < 0.05f, $"the fruit lay {watch.deepest:0.###} inside the lid");
+        Assert.True(watch.closedAt > 0, "the lid should close once the fruit has left the rim");
+    }
 }
+

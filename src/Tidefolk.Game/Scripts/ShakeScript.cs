@@ -94,7 +94,9 @@ public sealed class ShakeScript : Component
         if (capac != null)
         {
             capac.transform.position -= new Vector3(0f, 1f, 0f);
-            SetLidClosed(true);
+            // Lowered at once onto the rim, the lid closes as soon as no fruit lies where it now is (see FixedUpdate).
+            SetLidClosed(false);
+            lidWaiting = true;
         }
         offsetUp = new Vector3(0f, upPos, 0f);
         if (is3DOn && masa3d != null) masa3d.transform.TweenMoveY(masaOrigPos.Y - 0.5f, 0.5f).SetLink(masa3d).SetId(currentShake);
@@ -116,9 +118,73 @@ public sealed class ShakeScript : Component
     /// the rim it touches nothing.</summary>
     void SetLidClosed(bool closed)
     {
-        var box = capac!.GetComponentInChildren<Collider>(true);
+        var box = LidBox();
         if (box != null) box.enabled = closed;
     }
+
+    BoxCollider? LidBox() => capac.Alive() ? capac!.GetComponentInChildren<BoxCollider>(true) : null;
+
+    /// <summary>The lid has been lowered and its collider waits for the place to be clear: switched on at once, it shut
+    /// onto a fruit resting on the rim or still falling in, which then sat inside the container's own shape and was
+    /// thrown or jammed into the wall top.</summary>
+    bool lidWaiting;
+    readonly List<Fruit> lidFruits = new();
+
+    /// <summary>Before each physics step: the lid closes at the first step at which no fruit lies under it.</summary>
+    protected override void FixedUpdate()
+    {
+        if (!lidWaiting) return;
+        var box = LidBox();
+        if (box == null) { lidWaiting = false; return; }
+        if (!LidIsClear(box)) return;
+        lidWaiting = false;
+        box.enabled = true;
+    }
+
+    /// <summary>No fruit's circle, where the physics world has it, reaches the lid's box where the container's body
+    /// will carry it (the container's drawn pose lags its body by up to a step).</summary>
+    bool LidIsClear(BoxCollider box)
+    {
+        var fm = FruitManager.Instance;
+        if (!fm.Alive()) return true;
+        fm!.GetAllActiveFruits(lidFruits);
+        if (lidFruits.Count == 0) return true;
+        var drawn = transform;
+        var bodyPos = rb != null ? rb.position : drawn.position;
+        float turn = rb != null ? BodyAngle(rb.rotation) - BodyAngle(drawn.rotation) : 0f;
+        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        // The box's centre and half sides in the world, and its axes.
+        var bt = box.transform;
+        var h = box.size * 0.5f;
+        Vector2 Place(Vector3 local)
+        {
+            var w = bt.TransformPoint(local) - drawn.position;
+            return new Vector2(bodyPos.X + w.X * cos - w.Y * sin, bodyPos.Y + w.X * sin + w.Y * cos);
+        }
+        var c = Place(new Vector3(box.offset, 0f));
+        var ax = Place(new Vector3(box.offset.X + h.X, box.offset.Y, 0f)) - c;
+        var ay = Place(new Vector3(box.offset.X, box.offset.Y + h.Y, 0f)) - c;
+        float hx = ax.Length(), hy = ay.Length();
+        if (!(hx > 0f && hy > 0f)) return true;
+        ax /= hx; ay /= hy;
+        for (int i = 0; i < lidFruits.Count; i++)
+        {
+            var f = lidFruits[i];
+            var col = f.colliders.Length > 0 ? f.colliders[0] as CircleCollider : null;
+            if (col == null || !col.enabled || f.rb == null) continue;
+            float r = col.radius * MathF.Abs(f.transform.lossyScale.X);
+            var p = f.rb.position;
+            var d = new Vector2(p.X, p.Y) - c;
+            // The circle's centre in the box's frame, clamped to the box: the nearest point of the box.
+            float u = Vector2.Dot(d, ax), v = Vector2.Dot(d, ay);
+            float nu = Math.Clamp(u, -hx, hx), nv = Math.Clamp(v, -hy, hy);
+            float du = u - nu, dv = v - nv;
+            if (du * du + dv * dv < r * r) return false;
+        }
+        return true;
+    }
+
+    static float BodyAngle(Quaternion q) => Transform.ZDegrees(q) * (MathF.PI / 180f);
 
     public void ShakeRot()
     {
@@ -158,6 +224,7 @@ public sealed class ShakeScript : Component
                 capac.transform.position = capacOrigPos;
                 SetLidClosed(false);
             }
+            lidWaiting = false;
             RestoreFixedStep();
             if (GameManager.instance.Alive()) GameManager.instance!.SetShakeOff();
         });
