@@ -94,9 +94,7 @@ public sealed class ShakeScript : Component
         if (capac != null)
         {
             capac.transform.position -= new Vector3(0f, 1f, 0f);
-            // Lowered at once onto the rim, the lid closes as soon as no fruit lies where it now is (see FixedUpdate).
-            SetLidClosed(false);
-            lidWaiting = true;
+            StartLid();
         }
         offsetUp = new Vector3(0f, upPos, 0f);
         if (is3DOn && masa3d != null) masa3d.transform.TweenMoveY(masaOrigPos.Y - 0.5f, 0.5f).SetLink(masa3d).SetId(currentShake);
@@ -114,46 +112,86 @@ public sealed class ShakeScript : Component
         earlierShake = null;
     }
 
-    /// <summary>A lid with a collider closes the box while it is lowered, so the jolted pile stays in; at rest above
-    /// the rim it touches nothing.</summary>
-    void SetLidClosed(bool closed)
-    {
-        var box = LidBox();
-        if (box != null) box.enabled = closed;
-    }
-
+    /// <summary>The lid's board: a collider that closes the box while the lid is lowered, so the jolted pile stays in;
+    /// at rest above the rim it is off.</summary>
     BoxCollider? LidBox() => capac.Alive() ? capac!.GetComponentInChildren<BoxCollider>(true) : null;
 
-    /// <summary>The lid has been lowered and its collider waits for the place to be clear: switched on at once, it shut
-    /// onto a fruit resting on the rim or still falling in, which then sat inside the container's own shape and was
-    /// thrown or jammed into the wall top.</summary>
+    /// <summary>The lid's board, while the shake has it lowered, shuts the box at the lowest height where it lies in no
+    /// fruit, and follows the room down to the rim as it opens: switched on at the rim at once, it shut onto a fruit
+    /// resting on the rim or still falling in (0.4 inside it), which was then jammed into the wall top or thrown.
+    /// <see cref="lidRaise"/> is how far above the rim it is (at most the unit it was lowered by).</summary>
     bool lidWaiting;
+    float lidRaise;
+    Vector2 lidOffset;
+    bool lidOffsetKnown;
     readonly List<Fruit> lidFruits = new();
 
-    /// <summary>Before each physics step: the lid closes at the first step at which no fruit lies under it.</summary>
+    /// <summary>Lid raises closer than this to the last one are not worth rebuilding the board's shape for.</summary>
+    const float LidRaiseStep = 0.02f;
+
+    void StartLid()
+    {
+        var box = LidBox();
+        if (box == null) return;
+        if (!lidOffsetKnown) { lidOffset = box.offset; lidOffsetKnown = true; }
+        lidRaise = float.PositiveInfinity;
+        lidWaiting = true;
+        box.enabled = false;
+        FollowRoom(box);
+    }
+
+    void EndLid()
+    {
+        lidWaiting = false;
+        var box = LidBox();
+        if (box == null) return;
+        box.enabled = false;
+        if (lidOffsetKnown) box.offset = lidOffset;
+    }
+
+    /// <summary>Before each physics step.</summary>
     protected override void FixedUpdate()
     {
         if (!lidWaiting) return;
         var box = LidBox();
         if (box == null) { lidWaiting = false; return; }
-        if (!LidIsClear(box)) return;
-        lidWaiting = false;
-        box.enabled = true;
+        FollowRoom(box);
     }
 
-    /// <summary>No fruit's circle, where the physics world has it, reaches the lid's box where the container's body
-    /// will carry it (the container's drawn pose lags its body by up to a step).</summary>
-    bool LidIsClear(BoxCollider box)
+    void FollowRoom(BoxCollider box)
+    {
+        float need = RaiseNeeded(box);
+        if (need > 1f)
+        {
+            if (float.IsPositiveInfinity(lidRaise)) { box.enabled = false; return; } // not shut yet: no clear place
+            need = lidRaise; // shut already: a fruit pushed up into it meets it as a contact
+        }
+        if (need < LidRaiseStep) need = 0f;
+        float raise = MathF.Min(lidRaise, need);
+        if (raise < lidRaise - LidRaiseStep * 0.5f || float.IsPositiveInfinity(lidRaise))
+        {
+            lidRaise = raise;
+            box.offset = new Vector2(lidOffset.X, lidOffset.Y + raise * lidLocalPerWorld);
+        }
+        box.enabled = true;
+        if (lidRaise == 0f) lidWaiting = false;
+    }
+
+    float lidLocalPerWorld = 1f;
+
+    /// <summary>How far above the rim the lid's board must stand to lie in no fruit, the fruits taken where the physics
+    /// world has them and the board where the container's body carries it (its drawn pose lags its body by up to a
+    /// step); more than a unit when even its raised place is taken.</summary>
+    float RaiseNeeded(BoxCollider box)
     {
         var fm = FruitManager.Instance;
-        if (!fm.Alive()) return true;
+        if (!fm.Alive()) return 0f;
         fm!.GetAllActiveFruits(lidFruits);
-        if (lidFruits.Count == 0) return true;
+        if (lidFruits.Count == 0) return 0f;
         var drawn = transform;
         var bodyPos = rb != null ? rb.position : drawn.position;
         float turn = rb != null ? BodyAngle(rb.rotation) - BodyAngle(drawn.rotation) : 0f;
         float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
-        // The box's centre and half sides in the world, and its axes.
         var bt = box.transform;
         var h = box.size * 0.5f;
         Vector2 Place(Vector3 local)
@@ -161,12 +199,15 @@ public sealed class ShakeScript : Component
             var w = bt.TransformPoint(local) - drawn.position;
             return new Vector2(bodyPos.X + w.X * cos - w.Y * sin, bodyPos.Y + w.X * sin + w.Y * cos);
         }
-        var c = Place(new Vector3(box.offset, 0f));
-        var ax = Place(new Vector3(box.offset.X + h.X, box.offset.Y, 0f)) - c;
-        var ay = Place(new Vector3(box.offset.X, box.offset.Y + h.Y, 0f)) - c;
+        // The board at the rim: its centre, axes and half sides in the world.
+        var c = Place(new Vector3(lidOffset, 0f));
+        var ax = Place(new Vector3(lidOffset.X + h.X, lidOffset.Y, 0f)) - c;
+        var ay = Place(new Vector3(lidOffset.X, lidOffset.Y + h.Y, 0f)) - c;
         float hx = ax.Length(), hy = ay.Length();
-        if (!(hx > 0f && hy > 0f)) return true;
+        if (!(hx > 0f && hy > 0f)) return 0f;
         ax /= hx; ay /= hy;
+        lidLocalPerWorld = h.Y / hy;
+        float need = 0f;
         for (int i = 0; i < lidFruits.Count; i++)
         {
             var f = lidFruits[i];
@@ -175,13 +216,15 @@ public sealed class ShakeScript : Component
             float r = col.radius * MathF.Abs(f.transform.lossyScale.X);
             var p = f.rb.position;
             var d = new Vector2(p.X, p.Y) - c;
-            // The circle's centre in the box's frame, clamped to the box: the nearest point of the box.
             float u = Vector2.Dot(d, ax), v = Vector2.Dot(d, ay);
-            float nu = Math.Clamp(u, -hx, hx), nv = Math.Clamp(v, -hy, hy);
-            float du = u - nu, dv = v - nv;
-            if (du * du + dv * dv < r * r) return false;
+            if (MathF.Abs(u) >= hx + r) continue;          // beside the board
+            if (v - r >= hy + 1f) continue;                // above even its raised place
+            // The board's bottom (at -hy + raise) must clear the fruit's top, where the fruit lies under the board;
+            // past its ends the corner is what must clear it.
+            float top = MathF.Abs(u) <= hx ? v + r : v + MathF.Sqrt(MathF.Max(0f, r * r - (MathF.Abs(u) - hx) * (MathF.Abs(u) - hx)));
+            need = MathF.Max(need, top + hy);
         }
-        return true;
+        return need;
     }
 
     static float BodyAngle(Quaternion q) => Transform.ZDegrees(q) * (MathF.PI / 180f);
@@ -222,9 +265,8 @@ public sealed class ShakeScript : Component
             if (capac != null)
             {
                 capac.transform.position = capacOrigPos;
-                SetLidClosed(false);
+                EndLid();
             }
-            lidWaiting = false;
             RestoreFixedStep();
             if (GameManager.instance.Alive()) GameManager.instance!.SetShakeOff();
         });
