@@ -110,7 +110,6 @@ public sealed class ShakePathTests
         }
         Assert.True(b.Count("shakeOff") == 2, $"{b.Count("shake")} shakes, {b.Count("shakeOff")} ended, {b.game.GetGameState()}, stock {b.stock.ReturnShakes()}");
         Assert.True(watch.deepest < 0.05f, $"the fruit lay {watch.deepest:0.###} inside the lid");
-        Assert.True(watch.closedAt > 0, "the lid should close once the fruit has left the rim");
+        Assert.True(watch.closedAt > 0, "the lid should shut the box over the fruit on the rim");
     }
 }
-

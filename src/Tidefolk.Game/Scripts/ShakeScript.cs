@@ -43,13 +43,21 @@ public sealed class ShakeScript : Component
     /// Checked after the frame's routines and tweens, where the monitor sets it, before the next frame's steps.</summary>
     protected override void LateUpdate()
     {
+        if (giveBackFrames > 0 && --giveBackFrames == 0) { RestoreFixedStep(); return; }
         if (restoreFixedStep <= 0f || Time.fixedDeltaTime == shakeFixedStep) return;
         restoreFixedStep = Time.fixedDeltaTime;
         if (shakeFixedStep > 0f && shakeFixedStep < restoreFixedStep) Time.fixedDeltaTime = shakeFixedStep;
     }
 
+    /// <summary>Frames left before the shake gives its step back. The lid opens first and the pile lets go of it at
+    /// the fine step: changed in the same frame, the solver started the pile's next, four times longer, step from the
+    /// impulses that had held it under the lid, scaled up four times, and a pile pressed under the lid leapt out of
+    /// the box at over 100 units/s.</summary>
+    int giveBackFrames;
+
     void RestoreFixedStep()
     {
+        giveBackFrames = 0;
         if (restoreFixedStep > 0f) Time.fixedDeltaTime = restoreFixedStep;
         restoreFixedStep = 0f;
     }
@@ -89,6 +97,7 @@ public sealed class ShakeScript : Component
         if (rb == null) return;
         earlierShake = currentShake;
         currentShake = new object();
+        giveBackFrames = 0; // an earlier shake's step, not yet given back, stays this one's
         if (restoreFixedStep <= 0f) restoreFixedStep = Time.fixedDeltaTime;
         if (shakeFixedStep > 0f && shakeFixedStep < Time.fixedDeltaTime) Time.fixedDeltaTime = shakeFixedStep;
         if (capac != null)
@@ -267,7 +276,7 @@ public sealed class ShakeScript : Component
                 capac.transform.position = capacOrigPos;
                 EndLid();
             }
-            RestoreFixedStep();
+            giveBackFrames = 2;
             if (GameManager.instance.Alive()) GameManager.instance!.SetShakeOff();
         });
     }
