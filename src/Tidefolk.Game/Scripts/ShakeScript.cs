@@ -135,8 +135,8 @@ public sealed class ShakeScript : Component
     bool lidOffsetKnown;
     readonly List<Fruit> lidFruits = new();
 
-    /// <summary>Lid raises closer than this to the last one are not worth rebuilding the board's shape for.</summary>
-    const float LidRaiseStep = 0.02f;
+    /// <summary>The board stands at whole steps of this above the rim: each new height rebuilds its shape.</summary>
+    const float LidRaiseStep = 0.1f;
 
     void StartLid()
     {
@@ -175,9 +175,10 @@ public sealed class ShakeScript : Component
             if (float.IsPositiveInfinity(lidRaise)) { box.enabled = false; return; } // not shut yet: no clear place
             need = lidRaise; // shut already: a fruit pushed up into it meets it as a contact
         }
-        if (need < LidRaiseStep) need = 0f;
-        float raise = MathF.Min(lidRaise, need);
-        if (raise < lidRaise - LidRaiseStep * 0.5f || float.IsPositiveInfinity(lidRaise))
+        // Whole steps above what is needed, so that the board is rebuilt a few times a shake, never inside a fruit.
+        float raise = MathF.Min(lidRaise, MathF.Ceiling(need / LidRaiseStep - 1e-4f) * LidRaiseStep);
+        if (raise < 0f) raise = 0f;
+        if (raise < lidRaise)
         {
             lidRaise = raise;
             box.offset = new Vector2(lidOffset.X, lidOffset.Y + raise * lidLocalPerWorld);
