@@ -6,7 +6,7 @@ namespace Tidefolk.Game.Tests;
 /// <summary>Seeded autoplay games watched at every frame by <see cref="PhysicsProbe"/>, at every fixed step the game may
 /// use and at 1/120 s. In <c>dotnet test</c> one two-minute game per step (a few seconds in all); the longer run is
 /// for a hand: TIDEFOLK_LONG_PROBE=1 plays ten seeds of 60,000 frames each (TIDEFOLK_PROBE_SEEDS and
-/// TIDEFOLK_PROBE_FRAMES set the two numbers, TIDEFOLK_PROBE_FIRST_SEED the first seed). The player uses the boosters as a player would, shakes and hammers
+/// TIDEFOLK_PROBE_FRAMES set the two numbers, TIDEFOLK_PROBE_FIRST_SEED the first seed, TIDEFOLK_PROBE_STEP one step alone). The player uses the boosters as a player would, shakes and hammers
 /// included; TIDEFOLK_PROBE_BOOSTERS=0 plays without them.</summary>
 public sealed class PhysicsProbeTests
 {
@@ -27,6 +27,9 @@ public sealed class PhysicsProbeTests
     [InlineData(1f / 120f)]
     public void AutoplayedGamesKeepTheBoardSound(float fixedStep)
     {
+        // TIDEFOLK_PROBE_STEP=0.02 plays that step alone, so a game can be replayed first in its own process.
+        var only = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_STEP");
+        if (only != null && float.TryParse(only, System.Globalization.CultureInfo.InvariantCulture, out float o) && MathF.Abs(o - fixedStep) > 1e-4f) return;
         int seeds = Setting("TIDEFOLK_PROBE_SEEDS", 1, 10);
         int frames = Setting("TIDEFOLK_PROBE_FRAMES", 7_200, 60_000);
         var failed = new List<string>();

@@ -53,6 +53,9 @@ public sealed class PhysicsShakeBoardTests
                 if (!over) Assert.True(Time.fixedDeltaTime == shake.shakeFixedStep, $"frame {frames} of the shake stepped at {Time.fixedDeltaTime}");
             }
             Assert.True(over && frames > 100, $"the shake took {frames} frames");
+            // The lid opens at shake-off; the step comes back one frame later, once the pile has let go of the lid.
+            Assert.Equal(shake.shakeFixedStep, Time.fixedDeltaTime);
+            g.Step();
             Assert.Equal(PerformanceManager.normalStep, Time.fixedDeltaTime);
         }
         finally { GameManager.onShakeOff -= off; }

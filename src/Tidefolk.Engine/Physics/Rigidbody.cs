@@ -106,6 +106,34 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Where the body has been sent: the target of a move asked for and not yet stepped (or still under way
+    /// over the frame's steps), else its pose. A tween that follows another in the same frame starts from here; started
+    /// from the pose, it undid the move just asked for, and a shake's jolt turned at 0.87 instead of 1 after standing
+    /// still for a frame.</summary>
+    internal Vector3 movingToPosition
+    {
+        get
+        {
+            var l = link;
+            if (l == null || l.removed || l.MovedByGame()) return position;
+            if (l.hasMovePos) return new Vector3(l.movePos.X, l.movePos.Y, transform.position.Z);
+            if (l.moveStepsLeft > 0 && l.body.BodyType == BodyType.Kinematic) return new Vector3(l.moveTargetPos.X, l.moveTargetPos.Y, transform.position.Z);
+            return position;
+        }
+    }
+
+    internal Quaternion movingToRotation
+    {
+        get
+        {
+            var l = link;
+            if (l == null || l.removed || l.MovedByGame()) return rotation;
+            if (l.hasMoveRot) return BodyLink.ZRotation(l.moveAngle);
+            if (l.moveStepsLeft > 0 && l.body.BodyType == BodyType.Kinematic) return BodyLink.ZRotation(l.moveTargetAngle);
+            return rotation;
+        }
+    }
+
     /// <summary>Kinematic move: reaches the pose at the next step and pushes what lies on the body.
     /// A dynamic body is placed there at the next step.</summary>
     public void MovePosition(Vector3 target)

@@ -21,7 +21,7 @@ public sealed partial class TweenEngine
                 {
                     TweenKind.Rotation => ((Transform)c.target!).rotation,
                     TweenKind.LocalRotation => ((Transform)c.target!).localRotation,
-                    _ => ((Rigidbody)c.target!).rotation,
+                    _ => ((Rigidbody)c.target!).movingToRotation,
                 };
                 c.startEuler = TweenMath.ToEuler(c.startQ);
                 var given = new Vector3(c.endV.X, c.endV.Y, c.endV.Z);
@@ -72,7 +72,7 @@ public sealed partial class TweenEngine
             case TweenKind.Scale: return TweenMath.V4(((Transform)t!).localScale);
             case TweenKind.ScaleX: return new Vector4(((Transform)t!).localScale.X, 0, 0, 0);
             case TweenKind.ScaleY: return new Vector4(((Transform)t!).localScale.Y, 0, 0, 0);
-            case TweenKind.BodyPosition: return TweenMath.V4(((Rigidbody)t!).position);
+            case TweenKind.BodyPosition: return TweenMath.V4(((Rigidbody)t!).movingToPosition);
             case TweenKind.SpriteColor: return TweenMath.V4(((SpriteRenderer)t!).color);
             case TweenKind.SpriteAlpha: return new Vector4(((SpriteRenderer)t!).color.a, 0, 0, 0);
             case TweenKind.GraphicColor: return TweenMath.V4(((Graphic)t!).color);

@@ -48,13 +48,21 @@ public sealed class ShakeScript : Component
     /// Checked after the frame's routines and tweens, where the monitor sets it, before the next frame's steps.</summary>
     protected override void LateUpdate()
     {
+        if (giveBackFrames > 0 && --giveBackFrames == 0) { RestoreFixedStep(); return; }
         if (restoreFixedStep <= 0f || Time.fixedDeltaTime == shakeFixedStep) return;
         restoreFixedStep = Time.fixedDeltaTime;
         if (shakeFixedStep > 0f && shakeFixedStep < restoreFixedStep) Time.fixedDeltaTime = shakeFixedStep;
     }
 
+    /// <summary>Frames left before the shake gives its step back. The lid opens first and the pile lets go of it at
+    /// the fine step: changed in the same frame, the solver started the pile's next, four times longer, step from the
+    /// impulses that had held it under the lid, scaled up four times, and a pile pressed under the lid leapt out of
+    /// the box at over 100 units/s.</summary>
+    int giveBackFrames;
+
     void RestoreFixedStep()
     {
+        giveBackFrames = 0;
         if (restoreFixedStep > 0f) Time.fixedDeltaTime = restoreFixedStep;
         restoreFixedStep = 0f;
     }
@@ -94,12 +102,13 @@ public sealed class ShakeScript : Component
         if (rb == null) return;
         earlierShake = currentShake;
         currentShake = NewShakeId();
+        giveBackFrames = 0; // an earlier shake's step, not yet given back, stays this one's
         if (restoreFixedStep <= 0f) restoreFixedStep = Time.fixedDeltaTime;
         if (shakeFixedStep > 0f && shakeFixedStep < Time.fixedDeltaTime) Time.fixedDeltaTime = shakeFixedStep;
         if (capac != null)
         {
             capac.transform.position -= new Vector3(0f, 1f, 0f);
-            SetLidClosed(true);
+            StartLid();
         }
         offsetUp = new Vector3(0f, upPos, 0f);
         if (is3DOn && masa3d != null) masa3d.transform.TweenMoveY(masaOrigPos.Y - 0.5f, 0.5f).SetLink(masa3d).SetId(currentShake);
@@ -125,13 +134,123 @@ public sealed class ShakeScript : Component
         earlierShake = null;
     }
 
-    /// <summary>A lid with a collider closes the box while it is lowered, so the jolted pile stays in; at rest above
-    /// the rim it touches nothing.</summary>
-    void SetLidClosed(bool closed)
+    /// <summary>The lid's board: a collider that closes the box while the lid is lowered, so the jolted pile stays in;
+    /// at rest above the rim it is off.</summary>
+    BoxCollider? LidBox() => capac.Alive() ? capac!.GetComponentInChildren<BoxCollider>(true) : null;
+
+    /// <summary>The lid's board, while the shake has it lowered, shuts the box at the lowest height where it lies in no
+    /// fruit, and follows the room down to the rim as it opens: switched on at the rim at once, it shut onto a fruit
+    /// resting on the rim or still falling in (0.4 inside it), which was then jammed into the wall top or thrown.
+    /// <see cref="lidRaise"/> is how far above the rim it is (at most the unit it was lowered by).</summary>
+    bool lidWaiting;
+    float lidRaise;
+    Vector2 lidOffset;
+    bool lidOffsetKnown;
+    readonly List<Fruit> lidFruits = new();
+
+    /// <summary>The board stands at whole steps of this above the rim: each new height rebuilds its shape.</summary>
+    const float LidRaiseStep = 0.1f;
+
+    void StartLid()
     {
-        var box = capac!.GetComponentInChildren<Collider>(true);
-        if (box != null) box.enabled = closed;
+        var box = LidBox();
+        if (box == null) return;
+        if (!lidOffsetKnown) { lidOffset = box.offset; lidOffsetKnown = true; }
+        lidRaise = float.PositiveInfinity;
+        lidWaiting = true;
+        box.enabled = false;
+        FollowRoom(box);
     }
+
+    void EndLid()
+    {
+        lidWaiting = false;
+        var box = LidBox();
+        if (box == null) return;
+        box.enabled = false;
+        if (lidOffsetKnown) box.offset = lidOffset;
+    }
+
+    /// <summary>Before each physics step.</summary>
+    protected override void FixedUpdate()
+    {
+        if (!lidWaiting) return;
+        var box = LidBox();
+        if (box == null) { lidWaiting = false; return; }
+        FollowRoom(box);
+    }
+
+    void FollowRoom(BoxCollider box)
+    {
+        float need = RaiseNeeded(box);
+        if (need > 1f)
+        {
+            if (float.IsPositiveInfinity(lidRaise)) { box.enabled = false; return; } // not shut yet: no clear place
+            need = lidRaise; // shut already: a fruit pushed up into it meets it as a contact
+        }
+        // Whole steps above what is needed, so that the board is rebuilt a few times a shake, never inside a fruit.
+        float raise = MathF.Min(lidRaise, MathF.Ceiling(need / LidRaiseStep - 1e-4f) * LidRaiseStep);
+        if (raise < 0f) raise = 0f;
+        if (raise < lidRaise)
+        {
+            lidRaise = raise;
+            box.offset = new Vector2(lidOffset.X, lidOffset.Y + raise * lidLocalPerWorld);
+        }
+        box.enabled = true;
+        if (lidRaise == 0f) lidWaiting = false;
+    }
+
+    float lidLocalPerWorld = 1f;
+
+    /// <summary>How far above the rim the lid's board must stand to lie in no fruit, the fruits taken where the physics
+    /// world has them and the board where the container's body carries it (its drawn pose lags its body by up to a
+    /// step); more than a unit when even its raised place is taken.</summary>
+    float RaiseNeeded(BoxCollider box)
+    {
+        var fm = FruitManager.Instance;
+        if (!fm.Alive()) return 0f;
+        fm!.GetAllActiveFruits(lidFruits);
+        if (lidFruits.Count == 0) return 0f;
+        var drawn = transform;
+        var bodyPos = rb != null ? rb.position : drawn.position;
+        float turn = rb != null ? BodyAngle(rb.rotation) - BodyAngle(drawn.rotation) : 0f;
+        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        var bt = box.transform;
+        var h = box.size * 0.5f;
+        Vector2 Place(Vector3 local)
+        {
+            var w = bt.TransformPoint(local) - drawn.position;
+            return new Vector2(bodyPos.X + w.X * cos - w.Y * sin, bodyPos.Y + w.X * sin + w.Y * cos);
+        }
+        // The board at the rim: its centre, axes and half sides in the world.
+        var c = Place(new Vector3(lidOffset, 0f));
+        var ax = Place(new Vector3(lidOffset.X + h.X, lidOffset.Y, 0f)) - c;
+        var ay = Place(new Vector3(lidOffset.X, lidOffset.Y + h.Y, 0f)) - c;
+        float hx = ax.Length(), hy = ay.Length();
+        if (!(hx > 0f && hy > 0f)) return 0f;
+        ax /= hx; ay /= hy;
+        lidLocalPerWorld = h.Y / hy;
+        float need = 0f;
+        for (int i = 0; i < lidFruits.Count; i++)
+        {
+            var f = lidFruits[i];
+            var col = f.colliders.Length > 0 ? f.colliders[0] as CircleCollider : null;
+            if (col == null || !col.enabled || f.rb == null) continue;
+            float r = col.radius * MathF.Abs(f.transform.lossyScale.X);
+            var p = f.rb.position;
+            var d = new Vector2(p.X, p.Y) - c;
+            float u = Vector2.Dot(d, ax), v = Vector2.Dot(d, ay);
+            if (MathF.Abs(u) >= hx + r) continue;          // beside the board
+            if (v - r >= hy + 1f) continue;                // above even its raised place
+            // The board's bottom (at -hy + raise) must clear the fruit's top, where the fruit lies under the board;
+            // past its ends the corner is what must clear it.
+            float top = MathF.Abs(u) <= hx ? v + r : v + MathF.Sqrt(MathF.Max(0f, r * r - (MathF.Abs(u) - hx) * (MathF.Abs(u) - hx)));
+            need = MathF.Max(need, top + hy);
+        }
+        return need;
+    }
+
+    static float BodyAngle(Quaternion q) => Transform.ZDegrees(q) * (MathF.PI / 180f);
 
     public void ShakeRot()
     {
@@ -169,9 +288,9 @@ public sealed class ShakeScript : Component
             if (capac != null)
             {
                 capac.transform.position = capacOrigPos;
-                SetLidClosed(false);
+                EndLid();
             }
-            RestoreFixedStep();
+            giveBackFrames = 2;
             if (GameManager.instance.Alive()) GameManager.instance!.SetShakeOff();
         };
         seq.OnComplete(settled);
