@@ -235,29 +235,38 @@ public sealed class BoxCollider : Collider
 
     internal override Shape? CreateShape(in ShapePlacement p)
     {
-        if (!(MathF.Abs(sz.X) > 0) || !(MathF.Abs(sz.Y) > 0)) return null;
-        var h = new Vector2(MathF.Abs(sz.X), MathF.Abs(sz.Y)) * 0.5f;
+        if (!TryCorners(p, out var c0, out var c1, out var c2, out var c3)) return null;
         var v = new AVertices(4);
-        Add(v, p.Map(offset + new Vector2(-h.X, -h.Y)));
-        Add(v, p.Map(offset + new Vector2(h.X, -h.Y)));
-        Add(v, p.Map(offset + new Vector2(h.X, h.Y)));
-        Add(v, p.Map(offset + new Vector2(-h.X, h.Y)));
+        Add(v, c0);
+        Add(v, c1);
+        Add(v, c2);
+        Add(v, c3);
         v.ForceCounterClockWise();
         return new PolygonShape(v, 0f);
     }
 
     internal static void Add(AVertices v, Vector2 p) => v.Add(new AVec(p.X, p.Y));
 
+    /// <summary>The box's corners in body-local units, anticlockwise from the bottom left; false when it has no area.</summary>
+    bool TryCorners(in ShapePlacement p, out Vector2 c0, out Vector2 c1, out Vector2 c2, out Vector2 c3)
+    {
+        c0 = c1 = c2 = c3 = default;
+        if (!(MathF.Abs(sz.X) > 0) || !(MathF.Abs(sz.Y) > 0)) return false;
+        var h = new Vector2(MathF.Abs(sz.X), MathF.Abs(sz.Y)) * 0.5f;
+        c0 = p.Map(offset + new Vector2(-h.X, -h.Y));
+        c1 = p.Map(offset + new Vector2(h.X, -h.Y));
+        c2 = p.Map(offset + new Vector2(h.X, h.Y));
+        c3 = p.Map(offset + new Vector2(-h.X, h.Y));
+        return true;
+    }
+
     /// <summary>A box switched off and on again where it was (a lid closing for each shake) keeps its shape;
     /// any other change builds it anew.</summary>
     internal override bool UpdateShape(Shape shape, in ShapePlacement p)
     {
-        if (!(MathF.Abs(sz.X) > 0) || !(MathF.Abs(sz.Y) > 0)) return false;
         var built = ((PolygonShape)shape).Vertices;
-        if (built.Count != 4) return false;
-        var h = new Vector2(MathF.Abs(sz.X), MathF.Abs(sz.Y)) * 0.5f;
-        return Holds(built, p.Map(offset + new Vector2(-h.X, -h.Y))) && Holds(built, p.Map(offset + new Vector2(h.X, -h.Y)))
-            && Holds(built, p.Map(offset + new Vector2(h.X, h.Y))) && Holds(built, p.Map(offset + new Vector2(-h.X, h.Y)));
+        return built.Count == 4 && TryCorners(p, out var c0, out var c1, out var c2, out var c3)
+            && Holds(built, c0) && Holds(built, c1) && Holds(built, c2) && Holds(built, c3);
     }
 
     /// <summary>Whether one of the built corners is <paramref name="corner"/> (Aether may have put them in another order).</summary>
