@@ -9,18 +9,8 @@ namespace Tidefolk.Game;
 public sealed class BuildboxImporter : Component
 {
     /// <summary>The older edition's settings record; the JSON member names are the field names.</summary>
-    public sealed class BuildboxData
+    public sealed class BuildboxData : LegacyImport.Progress
     {
-        public int shakes;
-        public int revives;
-        public int balls;
-        public int BR12;
-        public int BR312;
-        public int BB12;
-        public int BR412;
-        public int BA12;
-        public int BZ12;
-        public int BRV12;
         public int BH12;
         public int BRBoss1;
         public int BRBoss2;
@@ -56,16 +46,7 @@ public sealed class BuildboxImporter : Component
         int score = ExtractGlobalScore(scores);
 
         var written = new List<(string key, int value)>(22);
-        LegacyImport.Write("shakesKey", data!.shakes, written);
-        LegacyImport.Write("reviveKey", data.revives, written);
-        LegacyImport.Write("ModesPassed7", data.BR12, written);
-        LegacyImport.Write("ModesPassed8", data.BR12, written);
-        LegacyImport.Write("ModesPassed9", data.BR312, written);
-        LegacyImport.Write("ModesPassed10", data.BR412, written);
-        LegacyImport.Write("ModesPassed11", data.BB12, written);
-        LegacyImport.Write("ModesPassed12", data.BA12, written);
-        LegacyImport.Write("ModesPassed13", data.BZ12, written);
-        LegacyImport.Write("ModesPassed14", data.BRV12, written);
+        LegacyImport.WriteProgress(data, written);
         LegacyImport.Write("ModesPassed15", data.BRV12, written);
         LegacyImport.Write("ModesBoss7", data.BRBoss1, written);
         LegacyImport.Write("ModesBoss8", data.BRBoss2, written);

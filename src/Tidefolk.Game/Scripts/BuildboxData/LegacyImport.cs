@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 
@@ -24,6 +25,38 @@ public static class LegacyImport
     public static TextWriter? output;
     static TextWriter Out => output ?? Console.Out;
 
+    /// <summary>The part of the older edition's settings record that both import forms read; the JSON member names
+    /// are the field names.</summary>
+    public class Progress
+    {
+        public int shakes;
+        public int revives;
+        public int balls;
+        public int BR12;
+        public int BR312;
+        public int BB12;
+        public int BR412;
+        public int BA12;
+        public int BZ12;
+        public int BRV12;
+    }
+
+    /// <summary>Writes what both import forms take from <see cref="Progress"/>: the booster stock, then the modes
+    /// passed from 7 to 14 (7 and 8 both from BR12).</summary>
+    public static void WriteProgress(Progress data, List<(string key, int value)> written)
+    {
+        Write("shakesKey", data.shakes, written);
+        Write("reviveKey", data.revives, written);
+        Write("ModesPassed7", data.BR12, written);
+        Write("ModesPassed8", data.BR12, written);
+        Write("ModesPassed9", data.BR312, written);
+        Write("ModesPassed10", data.BR412, written);
+        Write("ModesPassed11", data.BB12, written);
+        Write("ModesPassed12", data.BA12, written);
+        Write("ModesPassed13", data.BZ12, written);
+        Write("ModesPassed14", data.BRV12, written);
+    }
+
     /// <summary>The global best score in the older edition's score text, or 0.</summary>
     public static int ExtractGlobalScore(string? ptpScores)
     {
@@ -44,7 +77,7 @@ public static class LegacyImport
     /// The settings record both import forms read, with their log lines: a warning when the older edition saved none,
     /// the text that was read, and an error when it is no record. False when there is nothing to import.
     /// </summary>
-    public static bool TryReadSettings<T>(string json, out T? record) where T : class
+    public static bool TryReadSettings<T>(string json, [NotNullWhen(true)] out T? record) where T : class
     {
         record = null;
         if (string.IsNullOrEmpty(json))
@@ -65,7 +98,7 @@ public static class LegacyImport
     /// Reads the settings record from <paramref name="json"/>: a JSON object whose members are the record's
     /// fields (case-sensitive; others ignored). JSON null, an array, a number or a string is no record.
     /// </summary>
-    public static bool TryParseRecord<T>(string json, out T? record, out string error) where T : class
+    public static bool TryParseRecord<T>(string json, [NotNullWhen(true)] out T? record, out string error) where T : class
     {
         record = null;
         error = "";
