@@ -64,3 +64,20 @@ public static class Screen
     /// <summary>Sets the safe area (tests emulate a notched phone); null gives the whole screen back.</summary>
     public static void SetSafeArea(Rect? area) => S.safeAreaOverride = area;
 }
+
+/// <summary>
+/// The window size a layout was last fitted to. <see cref="Due"/> says when the window has changed size since then
+/// (never while it is minimised: what is fitted waits for the real size); <see cref="Fitted"/> notes the size now.
+/// </summary>
+public struct ScreenFitMark
+{
+    int width, height;
+
+    public readonly bool Due => !Screen.minimized && (Screen.width != width || Screen.height != height);
+
+    public void Fitted()
+    {
+        width = Screen.width;
+        height = Screen.height;
+    }
+}

@@ -39,7 +39,7 @@ public sealed class CameraAdjust : Component
     readonly Dictionary<RectTransform, (Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size, Vector3 scale)> built = new();
     Vector2 builtReference;
     bool recorded;
-    int fittedWidth, fittedHeight;
+    ScreenFitMark fitted;
 
     protected override void Start()
     {
@@ -48,8 +48,7 @@ public sealed class CameraAdjust : Component
 
     protected override void Update()
     {
-        if (Screen.minimized || (Screen.width == fittedWidth && Screen.height == fittedHeight)) return;
-        Fit();
+        if (fitted.Due) Fit();
     }
 
     void Fit()
@@ -58,8 +57,7 @@ public sealed class CameraAdjust : Component
         Record();
         Restore();
         AdjustCamera();
-        fittedWidth = Screen.width;
-        fittedHeight = Screen.height;
+        fitted.Fitted();
     }
 
     void AdjustCamera()

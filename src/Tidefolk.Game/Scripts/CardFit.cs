@@ -18,7 +18,7 @@ public sealed class CardFit : Component
 
     public float fittedScale { get; private set; } = 1f;
 
-    int fittedWidth, fittedHeight;
+    ScreenFitMark fitted;
     float popEndsAt;
 
     protected override void OnEnable()
@@ -33,14 +33,12 @@ public sealed class CardFit : Component
 
     protected override void Update()
     {
-        if (Screen.minimized || (Screen.width == fittedWidth && Screen.height == fittedHeight)) return;
-        Refit();
+        if (fitted.Due) Refit();
     }
 
     void Refit()
     {
-        fittedWidth = Screen.width;
-        fittedHeight = Screen.height;
+        fitted.Fitted();
         fittedScale = Fit();
         if (pops != null)
             foreach (var a in pops.scaleAnim)

@@ -20,7 +20,7 @@ public sealed class SafeArea : Component
     readonly List<(RectTransform rt, Vector2 pos)> builtExceptions = new();
     float builtMatch;
     bool recorded;
-    int fittedWidth, fittedHeight;
+    ScreenFitMark fitted;
 
     protected override void Awake()
     {
@@ -30,8 +30,7 @@ public sealed class SafeArea : Component
 
     protected override void Update()
     {
-        if (Screen.minimized || (Screen.width == fittedWidth && Screen.height == fittedHeight)) return;
-        Fit();
+        if (fitted.Due) Fit();
     }
 
     void Fit()
@@ -58,8 +57,7 @@ public sealed class SafeArea : Component
             foreach (var rt in _exceptions)
                 if (rt != null && rt.IsAlive) rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, rt.anchoredPosition.Y + 20f);
         }
-        fittedWidth = Screen.width;
-        fittedHeight = Screen.height;
+        fitted.Fitted();
     }
 
     void Record()
