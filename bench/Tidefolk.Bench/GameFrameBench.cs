@@ -35,47 +35,13 @@ public class GameFrameBench
         merger = GameObject.FindObjectOfType<MergeManager>()!;
         world = SceneManager.GetActiveScene().physics;
         unu = dropper.fruitTemplates[0];
-        BuildBoard(host, dropper);
+        // the board's fruits are held unmergeable so that it keeps its fruits; merges are measured by the pair benchmark
+        PhysicsOverheadBench.BuildBoard(host, dropper, BoardSize);
         // Every merge shoves its neighbours at the strongest push the slider allows.
         var push = GameObject.FindObjectOfType<MergePushEffect>()!;
         push.pushMagnitude = push.minMaxPushMagnitude.Y;
         // Warm the pools and the particle queue with merges.
         for (int i = 0; i < 240; i++) MergeFrame();
-    }
-
-    /// <summary>Raises the walls and fills the container with fruits of the small ranks, then lets them settle.</summary>
-    internal static void BuildBoard(HeadlessHost host, FruitManager dropper)
-    {
-        int walls = LayerMask.NameToLayer("Walls");
-        float h = GameScene.InnerHalfWidth + GameScene.WallThickness * 0.5f;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var w = new GameObject("RaisedWall") { layer = walls };
-            w.transform.position = new Vector3(side * h, GameScene.WallTop + 6f, 0f);
-            w.transform.localScale = new Vector3(GameScene.WallThickness, 12f, 1f);
-            w.AddComponent<BoxCollider>();
-        }
-        // Rows of the small ranks. The board's fruits are held unmergeable so that it keeps its 150 fruits;
-        // merges are measured by the pair benchmark.
-        int placed = 0;
-        for (int row = 0; placed < BoardSize; row++)
-        {
-            for (int col = 0; col < 7 && placed < BoardSize; col++)
-            {
-                var rank = (FruitType)((col + row) % 3);
-                var t = dropper.fruitTemplates[(int)rank];
-                float x = -2.6f + col * 0.85f + (row % 2) * 0.2f;
-                float y = GameScene.FloorTop + 0.5f + row * 0.8f;
-                var f = dropper.GetFruitFromPool(t, new Vector2(x, y));
-                f.transform.position = new Vector3(x, y, 0f);
-                f.transform.localScale = Vector3.One;
-                f.EnablePhysics(true);
-                f.CancelBoolDelay();
-                f.canBeMerged = false;
-                placed++;
-            }
-        }
-        host.Step(900);
     }
 
     [Benchmark(Baseline = true)]

@@ -72,8 +72,9 @@ public class PhysicsOverheadBench
         }
     }
 
-    /// <summary>Raises the walls to hold <paramref name="count"/> fruits of the small ranks and lets them settle.</summary>
-    static void BuildBoard(HeadlessHost host, FruitManager dropper, int count)
+    /// <summary>Raises the walls to hold <paramref name="count"/> fruits of the small ranks, held unmergeable, and lets
+    /// them settle (the game-frame benchmark's board too).</summary>
+    internal static void BuildBoard(HeadlessHost host, FruitManager dropper, int count)
     {
         int walls = LayerMask.NameToLayer("Walls");
         int rows = (count + 6) / 7;
