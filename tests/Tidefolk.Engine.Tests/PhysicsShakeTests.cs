@@ -105,4 +105,44 @@ public class PhysicsShakeTests
         }
         Assert.Equal(shake.rest, box.transform.position);
     }
+
+    /// <summary>A pile packed wall to wall in a closed box and shaken: round a jammed ring of contacts the impulses cancel
+    /// on every ball, so the solver handed them on from step to step and each corner of the jolt added to them. Opening
+    /// the ring afterwards (two balls taken out, as a merge takes two fruits) let what the ring held go at once.</summary>
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 120f)]
+    public void AShakenJamHoldsNothingToLetGoWhenItOpens(float step)
+    {
+        const float width = 4, height = 4.2f, thick = 2;
+        using var host = Host(step);
+        var box = Container(new Vector3(0, 1, 0), width, height, thick, kinematic: true, lid: true);
+        var shake = box.AddComponent<ShakePath>();
+        shake.rest = box.transform.position;
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 36; i++)
+        {
+            float r = 0.3f + 0.05f * (i % 3);
+            balls.Add(Ball("b" + i, new Vector3(-1.6f + (i % 5) * 0.8f, 1.35f + (i / 5) * 0.55f, 0), r));
+        }
+        host.StepSeconds(2f);
+        shake.start = Time.time;
+        while (!shake.done) host.Step();
+        host.StepSeconds(0.1f);
+        int cut = World.jamsCut;
+        // Two balls in the middle of the pile go, as two merged fruits do.
+        balls.Sort((a, b) => Vector3.Distance(a.position, box.transform.position + new Vector3(0, height / 2, 0))
+            .CompareTo(Vector3.Distance(b.position, box.transform.position + new Vector3(0, height / 2, 0))));
+        balls[0].gameObject.SetActive(false);
+        balls[1].gameObject.SetActive(false);
+        float fastest = 0;
+        string who = "";
+        for (int f = 0; f < 30; f++)
+        {
+            host.Step();
+            for (int i = 2; i < balls.Count; i++)
+                if (Speed(balls[i]) > fastest) { fastest = Speed(balls[i]); who = $"{balls[i].name} at frame {f}"; }
+        }
+        Assert.True(fastest < 6f, $"{who} flew at {fastest:0.#} units/s when the pile opened (held impulses cut {cut} times)");
+    }
 }

@@ -41,6 +41,9 @@ internal sealed class BodyLink
     public int moveStepsLeft;
     public AVec moveTargetPos;
     public float moveTargetAngle;
+    /// <summary>A kinematic body's velocities in its last step (its acceleration is measured from them).</summary>
+    public AVec lastKinematicVelocity;
+    public float lastKinematicSpin;
     // made with the body, not at its first step (a pooled fruit: as its pool fills)
     public Component[] receivers = new Component[4];
     public int[] receiverLayers = new int[4];

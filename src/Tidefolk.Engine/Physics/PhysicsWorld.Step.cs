@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || !(dt > 0)) return;
         PreStep(dt);
+        MeasureLoad(dt);
         // A kinematic body moving far in one step (the container's shake: up to 30 units/s) shoves a whole pile, and the
         // solver passes a push from a body it cannot slow down only a few fruits deep per iteration: the pile's bottom
         // ran 0.2-0.5 into the walls. Such a step is solved in pieces of at most KinematicPiece of travel each (up to
@@ -41,6 +42,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             else world.Step(h);
             aetherSteps++;
+            CapJammedImpulses(h);
             SettleDeepImpacts();
         }
         growing.Clear();

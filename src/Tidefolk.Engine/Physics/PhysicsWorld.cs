@@ -28,7 +28,9 @@ namespace Tidefolk.Engine;
 /// They may reach outside the visible container. Solver: 8 velocity and 20 position iterations, sleeping off.</para>
 /// <para>Contacts do not sink: a body about to reach a shape within a step loses its approach before the step, one sent
 /// into a shape it did not touch is set back after it (see the impacts section), and the position iterations, which stop
-/// as soon as every overlap is within the slop (a pile at rest needs one), give a growing fruit's neighbours room.</para>
+/// as soon as every overlap is within the slop (a pile at rest needs one), give a growing fruit's neighbours room.
+/// A jammed pile (wedged wall to wall in a moving box) hands on to the next step no more contact impulse than its whole
+/// load could press with (see the jams section): what a jam held was let go at once when it opened.</para>
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {

@@ -1,0 +1,109 @@
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Tidefolk.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    // ------------------------------------------------------------------ jams
+
+    // Aether starts each step's contact impulses from the last step's (warm starting): that is what lets a pile rest
+    // still. In a jammed pile (fruits wedged wall to wall in a shaken box, or pressed between its floor and lid) the
+    // impulses round a closed ring of contacts cancel on every fruit of the ring, so the solver never lowers them, and
+    // every hard turn of a kinematic container adds to what the ring holds: in a shaken game the ring held 1-2 per
+    // step before the shake and 1,650 per 1/480 s step after the jolt's last corners, with the container by then
+    // moving slowly back. When one contact of the ring opened (a merge took two of its fruits), the held impulse was let
+    // go within a step, flinging fruits at 100-250 units/s into the walls and each other.
+    // So no contact carries into the next step more than the whole load could press on it: every dynamic body on the
+    // board under gravity and the kinematic bodies' acceleration in that step, twice over. Within a step the solver is
+    // not limited (an impact takes what it takes); only what is handed on is. The ring is watched while kinematic
+    // bodies move and for a while after, when a jam left by the last turn may still hold.
+
+    /// <summary>The mass of every dynamic body in the step (the heaviest load a contact could carry).</summary>
+    float loadMass;
+    /// <summary>The fastest acceleration of any point of a moving kinematic body, in units/s², fading over a few steps:
+    /// a move asked for once a frame keeps one velocity over the frame's steps, so its acceleration shows only at the
+    /// frame's first step, and the load it drives lasts into the others.</summary>
+    float kinematicAccel;
+
+    /// <summary>Seconds in which a measured acceleration fades to half (a few of the shake's fine steps).</summary>
+    const float AccelHalfLife = 0.01f;
+    /// <summary>Steps left to watch for held impulses: set while kinematic bodies move, counted down after.</summary>
+    int jamWatchSteps;
+
+    /// <summary>Steps a jam is watched for after the last kinematic move.</summary>
+    const int JamWatchAfter = 240;
+    /// <summary>How many times the whole load a contact may hand on to the next step.</summary>
+    const float JamLoadFactor = 2f;
+
+    /// <summary>Before the step (after the kinematic moves set their velocities): the load and the kinematic
+    /// acceleration of the step.</summary>
+    void MeasureLoad(float dt)
+    {
+        var bodies = Live();
+        float mass = 0, accel = 0;
+        bool moving = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var l = bodies[i];
+            if (!l.enabled) continue;
+            var b = l.body;
+            if (b.BodyType == BodyType.Dynamic) { mass += b.Mass; continue; }
+            if (b.BodyType != BodyType.Kinematic) continue;
+            var v = b.LinearVelocity;
+            float w = b.AngularVelocity;
+            if (l.movedThisStep || v != l.lastKinematicVelocity || w != l.lastKinematicSpin)
+            {
+                moving = true;
+                float reach = Reach(b);
+                float a = ((v - l.lastKinematicVelocity).Length() + MathF.Abs(w - l.lastKinematicSpin) * reach) / dt + w * w * reach;
+                if (a > accel) accel = a;
+            }
+            l.lastKinematicVelocity = v;
+            l.lastKinematicSpin = w;
+        }
+        loadMass = mass;
+        kinematicAccel = MathF.Max(accel, kinematicAccel * MathF.Pow(0.5f, dt / AccelHalfLife));
+        if (moving) jamWatchSteps = JamWatchAfter;
+        else if (jamWatchSteps > 0) jamWatchSteps--;
+    }
+
+    /// <summary>After an Aether step of <paramref name="h"/>: what each touching contact hands on to the next step is
+    /// cut to the load's bound (friction with it, so it stays within its cone).</summary>
+    void CapJammedImpulses(float h)
+    {
+        if (jamWatchSteps <= 0) return;
+        float cap = JamLoadFactor * loadMass * (world.Gravity.Length() + kinematicAccel) * h;
+        if (!(cap > 0)) return;
+        var bodies = Live();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var l = bodies[i];
+            if (!l.enabled || l.body.BodyType != BodyType.Dynamic) continue;
+            for (var ce = l.body.ContactList; ce != null; ce = ce.Next)
+                if (CapContact(ce.Contact, cap)) jamsCut++;
+        }
+    }
+
+    static bool CapContact(Contact c, float cap)
+    {
+        if (!c.IsTouching) return false;
+        ref var m = ref c.Manifold;
+        float held = 0;
+        for (int q = 0; q < m.PointCount; q++) held += m.Points[q].NormalImpulse;
+        if (!(held > cap)) return false;
+        float k = cap / held;
+        for (int q = 0; q < m.PointCount; q++)
+        {
+            var p = m.Points[q];
+            p.NormalImpulse *= k;
+            p.TangentImpulse *= k;
+            m.Points[q] = p;
+        }
+        return true;
+    }
+
+    /// <summary>Contacts whose held impulse was cut, counted over the world's life (a contact once per side).</summary>
+    internal int jamsCut;
+}
