@@ -128,4 +128,30 @@ public class PhysicsLifecycleTests
         Assert.Equal(0f, ball.velocity.Y, 3);
         Assert.Equal(2f, ball.LiveBody!.Mass, 3);
     }
+
+    /// <summary>A box slid along on a body that does not move (the shake's lid coming down in steps): it collides where
+    /// it now is and no longer where it was, with the fixture it had.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABoxSlidAlongCollidesWhereItNowIs(bool kinematic)
+    {
+        using var host = Host(1f / 60f);
+        var holder = new GameObject("holder");
+        if (kinematic) { var rb = holder.AddComponent<Rigidbody>(); rb.isKinematic = true; rb.useGravity = false; }
+        var shelf = new GameObject("shelf", holder.transform) { layer = Walls };
+        var box = shelf.AddComponent<BoxCollider>();
+        box.size = new Vector2(4, 1);
+        var left = Ball("left", new Vector3(-1, 1, 0), 0.5f);
+        host.StepSeconds(1f);
+        Assert.InRange(left.transform.position.Y, 0.97f, 1.01f);
+        var fixture = box.fixture;
+        box.offset = new Vector2(3, 0); // slid right: its left end is now at x = 1
+        host.StepSeconds(0.1f);
+        var right = Ball("right", new Vector3(3.5f, 2, 0), 0.5f);
+        host.StepSeconds(1.5f);
+        Assert.True(left.transform.position.Y < 0, $"the ball where the box was is still held at {left.transform.position.Y}");
+        Assert.InRange(right.transform.position.Y, 0.97f, 1.01f);
+        Assert.Same(fixture, box.fixture);
+    }
 }

@@ -40,6 +40,8 @@ public abstract class Collider : Component
     // Engine state: the fixture this collider owns and the body it sits on.
     internal Fixture? fixture;
     internal BodyLink? link;
+    /// <summary>The shape was moved where it is (see <see cref="BoxCollider"/>): its place in the broad phase follows.</summary>
+    internal bool slid;
     /// <summary>Bumped whenever the collider stops taking part (disabled, object deactivated, body disabled):
     /// contact pairs recorded under an older value are over.</summary>
     internal int generation;
@@ -260,13 +262,23 @@ public sealed class BoxCollider : Collider
         return true;
     }
 
-    /// <summary>A box switched off and on again where it was (a lid closing for each shake) keeps its shape;
-    /// any other change builds it anew.</summary>
+    /// <summary>A box switched off and on again where it was (a lid closing for each shake) keeps its shape. One slid
+    /// along whole on a body whose mass it does not shape (the shake's lid following the room down on the container)
+    /// keeps it too, its corners moved where they are: a new fixture for each height cost a kilobyte and ended and
+    /// began its contacts. Any other change builds it anew.</summary>
     internal override bool UpdateShape(Shape shape, in ShapePlacement p)
     {
         var built = ((PolygonShape)shape).Vertices;
-        return built.Count == 4 && TryCorners(p, out var c0, out var c1, out var c2, out var c3)
-            && Holds(built, c0) && Holds(built, c1) && Holds(built, c2) && Holds(built, c3);
+        if (built.Count != 4 || !TryCorners(p, out var c0, out var c1, out var c2, out var c3)) return false;
+        if (Holds(built, c0) && Holds(built, c1) && Holds(built, c2) && Holds(built, c3)) return true;
+        if (link == null || link.body.BodyType == BodyType.Dynamic) return false;
+        var was = new Vector2(built[0].X + built[1].X + built[2].X + built[3].X, built[0].Y + built[1].Y + built[2].Y + built[3].Y) * 0.25f;
+        var d = (c0 + c1 + c2 + c3) * 0.25f - was;
+        if (!(Holds(built, c0 - d) && Holds(built, c1 - d) && Holds(built, c2 - d) && Holds(built, c3 - d))) return false;
+        // A slide keeps the faces' normals; only the corners move.
+        for (int i = 0; i < 4; i++) built[i] = new AVec(built[i].X + d.X, built[i].Y + d.Y);
+        slid = true;
+        return true;
     }
 
     /// <summary>Whether one of the built corners is <paramref name="corner"/> (Aether may have put them in another order).</summary>

@@ -93,7 +93,17 @@ public sealed partial class PhysicsWorld : IDisposable
         c.builtScale = new Vector2(s.X, s.Y);
         c.shapeDirty = false;
         var f = c.fixture;
-        if (f != null && c.UpdateShape(f.Shape, pl)) { c.area = c.AreaOf(f.Shape); return; }
+        if (f != null && c.UpdateShape(f.Shape, pl))
+        {
+            c.area = c.AreaOf(f.Shape);
+            if (c.slid)
+            {
+                c.slid = false;
+                var bp = l.body.Position;
+                l.body.SetTransform(ref bp, l.body.Rotation); // the fixture's broad-phase box moves with its corners
+            }
+            return;
+        }
         var shape = c.CreateShape(pl);
         if (f != null) { l.body.Remove(f); c.fixture = null; }
         if (shape == null) return;
