@@ -115,6 +115,73 @@ public class PhysicsSinkTests
         Assert.True(board.overlap < 0.02f, $"overlap {board.overlap} ({board.overlapWhat})");
     }
 
+    /// <summary>A merged fruit grows beside a small one that rests in the corner of the box: its growth pushes the small one
+    /// through position corrections alone, and the small one, pressed between the walls and a ball several times its
+    /// mass, must not be left in them.</summary>
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.025f)]
+    public void ABallGrowingBesideASmallOneLeavesItOutOfTheWalls(float step)
+    {
+        using var host = Host(step);
+        var box = Container(Vector3.Zero, 6, 6, 2, kinematic: true);
+        var board = new Board(box);
+        var small = Ball("small", new Vector3(3f - 0.26f, 0.26f, 0), 0.26f);
+        var grower = Ball("grower", new Vector3(3f - 0.52f - 0.36f, 0.36f, 0), 0.72f);
+        grower.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
+        small.mass = 0.25f;
+        grower.mass = 6f; // the game's fruits weigh about as their size: a melon is several cherries
+        // A pile on top presses the grower down and towards the corner.
+        for (int i = 0; i < 20; i++)
+        {
+            var top = Ball("top" + i, new Vector3(0.4f + (i % 4) * 0.7f, 1.8f + (i / 4) * 0.75f, 0), 0.33f);
+            top.mass = 3f;
+            board.balls.Add(top);
+        }
+        board.balls.Add(small);
+        board.balls.Add(grower);
+        host.StepSeconds(1f);
+        board.reach = board.overlap = 0;
+        float t = 0;
+        while (t < 0.25f)
+        {
+            t += 1f / 60f;
+            float s = 0.5f + 0.5f * MathF.Min(1f, t / 0.25f);
+            grower.transform.localScale = new Vector3(s, s, 1f);
+            host.StepSeconds(1f / 60f);
+            board.Measure((int)(t * 60));
+        }
+        host.StepSeconds(0.5f);
+        board.Measure(99);
+        Assert.True(board.reach < 0.05f, $"reach {board.reach} ({board.reachWhat})");
+    }
+
+    /// <summary>Two balls that meet within a step, seen by no check before it (a force acting in the step): the one that
+    /// ran into the other is set back after the step, not the one it hit. The light ball sliding along the wall was set
+    /// back into the wall when it came first in the world's list.</summary>
+    [Theory]
+    [InlineData(0.025f)]
+    [InlineData(1f / 60f)]
+    public void TheBallThatRanIntoAnotherIsTheOneSetBack(float step)
+    {
+        using var host = Host(step);
+        var box = Container(Vector3.Zero, 6, 6, 2, kinematic: true); // the game's container: a kinematic body
+        var board = new Board(box);
+        var light = Ball("light", new Vector3(3f - 0.3f, 2f, 0), 0.3f);
+        var heavy = Ball("heavy", new Vector3(3f - 0.6f - 0.6f - 0.02f, 2f, 0), 0.6f);
+        light.useGravity = heavy.useGravity = false;
+        heavy.mass = 5f;
+        board.balls.Add(light);
+        board.balls.Add(heavy);
+        host.Step();
+        light.velocity = new Vector3(0, 1f, 0); // sliding along the wall: it moves in the step too
+        // About 0.2 units of travel into the light ball within one step.
+        heavy.AddForce(new Vector3(0.2f * heavy.mass / (step * step), 0, 0));
+        for (int i = 0; i < 20; i++) { host.Step(); board.Measure(i); }
+        Assert.True(board.reach < 0.02f, $"reach {board.reach} ({board.reachWhat})");
+        Assert.True(board.overlap < 0.05f, $"overlap {board.overlap} ({board.overlapWhat})");
+    }
+
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(0.02f)]

@@ -186,6 +186,9 @@ public sealed partial class PhysicsWorld
                         var op = ol != null && ol.rb != null ? ol.pos : ob.Position;
                         float oa = ol != null && ol.rb != null ? ol.angle : ob.Rotation;
                         if (!Gap(c0, r, other, op, oa, out float before, out _) || before <= 0) continue;
+                        // Of two fruits that met within the step, the one that ran into the other is set back: a fruit
+                        // resting on the floor, landed on by a heavier one, was pushed into the floor in its place.
+                        if (ob.BodyType == BodyType.Dynamic && Dot(ob.Position - op, n) > Dot(b.Position - l.pos, -n)) continue;
                     }
                     var back = b.Position + n * depth;
                     b.SetTransform(ref back, b.Rotation);

@@ -29,12 +29,12 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (growing.Count > 0) GrowShapes((k + 1f) / pieces);
             ClampImpacts(h);
-            if (travel > KinematicPiece)
+            if (travel > KinematicPiece || grewThisStep)
             {
                 var it = new SolverIterations
                 {
-                    VelocityIterations = JoltVelocityIterations,
-                    PositionIterations = Settings.PositionIterations,
+                    VelocityIterations = travel > KinematicPiece ? JoltVelocityIterations : Settings.VelocityIterations,
+                    PositionIterations = grewThisStep ? GrowPositionIterations : Settings.PositionIterations,
                     TOIVelocityIterations = Settings.TOIVelocityIterations,
                     TOIPositionIterations = Settings.TOIPositionIterations,
                 };
@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         growing.Clear();
         growthSeen = 0;
+        grewThisStep = false;
         PostStep();
         CollectContacts();
         Dispatch();
@@ -63,6 +64,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
     readonly List<Collider> growing = new();
     float growthSeen;
+    bool grewThisStep;
+
+    /// <summary>Position iterations of a step in which a shape grows. A merged fruit growing beside a small one that rests
+    /// against a wall pushes it through position corrections alone, and the small one, pressed between the wall and a
+    /// fruit several times its mass, was left 0.05-0.07 in the wall after twenty. The iterations stop as soon as every
+    /// overlap is within the slop, so only the growing steps that need them pay.</summary>
+    const int GrowPositionIterations = 60;
 
     /// <summary>After the game changed a shape's scale: a growth worth solving in pieces is noted (the shape keeps its
     /// new size until the step rebuilds it piece by piece), any other change is the solver's at once.</summary>
@@ -83,6 +91,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             // The shape's size now, as a radius, times the share of it that is new.
             float grow = MathF.Sqrt(c.area / MathF.PI) * (1f - MathF.Min(from.X / to.X, from.Y / to.Y));
+            grewThisStep = true;
             if (grow <= GrowPiece) { c.solvedScale = to; continue; }
             growing.Add(c);
             if (grow > growthSeen) growthSeen = grow;
