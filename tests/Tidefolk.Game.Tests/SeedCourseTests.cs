@@ -5,17 +5,15 @@ namespace Tidefolk.Game.Tests;
 
 /// <summary>A seeded game takes the same course whatever ran before it in the process: nothing one run leaves
 /// behind (a counter, a pool, a physics world, a setting, a random source) may change the next run's physics or play.
-/// The course is marked every few frames with a hash of every active fruit's rank and body position bits, the score
-/// and the drops, and two plays are compared mark by mark.</summary>
+/// The course is marked at every frame with a hash of every active fruit's rank and body position bits, the score and
+/// the drops, and two plays are compared mark by mark.</summary>
 public sealed class SeedCourseTests
 {
     readonly ITestOutputHelper output;
     public SeedCourseTests(ITestOutputHelper output) { this.output = output; }
 
-    const int Every = 10;
-
     /// <summary>The autoplay player plays <paramref name="frames"/> frames at <paramref name="step"/> (a shake keeps
-    /// its own); the marks of the course, one every <see cref="Every"/> frames.</summary>
+    /// its own); the course's mark of each frame.</summary>
     static List<ulong> Course(GameHarness g, int frames, bool boosters, float step)
     {
         var marks = new List<ulong>();
@@ -27,7 +25,6 @@ public sealed class SeedCourseTests
             if (f > 0 && !(GameManager.instance.Alive() && GameManager.instance!.shakeOn)) Time.fixedDeltaTime = step;
             player.BeforeFrame();
             g.Step();
-            if (f % Every != Every - 1) continue;
             ulong h = 14695981039346656037UL;
             void Mix(ulong v) { h = (h ^ v) * 1099511628211UL; }
             if (FruitManager.Instance.Alive())
@@ -41,7 +38,7 @@ public sealed class SeedCourseTests
                     Mix(BitConverter.SingleToUInt32Bits(p.Y));
                 }
             }
-            Mix((ulong)g.Score.score);
+            Mix((ulong)(GameObject.FindObjectOfType<ScoreManager>()?.score ?? -1)); // none yet in the loading scene
             Mix((ulong)player.Drops);
             marks.Add(h);
         }
@@ -59,15 +56,15 @@ public sealed class SeedCourseTests
     static string FirstDifference(List<ulong> first, List<ulong> again)
     {
         for (int i = 0; i < Math.Min(first.Count, again.Count); i++)
-            if (first[i] != again[i]) return $"the courses part by frame {(i + 1) * Every}";
+            if (first[i] != again[i]) return $"the courses part at frame {i + 1}";
         return first.Count == again.Count ? "" : "the courses have different lengths";
     }
 
     public static TheoryData<int, int, bool, float> Cases => new()
     {
         { 14, 25, false, 1f / 60f },
-        { 14, 25, true, 1f / 60f },   // shakes, hammers, revives and videos; a game over and a replay inside
-        { 3, 25, true, 0.02f },       // a game over and a replay inside
+        { 14, 25, true, 1f / 60f },   // the player also shakes, hammers, revives and watches videos
+        { 3, 25, true, 0.02f },       // 3D boards (a ball mode, then a twin mode), game overs, a revive and replays inside
         { 25, 14, true, 0.025f },
     };
 
