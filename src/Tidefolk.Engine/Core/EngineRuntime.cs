@@ -63,12 +63,20 @@ public sealed partial class EngineRuntime
 
     internal void Register(GameObject go) => objects.Add(go);
 
-    /// <summary>Closing the game: every object is destroyed (OnDestroy runs, subscriptions drop), then the prefs are saved.</summary>
+    /// <summary>Closing the game: every object is destroyed (OnDestroy runs, subscriptions drop), then the prefs are saved.
+    /// The run is the current one while it closes, whichever run was current before (its objects' last hooks and its
+    /// scenes' physics worlds belong to it); that one is current again afterwards.</summary>
     public void Shutdown()
     {
-        Scenes.UnloadAll();
-        FlushDestroys();
-        Prefs.Save();
+        var outer = current.Value;
+        current.Value = this;
+        try
+        {
+            Scenes.UnloadAll();
+            FlushDestroys();
+            Prefs.Save();
+        }
+        finally { current.Value = outer; }
     }
 
     // ---------------------------------------------------------------- lifecycle

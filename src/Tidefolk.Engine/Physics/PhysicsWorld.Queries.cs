@@ -189,6 +189,6 @@ public sealed partial class PhysicsWorld : IDisposable
         Array.Clear(records, 0, recordCount);
         recordCount = 0;
         world.Clear();
-        if (EngineRuntime.CurrentOrNull is { } rt) spareWorlds.AddOrUpdate(rt, world);
+        if (owner != null) spareWorlds.AddOrUpdate(owner, world);
     }
 }

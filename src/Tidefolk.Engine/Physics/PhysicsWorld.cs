@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(Scene scene)
     {
         this.scene = scene;
-        var rt = EngineRuntime.CurrentOrNull;
+        var rt = owner = EngineRuntime.CurrentOrNull;
         if (rt != null && spareWorlds.TryGetValue(rt, out var spare))
         {
             spareWorlds.Remove(rt);
@@ -113,6 +113,9 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     public Scene scene { get; }
+    /// <summary>The run this world belongs to: its Aether world goes back to this run's spare, whichever run is
+    /// current when the scene closes (a run shut down beside another must not hand its world to that one).</summary>
+    readonly EngineRuntime? owner;
 
     Vector3 g = new(0, -9.81f, 0);
     /// <summary>Gravity in world units per second squared (Earth's, -9.81 on y).</summary>
