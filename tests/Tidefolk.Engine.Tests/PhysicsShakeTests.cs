@@ -61,6 +61,15 @@ public class PhysicsShakeTests
         }
     }
 
+    /// <summary>A closed kinematic box standing at (0, 1) with the shake's path on it, not yet started.</summary>
+    static (GameObject box, ShakePath shake) ShakenBox(float width, float height, float thick)
+    {
+        var box = Container(new Vector3(0, 1, 0), width, height, thick, kinematic: true, lid: true);
+        var shake = box.AddComponent<ShakePath>();
+        shake.rest = box.transform.position;
+        return (box, shake);
+    }
+
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(0.02f)]
@@ -69,9 +78,7 @@ public class PhysicsShakeTests
     {
         const float width = 6, height = 9, thick = 2;
         using var host = Host(step);
-        var box = Container(new Vector3(0, 1, 0), width, height, thick, kinematic: true, lid: true);
-        var shake = box.AddComponent<ShakePath>();
-        shake.rest = box.transform.position;
+        var (box, shake) = ShakenBox(width, height, thick);
         var fruits = new List<Rigidbody>();
         var radii = new List<float>();
         for (int i = 0; i < 70; i++)
@@ -116,9 +123,7 @@ public class PhysicsShakeTests
     {
         const float width = 4, height = 4.2f, thick = 2;
         using var host = Host(step);
-        var box = Container(new Vector3(0, 1, 0), width, height, thick, kinematic: true, lid: true);
-        var shake = box.AddComponent<ShakePath>();
-        shake.rest = box.transform.position;
+        var (box, shake) = ShakenBox(width, height, thick);
         var balls = new List<Rigidbody>();
         for (int i = 0; i < 36; i++)
         {
