@@ -270,8 +270,10 @@ public sealed class FruitManager : Component
     void InitializeParticlePool()
     {
         if (mergeParticleTemplate == null) return;
-        // Bursts are made under the dropper, lent under their fruit, and given back where they are.
+        // Bursts are made under the dropper, lent under their fruit, and given back under the dropper again: left
+        // under a fruit (itself pooled and lent again), finished bursts gathered there and grew its list of children.
         particles = TemplatePool.Objects(mergeParticleTemplate, PoolLending.OldestGivenBack, transform, owner: this);
+        particles.givesBackUnderParent = true;
         particles.Prewarm(initialParticlePoolSize, transform.position);
     }
 
