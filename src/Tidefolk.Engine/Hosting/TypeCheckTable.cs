@@ -10,7 +10,8 @@ namespace Tidefolk.Engine;
 /// </summary>
 internal static class TypeCheckTable
 {
-    static int filled;
+    static readonly object gate = new();
+    static volatile bool filled;
 
     // Types the engine's own types are checked against: each pair is one entry of the table.
     static readonly Type[] targets =
@@ -29,10 +30,20 @@ internal static class TypeCheckTable
     /// <summary>Pairs checked by <see cref="Fill"/> (for tests).</summary>
     internal static int pairsChecked;
 
-    /// <summary>Fills the table once per process (later calls return at once).</summary>
+    /// <summary>Fills the table once per process (later calls return at once; one made while another thread fills it
+    /// waits for that).</summary>
     public static void Fill()
     {
-        if (Interlocked.Exchange(ref filled, 1) != 0) return;
+        if (filled) return;
+        lock (gate)
+        {
+            if (!filled) FillNow();
+            filled = true;
+        }
+    }
+
+    static void FillNow()
+    {
         Type?[] types;
         try { types = typeof(TypeCheckTable).Assembly.GetTypes(); }
         catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types; }
