@@ -23,7 +23,7 @@ public sealed class MergeManager : Component
     /// <summary>The sender-reset routine is due at the end of this frame. One routine that wakes at the end of
     /// every frame serves all merges, so that a merge allocates nothing.</summary>
     bool senderResetDue;
-    public const float ReviveResetSeconds = 0.2f;
+    internal const float ReviveResetSeconds = 0.2f;
     static readonly WaitSeconds reviveWait = new(ReviveResetSeconds);
     readonly FrameTimer[] reviveResets = new FrameTimer[32];
 

@@ -43,8 +43,8 @@ public sealed class UIManager : Component
     /// <summary>The privacy-policy page; configuration may give another address.</summary>
     public string privacyPolicyUrl = "https://tidefolk.example/privacy";
 
-    readonly WaitSeconds gameoverDelay = new(0.4f);
     const float GameoverDelaySeconds = 0.4f;
+    readonly WaitSeconds gameoverDelay = new(GameoverDelaySeconds);
     FrameTimer gameoverTimer;
     /// <summary>The replay's scene load, made once (the scene it loads is noted at the press).</summary>
     Action? reload;
