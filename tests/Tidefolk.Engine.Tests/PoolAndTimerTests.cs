@@ -196,4 +196,31 @@ public class PoolAndTimerTests
         Assert.True(third.activeSelf);
         Assert.Empty(pool.GivenBack);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnInstanceLentUnderAnotherObjectIsGivenBackUnderThePoolsParentOnlyWhenThePoolSaysSo(bool underParent)
+    {
+        using var host = Host();
+        var owner = NewOwner(host);
+        var pool = TemplatePool.Objects(Bubble, PoolLending.OldestGivenBack, owner.transform, owner);
+        pool.givesBackUnderParent = underParent;
+        pool.Prewarm(2, Vector3.Zero);
+        var carrier = new GameObject("carrier");
+        var lent = pool.Take(Vector3.Zero, Quaternion.Identity);
+        lent.transform.SetParent(carrier.transform);
+        lent.SetActive(true);
+        pool.GiveBackAfter(lent, 2 * Frame); // the timed give-back, as the game's bursts go back
+        host.Step(2);
+        Assert.False(lent.activeSelf);
+        Assert.Same(underParent ? owner.transform : carrier.transform, lent.transform.parent);
+        Assert.Equal(underParent ? 0 : 1, carrier.transform.childCount);
+        // The same when given back at once, and lent again from there.
+        var other = pool.Take(Vector3.Zero, Quaternion.Identity);
+        other.transform.SetParent(carrier.transform);
+        pool.GiveBack(other);
+        Assert.Same(underParent ? owner.transform : carrier.transform, other.transform.parent);
+        Assert.Same(lent, pool.Take(Vector3.Zero, Quaternion.Identity));
+    }
 }

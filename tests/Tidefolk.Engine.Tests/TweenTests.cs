@@ -476,6 +476,25 @@ public class TweenTests
     }
 
     [Fact]
+    public void AShakeMadeAgainReusesAShakesPathAndAllocatesNothing()
+    {
+        using var host = Host();
+        var t = NewObject();
+        var other = NewObject("other");
+        // Storage for a few tweens and one shake, freed in the order made (the shake's last).
+        for (int i = 0; i < 4; i++) other.TweenMove(new Vector3(i, 0, 0), 0.1f);
+        t.TweenShakePosition(0.5f, 0.5f, 10);
+        host.Step(PerSecond);
+        // A plain tween made first must not take the shake's storage from the next shake.
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        other.TweenMove(new Vector3(5, 0, 0), 0.1f);
+        t.TweenShakePosition(0.5f, 0.5f, 10);
+        host.Step(PerSecond);
+        long used = GC.GetAllocatedBytesForCurrentThread() - b0;
+        Assert.True(used == 0, $"a second shake allocated {used} B");
+    }
+
+    [Fact]
     public void PunchKicksOutThenSpringsBackToTheStart()
     {
         using var host = Host();

@@ -55,6 +55,9 @@ public class TemplatePool<T> : IReadOnlyList<T> where T : class
     public ITemplate template { get; }
     public PoolLending lending { get; }
     public Transform? parent { get; }
+    /// <summary>A given-back instance goes back under <see cref="parent"/> (it stays where it is otherwise): for effects
+    /// lent under objects that are themselves pooled, which would otherwise gather the finished ones as children.</summary>
+    public bool givesBackUnderParent { get; set; }
     /// <summary>Instances given back and not lent again, oldest first (<see cref="PoolLending.OldestGivenBack"/>).</summary>
     public IReadOnlyCollection<T> GivenBack => (IReadOnlyCollection<T>?)loans?.givenBack ?? Array.Empty<T>();
 
@@ -132,7 +135,9 @@ public class TemplatePool<T> : IReadOnlyList<T> where T : class
     public void GiveBack(T item)
     {
         if (!Alive(item)) return;
-        ObjectOf(item).SetActive(false);
+        var go = ObjectOf(item);
+        go.SetActive(false);
+        if (givesBackUnderParent && parent != null && go.transform.parent != parent) go.transform.SetParent(parent, true);
         if (loans == null) return;
         int i = IndexOf(item);
         if (i >= 0 && i < loans.returns.Length) loans.returns[i].Stop(); // given back early: the wait is over

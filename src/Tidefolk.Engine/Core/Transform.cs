@@ -20,6 +20,12 @@ public sealed class Transform
     public Transform? parent => parentT;
     public int childCount => childList.Count;
     public Transform GetChild(int index) => childList[index];
+    /// <summary>Gives the list of children room for <paramref name="count"/> of them now, so that objects parented
+    /// here later (a pooled effect lent to this object) do not grow it in play.</summary>
+    public void ReserveChildren(int count)
+    {
+        if (childList.Capacity < count) childList.Capacity = count;
+    }
     public Transform root { get { var t = this; while (t.parentT != null) t = t.parentT; return t; } }
 
     /// <summary>Bumped on every change of this transform's local values, for renderers and bodies that cache.</summary>

@@ -29,6 +29,7 @@ public static class HostStartup
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(devices);
+        TypeCheckTable.Fill(); // the runtime's table of type checks at its full size before play (see there)
         var rt = new EngineRuntime().MakeCurrent();
         rt.LogSinks = devices.LogSinks;
         if (options.Seed is int seed) rt.Seed(seed); else rt.Unseeded();

@@ -57,9 +57,10 @@ public abstract class Collider : Component
     internal float area;
     internal List<Collider>? ignoredWith;
     // Contact pairs in which this collider has the lower id: the other's id and the pair's slot in the world's table.
-    // Room for the pairs a fruit in a pile touches, made with the collider rather than in play.
-    internal int[] pairIds = new int[8];
-    internal int[] pairSlots = new int[8];
+    // Room for the pairs a fruit in a pile touches, made with the collider rather than in play (a wall under a full
+    // board touches more than eight fruits at once).
+    internal int[] pairIds = new int[16];
+    internal int[] pairSlots = new int[16];
     internal int pairCount;
 
     internal int FindPair(int otherId)

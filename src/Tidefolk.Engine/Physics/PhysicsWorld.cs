@@ -103,6 +103,7 @@ public sealed partial class PhysicsWorld : IDisposable
             world.Gravity = new AVec(0, -9.81f);
         }
         else world = new AWorld(new AVec(0, -9.81f));
+        AetherRoom.Give(world); // room for a full board, so that play never grows Aether's buffers
         world.ContactManager.ContactFilter = AcceptPair;
         world.ContactManager.BeginContact = BeginTouch;
         world.ContactManager.EndContact = EndTouch;

@@ -24,9 +24,19 @@ public interface IPrefsBackend
 /// <summary>Keeps values in memory only.</summary>
 public sealed class MemoryPrefsBackend : IPrefsBackend
 {
-    Dictionary<string, PrefValue> saved = new();
+    readonly Dictionary<string, PrefValue> saved = new();
     public Dictionary<string, PrefValue> Load() => new(saved);
-    public void Save(IReadOnlyDictionary<string, PrefValue> values) { saved = new Dictionary<string, PrefValue>(values); SaveCount++; }
+    /// <summary>Keeps a copy of <paramref name="values"/>: the kept table is refilled in place, so a save in play
+    /// (every frame that changed a value) makes nothing new.</summary>
+    public void Save(IReadOnlyDictionary<string, PrefValue> values)
+    {
+        saved.Clear();
+        if (values is Dictionary<string, PrefValue> table)
+            foreach (var kv in table) saved[kv.Key] = kv.Value;
+        else
+            foreach (var kv in values) saved[kv.Key] = kv.Value;
+        SaveCount++;
+    }
     public int SaveCount { get; private set; }
 }
 

@@ -100,6 +100,6 @@ public sealed partial class TweenEngine
         }
         c.Reset();
         c.pooled = true;
-        (c.items.Capacity > 0 ? sequencePool : pool).Push(c);
+        (c.items.Capacity > 0 ? sequencePool : c.path.Length > 0 ? pathPool : pool).Push(c);
     }
 }

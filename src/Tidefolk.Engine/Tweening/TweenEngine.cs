@@ -123,6 +123,9 @@ public sealed partial class TweenEngine
     /// <summary>Freed storage that has held a sequence: it keeps its timeline's room, so a sequence made again (a shake's
     /// rocking, a panel's slide) fills it without growing a list.</summary>
     readonly Stack<TweenCore> sequencePool = new();
+    /// <summary>Freed storage that has held a shake's or a punch's path: the next shake or punch takes it, so its path
+    /// is not made again on storage that never held one.</summary>
+    readonly Stack<TweenCore> pathPool = new();
     readonly System.Random shakeRandom = new(7919);
     int nextId;
     bool ticking;
@@ -142,14 +145,16 @@ public sealed partial class TweenEngine
     }
 
     /// <summary>Tween objects waiting in the pool for reuse.</summary>
-    public int PooledCount => pool.Count + sequencePool.Count;
+    public int PooledCount => pool.Count + sequencePool.Count + pathPool.Count;
     // ------------------------------------------------------------------ creation
 
     internal TweenCore Take(TweenKind kind, float duration)
     {
-        var first = kind == TweenKind.Sequence ? sequencePool : pool;
-        var second = kind == TweenKind.Sequence ? pool : sequencePool;
-        var c = first.Count > 0 ? first.Pop() : second.Count > 0 ? second.Pop() : new TweenCore();
+        bool path = kind is TweenKind.ShakePosition or TweenKind.PunchPosition or TweenKind.PunchScale;
+        var first = kind == TweenKind.Sequence ? sequencePool : path ? pathPool : pool;
+        var second = kind == TweenKind.Sequence || path ? pool : sequencePool;
+        var third = kind == TweenKind.Sequence || !path ? pathPool : sequencePool;
+        var c = first.Count > 0 ? first.Pop() : second.Count > 0 ? second.Pop() : third.Count > 0 ? third.Pop() : new TweenCore();
         c.Reset();
         c.pooled = false;
         c.alive = true;

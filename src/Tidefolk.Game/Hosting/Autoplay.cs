@@ -11,7 +11,7 @@ public sealed class Autoplay
     enum Phase { Waiting, Aiming, Released }
 
     readonly HeadlessHost host;
-    readonly List<Fruit> fruits = new();
+    readonly List<Fruit> fruits = new(256); // room for every pooled fruit the board can show, made with the player
     Phase phase;
     float targetX;
     int phaseFrames;

@@ -21,6 +21,10 @@ public sealed class AnimationUI : Component
         public float initialScale;
         public float duration;
         public float targetScale = 1f;
+        /// <summary>The button the pop holds off, found again at each enable.</summary>
+        internal Button? button;
+        /// <summary>Gives the button back its presses when the pop lands (made once, with the component).</summary>
+        internal Action? landed;
     }
 
     public sealed class UIRotateAnim
@@ -75,6 +79,13 @@ public sealed class AnimationUI : Component
     public GameObject? goalStart;
     public ScrollRect? scrollrect;
 
+    protected override void Awake()
+    {
+        for (int i = 0; i < scaleAnim.Count; i++) Landing(scaleAnim[i]);
+    }
+
+    static Action Landing(UIScaleAnim a) => a.landed ??= () => { if (a.button is { IsAlive: true } b) b.enabled = true; };
+
     protected override void OnEnable()
     {
         level = Prefs.GetInt(currentLevelIndexKey, 0);
@@ -117,7 +128,11 @@ public sealed class AnimationUI : Component
             if (button != null) button.enabled = false;
             obj.transform.localScale = new Vector3(a.initialScale);
             var tween = obj.transform.TweenScale(a.targetScale, a.duration).SetEase(Ease.OutBack).SetDelay(a.delay).SetLink(obj);
-            if (button != null) tween.OnComplete(() => { if (button.IsAlive) button.enabled = true; });
+            if (button != null)
+            {
+                a.button = button;
+                tween.OnComplete(Landing(a));
+            }
         }
         if (scrollrect != null) StartRoutine(LockScroll(scrollrect));
     }

@@ -63,6 +63,9 @@ public sealed class Fruit : Component
             colliders[i].enabled = false;
         }
 
+        // A merged fruit carries its burst as a child while the burst plays (two, when the fruit is lent again before the
+        // last one ends): room for them, made with the fruit.
+        transform.ReserveChildren(transform.childCount + 2);
         Listen(this);
     }
 

@@ -77,8 +77,11 @@ public sealed class FruitManager : Component
 
     const float lineDelay = 0.05f;
     static readonly WaitSeconds giveBackWait = new(0.2f);
-    static readonly WaitSeconds reviveShowWait = new(0.4f);
-    static readonly WaitSeconds reviveControlWait = new(0.65f);
+    const float ReviveShowSeconds = 0.4f, ReviveControlSeconds = 0.65f;
+    static readonly WaitSeconds reviveShowWait = new(ReviveShowSeconds);
+    static readonly WaitSeconds reviveControlWait = new(ReviveControlSeconds);
+    /// <summary>The revive's waits: the aim line shown, then control given back.</summary>
+    FrameTimer reviveTimer;
 
     protected override void Awake()
     {
@@ -270,8 +273,10 @@ public sealed class FruitManager : Component
     void InitializeParticlePool()
     {
         if (mergeParticleTemplate == null) return;
-        // Bursts are made under the dropper, lent under their fruit, and given back where they are.
+        // Bursts are made under the dropper, lent under their fruit, and given back under the dropper again: left
+        // under a fruit (itself pooled and lent again), finished bursts gathered there and grew its list of children.
         particles = TemplatePool.Objects(mergeParticleTemplate, PoolLending.OldestGivenBack, transform, owner: this);
+        particles.givesBackUnderParent = true;
         particles.Prewarm(initialParticlePoolSize, transform.position);
     }
 
@@ -451,11 +456,34 @@ public sealed class FruitManager : Component
         }
         else if (state == GameState.Revive)
         {
-            StartRoutine(ReviveRoutine());
+            // The revive's two waits run on a timer made with the dropper (a second revive within them, as a routine).
+            if (reviveTimer.pending) { StartRoutine(ReviveRoutine()); return; }
+            ReviveBegin();
+            reviveTimer.Start(this, ReviveShowSeconds, static o =>
+            {
+                var fm = (FruitManager)o;
+                fm.DisplayLine();
+                fm.reviveTimer.Start(fm, ReviveControlSeconds, static d => ((FruitManager)d).ReviveControl());
+            });
         }
     }
 
     IEnumerator ReviveRoutine()
+    {
+        ReviveBegin();
+        yield return reviveShowWait;
+        DisplayLine();
+        yield return reviveControlWait;
+        ReviveControl();
+    }
+
+    void ReviveControl()
+    {
+        var gm = GameManager.instance;
+        if (gm.Alive() && gm!.IsReviveState()) canControl = true;
+    }
+
+    void ReviveBegin()
     {
         if (gameOver && fruitToInstantiate != null)
         {
@@ -468,11 +496,6 @@ public sealed class FruitManager : Component
             if (f.boundsTransform != null) sizeOfFruit = new Vector2(f.boundsTransform.localScale.X, f.boundsTransform.localScale.Y);
         }
         GetAllActiveFruitsGameOver();
-        yield return reviveShowWait;
-        DisplayLine();
-        yield return reviveControlWait;
-        var gm = GameManager.instance;
-        if (gm.Alive() && gm!.IsReviveState()) canControl = true;
     }
 
     void ShakeHummerCallback()

@@ -9,9 +9,10 @@ public sealed partial class GameManager
     const float BoosterUnlockSeconds = 0.6f;
     static readonly WaitSeconds rewardClosedWait = new(0.2f);
 
-    readonly List<Fruit> reviveFruits = new();
-    readonly List<FruitType> reviveRanks = new();
-    readonly List<Fruit> reviveGroup = new();
+    // Room for a full board, made with the manager: a game over and a revive walk every fruit in play.
+    readonly List<Fruit> reviveFruits = new(256);
+    readonly List<FruitType> reviveRanks = new(16);
+    readonly List<Fruit> reviveGroup = new(256);
     Action? unlockShake, unlockBoosters;
 
     static CollectablesManager? Stock => CollectablesManager.Instance.Alive() ? CollectablesManager.Instance : null;

@@ -26,7 +26,9 @@ public sealed class GameoverManager : Component
 
     readonly List<Fruit> activeFruits = new(64);
     readonly WaitSeconds reviveGrace = new(2.5f);
-    readonly WaitSeconds shakePause = new(3.5f);
+    const float ShakePauseSeconds = 3.5f;
+    readonly WaitSeconds shakePause = new(ShakePauseSeconds);
+    readonly FrameTimer[] shakePauses = new FrameTimer[4];
 
     protected override void Awake()
     {
@@ -132,7 +134,14 @@ public sealed class GameoverManager : Component
             StopRoutine(reviveRoutine);
         }
         isGameover = true;
-        StartRoutine(ShakePause());
+        // Each shake pauses the watch for its own 3.5 s: one of a ring of timers made with the watch.
+        for (int i = 0; i < shakePauses.Length; i++)
+        {
+            if (shakePauses[i].pending) continue;
+            shakePauses[i].Start(this, ShakePauseSeconds, static w => ((GameoverManager)w).isGameover = false);
+            return;
+        }
+        StartRoutine(ShakePause()); // more shakes at once than the ring holds
     }
 
     IEnumerator ShakePause()

@@ -23,7 +23,9 @@ public sealed class MergeManager : Component
     /// <summary>The sender-reset routine is due at the end of this frame. One routine that wakes at the end of
     /// every frame serves all merges, so that a merge allocates nothing.</summary>
     bool senderResetDue;
-    static readonly WaitSeconds reviveWait = new(0.2f);
+    internal const float ReviveResetSeconds = 0.2f;
+    static readonly WaitSeconds reviveWait = new(ReviveResetSeconds);
+    readonly FrameTimer[] reviveResets = new FrameTimer[32];
 
     protected override void Awake()
     {
@@ -117,13 +119,32 @@ public sealed class MergeManager : Component
     {
         reviveOnOff = true;
         onMergeAndReviveOff?.Invoke();
-        StartRoutine(ReviveReset());
+        StartReviveReset();
         ProcessMerge(first, second);
     }
 
-    IEnumerator ReviveReset()
+    /// <summary>Each revive merge ends the revive's hold on merges <see cref="ReviveResetSeconds"/> after it, as a wait of
+    /// its own: one of a ring of timers made with the manager (a burst of revive merges has as many waits running).</summary>
+    void StartReviveReset()
+    {
+        for (int i = 0; i < reviveResets.Length; i++)
+        {
+            if (reviveResets[i].pending) continue;
+            reviveResets[i].Start(this, ReviveResetSeconds, static m => ((MergeManager)m).ReviveReset());
+            return;
+        }
+        // More at once than the ring holds: the wait takes a routine.
+        StartRoutine(ReviveResetLater());
+    }
+
+    IEnumerator ReviveResetLater()
     {
         yield return reviveWait;
+        ReviveReset();
+    }
+
+    void ReviveReset()
+    {
         lastSender = null;
         reviveOnOff = false;
     }

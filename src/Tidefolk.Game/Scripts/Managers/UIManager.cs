@@ -16,6 +16,8 @@ public sealed class UIManager : Component
         public GameObject? panel;
         public UIPanels panelName;
         public CanvasGroup? canvasGroup;
+        /// <summary>Hides the panel when its fade-out ends (made once, with the scene).</summary>
+        internal Action? hide;
     }
 
     public List<Panel> panels = new();
@@ -41,7 +43,12 @@ public sealed class UIManager : Component
     /// <summary>The privacy-policy page; configuration may give another address.</summary>
     public string privacyPolicyUrl = "https://tidefolk.example/privacy";
 
-    readonly WaitSeconds gameoverDelay = new(0.4f);
+    const float GameoverDelaySeconds = 0.4f;
+    readonly WaitSeconds gameoverDelay = new(GameoverDelaySeconds);
+    FrameTimer gameoverTimer;
+    /// <summary>The replay's scene load, made once (the scene it loads is noted at the press).</summary>
+    Action? reload;
+    int reloadIndex;
 
     protected override void Awake()
     {
@@ -66,6 +73,8 @@ public sealed class UIManager : Component
             canvasFade = fadeStart.GetComponent<CanvasGroup>();
         }
         startMenu?.SetActive(false);
+        for (int i = 0; i < panels.Count; i++) HideAfterFade(panels[i]);
+        reload = () => SceneManager.LoadScene(reloadIndex);
         delayStartButton = 0.5f;
         SetMenu();
         delayStartButton = 0.3f;
@@ -94,7 +103,8 @@ public sealed class UIManager : Component
         fadeStart?.SetActive(true);
         int index = SceneManager.GetActiveScene().buildIndex;
         if (canvasFade == null) { SceneManager.LoadScene(index); return; }
-        canvasFade.TweenFade(1f, 0.2f).SetLink(gameObject).OnComplete(() => SceneManager.LoadScene(index));
+        reloadIndex = index;
+        canvasFade.TweenFade(1f, 0.2f).SetLink(gameObject).OnComplete(reload ??= () => SceneManager.LoadScene(reloadIndex));
     }
 
     public void BackHome()
@@ -193,18 +203,18 @@ public sealed class UIManager : Component
                 if (fade && entry.canvasGroup != null)
                 {
                     stopTouch?.SetActive(true);
-                    var closing = obj;
-                    var blocker = stopTouch;
-                    entry.canvasGroup.TweenFade(0f, duration).SetEase(Tidefolk.Engine.Ease.Linear).SetLink(obj).OnComplete(() =>
-                    {
-                        closing.SetActive(false);
-                        blocker?.SetActive(false);
-                    });
+                    entry.canvasGroup.TweenFade(0f, duration).SetEase(Tidefolk.Engine.Ease.Linear).SetLink(obj).OnComplete(HideAfterFade(entry));
                 }
                 else obj.SetActive(false);
             }
         }
     }
+
+    Action HideAfterFade(Panel entry) => entry.hide ??= () =>
+    {
+        entry.panel?.SetActive(false);
+        stopTouch?.SetActive(false);
+    };
 
     void CloseAllPanels()
     {
@@ -290,7 +300,12 @@ public sealed class UIManager : Component
         }
     }
 
-    void StartControlTimer() => StartRoutine(InvokeSetGameover());
+    void StartControlTimer()
+    {
+        // The failed panel opens a moment after the game ends; a second end within that moment waits as a routine.
+        if (!gameoverTimer.pending) gameoverTimer.Start(this, GameoverDelaySeconds, static u => ((UIManager)u).SetGameover());
+        else StartRoutine(InvokeSetGameover());
+    }
 
     IEnumerator InvokeSetGameover()
     {
