@@ -87,4 +87,15 @@ public class RunBoundaryTests
         int parted = alone.Zip(beside).TakeWhile(p => p.First == p.Second).Count();
         Assert.True(parted == alone.Count, $"the pile took another course from frame {parted + 1}");
     }
+
+    /// <summary>A scene loaded again in the same run (a replay) plays its board as a new run would.</summary>
+    [Fact]
+    public void AReloadedBoardTakesTheCourseOfANewWorld()
+    {
+        using var host = PileRun(startOnPile: false);
+        var first = PileCourse(host);
+        var again = PileCourse(host);
+        int parted = first.Zip(again).TakeWhile(p => p.First == p.Second).Count();
+        Assert.True(parted == first.Count, $"the reloaded pile took another course from frame {parted + 1}");
+    }
 }

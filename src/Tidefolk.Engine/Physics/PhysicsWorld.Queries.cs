@@ -189,6 +189,5 @@ public sealed partial class PhysicsWorld : IDisposable
         Array.Clear(records, 0, recordCount);
         recordCount = 0;
         world.Clear();
-        if (owner != null) spareWorlds.AddOrUpdate(owner, world);
     }
 }

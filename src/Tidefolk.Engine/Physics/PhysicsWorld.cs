@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -87,22 +86,13 @@ public sealed partial class PhysicsWorld : IDisposable
     Collider? pointBest;
     float pointBestArea;
 
-    /// <summary>The cleared Aether world of the last scene unloaded, one per runtime. The next scene's world is that one:
-    /// it keeps the island, contact and solver buffers Aether grew to during play, so a replay does not grow them again.
-    /// Whatever is hung on the Aether world must be set by assignment here, or be taken off in <see cref="Dispose"/>.</summary>
-    static readonly ConditionalWeakTable<EngineRuntime, AWorld> spareWorlds = new();
-
     internal PhysicsWorld(Scene scene)
     {
         this.scene = scene;
-        var rt = owner = EngineRuntime.CurrentOrNull;
-        if (rt != null && spareWorlds.TryGetValue(rt, out var spare))
-        {
-            spareWorlds.Remove(rt);
-            world = spare;
-            world.Gravity = new AVec(0, -9.81f);
-        }
-        else world = new AWorld(new AVec(0, -9.81f));
+        // Every board gets a world of its own, made with room for a full board: a replay on the last board's cleared
+        // world was handed its broad-phase ids in the order the last board freed them, and took another course than
+        // the same board on a new world.
+        world = new AWorld(new AVec(0, -9.81f));
         AetherRoom.Give(world); // room for a full board, so that play never grows Aether's buffers
         world.ContactManager.ContactFilter = AcceptPair;
         world.ContactManager.BeginContact = BeginTouch;
@@ -114,9 +104,6 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     public Scene scene { get; }
-    /// <summary>The run this world belongs to: its Aether world goes back to this run's spare, whichever run is
-    /// current when the scene closes (a run shut down beside another must not hand its world to that one).</summary>
-    readonly EngineRuntime? owner;
 
     Vector3 g = new(0, -9.81f, 0);
     /// <summary>Gravity in world units per second squared (Earth's, -9.81 on y).</summary>
