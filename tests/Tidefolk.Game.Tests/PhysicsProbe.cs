@@ -11,8 +11,10 @@ namespace Tidefolk.Game.Tests;
 /// </summary>
 internal sealed class PhysicsProbe
 {
-    /// <summary>Frames two touching mergeable fruits of one rank may wait for their merge (one pair merges a frame).</summary>
-    public int mergeGraceFrames = 20;
+    /// <summary>Stepped seconds two touching mergeable fruits of one rank may wait for their merge (one pair merges a
+    /// frame; twenty frames at 60 Hz). Counted in physics time: while game time is held (a video on screen) nothing
+    /// steps, no contact is reported and no merge can happen, and a pair that met just before waits with the game.</summary>
+    public float mergeGraceSeconds = 20f / 60f;
     /// <summary>Seconds a fruit must have been on the board before its reach and overlaps count.</summary>
     public float settleSeconds = 0.5f;
 
@@ -36,7 +38,7 @@ internal sealed class PhysicsProbe
     /// <summary>Physics time at which each watched fruit came on the board: its age is counted in stepped time, so frames
     /// with game time held (a video on screen) do not age a fruit whose body has not been stepped since it was placed.</summary>
     readonly Dictionary<Fruit, float> onBoardAt = new();
-    readonly Dictionary<(Fruit, Fruit), int> touchingSince = new();
+    readonly Dictionary<(Fruit, Fruit), (int frame, float at, bool told)> touchingSince = new();
     readonly List<(Fruit, Fruit)> stale = new();
     Collider[] walls;
     readonly Func<Collider[]>? findWalls;
@@ -117,11 +119,12 @@ internal sealed class PhysicsProbe
                 float drawnOverlap = DrawnRadius(a) + DrawnRadius(b) - Vector2.Distance(new Vector2(pa.X, pa.Y), new Vector2(pb.X, pb.Y));
                 if (drawnOverlap <= 0.02f) continue;
                 var key = Key(a, b);
-                if (!touchingSince.TryGetValue(key, out int t)) touchingSince[key] = frame;
-                else if (frame - t == mergeGraceFrames)
+                if (!touchingSince.TryGetValue(key, out var t)) touchingSince[key] = (frame, Time.fixedTime, false);
+                else if (!t.told && Time.fixedTime - t.at >= mergeGraceSeconds)
                 {
+                    touchingSince[key] = (t.frame, t.at, true);
                     unmergedPairs++;
-                    unmergedWhat = $"{a.fruitType} pair drawn {drawnOverlap:0.###} inside each other since frame {t}";
+                    unmergedWhat = $"{a.fruitType} pair drawn {drawnOverlap:0.###} inside each other since frame {t.frame}";
                 }
             }
         }

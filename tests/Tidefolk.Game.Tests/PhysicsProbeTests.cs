@@ -69,4 +69,24 @@ public sealed class PhysicsProbeTests
         }
         Assert.True(failed.Count == 0, string.Join("\n", failed));
     }
+
+    /// <summary>The probe's merge watch: twins whose drawn circles overlap and never merge are reported once the game has
+    /// stepped their grace, and not while game time is held (a video on screen: nothing steps, nothing can merge).</summary>
+    [Fact]
+    public void TheProbeReportsTwinsThatNeverMergeOnlyInSteppedTime()
+    {
+        using var g = new GameHarness();
+        g.StartGame();
+        float r = GameHarness.Radius(FruitType.Patru);
+        // Held still, the two bodies never touch in the physics world: they cannot merge.
+        g.PlaceFruit(FruitType.Patru, -0.5f, -2f);
+        g.PlaceFruit(FruitType.Patru, -0.5f + 2f * r - 0.1f, -2f);
+        var probe = PhysicsProbe.ForBoard();
+        Time.timeScale = 0f;
+        for (int f = 0; f < 60; f++) { g.Step(); probe.Watch(f); }
+        Assert.Equal(0, probe.unmergedPairs);
+        Time.timeScale = 1f;
+        for (int f = 60; f < 90; f++) { g.Step(); probe.Watch(f); }
+        Assert.Equal(1, probe.unmergedPairs);
+    }
 }
