@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld : IDisposable
         /// <summary>Runs the look-ups (a test calls this so that a changed Aether is noticed).</summary>
         public static void Check() { _ = nodeHeight; }
 
-        /// <summary>Gives <paramref name="w"/> the room above. A world that already has it (one kept from the last scene)
+        /// <summary>Gives <paramref name="w"/> the room above. Whatever part of it the world already has
         /// is left as it is.</summary>
         public static void Give(AWorld w)
         {

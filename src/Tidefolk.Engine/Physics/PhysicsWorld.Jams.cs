@@ -37,35 +37,33 @@ public sealed partial class PhysicsWorld
     /// <summary>How many times the whole load a contact may hand on to the next step.</summary>
     const float JamLoadFactor = 2f;
 
-    /// <summary>Before the step (after the kinematic moves set their velocities): the load and the kinematic
-    /// acceleration of the step.</summary>
-    void MeasureLoad(float dt)
+    /// <summary>Before the step, for each live body once its kinematic move has set its velocities: its part of the load
+    /// (a dynamic body's mass) or of the kinematic acceleration (a moving kinematic body's fastest point).</summary>
+    static void NoteLoad(BodyLink l, float dt, ref float mass, ref float accel, ref bool kinematicMoving)
     {
-        var bodies = Live();
-        float mass = 0, accel = 0;
-        bool moving = false;
-        for (int i = 0; i < bodies.Count; i++)
+        var b = l.body;
+        if (b.BodyType == BodyType.Dynamic) { mass += b.Mass; return; }
+        if (b.BodyType != BodyType.Kinematic) return;
+        var v = b.LinearVelocity;
+        float w = b.AngularVelocity;
+        if (l.movedThisStep || v != l.lastKinematicVelocity || w != l.lastKinematicSpin)
         {
-            var l = bodies[i];
-            if (!l.enabled) continue;
-            var b = l.body;
-            if (b.BodyType == BodyType.Dynamic) { mass += b.Mass; continue; }
-            if (b.BodyType != BodyType.Kinematic) continue;
-            var v = b.LinearVelocity;
-            float w = b.AngularVelocity;
-            if (l.movedThisStep || v != l.lastKinematicVelocity || w != l.lastKinematicSpin)
-            {
-                moving = true;
-                float reach = Reach(b);
-                float a = ((v - l.lastKinematicVelocity).Length() + MathF.Abs(w - l.lastKinematicSpin) * reach) / dt + w * w * reach;
-                if (a > accel) accel = a;
-            }
-            l.lastKinematicVelocity = v;
-            l.lastKinematicSpin = w;
+            kinematicMoving = true;
+            float reach = Reach(b);
+            float a = ((v - l.lastKinematicVelocity).Length() + MathF.Abs(w - l.lastKinematicSpin) * reach) / dt + w * w * reach;
+            if (a > accel) accel = a;
         }
+        l.lastKinematicVelocity = v;
+        l.lastKinematicSpin = w;
+    }
+
+    /// <summary>After every live body was noted: the step's load, its kinematic acceleration, and whether jams are
+    /// watched.</summary>
+    void LoadNoted(float dt, float mass, float accel, bool kinematicMoving)
+    {
         loadMass = mass;
         kinematicAccel = MathF.Max(accel, kinematicAccel * MathF.Pow(0.5f, dt / AccelHalfLife));
-        if (moving) jamWatchSteps = JamWatchAfter;
+        if (kinematicMoving) jamWatchSteps = JamWatchAfter;
         else if (jamWatchSteps > 0) jamWatchSteps--;
     }
 

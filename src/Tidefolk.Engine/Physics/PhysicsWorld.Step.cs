@@ -12,7 +12,6 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || !(dt > 0)) return;
         PreStep(dt);
-        MeasureLoad(dt);
         // A kinematic body moving far in one step (the container's shake: up to 30 units/s) shoves a whole pile, and the
         // solver passes a push from a body it cannot slow down only a few fruits deep per iteration: the pile's bottom
         // ran 0.2-0.5 into the walls. Such a step is solved in pieces of at most KinematicPiece of travel each (up to
@@ -143,6 +142,8 @@ public sealed partial class PhysicsWorld : IDisposable
             l.RefreshReceivers();
         }
         var bodies = Live();
+        float mass = 0, accel = 0;
+        bool kinematicMoving = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var l = bodies[i];
@@ -184,7 +185,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 l.moveStepsLeft--;
             }
             l.preVelocity = b.LinearVelocity;
+            NoteLoad(l, dt, ref mass, ref accel, ref kinematicMoving);
         }
+        LoadNoted(dt, mass, accel, kinematicMoving);
     }
 
     /// <summary>The fixed steps the frame being played runs (at least one). A kinematic move asked for by a tween in
