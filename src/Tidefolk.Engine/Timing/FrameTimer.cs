@@ -42,4 +42,17 @@ public struct FrameTimer
     {
         if (generation != 0) Scheduler?.StopTimer(this);
     }
+
+    /// <summary>Starts the first timer of <paramref name="ring"/> that is not counting down, for waits of which several
+    /// may run at once, each to its own end; false (nothing started) when all of them are.</summary>
+    public static bool StartFree(FrameTimer[] ring, Component owner, float seconds, Action<object> onDue)
+    {
+        for (int i = 0; i < ring.Length; i++)
+        {
+            if (ring[i].pending) continue;
+            ring[i].Start(owner, seconds, onDue);
+            return true;
+        }
+        return false;
+    }
 }

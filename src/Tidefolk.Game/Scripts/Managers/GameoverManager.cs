@@ -134,14 +134,10 @@ public sealed class GameoverManager : Component
             StopRoutine(reviveRoutine);
         }
         isGameover = true;
-        // Each shake pauses the watch for its own 3.5 s: one of a ring of timers made with the watch.
-        for (int i = 0; i < shakePauses.Length; i++)
-        {
-            if (shakePauses[i].pending) continue;
-            shakePauses[i].Start(this, ShakePauseSeconds, static w => ((GameoverManager)w).isGameover = false);
-            return;
-        }
-        StartRoutine(ShakePause()); // more shakes at once than the ring holds
+        // Each shake pauses the watch for its own 3.5 s: one of a ring of timers made with the watch (more shakes at
+        // once than the ring holds wait as routines).
+        if (!FrameTimer.StartFree(shakePauses, this, ShakePauseSeconds, static w => ((GameoverManager)w).isGameover = false))
+            StartRoutine(ShakePause());
     }
 
     IEnumerator ShakePause()

@@ -127,14 +127,9 @@ public sealed class MergeManager : Component
     /// its own: one of a ring of timers made with the manager (a burst of revive merges has as many waits running).</summary>
     void StartReviveReset()
     {
-        for (int i = 0; i < reviveResets.Length; i++)
-        {
-            if (reviveResets[i].pending) continue;
-            reviveResets[i].Start(this, ReviveResetSeconds, static m => ((MergeManager)m).ReviveReset());
-            return;
-        }
         // More at once than the ring holds: the wait takes a routine.
-        StartRoutine(ReviveResetLater());
+        if (!FrameTimer.StartFree(reviveResets, this, ReviveResetSeconds, static m => ((MergeManager)m).ReviveReset()))
+            StartRoutine(ReviveResetLater());
     }
 
     IEnumerator ReviveResetLater()

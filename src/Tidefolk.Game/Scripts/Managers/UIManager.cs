@@ -74,7 +74,7 @@ public sealed class UIManager : Component
         }
         startMenu?.SetActive(false);
         for (int i = 0; i < panels.Count; i++) HideAfterFade(panels[i]);
-        reload = () => SceneManager.LoadScene(reloadIndex);
+        reload = ReloadNoted;
         delayStartButton = 0.5f;
         SetMenu();
         delayStartButton = 0.3f;
@@ -104,8 +104,10 @@ public sealed class UIManager : Component
         int index = SceneManager.GetActiveScene().buildIndex;
         if (canvasFade == null) { SceneManager.LoadScene(index); return; }
         reloadIndex = index;
-        canvasFade.TweenFade(1f, 0.2f).SetLink(gameObject).OnComplete(reload ??= () => SceneManager.LoadScene(reloadIndex));
+        canvasFade.TweenFade(1f, 0.2f).SetLink(gameObject).OnComplete(reload ??= ReloadNoted);
     }
+
+    void ReloadNoted() => SceneManager.LoadScene(reloadIndex);
 
     public void BackHome()
     {
