@@ -41,6 +41,17 @@ public static class Program
             Console.Error.WriteLine($"Tidefolk: cannot use the data folder {GameLaunch.DataDir(options)}: {why}");
             return 4;
         }
+        Tidefolk.Engine.RunTape? replay = null;
+        if (options.Replay != null)
+        {
+            replay = Tidefolk.Engine.RunTape.TryLoad(options.Replay, out string tapeError);
+            string? refusal = replay == null ? tapeError : Tidefolk.Engine.RunTape.Incompatibility(replay);
+            if (refusal != null)
+            {
+                Console.Error.WriteLine($"Tidefolk: the recording {options.Replay} cannot be played: {refusal}.");
+                return 2;
+            }
+        }
         if (gameHeadless)
         {
             // The real game on the fixed clock: the autoplay player and the one-line summary.
@@ -52,6 +63,8 @@ public static class Program
                 Bench = options.Bench,
                 DataDir = options.DataDir == null ? null : GameLaunch.DataDir(options),
                 LegacyPrefsDir = options.LegacyPrefs,
+                Replay = replay,
+                RecordTo = options.Record,
                 EchoLog = true,
                 EchoMinimum = consoleLevel,
                 StopRequested = () => ShutdownSignals.Requested,

@@ -37,8 +37,15 @@ public sealed partial class EngineRuntime
     /// <summary>Nudges drawn so far: they alternate sides, so two in a row never cancel out.</summary>
     public int NudgeCount { get; set; }
 
-    public void Seed(int seed) { Random = new System.Random(seed); Nudges = new System.Random(~seed); NudgeCount = 0; }
-    public void Unseeded() { Random = new System.Random(); Nudges = new System.Random(); NudgeCount = 0; }
+    public void Seed(int seed) { RunSeed = seed; Random = new System.Random(seed); Nudges = new System.Random(~seed); NudgeCount = 0; }
+    /// <summary>Seeds from a seed of chance, kept in <see cref="RunSeed"/> so the run can still be recorded and replayed.</summary>
+    public void Unseeded() => Seed(System.Random.Shared.Next());
+    /// <summary>The seed the run's streams started from.</summary>
+    public int RunSeed { get; private set; }
+    /// <summary>The run's recording, appended to by every frame; null when the host records nothing.</summary>
+    public TapeRecorder? Tape { get; set; }
+    /// <summary>Orders for the next frame that come from neither the pointer nor the keys (recorded with it).</summary>
+    public RunCommands Commands { get; } = new();
 
     /// <summary>Creation order of renderers and cameras (draw order ties break on it).</summary>
     internal long NextSerial() => ++nextSerial;

@@ -17,6 +17,10 @@ public sealed class HostOptions
     public bool EchoLog { get; init; }
     /// <summary>The least level echoed to the console (warnings and errors go to standard error).</summary>
     public LogLevel EchoMinimum { get; init; } = LogLevel.Info;
+    /// <summary>The saved preferences at launch, kept in memory (a replay starts from its tape's); wins over <see cref="DataDir"/>.</summary>
+    public IReadOnlyDictionary<string, PrefValue>? StartPrefs { get; init; }
+    /// <summary>Record the run's frames (<see cref="EngineRuntime.Tape"/>).</summary>
+    public bool Record { get; init; } = true;
     /// <summary>Run before the first scene is built (a game registers its services here).</summary>
     public Action<EngineRuntime>? Configure { get; init; }
 }

@@ -34,9 +34,10 @@ public static class HostStartup
         rt.LogSinks = devices.LogSinks;
         if (options.Seed is int seed) rt.Seed(seed); else rt.Unseeded();
         rt.Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
-        rt.Prefs = new PrefsStore(options.DataDir == null
-            ? new MemoryPrefsBackend()
+        rt.Prefs = new PrefsStore(options.StartPrefs != null ? new MemoryPrefsBackend(options.StartPrefs)
+            : options.DataDir == null ? new MemoryPrefsBackend()
             : new JsonFilePrefsBackend(Path.Combine(options.DataDir, PrefsFileName)));
+        if (options.Record) rt.Tape = new TapeRecorder(rt.RunSeed, rt.Prefs.Values);
         if (devices.Audio != null) rt.Audio.device = devices.Audio;
         rt.Application.urlOpener = devices.OpenUrl;
         var loop = new FrameLoop(rt) { input = devices.Input };

@@ -24,7 +24,10 @@ public interface IPrefsBackend
 /// <summary>Keeps values in memory only.</summary>
 public sealed class MemoryPrefsBackend : IPrefsBackend
 {
-    readonly Dictionary<string, PrefValue> saved = new();
+    readonly Dictionary<string, PrefValue> saved;
+    public MemoryPrefsBackend() => saved = new();
+    /// <summary>Starts with <paramref name="initial"/> as if it had been saved before (a replayed run's preferences at launch).</summary>
+    public MemoryPrefsBackend(IReadOnlyDictionary<string, PrefValue> initial) => saved = new(initial);
     public Dictionary<string, PrefValue> Load() => new(saved);
     /// <summary>Keeps a copy of <paramref name="values"/>: the kept table is refilled in place, so a save in play
     /// (every frame that changed a value) makes nothing new.</summary>

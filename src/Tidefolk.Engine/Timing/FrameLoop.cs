@@ -29,8 +29,20 @@ public sealed class FrameLoop
     public void Tick(float realDelta)
     {
         var t = rt.Time;
-        // 1. input
+        // 1. orders from outside the input devices, input, and the frame's record
+        var record = new TapeFrame();
+        rt.Commands.Run(ref record);
         rt.InputState.BeginFrame(input);
+        if (rt.Tape is { } tape)
+        {
+            record.delta = realDelta;
+            record.input = rt.InputState.Sampled;
+            record.screenWidth = rt.Screen.width;
+            record.screenHeight = rt.Screen.height;
+            record.minimized = Screen.minimized;
+            record.focused = t.focused;
+            tape.Append(record);
+        }
         UiInput.Process(rt);
         // 2. time
         if (!(realDelta >= 0)) realDelta = 0;

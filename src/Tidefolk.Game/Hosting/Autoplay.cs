@@ -86,7 +86,7 @@ public sealed class Autoplay
         int mode = modePick.Next(mm.modesData.Count);
         var button = mm.modesData[mode].modeButton;
         if (mode == mm.modes || button == null) return false;
-        button.onClick.Invoke();
+        host.Runtime.Commands.Post(new RunCommand(GameCommands.SelectMode, mode));
         return true;
     }
 
@@ -95,7 +95,7 @@ public sealed class Autoplay
     {
         if (Tap(FindButton("PlayButton"))) return true;
         if (!giveUp) return false;
-        gm.SetGameState();
+        host.Runtime.Commands.Post(new RunCommand(GameCommands.StartPlay, 0));
         return true;
     }
 
@@ -104,7 +104,7 @@ public sealed class Autoplay
     {
         if (Tap(FindButton("ReplayButton"))) return true;
         if (!giveUp) return false;
-        SceneManager.LoadScene(TidefolkGame.GameSceneIndex);
+        host.Runtime.Commands.Post(new RunCommand(GameCommands.ReloadGame, 0));
         return true;
     }
 

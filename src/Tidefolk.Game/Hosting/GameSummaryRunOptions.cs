@@ -20,6 +20,11 @@ public sealed class GameSummaryRunOptions
     /// <summary>Log lines also on the console from <see cref="EchoMinimum"/> up (the executable: warnings, or all with --verbose).</summary>
     public bool EchoLog { get; init; }
     public LogLevel EchoMinimum { get; init; } = LogLevel.Warning;
+    /// <summary>Play this tape's frames instead of the autoplay's (a replay): its seed and saved preferences at launch,
+    /// kept in memory; the run ends with the tape unless <see cref="Frames"/> ends it sooner.</summary>
+    public RunTape? Replay { get; init; }
+    /// <summary>Write the run's tape here when it ends (with the summary in its notes), or null.</summary>
+    public string? RecordTo { get; init; }
     /// <summary>Asked every frame; true ends the run early like its last frame (a stop signal).</summary>
     public Func<bool>? StopRequested { get; init; }
 

@@ -34,6 +34,12 @@ public sealed class LaunchOptions
     public bool Verbose;
     /// <summary>Write what the game plays, mixed, to this WAV file when the window closes.</summary>
     public string? RecordAudio;
+    /// <summary>--record: write the run's recording to this file when it ends.</summary>
+    public string? Record;
+    /// <summary>--replay: play this recording back instead of live input.</summary>
+    public string? Replay;
+    /// <summary>--continue: resume the unfinished game saved in the data folder.</summary>
+    public bool Continue;
     /// <summary>Values of options added by game code, by option name (flags hold "true").</summary>
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
 }
@@ -65,6 +71,9 @@ public static class OptionParser
         new("--antialias", "0|2", "anti-aliasing for the whole run; when given it wins over the modes (2 in the 3D view, off in 2D)", (o, v) => o.AntiAliasing = AntiAliasing(v)),
         new("--verbose", null, "also print info lines and the window library's messages", (o, _) => o.Verbose = true),
         new("--record-audio", "FILE", "record the game's sound, as mixed, to a WAV file (written on exit)", (o, v) => o.RecordAudio = NotEmpty(v, "--record-audio")),
+        new("--record", "FILE", "write the run's recording (seed, saved state, inputs per frame) to FILE when it ends", (o, v) => o.Record = NotEmpty(v, "--record")),
+        new("--replay", "FILE", "play a recording back (with --headless --bench: prints the summary, checked against the recorded one)", (o, v) => o.Replay = NotEmpty(v, "--replay")),
+        new("--continue", null, "resume the unfinished game saved in the data folder", (o, _) => o.Continue = true),
         new("--help", null, "list the options", (o, _) => o.Help = true),
     ];
 
@@ -134,6 +143,8 @@ public static class OptionParser
             if (o.Bench && !o.BenchDraw) return "--bench needs --headless (the window's benchmark is --bench-draw).";
         }
         if (o.BenchDraw && o.TestScene) return "--bench-draw and --test-scene are two different scenes: choose one.";
+        if (o.Replay != null && o.Autoplay) return "--replay plays the recorded inputs: it cannot be used with --autoplay.";
+        if (o.Replay != null && o.Continue) return "--replay and --continue are two different starts: choose one.";
         return null;
     }
 

@@ -1,0 +1,42 @@
+namespace Tidefolk.Engine;
+
+/// <summary>An order given to the run from outside its input devices (the headless player picking a mode): a code the
+/// game defines and one argument.</summary>
+public readonly record struct RunCommand(int code, int arg);
+
+/// <summary>
+/// Orders for the run that do not come through the pointer or the keys. They wait until the next frame begins,
+/// run there before the input is sampled, and are recorded with that frame, so a replay gives them again at the
+/// same moment. The game says what each code does (<see cref="handler"/>).
+/// </summary>
+public sealed class RunCommands
+{
+    /// <summary>At most this many orders in one frame.</summary>
+    public const int PerFrame = 2;
+    RunCommand first, second;
+    int count;
+
+    /// <summary>Carries out one order; set by the game at start-up.</summary>
+    public Action<RunCommand>? handler;
+
+    /// <summary>Queues an order for the next frame; false when the frame already has <see cref="PerFrame"/>.</summary>
+    public bool Post(RunCommand command)
+    {
+        if (count == PerFrame) return false;
+        if (count == 0) first = command; else second = command;
+        count++;
+        return true;
+    }
+
+    /// <summary>Runs the queued orders into <paramref name="frame"/>'s record and empties the queue.</summary>
+    internal void Run(ref TapeFrame frame)
+    {
+        frame.commandCount = (byte)count;
+        frame.command0 = first;
+        frame.command1 = second;
+        int n = count;
+        count = 0;
+        if (n > 0) handler?.Invoke(first);
+        if (n > 1) handler?.Invoke(second);
+    }
+}
