@@ -52,6 +52,11 @@ public static class Program
                 return 2;
             }
         }
+        if (options.Continue && Tidefolk.Game.GameTapes.TryLoadPlayable(Tidefolk.Game.GameTapes.SavedGamePath(GameLaunch.DataDir(options))) == null)
+        {
+            Console.Error.WriteLine($"Tidefolk: there is no unfinished game to continue in {GameLaunch.DataDir(options)}.");
+            return 2;
+        }
         if (gameHeadless)
         {
             // The real game on the fixed clock: the autoplay player and the one-line summary.
@@ -64,6 +69,7 @@ public static class Program
                 DataDir = options.DataDir == null ? null : GameLaunch.DataDir(options),
                 LegacyPrefsDir = options.LegacyPrefs,
                 Replay = replay,
+                Continue = options.Continue,
                 RecordTo = options.Record,
                 EchoLog = true,
                 EchoMinimum = consoleLevel,

@@ -56,6 +56,22 @@ public sealed partial class EngineRuntime
 public sealed class ApplicationState
 {
     public bool quitRequested;
+    /// <summary>True while a recorded run plays back (unseen, or watched): the game keeps nothing of it on disk.</summary>
+    public bool replaying;
+    /// <summary>Raised once as the run closes, before its objects are destroyed: what must outlive the run is kept here.</summary>
+    public event Action? closing;
+    /// <summary>A recording the game asks the host to play in a window of its own (a replay watched), or null.</summary>
+    public RunTape? watchRequest;
+    /// <summary>A recording the game asks the host to go on from: the host replaces this run by the recorded one,
+    /// played unseen to its last frame, and then goes on live (an unfinished game continued).</summary>
+    public RunTape? resumeRequest;
+
+    internal void RaiseClosing()
+    {
+        var handlers = closing;
+        closing = null;
+        handlers?.Invoke();
+    }
     /// <summary>Opens an address in the system browser; the window host sets it, headless leaves it empty (or a test records).</summary>
     public Action<string>? urlOpener;
 }

@@ -72,6 +72,8 @@ public sealed partial class EngineRuntime
         current.Value = this;
         try
         {
+            try { Application.RaiseClosing(); }
+            catch (Exception e) { Log.Error($"Closing the game: {e.Message}"); }
             Scenes.UnloadAll();
             FlushDestroys();
             Prefs.Save();

@@ -1,7 +1,7 @@
 namespace Tidefolk.Engine;
 
 /// <summary>How a host starts: the build list, where prefs live, the seed and the clock.</summary>
-public sealed class HostOptions
+public sealed record HostOptions
 {
     /// <summary>The scenes, index 0 first. The host loads <see cref="StartScene"/> when it starts.</summary>
     public IReadOnlyList<SceneDefinition> Scenes { get; init; } = Array.Empty<SceneDefinition>();
@@ -33,23 +33,27 @@ public sealed class HeadlessHost : IDisposable
 {
     readonly EngineRuntime? previous;
 
-    HeadlessHost(HostOptions options)
+    HeadlessHost(HostOptions options, RunTape? resume = null)
     {
         Options = options;
         FrameDelta = options.FrameDelta;
         LogCapture = new CaptureLogSink();
         previous = EngineRuntime.CurrentOrNull;
-        Loop = HostStartup.Start(options, new HostDevices
+        var devices = new HostDevices
         {
             Input = Pointer,
             LogSinks = options.EchoLog ? new ILogSink[] { LogCapture, new ConsoleLogSink { minimum = options.EchoMinimum } } : new ILogSink[] { LogCapture },
-        });
+        };
+        Loop = resume != null ? TapeResume.Start(options, devices, resume) : HostStartup.Start(options, devices);
         Runtime = Loop.Runtime;
     }
 
     public const string PrefsFileName = HostStartup.PrefsFileName;
 
     public static HeadlessHost Start(HostOptions options) => new(options);
+
+    /// <summary>Starts the run recorded on <paramref name="tape"/>, played to its last frame, ready to go on live.</summary>
+    public static HeadlessHost Resume(HostOptions options, RunTape tape) => new(options, tape);
 
     public HostOptions Options { get; }
     public EngineRuntime Runtime { get; }

@@ -64,6 +64,12 @@ public sealed class TapePlayer : IInputSource
 
     public void Sample(ref InputSample s) => s = sample;
 
+    /// <summary>Passes over <paramref name="frames"/> frames without playing them (their part was played elsewhere).</summary>
+    public void Skip(int frames)
+    {
+        for (int i = 0; i < frames && cursor.MoveNext(); i++) { }
+    }
+
     /// <summary>Runs the next recorded frame whole (no drawing); false when the tape has ended.</summary>
     public bool Step(FrameLoop loop)
     {

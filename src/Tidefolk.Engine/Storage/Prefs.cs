@@ -49,7 +49,7 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
 /// </summary>
 public sealed class PrefsStore
 {
-    readonly IPrefsBackend backend;
+    IPrefsBackend backend;
     readonly Dictionary<string, PrefValue> values;
     bool dirty;
     /// <summary>After a failed save, the end-of-frame save waits until this tick before trying again.</summary>
@@ -64,6 +64,15 @@ public sealed class PrefsStore
     }
 
     public IPrefsBackend Backend => backend;
+
+    /// <summary>Keeps the values as they are and saves them to <paramref name="next"/> from now on (a replayed run that
+    /// goes on live takes over the data folder's file with the state it reached).</summary>
+    public void Rebind(IPrefsBackend next)
+    {
+        backend = next;
+        dirty = true;
+        retryAtTick = 0;
+    }
     public bool IsDirty => dirty;
     public IReadOnlyDictionary<string, PrefValue> Values => values;
 

@@ -47,7 +47,8 @@ public static class GameSummaryRun
     {
         if (options.DataDir != null) Directory.CreateDirectory(options.DataDir);
         var replay = options.Replay;
-        using var host = HeadlessHost.Start(new HostOptions
+        var saved = options.Continue ? GameTapes.TryLoadPlayable(GameTapes.SavedGamePath(options.DataDir), setAsideBad: true) : null;
+        var hostOptions = new HostOptions
         {
             Scenes = TidefolkGame.Scenes,
             StartScene = TidefolkGame.LoadingSceneIndex,
@@ -57,14 +58,20 @@ public static class GameSummaryRun
             Configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = options.DataDir, LegacyPrefsDir = options.LegacyPrefsDir }),
             EchoLog = options.EchoLog,
             EchoMinimum = options.EchoMinimum,
-        });
+        };
+        using var host = saved != null ? HeadlessHost.Resume(hostOptions, saved) : HeadlessHost.Start(hostOptions);
+        // A replay keeps nothing of its own on disk: its game's records were kept when it was played.
+        if (replay != null) host.Runtime.Application.replaying = true;
         var counters = new Counters();
         counters.Attach(host);
         try
         {
             var player = options.Autoplay && replay == null ? new Autoplay(host) : null;
-            var tapePlayer = replay != null ? new TapePlayer(replay) : null;
-            int frameLimit = replay != null ? Math.Min(options.Frames, replay.FrameCount) : options.Frames;
+            var script = replay ?? (saved != null ? options.ContinueWith : null);
+            var tapePlayer = script != null ? new TapePlayer(script) : null;
+            if (tapePlayer != null && replay == null) tapePlayer.Skip(saved!.FrameCount);
+            int frameLimit = tapePlayer != null ? Math.Min(options.Frames, script!.FrameCount - tapePlayer.FramesPlayed) : options.Frames;
+            if (tapePlayer != null) player = null;
             var sw = new Stopwatch();
             var steady = new Stopwatch();
             long measuredBytes = 0;

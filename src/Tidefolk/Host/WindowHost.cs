@@ -20,6 +20,8 @@ public sealed class WindowHost
     int appliedFps = int.MinValue;
     bool handCursor;
     readonly KeyPresses presses = new();
+    HostOptions hostOptions = null!;
+    HostDevices devices = null!;
 
     /// <param name="configure">The game's composition root: registers its services before the first scene.</param>
     public WindowHost(LaunchOptions options, IReadOnlyList<SceneDefinition> scenes, int startScene, Action<EngineRuntime>? configure = null)
@@ -58,7 +60,7 @@ public sealed class WindowHost
         try
         {
             renderer.Init();
-            loop = HostStartup.Start(new HostOptions
+            hostOptions = new HostOptions
             {
                 Scenes = scenes,
                 StartScene = startScene,
@@ -67,8 +69,13 @@ public sealed class WindowHost
                 ScreenWidth = Raylib.GetScreenWidth(),
                 ScreenHeight = Raylib.GetScreenHeight(),
                 Configure = configure,
-            }, new HostDevices { Input = new RaylibInput(presses), Audio = audio, OpenUrl = Platform.OpenUrl });
+            };
+            devices = new HostDevices { Input = new RaylibInput(presses), Audio = audio, OpenUrl = Platform.OpenUrl };
+            loop = HostStartup.Start(hostOptions, devices);
             rt = loop.Runtime;
+            // --replay and --continue start as the game's own WATCH and CONTINUE do, from its first frame.
+            if (o.Replay != null) rt.Application.watchRequest = RunTape.TryLoad(o.Replay, out _);
+            if (o.Continue) rt.Application.resumeRequest = Tidefolk.Game.GameTapes.TryLoadPlayable(Tidefolk.Game.GameTapes.SavedGamePath(dir));
             // An explicit --antialias wins over what the modes ask for.
             if (o.AntiAliasing is int aa) QualitySettings.antiAliasingOverride = aa;
             exit = o.BenchDraw ? RunDrawBench() : RunLoop();
@@ -133,6 +140,25 @@ public sealed class WindowHost
         UiPainter.Draw(rt);
         Raylib.EndDrawing();
         loop.EndFrame();
+        TakeRequests();
+    }
+
+    /// <summary>What the game asked of the window this frame: go on from an unfinished game, or watch a recorded one.</summary>
+    void TakeRequests()
+    {
+        var app = rt.Application;
+        if (app.resumeRequest is { } tape)
+        {
+            app.resumeRequest = null;
+            loop = TapeWindow.Resume(rt, hostOptions, devices, tape);
+            rt = loop.Runtime;
+            if (o.AntiAliasing is int aa) QualitySettings.antiAliasingOverride = aa;
+        }
+        else if (app.watchRequest is { } watch)
+        {
+            app.watchRequest = null;
+            TapeWindow.Watch(rt, renderer, hostOptions, watch, Tidefolk.Game.GameTapes.GameStartOf(watch));
+        }
     }
 
     /// <summary>A hand over anything the player can press, the arrow elsewhere.</summary>
