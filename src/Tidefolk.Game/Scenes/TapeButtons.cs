@@ -9,7 +9,8 @@ internal static class TapeButtons
         var offer = managerObject.AddComponent<ContinueOffer>();
         offer.ui = ui;
         string? saved = GameTapes.SavedGamePath(GameServices.dataDir);
-        bool offering = !EngineRuntime.Current.Application.replaying && saved != null && File.Exists(saved);
+        // A damaged or foreign file is set aside with a warning and offers nothing.
+        bool offering = !EngineRuntime.Current.Application.replaying && GameTapes.TryLoadPlayable(saved, setAsideBad: true) != null;
         if (!offering)
             return UiArtWidgets.Button(menu, "PlayButton", UiArtStyle.Green, "PLAY", UiArtIcon.Play, new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(600, 220), offer.Play, 96f);
 

@@ -40,11 +40,20 @@ internal static class TapeWindow
             bool paused = false;
             while (!Raylib.WindowShouldClose() && !ShutdownSignals.Requested)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
-                if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
-                if (Raylib.IsKeyPressed(KeyboardKey.One)) speed = 1;
-                if (Raylib.IsKeyPressed(KeyboardKey.Two)) speed = 2;
-                if (Raylib.IsKeyPressed(KeyboardKey.Four)) speed = 4;
+                // Keys come from raylib's queue of presses: a tap shorter than a frame still counts.
+                bool leave = false;
+                for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+                {
+                    switch (key)
+                    {
+                        case KeyboardKey.Escape: leave = true; break;
+                        case KeyboardKey.Space: paused = !paused; break;
+                        case KeyboardKey.One: speed = 1; break;
+                        case KeyboardKey.Two: speed = 2; break;
+                        case KeyboardKey.Four: speed = 4; break;
+                    }
+                }
+                if (leave) break;
                 int steps = paused || player.Finished ? 0 : speed;
                 for (int i = 0; i < steps - 1 && player.Step(loop); i++) { }
                 float delta = 0;
