@@ -123,8 +123,7 @@ public sealed class ShakeScript : Component
     BoxCollider? LidBox() => capac.Alive() ? capac!.GetComponentInChildren<BoxCollider>(true) : null;
 
     /// <summary>The lid's board, while the shake has it lowered, shuts the box at the lowest height where it lies in no
-    /// fruit, and follows the room down to the rim as it opens: switched on at the rim at once, it shut onto a fruit
-    /// resting on the rim or still falling in (0.4 inside it), which was then jammed into the wall top or thrown.
+    /// fruit and follows the room down to the rim, so that it never closes onto a fruit on the rim or still falling in.
     /// <see cref="lidRaise"/> is how far above the rim it is (at most the unit it was lowered by).</summary>
     bool lidWaiting;
     float lidRaise;
