@@ -32,7 +32,7 @@ public static partial class TidefolkGame
         options = options with { DataDir = dir, Config = options.Config ?? GameConfig.Load(dir), LegacyPrefsDir = FullFolder(options.LegacyPrefsDir) };
 
         GameLayers.Define(runtime.Physics);
-        runtime.Commands.handler = GameCommands.Run;
+        runtime.Commands.Handler = GameCommands.Run;
 
         var services = runtime.Services;
         services.Set(options); // the start options, --legacy-prefs among them, for the services that read them

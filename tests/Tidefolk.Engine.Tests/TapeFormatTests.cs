@@ -21,20 +21,20 @@ public sealed class TapeFormatTests
     static List<TapeFrame> Frames()
     {
         var list = new List<TapeFrame>();
-        var f = new TapeFrame { delta = 1f / 60f, screenWidth = 540, screenHeight = 960, focused = true };
+        var f = new TapeFrame { Delta = 1f / 60f, ScreenWidth = 540, ScreenHeight = 960, Focused = true };
         list.Add(f);
         list.Add(f); // unchanged
-        f.input.pointer = new Vector2(12.5f, -3f); list.Add(f);
-        f.input.primaryDown = true; f.input.hasPointer = true; list.Add(f);
-        f.input.keys = 1UL << 63 | 5; list.Add(f);
-        f.input.scroll = -1.5f; list.Add(f);
-        f.input.stick = new Vector2(-1f, 0.25f); list.Add(f);
-        f.screenWidth = 1920; f.screenHeight = 1080; f.minimized = true; f.focused = false; list.Add(f);
-        f.delta = float.NaN; list.Add(f);
-        f.commandCount = 1; f.command0 = new RunCommand(1, -7); list.Add(f);
-        f.commandCount = 2; f.command0 = new RunCommand(int.MaxValue, int.MinValue); f.command1 = new RunCommand(0, int.MaxValue); list.Add(f);
-        f.commandCount = 0; list.Add(f); // orders are not carried on
-        f = new TapeFrame { delta = 0.1f, screenWidth = 1, screenHeight = 65536 }; list.Add(f); // everything back
+        f.Input.pointer = new Vector2(12.5f, -3f); list.Add(f);
+        f.Input.primaryDown = true; f.Input.hasPointer = true; list.Add(f);
+        f.Input.keys = 1UL << 63 | 5; list.Add(f);
+        f.Input.scroll = -1.5f; list.Add(f);
+        f.Input.stick = new Vector2(-1f, 0.25f); list.Add(f);
+        f.ScreenWidth = 1920; f.ScreenHeight = 1080; f.Minimized = true; f.Focused = false; list.Add(f);
+        f.Delta = float.NaN; list.Add(f);
+        f.CommandCount = 1; f.Command0 = new RunCommand(1, -7); list.Add(f);
+        f.CommandCount = 2; f.Command0 = new RunCommand(int.MaxValue, int.MinValue); f.Command1 = new RunCommand(0, int.MaxValue); list.Add(f);
+        f.CommandCount = 0; list.Add(f); // orders are not carried on
+        f = new TapeFrame { Delta = 0.1f, ScreenWidth = 1, ScreenHeight = 65536 }; list.Add(f); // everything back
         return list;
     }
 

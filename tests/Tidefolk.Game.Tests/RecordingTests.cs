@@ -12,7 +12,7 @@ public sealed class RecordingTests
     /// <summary>The moments of an autoplayed game where a save is hardest to continue from.</summary>
     sealed class Moments
     {
-        public int shake = -1, hammer = -1, revive = -1, ballBoard = -1, twinBoard = -1;
+        public int Shake = -1, Hammer = -1, Revive = -1, BallBoard = -1, TwinBoard = -1;
     }
 
     static HostOptions Options(string? dataDir, RunTape? from = null) => new()
@@ -33,9 +33,9 @@ public sealed class RecordingTests
         using var host = HeadlessHost.Start(Options(null));
         var player = new Autoplay(host);
         int frame = 0;
-        Action onShake = () => { if (at.shake < 0) at.shake = frame; };
-        Action onHammer = () => { if (at.hammer < 0) at.hammer = frame; };
-        Action<GameState> onState = s => { if (s == GameState.Revive && at.revive < 0) at.revive = frame; };
+        Action onShake = () => { if (at.Shake < 0) at.Shake = frame; };
+        Action onHammer = () => { if (at.Hammer < 0) at.Hammer = frame; };
+        Action<GameState> onState = s => { if (s == GameState.Revive && at.Revive < 0) at.Revive = frame; };
         GameManager.onShake += onShake;
         GameManager.onHummer += onHammer;
         GameManager.onGameStateChanged += onState;
@@ -49,8 +49,8 @@ public sealed class RecordingTests
                 if (GameManager.instance.Alive() && GameManager.instance!.IsGameState() && ModesManager.Instance.Alive())
                 {
                     var body = ModeCatalogue.All[ModeCatalogue.Checked(ModesManager.Instance!.modes)].body;
-                    if (body == ModeBody.Ball && at.ballBoard < 0) at.ballBoard = frame + 120;
-                    if (body == ModeBody.Twin && at.twinBoard < 0) at.twinBoard = frame + 300;
+                    if (body == ModeBody.Ball && at.BallBoard < 0) at.BallBoard = frame + 120;
+                    if (body == ModeBody.Twin && at.TwinBoard < 0) at.TwinBoard = frame + 300;
                 }
             }
         }
@@ -68,8 +68,8 @@ public sealed class RecordingTests
     public void ARecordedGamePlaysBackFrameForFrame()
     {
         var (marks, tape, at) = PlayUninterrupted(20_000);
-        Assert.True(at.shake > 0 && at.hammer > 0 && at.revive > 0 && at.ballBoard > 0 && at.twinBoard > 0,
-            $"the recorded game was expected to hold a shake, a hammer, a revive, a 3D and a twin board: {at.shake}, {at.hammer}, {at.revive}, {at.ballBoard}, {at.twinBoard}");
+        Assert.True(at.Shake > 0 && at.Hammer > 0 && at.Revive > 0 && at.BallBoard > 0 && at.TwinBoard > 0,
+            $"the recorded game was expected to hold a shake, a hammer, a revive, a 3D and a twin board: {at.Shake}, {at.Hammer}, {at.Revive}, {at.BallBoard}, {at.TwinBoard}");
 
         var file = tape.Serialize();
         Assert.True(file.Length < 50_000, $"a recording of 20,000 frames was expected under 50 KB, it is {file.Length} B");
@@ -90,8 +90,8 @@ public sealed class RecordingTests
         var (marks, tape, at) = PlayUninterrupted(16_000);
         var saves = new (string what, int frame)[]
         {
-            ("in a shake", at.shake + 40), ("with the hammer armed", at.hammer + 1), ("after a revive", at.revive + 30),
-            ("on a 3D board", at.ballBoard), ("on a twin board", at.twinBoard),
+            ("in a shake", at.Shake + 40), ("with the hammer armed", at.Hammer + 1), ("after a revive", at.Revive + 30),
+            ("on a 3D board", at.BallBoard), ("on a twin board", at.TwinBoard),
         };
         foreach (var (what, n) in saves)
         {

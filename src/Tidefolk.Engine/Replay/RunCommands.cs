@@ -2,7 +2,7 @@ namespace Tidefolk.Engine;
 
 /// <summary>An order given to the run from outside its input devices (the headless player picking a mode): a code the
 /// game defines and one argument.</summary>
-public readonly record struct RunCommand(int code, int arg);
+public readonly record struct RunCommand(int Code, int Arg);
 
 /// <summary>
 /// Orders for the run that do not come through the pointer or the keys. They wait until the next frame begins,
@@ -17,7 +17,7 @@ public sealed class RunCommands
     int count;
 
     /// <summary>Carries out one order; set by the game at start-up.</summary>
-    public Action<RunCommand>? handler;
+    public Action<RunCommand>? Handler;
 
     /// <summary>Queues an order for the next frame; false when the frame already has <see cref="PerFrame"/>.</summary>
     public bool Post(RunCommand command)
@@ -31,12 +31,12 @@ public sealed class RunCommands
     /// <summary>Runs the queued orders into <paramref name="frame"/>'s record and empties the queue.</summary>
     internal void Run(ref TapeFrame frame)
     {
-        frame.commandCount = (byte)count;
-        frame.command0 = first;
-        frame.command1 = second;
+        frame.CommandCount = (byte)count;
+        frame.Command0 = first;
+        frame.Command1 = second;
         int n = count;
         count = 0;
-        if (n > 0) handler?.Invoke(first);
-        if (n > 1) handler?.Invoke(second);
+        if (n > 0) Handler?.Invoke(first);
+        if (n > 1) Handler?.Invoke(second);
     }
 }

@@ -18,40 +18,40 @@ public static class TapeCoder
     {
         int n = 1;
         byte mask = 0;
-        if (Bits(f.delta) != Bits(prev.delta)) { mask |= DeltaBit; n += PutFloat(into[n..], f.delta); }
-        if (Bits(f.input.pointer.X) != Bits(prev.input.pointer.X) || Bits(f.input.pointer.Y) != Bits(prev.input.pointer.Y))
+        if (Bits(f.Delta) != Bits(prev.Delta)) { mask |= DeltaBit; n += PutFloat(into[n..], f.Delta); }
+        if (Bits(f.Input.pointer.X) != Bits(prev.Input.pointer.X) || Bits(f.Input.pointer.Y) != Bits(prev.Input.pointer.Y))
         {
             mask |= PointerBit;
-            n += PutFloat(into[n..], f.input.pointer.X);
-            n += PutFloat(into[n..], f.input.pointer.Y);
+            n += PutFloat(into[n..], f.Input.pointer.X);
+            n += PutFloat(into[n..], f.Input.pointer.Y);
         }
         byte flags = Flags(f), prevFlags = Flags(prev);
         if (flags != prevFlags) { mask |= FlagsBit; into[n++] = flags; }
-        if (f.input.keys != prev.input.keys) { mask |= KeysBit; n += PutVarint(into[n..], f.input.keys); }
-        if (Bits(f.input.scroll) != Bits(prev.input.scroll)) { mask |= ScrollBit; n += PutFloat(into[n..], f.input.scroll); }
-        if (Bits(f.input.stick.X) != Bits(prev.input.stick.X) || Bits(f.input.stick.Y) != Bits(prev.input.stick.Y))
+        if (f.Input.keys != prev.Input.keys) { mask |= KeysBit; n += PutVarint(into[n..], f.Input.keys); }
+        if (Bits(f.Input.scroll) != Bits(prev.Input.scroll)) { mask |= ScrollBit; n += PutFloat(into[n..], f.Input.scroll); }
+        if (Bits(f.Input.stick.X) != Bits(prev.Input.stick.X) || Bits(f.Input.stick.Y) != Bits(prev.Input.stick.Y))
         {
             mask |= StickBit;
-            n += PutFloat(into[n..], f.input.stick.X);
-            n += PutFloat(into[n..], f.input.stick.Y);
+            n += PutFloat(into[n..], f.Input.stick.X);
+            n += PutFloat(into[n..], f.Input.stick.Y);
         }
-        if (f.screenWidth != prev.screenWidth || f.screenHeight != prev.screenHeight)
+        if (f.ScreenWidth != prev.ScreenWidth || f.ScreenHeight != prev.ScreenHeight)
         {
             mask |= ScreenBit;
-            n += PutVarint(into[n..], (uint)f.screenWidth);
-            n += PutVarint(into[n..], (uint)f.screenHeight);
+            n += PutVarint(into[n..], (uint)f.ScreenWidth);
+            n += PutVarint(into[n..], (uint)f.ScreenHeight);
         }
         // Commands belong to their frame alone: they are written where there are any and never carried on.
-        if (f.commandCount > 0)
+        if (f.CommandCount > 0)
         {
             mask |= CommandsBit;
-            into[n++] = f.commandCount;
-            n += PutVarint(into[n..], (uint)f.command0.code);
-            n += PutVarint(into[n..], Zigzag(f.command0.arg));
-            if (f.commandCount > 1)
+            into[n++] = f.CommandCount;
+            n += PutVarint(into[n..], (uint)f.Command0.Code);
+            n += PutVarint(into[n..], Zigzag(f.Command0.Arg));
+            if (f.CommandCount > 1)
             {
-                n += PutVarint(into[n..], (uint)f.command1.code);
-                n += PutVarint(into[n..], Zigzag(f.command1.arg));
+                n += PutVarint(into[n..], (uint)f.Command1.Code);
+                n += PutVarint(into[n..], Zigzag(f.Command1.Arg));
             }
         }
         into[0] = mask;
@@ -64,46 +64,46 @@ public static class TapeCoder
     {
         if (at >= bytes.Length) return false;
         byte mask = bytes[at++];
-        frame.commandCount = 0;
-        if ((mask & DeltaBit) != 0 && !TryFloat(bytes, ref at, out frame.delta)) return false;
-        if ((mask & PointerBit) != 0 && !(TryFloat(bytes, ref at, out frame.input.pointer.X) && TryFloat(bytes, ref at, out frame.input.pointer.Y))) return false;
+        frame.CommandCount = 0;
+        if ((mask & DeltaBit) != 0 && !TryFloat(bytes, ref at, out frame.Delta)) return false;
+        if ((mask & PointerBit) != 0 && !(TryFloat(bytes, ref at, out frame.Input.pointer.X) && TryFloat(bytes, ref at, out frame.Input.pointer.Y))) return false;
         if ((mask & FlagsBit) != 0)
         {
             if (at >= bytes.Length) return false;
             byte flags = bytes[at++];
             if ((flags & 0xF0) != 0) return false;
-            frame.input.primaryDown = (flags & 1) != 0;
-            frame.input.hasPointer = (flags & 2) != 0;
-            frame.minimized = (flags & 4) != 0;
-            frame.focused = (flags & 8) != 0;
+            frame.Input.primaryDown = (flags & 1) != 0;
+            frame.Input.hasPointer = (flags & 2) != 0;
+            frame.Minimized = (flags & 4) != 0;
+            frame.Focused = (flags & 8) != 0;
         }
-        if ((mask & KeysBit) != 0 && !TryVarint(bytes, ref at, out frame.input.keys)) return false;
-        if ((mask & ScrollBit) != 0 && !TryFloat(bytes, ref at, out frame.input.scroll)) return false;
-        if ((mask & StickBit) != 0 && !(TryFloat(bytes, ref at, out frame.input.stick.X) && TryFloat(bytes, ref at, out frame.input.stick.Y))) return false;
+        if ((mask & KeysBit) != 0 && !TryVarint(bytes, ref at, out frame.Input.keys)) return false;
+        if ((mask & ScrollBit) != 0 && !TryFloat(bytes, ref at, out frame.Input.scroll)) return false;
+        if ((mask & StickBit) != 0 && !(TryFloat(bytes, ref at, out frame.Input.stick.X) && TryFloat(bytes, ref at, out frame.Input.stick.Y))) return false;
         if ((mask & ScreenBit) != 0)
         {
             if (!TryVarint(bytes, ref at, out ulong w) || !TryVarint(bytes, ref at, out ulong h)) return false;
             if (w is 0 or > 65536 || h is 0 or > 65536) return false;
-            frame.screenWidth = (int)w;
-            frame.screenHeight = (int)h;
+            frame.ScreenWidth = (int)w;
+            frame.ScreenHeight = (int)h;
         }
         if ((mask & CommandsBit) != 0)
         {
             if (at >= bytes.Length) return false;
             byte count = bytes[at++];
             if (count is 0 or > 2) return false;
-            if (!TryCommand(bytes, ref at, out frame.command0)) return false;
-            if (count > 1 && !TryCommand(bytes, ref at, out frame.command1)) return false;
-            frame.commandCount = count;
+            if (!TryCommand(bytes, ref at, out frame.Command0)) return false;
+            if (count > 1 && !TryCommand(bytes, ref at, out frame.Command1)) return false;
+            frame.CommandCount = count;
         }
         return true;
     }
 
     /// <summary>The frame every tape's first frame is coded against.</summary>
-    public static TapeFrame Origin => new() { focused = true };
+    public static TapeFrame Origin => new() { Focused = true };
 
     static byte Flags(in TapeFrame f) =>
-        (byte)((f.input.primaryDown ? 1 : 0) | (f.input.hasPointer ? 2 : 0) | (f.minimized ? 4 : 0) | (f.focused ? 8 : 0));
+        (byte)((f.Input.primaryDown ? 1 : 0) | (f.Input.hasPointer ? 2 : 0) | (f.Minimized ? 4 : 0) | (f.Focused ? 8 : 0));
 
     static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 

@@ -7,23 +7,23 @@ namespace Tidefolk.Engine;
 /// </summary>
 public struct TapeFrame : IEquatable<TapeFrame>
 {
-    public float delta;
-    public InputSample input;
-    public int screenWidth, screenHeight;
-    public bool minimized;
-    public bool focused;
+    public float Delta;
+    public InputSample Input;
+    public int ScreenWidth, ScreenHeight;
+    public bool Minimized;
+    public bool Focused;
     /// <summary>Commands the run was given before this frame (<see cref="RunCommands"/>): 0, 1 or 2 of them.</summary>
-    public byte commandCount;
-    public RunCommand command0, command1;
+    public byte CommandCount;
+    public RunCommand Command0, Command1;
 
     public readonly bool Equals(TapeFrame o) =>
-        BitConverter.SingleToInt32Bits(delta) == BitConverter.SingleToInt32Bits(o.delta)
-        && SameInput(input, o.input) && screenWidth == o.screenWidth && screenHeight == o.screenHeight
-        && minimized == o.minimized && focused == o.focused
-        && commandCount == o.commandCount && (commandCount < 1 || command0 == o.command0) && (commandCount < 2 || command1 == o.command1);
+        BitConverter.SingleToInt32Bits(Delta) == BitConverter.SingleToInt32Bits(o.Delta)
+        && SameInput(Input, o.Input) && ScreenWidth == o.ScreenWidth && ScreenHeight == o.ScreenHeight
+        && Minimized == o.Minimized && Focused == o.Focused
+        && CommandCount == o.CommandCount && (CommandCount < 1 || Command0 == o.Command0) && (CommandCount < 2 || Command1 == o.Command1);
 
     public override readonly bool Equals(object? obj) => obj is TapeFrame f && Equals(f);
-    public override readonly int GetHashCode() => HashCode.Combine(delta, input.pointer, input.keys, screenWidth, screenHeight);
+    public override readonly int GetHashCode() => HashCode.Combine(Delta, Input.pointer, Input.keys, ScreenWidth, ScreenHeight);
 
     static bool SameInput(in InputSample a, in InputSample b) =>
         Bits(a.pointer.X) == Bits(b.pointer.X) && Bits(a.pointer.Y) == Bits(b.pointer.Y)

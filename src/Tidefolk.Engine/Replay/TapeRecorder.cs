@@ -88,13 +88,13 @@ public sealed class TapePlayer : IInputSource
         delta = 0;
         if (!cursor.MoveNext()) return false;
         var f = cursor.Current;
-        sample = f.input;
-        if (rt.Screen.width != f.screenWidth || rt.Screen.height != f.screenHeight) rt.Screen.SetSize(f.screenWidth, f.screenHeight);
-        Screen.SetMinimized(f.minimized);
-        rt.Time.focused = f.focused;
-        if (f.commandCount > 0) rt.Commands.Post(f.command0);
-        if (f.commandCount > 1) rt.Commands.Post(f.command1);
-        delta = f.delta;
+        sample = f.Input;
+        if (rt.Screen.width != f.ScreenWidth || rt.Screen.height != f.ScreenHeight) rt.Screen.SetSize(f.ScreenWidth, f.ScreenHeight);
+        Screen.SetMinimized(f.Minimized);
+        rt.Time.focused = f.Focused;
+        if (f.CommandCount > 0) rt.Commands.Post(f.Command0);
+        if (f.CommandCount > 1) rt.Commands.Post(f.Command1);
+        delta = f.Delta;
         return true;
     }
 }

@@ -15,11 +15,11 @@ public static class GameCommands
 
     public static void Run(RunCommand c)
     {
-        switch (c.code)
+        switch (c.Code)
         {
             case SelectMode:
                 var mm = ModesManager.Instance;
-                if (mm.Alive() && (uint)c.arg < (uint)mm!.modesData.Count) mm.modesData[c.arg].modeButton?.onClick.Invoke();
+                if (mm.Alive() && (uint)c.Arg < (uint)mm!.modesData.Count) mm.modesData[c.Arg].modeButton?.onClick.Invoke();
                 break;
             case StartPlay:
                 if (GameManager.instance.Alive()) GameManager.instance!.SetGameState();
@@ -28,7 +28,7 @@ public static class GameCommands
                 SceneManager.LoadScene(TidefolkGame.GameSceneIndex);
                 break;
             default:
-                Log.Warning($"Unknown run command {c.code} ignored.");
+                Log.Warning($"Unknown run command {c.Code} ignored.");
                 break;
         }
     }
