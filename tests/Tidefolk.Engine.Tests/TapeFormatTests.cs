@@ -25,6 +25,10 @@ public sealed class TapeFormatTests
         list.Add(f);
         list.Add(f); // unchanged
         f.Input.pointer = new Vector2(12.5f, -3f); list.Add(f);
+        f.Input.pointer = new Vector2(100f, 200f); list.Add(f);   // whole pixels: coded as steps
+        f.Input.pointer = new Vector2(101f, -16_000_000f); list.Add(f);
+        f.Input.pointer = new Vector2(-0f, 3f); list.Add(f);      // −0 keeps its sign
+        f.Input.pointer = new Vector2(4f, 3f); list.Add(f);
         f.Input.primaryDown = true; f.Input.hasPointer = true; list.Add(f);
         f.Input.keys = 1UL << 63 | 5; list.Add(f);
         f.Input.scroll = -1.5f; list.Add(f);
@@ -72,6 +76,22 @@ public sealed class TapeFormatTests
         Assert.Null(RunTape.Incompatibility(read));
     }
 
+    [Fact]
+    public void TheWindowClockRunsWholeTicksAndLosesNoTime()
+    {
+        var clock = new FrameClock();
+        double ran = 0;
+        for (int i = 0; i < 144; i++) ran += clock.Next(1f / 144f);
+        Assert.True(Math.Abs(ran - 1.0) <= 1.0 / FrameClock.TicksPerSecond, $"144 frames of 1/144 s were expected to run 1 s, ran {ran}");
+        Assert.Equal(1f / 60f * 60f, clock.Next(1f / 60f) * 60f, 4);
+        Assert.Equal(0f, new FrameClock().Next(float.NaN));
+        Assert.Equal(0f, new FrameClock().Next(-1f));
+        // A frame shorter than a tick runs nothing now and is carried into the next.
+        var slow = new FrameClock();
+        Assert.Equal(0f, slow.Next(0.0003f));
+        Assert.Equal(1f / FrameClock.TicksPerSecond, slow.Next(0.0003f));
+    }
+
     /// <summary>Replaces the checksum so a change inside reaches the parser behind it.</summary>
     static byte[] Resealed(byte[] file)
     {
@@ -103,7 +123,7 @@ public sealed class TapeFormatTests
             "a later format" => Resealed([.. file[..8], 2, 0, .. file[10..]]),
             "a flipped bit" => Flip(file, file.Length / 2),
             "cut short" => file[..^1],
-            "a frame count that lies" => Resealed(Replace(file, "\"frames\":13"u8, "\"frames\":14"u8)),
+            "a frame count that lies" => Resealed(Replace(file, "\"frames\":17"u8, "\"frames\":18"u8)),
             _ => new byte[RunTape.MaxFileBytes + 1],
         };
         Assert.Null(RunTape.TryParse(bad, out string error));

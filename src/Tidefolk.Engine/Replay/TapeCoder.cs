@@ -11,7 +11,7 @@ public static class TapeCoder
 {
     const byte DeltaBit = 1, PointerBit = 2, FlagsBit = 4, KeysBit = 8, ScrollBit = 16, StickBit = 32, ScreenBit = 64, CommandsBit = 128;
     /// <summary>The most bytes one frame can take.</summary>
-    public const int MaxFrameBytes = 1 + 4 + 8 + 1 + 10 + 4 + 8 + 10 + 1 + 2 * 10;
+    public const int MaxFrameBytes = 1 + 4 + 1 + 8 + 1 + 10 + 4 + 8 + 10 + 1 + 2 * 10;
 
     /// <summary>Writes <paramref name="f"/> after <paramref name="prev"/> into <paramref name="into"/>; returns the bytes written.</summary>
     public static int Encode(in TapeFrame prev, in TapeFrame f, Span<byte> into)
@@ -22,8 +22,19 @@ public static class TapeCoder
         if (Bits(f.Input.pointer.X) != Bits(prev.Input.pointer.X) || Bits(f.Input.pointer.Y) != Bits(prev.Input.pointer.Y))
         {
             mask |= PointerBit;
-            n += PutFloat(into[n..], f.Input.pointer.X);
-            n += PutFloat(into[n..], f.Input.pointer.Y);
+            // A mouse moves by whole pixels: then the step from the last place, as two small integers.
+            if (Whole(prev.Input.pointer.X) && Whole(prev.Input.pointer.Y) && Whole(f.Input.pointer.X) && Whole(f.Input.pointer.Y))
+            {
+                into[n++] = PointerStep;
+                n += PutVarint(into[n..], Zigzag((int)f.Input.pointer.X - (int)prev.Input.pointer.X));
+                n += PutVarint(into[n..], Zigzag((int)f.Input.pointer.Y - (int)prev.Input.pointer.Y));
+            }
+            else
+            {
+                into[n++] = PointerPlace;
+                n += PutFloat(into[n..], f.Input.pointer.X);
+                n += PutFloat(into[n..], f.Input.pointer.Y);
+            }
         }
         byte flags = Flags(f), prevFlags = Flags(prev);
         if (flags != prevFlags) { mask |= FlagsBit; into[n++] = flags; }
@@ -66,7 +77,20 @@ public static class TapeCoder
         byte mask = bytes[at++];
         frame.CommandCount = 0;
         if ((mask & DeltaBit) != 0 && !TryFloat(bytes, ref at, out frame.Delta)) return false;
-        if ((mask & PointerBit) != 0 && !(TryFloat(bytes, ref at, out frame.Input.pointer.X) && TryFloat(bytes, ref at, out frame.Input.pointer.Y))) return false;
+        if ((mask & PointerBit) != 0)
+        {
+            if (at >= bytes.Length) return false;
+            byte how = bytes[at++];
+            if (how == PointerStep)
+            {
+                if (!Whole(frame.Input.pointer.X) || !Whole(frame.Input.pointer.Y)) return false;
+                if (!TryZigzag(bytes, ref at, out int dx) || !TryZigzag(bytes, ref at, out int dy)) return false;
+                long x = (long)frame.Input.pointer.X + dx, y = (long)frame.Input.pointer.Y + dy;
+                if (Math.Abs(x) > WholeLimit || Math.Abs(y) > WholeLimit) return false;
+                frame.Input.pointer = new Vector2(x, y);
+            }
+            else if (how != PointerPlace || !(TryFloat(bytes, ref at, out frame.Input.pointer.X) && TryFloat(bytes, ref at, out frame.Input.pointer.Y))) return false;
+        }
         if ((mask & FlagsBit) != 0)
         {
             if (at >= bytes.Length) return false;
@@ -96,6 +120,21 @@ public static class TapeCoder
             if (count > 1 && !TryCommand(bytes, ref at, out frame.Command1)) return false;
             frame.CommandCount = count;
         }
+        return true;
+    }
+
+    const byte PointerPlace = 0, PointerStep = 1;
+    /// <summary>Whole pixel places up to this size are coded as steps (floats hold every whole number below 2^24).</summary>
+    const float WholeLimit = 1 << 24;
+
+    static bool Whole(float v) => MathF.Abs(v) <= WholeLimit && v == MathF.Floor(v) && BitConverter.SingleToInt32Bits(v) != int.MinValue;
+
+    static bool TryZigzag(ReadOnlySpan<byte> b, ref int at, out int v)
+    {
+        v = 0;
+        if (!TryVarint(b, ref at, out ulong z) || z > uint.MaxValue) return false;
+        uint u = (uint)z;
+        v = (int)(u >> 1) ^ -(int)(u & 1);
         return true;
     }
 

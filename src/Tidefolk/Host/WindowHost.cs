@@ -20,6 +20,7 @@ public sealed class WindowHost
     int appliedFps = int.MinValue;
     bool handCursor;
     readonly KeyPresses presses = new();
+    readonly FrameClock clock = new();
     HostOptions hostOptions = null!;
     HostDevices devices = null!;
 
@@ -132,7 +133,7 @@ public sealed class WindowHost
 
         // A minimised or unfocused window pauses play; the frame-rate monitor ignores the time it spends so.
         rt.Time.focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        loop.Tick(Raylib.GetFrameTime());
+        loop.Tick(clock.Next(Raylib.GetFrameTime()));
         UpdateCursor();
         AudioSystem.device.Update();
         Raylib.BeginDrawing();
