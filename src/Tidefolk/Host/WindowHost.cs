@@ -88,6 +88,11 @@ public sealed class WindowHost
         }
         finally
         {
+            if (o.Record != null && rt?.Tape is { } tape && !TapeFiles.TryWrite(o.Record, tape.ToTape(new Dictionary<string, string> { ["kind"] = "run" }), out string writeError))
+            {
+                Console.Error.WriteLine($"Tidefolk: the recording could not be written to {o.Record}: {writeError}.");
+                exit = exit == 0 ? 1 : exit;
+            }
             try { rt?.Shutdown(); } catch (Exception e) { Log.Error($"Closing the game failed: {e.Message}"); }
             UiPainter.Unload();
             renderer.Dispose();
