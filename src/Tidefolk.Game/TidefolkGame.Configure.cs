@@ -10,6 +10,8 @@ public sealed record GameStartOptions
     public string? LegacyPrefsDir { get; init; }
     /// <summary>Run as if hosted by a web portal (<c>--portal</c>): the portal hooks and the local portal.</summary>
     public bool Portal { get; init; }
+    /// <summary>The daily game to start from the first menu (<c>--daily</c>): days since 1970-01-01, UTC; null for none.</summary>
+    public int? DailyDay { get; init; }
     /// <summary>The configuration; null reads it from the data folder and the environment.</summary>
     public GameConfig? Config { get; init; }
 }

@@ -70,6 +70,7 @@ public static class Program
                 LegacyPrefsDir = options.LegacyPrefs,
                 Replay = replay,
                 Continue = options.Continue,
+                DailyDay = options.Daily,
                 RecordTo = options.Record,
                 EchoLog = true,
                 EchoMinimum = consoleLevel,
@@ -77,7 +78,7 @@ public static class Program
             });
         }
         // The game's composition root, handed to the host's start-up (the test scenes use the game's layers too).
-        var configure = TidefolkGame.Configurer(new GameStartOptions { LegacyPrefsDir = options.LegacyPrefs, Portal = options.Portal });
+        var configure = TidefolkGame.Configurer(new GameStartOptions { LegacyPrefsDir = options.LegacyPrefs, Portal = options.Portal, DailyDay = options.Daily });
         if (boardMode is int mode) configure = BenchBoardLaunch.Configure(configure, mode);
         if (options.Headless) return HeadlessSceneRun.Run(options, scenes, start, configure);
         return new WindowHost(options, scenes, start, configure).Run();

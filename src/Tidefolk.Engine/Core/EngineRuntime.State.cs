@@ -66,8 +66,12 @@ public sealed class ApplicationState
     /// played unseen to its last frame, and then goes on live (an unfinished game continued).</summary>
     public RunTape? resumeRequest;
 
+    /// <summary>True once the run has begun to close (its objects' last hooks tell a close from a scene change so).</summary>
+    public bool isClosing { get; private set; }
+
     internal void RaiseClosing()
     {
+        isClosing = true;
         var handlers = closing;
         closing = null;
         handlers?.Invoke();

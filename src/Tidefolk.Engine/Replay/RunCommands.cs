@@ -19,8 +19,15 @@ public sealed class RunCommands
     /// <summary>Carries out one order; set by the game at start-up.</summary>
     public Action<RunCommand>? Handler;
 
-    /// <summary>Queues an order for the next frame; false when the frame already has <see cref="PerFrame"/>.</summary>
-    public bool Post(RunCommand command)
+    /// <summary>True while a tape drives the run: its orders come from the tape alone, and what the game would post
+    /// again as it replays (a click's order) is dropped, since the tape already holds it.</summary>
+    public bool TapeDriven { get; internal set; }
+
+    /// <summary>Queues an order for the next frame; false when the frame already has <see cref="PerFrame"/>, or when a
+    /// tape drives the run.</summary>
+    public bool Post(RunCommand command) => !TapeDriven && Queue(command);
+
+    internal bool Queue(RunCommand command)
     {
         if (count == PerFrame) return false;
         if (count == 0) first = command; else second = command;

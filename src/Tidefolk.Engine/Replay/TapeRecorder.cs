@@ -77,12 +77,15 @@ public sealed class TapePlayer : IInputSource
         var before = loop.input;
         loop.input = this;
         try { loop.Frame(delta); }
-        finally { loop.input = before; }
+        finally { loop.input = before; Release(loop.Runtime); }
         return true;
     }
 
+    /// <summary>Ends a frame's hold on the run's orders (after its end of frame); <see cref="Step"/> does it itself.</summary>
+    public static void Release(EngineRuntime rt) => rt.Commands.TapeDriven = false;
+
     /// <summary>Sets up the next recorded frame and gives its real time; the caller then ticks the loop with this
-    /// player as its input (a window draws between the tick and the end of the frame).</summary>
+    /// player as its input (a window draws between the tick and the end of the frame) and calls <see cref="Release"/>.</summary>
     public bool Begin(EngineRuntime rt, out float delta)
     {
         delta = 0;
@@ -92,8 +95,10 @@ public sealed class TapePlayer : IInputSource
         if (rt.Screen.width != f.ScreenWidth || rt.Screen.height != f.ScreenHeight) rt.Screen.SetSize(f.ScreenWidth, f.ScreenHeight);
         Screen.SetMinimized(f.Minimized);
         rt.Time.focused = f.Focused;
-        if (f.CommandCount > 0) rt.Commands.Post(f.Command0);
-        if (f.CommandCount > 1) rt.Commands.Post(f.Command1);
+        // The tape's next frame holds the orders this one gives; after its last frame they are the run's own again.
+        rt.Commands.TapeDriven = cursor.Index < cursor.Count;
+        if (f.CommandCount > 0) rt.Commands.Queue(f.Command0);
+        if (f.CommandCount > 1) rt.Commands.Queue(f.Command1);
         delta = f.Delta;
         return true;
     }

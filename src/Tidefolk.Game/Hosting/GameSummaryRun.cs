@@ -55,7 +55,7 @@ public static class GameSummaryRun
             DataDir = replay == null ? options.DataDir : null,
             StartPrefs = replay?.StartPrefs,
             Seed = replay?.Seed ?? options.Seed,
-            Configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = options.DataDir, LegacyPrefsDir = options.LegacyPrefsDir }),
+            Configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = options.DataDir, LegacyPrefsDir = options.LegacyPrefsDir, DailyDay = options.DailyDay }),
             EchoLog = options.EchoLog,
             EchoMinimum = options.EchoMinimum,
         };
@@ -116,7 +116,8 @@ public static class GameSummaryRun
             double bytes = measuredFrames > 0 ? (double)measuredBytes / measuredFrames : 0;
             var summary = new RunSummary(frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,
                 counters.shakes, counters.hammers, counters.revives, counters.videos,
-                Math.Round(ms, 4), Math.Round(steadyMs, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount, counters.modes.ToArray());
+                Math.Round(ms, 4), Math.Round(steadyMs, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount, counters.modes.ToArray(),
+                host.Runtime.RunSeed, counters.daily);
             tape = host.Runtime.Tape?.ToTape(new Dictionary<string, string> { ["summary"] = CourseOf(summary) });
             return summary;
         }
@@ -133,6 +134,8 @@ public static class GameSummaryRun
         /// <summary>The mode of each game, as play starts.</summary>
         public readonly List<int> modes = new();
         public bool sceneLoadedThisFrame;
+        /// <summary>The daily game played, as "date seed N".</summary>
+        public string? daily;
         readonly Action onDrop, onGameOver, onModeChange, onShake, onHummer;
         readonly Action<GameState> onState;
         readonly Action<string, AdInfo> onVideo;
@@ -152,6 +155,7 @@ public static class GameSummaryRun
             {
                 if (state == GameState.Revive) revives++;
                 if (state == GameState.Game && ModesManager.Instance.Alive()) modes.Add(ModesManager.Instance!.modes);
+                if (state == GameState.Game && DailyChallenge.Current is { } run) daily = $"{DailyChallenge.DateOf(run.Day)} seed {run.Seed}";
             };
             onVideo = (_, _) => videos++;
         }

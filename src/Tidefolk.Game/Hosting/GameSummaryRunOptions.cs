@@ -23,6 +23,8 @@ public sealed class GameSummaryRunOptions
     /// <summary>Play this tape's frames instead of the autoplay's (a replay): its seed and saved preferences at launch,
     /// kept in memory; the run ends with the tape unless <see cref="Frames"/> ends it sooner.</summary>
     public RunTape? Replay { get; init; }
+    /// <summary>Start this day's daily game from the first menu (days since 1970-01-01, UTC), or null.</summary>
+    public int? DailyDay { get; init; }
     /// <summary>Go on from the unfinished game saved in <see cref="DataDir"/>: its run is played again unseen, then the
     /// autoplay (if asked for) plays on for <see cref="Frames"/> frames.</summary>
     public bool Continue { get; init; }

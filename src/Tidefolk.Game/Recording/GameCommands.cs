@@ -12,12 +12,14 @@ public static class GameCommands
     public const int StartPlay = 2;
     /// <summary>Loads the game scene afresh (as the Failed panel's replay does).</summary>
     public const int ReloadGame = 3;
+    /// <summary>Starts the daily game of day <c>arg</c> (days since 1970-01-01, UTC): the day is part of the record.</summary>
+    public const int StartDaily = 4;
 
     public static void Run(RunCommand c)
     {
         switch (c.Code)
         {
-            case SelectMode:
+            case SelectMode when DailyChallenge.Current == null: // the daily board keeps its mode
                 var mm = ModesManager.Instance;
                 if (mm.Alive() && (uint)c.Arg < (uint)mm!.modesData.Count) mm.modesData[c.Arg].modeButton?.onClick.Invoke();
                 break;
@@ -26,6 +28,11 @@ public static class GameCommands
                 break;
             case ReloadGame:
                 SceneManager.LoadScene(TidefolkGame.GameSceneIndex);
+                break;
+            case StartDaily:
+                DailyChallenge.Begin(c.Arg);
+                break;
+            case SelectMode:
                 break;
             default:
                 Log.Warning($"Unknown run command {c.Code} ignored.");

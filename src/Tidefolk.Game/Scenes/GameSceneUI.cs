@@ -61,6 +61,7 @@ public static class GameSceneUI
         var privacy = UiArtWidgets.RoundButton(menu.transform, "PrivacyButton", UiArtStyle.Blue, UiArtIcon.Shield, new Vector2(0.5f, 0.18f), new Vector2(220, 0), 192, ui.PrivacyPolicyButton);
         // Shown once the leaderboard arrives; the UI hides it when it starts.
         var leaderboard = UiArtWidgets.Rect(menu.transform, "LeaderboardButton", new Vector2(0.5f, 0.07f), Vector2.Zero, new Vector2(160, 160));
+        DailyButtons.Menu(menu.transform);
         TapeButtons.NewGamePrompt(menu.transform, managerObject);
 
         // ---------------------------------------------------------------- game
@@ -180,6 +181,7 @@ public static class GameSceneUI
         dropper.gameObject.AddComponent<KeyboardDropper>();
         // Space or Enter in the menu plays, as the Play button does.
         managerObject.AddComponent<KeyboardPlay>();
+        managerObject.AddComponent<DailyGame>();
         var preview = dropper.gameObject.AddComponent<FruitManagerUI>();
         preview.nextFruitImage = nextFruitImage;
         preview.fruitManager = dropper;

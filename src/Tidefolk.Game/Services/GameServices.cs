@@ -22,6 +22,8 @@ public static class GameServices
     public static IJavaBridge javaBridge => Get<IJavaBridge>();
     /// <summary>The folder of the older edition's Android preferences the user asked to import (--legacy-prefs), or null.</summary>
     public static string? legacyPrefsDir => Get<GameStartOptions>().LegacyPrefsDir;
+    /// <summary>The daily game the launch asked for (<c>--daily</c>), or null.</summary>
+    public static int? launchDaily => Get<GameStartOptions>().DailyDay;
     /// <summary>The game runs as if hosted by a web portal (--portal): the portal hooks and its local stand-in are in.</summary>
     public static bool portalEnabled => Get<GameStartOptions>().Portal;
 

@@ -38,6 +38,8 @@ public sealed class LaunchOptions
     public string? Record;
     /// <summary>--replay: play this recording back instead of live input.</summary>
     public string? Replay;
+    /// <summary>--daily: the day's game to start (days since 1970-01-01, UTC).</summary>
+    public int? Daily;
     /// <summary>--continue: resume the unfinished game saved in the data folder.</summary>
     public bool Continue;
     /// <summary>Values of options added by game code, by option name (flags hold "true").</summary>
@@ -73,6 +75,7 @@ public static class OptionParser
         new("--record-audio", "FILE", "record the game's sound, as mixed, to a WAV file (written on exit)", (o, v) => o.RecordAudio = NotEmpty(v, "--record-audio")),
         new("--record", "FILE", "write the run's recording (seed, saved state, inputs per frame) to FILE when it ends", (o, v) => o.Record = NotEmpty(v, "--record")),
         new("--replay", "FILE", "play a recording back (with --headless --bench: prints the summary, checked against the recorded one)", (o, v) => o.Replay = NotEmpty(v, "--replay")),
+        new("--daily", "YYYY-MM-DD", "start that day's daily game (the same fruits for every player of the day)", (o, v) => o.Daily = Tidefolk.Game.DailyChallenge.TryParseDay(v, out int day) ? day : throw new FormatException($"--daily takes a date as YYYY-MM-DD, not '{v}'.")),
         new("--continue", null, "resume the unfinished game saved in the data folder", (o, _) => o.Continue = true),
         new("--help", null, "list the options", (o, _) => o.Help = true),
     ];
@@ -145,6 +148,7 @@ public static class OptionParser
         if (o.BenchDraw && o.TestScene) return "--bench-draw and --test-scene are two different scenes: choose one.";
         if (o.Replay != null && o.Autoplay) return "--replay plays the recorded inputs: it cannot be used with --autoplay.";
         if (o.Replay != null && o.Continue) return "--replay and --continue are two different starts: choose one.";
+        if (o.Daily != null && (o.Replay != null || o.Continue)) return "--daily starts a new game: it cannot be used with --replay or --continue.";
         return null;
     }
 

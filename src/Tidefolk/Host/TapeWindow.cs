@@ -75,7 +75,7 @@ internal static class TapeWindow
                 renderer.DrawWorld(rt);
                 UiPainter.Draw(rt);
                 Raylib.EndTextureMode();
-                if (ticked) loop.EndFrame();
+                if (ticked) { loop.EndFrame(); TapePlayer.Release(rt); }
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Backdrop);

@@ -125,6 +125,8 @@ public sealed class FruitManager : Component
         var p = transform.position;
         cloudxPos = new Vector2(p.X, p.Y);
         PrewarmPools();
+        // A daily board hands out the day's fruits, from a stream of their own.
+        dailyFruits = DailyChallenge.Current?.Fruits;
         SetNextFruitIndex();
         canControl = false;
         StartSpawn(0f);
@@ -141,9 +143,11 @@ public sealed class FruitManager : Component
 
     // ---------------------------------------------------------------- next fruit and spawning
 
+    System.Random? dailyFruits;
+
     void SetNextFruitIndex()
     {
-        nextFruitIndex = Rng.Range(0, spawnableFruits.Length);
+        nextFruitIndex = dailyFruits != null ? dailyFruits.Next(0, spawnableFruits.Length) : Rng.Range(0, spawnableFruits.Length);
         onNextFruitIndexSet?.Invoke();
     }
 
@@ -432,6 +436,8 @@ public sealed class FruitManager : Component
         // one by one at the first merge into each rank.
         for (int i = 0; i < fruitTemplates.Length; i++) _ = fruitTemplates[i].prototype;
         PrewarmPools();
+        // A daily board hands out the day's fruits, from a stream of their own.
+        dailyFruits = DailyChallenge.Current?.Fruits;
         SetNextFruitIndex();
         // A release's spawn may still be waiting: it would hand out a second held fruit. The new mode's
         // spawn replaces it, and a release before it runs replaces it in turn.
