@@ -118,6 +118,7 @@ public static class GameScene
         // Managers.
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.gameObject.AddComponent<GameTapeKeeper>();
+        gm.gameObject.AddComponent<RecordsKeeper>();
         var mm = new GameObject("MergeManager").AddComponent<MergeManager>();
         new GameObject("PoolManager").AddComponent<PoolManager>();
         new GameObject("PerformanceManager").AddComponent<PerformanceManager>();
