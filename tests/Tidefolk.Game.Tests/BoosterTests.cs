@@ -294,3 +294,50 @@ public sealed class ShakePileTests
         }
     }
 }
+
+public sealed class BoosterHammerTargetTests
+{
+    public enum Release { EmptySpace, Wall, HeldFruit, FruitAfterItsMerge }
+
+    [Theory]
+    [InlineData(Release.EmptySpace)]
+    [InlineData(Release.Wall)]
+    [InlineData(Release.HeldFruit)]
+    [InlineData(Release.FruitAfterItsMerge)]
+    public void A_release_off_a_fruit_in_play_keeps_the_hammer_aiming_and_the_next_one_on_a_fruit_sets_the_hammer_under_it(Release refused)
+    {
+        using var b = new BoosterHarness();
+        b.StartPlaying(waitForVideo: false);
+        var inPlay = b.Place(FruitType.Trei, 1.2f, -2f);
+        var merged = b.Place(FruitType.Doi, -1.2f, -2f);
+        b.host.Step(30);
+        b.game.SetHummer();
+        Assert.True(b.b.hummer.boosterOn, "the hammer should be armed with fruits in play");
+        b.host.Step(3);
+        merged.canBeMerged = false; // as the game leaves a fruit through its post-merge delay
+        var at = refused switch
+        {
+            Release.EmptySpace => new Vector3(0f, 6.5f, 0f),
+            Release.Wall => new Vector3(-GameScene.InnerHalfWidth - GameScene.WallArtThickness * 0.5f, -1f, 0f),
+            Release.HeldFruit => b.h.Dropper.currentFruit!.transform.position,
+            _ => merged.transform.position,
+        };
+        b.host.Tap(b.ScreenOf(at));
+        b.host.Step(2);
+        Assert.True(b.b.hummer.boosterOn, $"a release on the {refused} should leave the hammer aiming");
+        Assert.True(b.b.prompt.activeSelf, $"a release on the {refused} should leave the prompt up");
+        Assert.Null(b.b.hummer.hummerObj);
+        Assert.True(merged.gameObject.activeSelf, "the fruit after its merge should stay on the board");
+        Assert.Equal(0, b.stock.ReturnHummers()); // the one hammer in stock is paid once, whatever the refused releases
+
+        var p = inPlay.transform.position;
+        b.host.Tap(b.ScreenOf(p));
+        Assert.False(b.b.hummer.boosterOn, "a release on a fruit in play should take it");
+        Assert.Same(inPlay, b.b.hummer.fruit);
+        var hammer = b.b.hummer.hummerObj;
+        Assert.NotNull(hammer);
+        var h = hammer!.transform.position;
+        Assert.True(MathF.Abs(h.X - p.X) < 1e-3f && MathF.Abs(h.Y - (p.Y - 0.7f)) < 1e-3f,
+            $"the hammer should stand 0.7 under the fruit at {p}, not at {h}");
+    }
+}
