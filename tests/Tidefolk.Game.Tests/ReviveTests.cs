@@ -95,3 +95,53 @@ public sealed class ReviveTests
         Assert.Equal(1, first.Count(ch => ch == '1'));
     }
 }
+
+public sealed class ReviveTimingTests
+{
+    /// <summary>
+    /// The dropper after a revive: its line shows at 0.45 s and control comes back at 1.05 s, except after a game over
+    /// that cut the next fruit's spawn short, where that fruit is put back at once and with it the control.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_dropper_comes_back_on_the_revive_timeline(bool spawnCut)
+    {
+        using var b = new BoosterHarness(prefs: p => p.SetInt("reviveKey", 1));
+        b.StartPlaying(waitForVideo: false);
+        var dropper = b.h.Dropper;
+        if (spawnCut)
+        {
+            b.host.Tap(new Vector2(Tidefolk.Engine.Screen.width / 2f, Tidefolk.Engine.Screen.height * 0.45f));
+            b.host.Step();
+            Assert.True(dropper.currentFruit == null || !dropper.currentFruit.IsAlive || dropper.currentFruit.dinamic,
+                "the tap should have dropped the held fruit, the next one still to come");
+        }
+        else b.DropAndSettle();
+        b.game.SetGameoverState();
+        b.host.Step();
+        Assert.Equal(spawnCut, dropper.gameOver);
+        Assert.False(dropper.canControl, "a game over takes the dropper's control");
+
+        b.game.SetReviveState();
+        Assert.Equal(GameState.Revive, b.game.GetGameState());
+        int revived = b.host.Frames;
+        float Since() => (b.host.Frames - revived) * b.h.FrameDelta;
+        if (spawnCut)
+        {
+            Assert.True(dropper.canControl, "the fruit the game over cut short should come back with the control at once");
+            Assert.True(dropper.currentFruit.Alive() && !dropper.currentFruit!.dinamic, "the cut fruit should hang in the dropper again");
+        }
+        else Assert.False(dropper.canControl, "control should wait 1.05 s after a revive");
+
+        b.host.StepSeconds(0.4f);
+        Assert.False(dropper.fruitSpawnLine!.activeSelf, $"the aim line should still be hidden at {Since():0.###} s");
+        Assert.True(b.host.RunUntil(() => dropper.fruitSpawnLine!.activeSelf, 30), "the aim line never came back");
+        Assert.InRange(Since(), 0.45f - 1.5f * b.h.FrameDelta, 0.45f + 1.5f * b.h.FrameDelta);
+        if (spawnCut) return;
+        b.host.StepSeconds(1.05f - 2f * b.h.FrameDelta - Since());
+        Assert.False(dropper.canControl, $"control should still wait at {Since():0.###} s");
+        Assert.True(b.host.RunUntil(() => dropper.canControl, 30), "control never came back");
+        Assert.InRange(Since(), 1.05f - 1.5f * b.h.FrameDelta, 1.05f + 1.5f * b.h.FrameDelta);
+    }
+}
