@@ -196,6 +196,52 @@ public sealed class ModesTests
             if (i != 9) Assert.False(Modes.modesData[i].isPassed || Modes.modesData[i].finalBoss);
     }
 
+    /// <summary>
+    /// The badge after each order of the two progress events (P: two Unspe merged, B: two Doispe merged), and again
+    /// at the next launch from what was saved: the boss wins over passed, and a mode whose boss is beaten is never
+    /// marked passed afterwards.
+    /// </summary>
+    [Theory]
+    [InlineData("", false, false)]
+    [InlineData("P", true, false)]
+    [InlineData("B", false, true)]
+    [InlineData("PB", true, true)]
+    [InlineData("BP", false, true)]
+    [InlineData("PP", true, false)]
+    [InlineData("BB", false, true)]
+    [InlineData("PBP", true, true)]
+    public void TheBadgeFollowsEachOrderOfPassingAndBeatingTheBoss(string events, bool passed, bool boss)
+    {
+        var dir = Directory.CreateTempSubdirectory("tidefolk-badges-").FullName;
+        try
+        {
+            void Expect(string when)
+            {
+                var m = Modes.modesData[9];
+                Assert.True(m.isPassed == passed && m.finalBoss == boss,
+                    $"{when} after \"{events}\": expected passed {passed} and boss {boss}, got {m.isPassed} and {m.finalBoss}");
+                Assert.Equal(passed ? 1 : 0, Prefs.GetInt("ModesPassed9", 0));
+                Assert.Equal(boss ? 1 : 0, Prefs.GetInt("ModesBoss9", 0));
+                var badge = boss ? m.selectedModeProgressionBoss : passed ? m.selectedModeProgressionPassed : m.selectedModeProgression;
+                Assert.True(ReferenceEquals(badge, Modes.progressionImage!.sprite),
+                    $"{when} after \"{events}\": expected the {(boss ? "boss" : passed ? "passed" : "first")} badge");
+            }
+            using (var g = new GameHarness(dataDir: dir, prefs: p => p.SetInt("Modes", 9)))
+            {
+                g.StartGame();
+                foreach (char e in events) Merge(g, e == 'P' ? FruitType.Unspe : FruitType.Doispe);
+                Expect("in play");
+                g.Step();
+            }
+            using (var g = new GameHarness(dataDir: dir, prefs: p => p.SetInt("Modes", 9)))
+            {
+                g.Step(2);
+                Expect("at the next launch");
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void AModeWithoutAPassedBadgeSavesNothingWhenPassed()
     {
