@@ -179,6 +179,49 @@ public sealed class GameoverWatchTests
         Assert.InRange(resumedAt, pause, pause + 1); // still paused a frame before 3.5 s, running again a frame after
     }
 
+    /// <summary>
+    /// A shake pauses a run above the line and its end resumes it where it stopped; once a revive has happened (its
+    /// grace long over), every shake logs "stoptimer" and starts the run again from nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shake_pauses_the_run_and_its_end_resumes_it_unless_a_revive_came_before(bool revivedBefore)
+    {
+        using var h = new GameHarness(prefs: p => p.SetInt("shakesKey", 1));
+        h.PlayFromMenu();
+        var watch = h.Watch;
+        if (revivedBefore)
+        {
+            watch.GameStateChangedCallback(GameState.Revive);
+            h.Host.StepSeconds(3f);
+            Assert.False(watch.isGameover, "the revive's grace should be over after 2.5 s");
+        }
+        h.DropAndHoldAbove(0.3f);
+        h.Host.StepSeconds(1f);
+        float before = watch.timer;
+        Assert.True(watch.timerOn && before > 0.9f, $"a run of about 1 s should be under way, not {before}");
+        int offAt = -1;
+        Action off = () => offAt = h.Host.Frames;
+        GameManager.onShakeOff += off;
+        try
+        {
+            h.Game.SetShake();
+            Assert.True(h.Game.shakeOn, "the shake should start");
+            Assert.True(watch.isGameover, "the shake should pause the watch");
+            Assert.Equal(revivedBefore ? 1 : 0, h.Host.LogCapture.Count("stoptimer"));
+            Assert.Equal(revivedBefore ? 0f : before, watch.timer);
+            Assert.Equal(!revivedBefore, watch.timerOn);
+            Assert.True(h.Host.RunUntil(() => offAt >= 0, 300), "the shake never ended");
+        }
+        finally { GameManager.onShakeOff -= off; }
+        Assert.False(watch.isGameover, "the end of the shake should resume the watch");
+        Assert.Equal(revivedBefore ? 0f : before, watch.timer); // nothing counted through the shake
+        int frames = FramesUntilGameover(h, 400);
+        int expected = revivedBefore ? GameoverFrame(2f, h.FrameDelta) : GameoverFrame(2f, h.FrameDelta, already: before, seenFirst: false);
+        Assert.InRange(frames, expected - 1, expected + 1);
+    }
+
     [Fact]
     public void At_game_over_fruits_never_released_are_retired_and_the_held_one_stays()
     {
