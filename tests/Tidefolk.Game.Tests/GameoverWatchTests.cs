@@ -35,7 +35,7 @@ public sealed class GameoverWatchTests
         h.PlayFromMenu();
         h.DropAndHoldAbove(0f);
         h.Host.StepSeconds(3f);
-        Assert.False(h.Watch.timerOn);
+        Assert.False(h.Watch.timerOn, "a bottom exactly on the line is not above it: no run");
         Assert.Equal(GameState.Game, h.Game.GetGameState());
     }
 
@@ -64,8 +64,8 @@ public sealed class GameoverWatchTests
         int frames = FramesUntilGameover(h, 400);
         Assert.True(frames > 0, "the game should have ended");
         Assert.Equal(GameoverFrame(seconds, h.FrameDelta), frames);
-        Assert.False(h.Watch.timerOn);
-        Assert.True(h.Watch.isGameover);
+        Assert.False(h.Watch.timerOn, "the run should end with the game");
+        Assert.True(h.Watch.isGameover, "the watch should stop at game over");
     }
 
     [Fact]
@@ -75,10 +75,10 @@ public sealed class GameoverWatchTests
         h.PlayFromMenu();
         var fruit = h.DropAndHoldAbove(0.3f);
         h.Host.StepSeconds(1.5f);
-        Assert.True(h.Watch.timerOn);
+        Assert.True(h.Watch.timerOn, "a fruit above the line should be timed");
         GameHarness.MoveBottomTo(fruit, h.Watch.deadLineY - 0.05f);
         h.Host.Step();
-        Assert.False(h.Watch.timerOn);
+        Assert.False(h.Watch.timerOn, "one frame below the line should end the run");
         Assert.Equal(0f, h.Watch.timer);
         GameHarness.MoveBottomTo(fruit, h.Watch.deadLineY + 0.3f);
         int frames = FramesUntilGameover(h, 400);
@@ -94,7 +94,7 @@ public sealed class GameoverWatchTests
         var b = held.boundsTransform!;
         Assert.True(b.position.Y - b.localScale.Y * 0.5f > h.Watch.deadLineY + 0.5f, "the dropper holds its fruit above the line");
         h.Host.StepSeconds(4f);
-        Assert.False(h.Watch.timerOn);
+        Assert.False(h.Watch.timerOn, "the held fruit should never start a run");
         Assert.Equal(GameState.Game, h.Game.GetGameState());
     }
 
@@ -123,9 +123,9 @@ public sealed class GameoverWatchTests
         var placed = h.DropAndHoldAbove(0.6f);
         var parent = h.Dropper.fruitsParent!;
         var rest = parent.position;
-        Assert.True(h.Host.RunUntil(() => h.Game.GetGameState() == GameState.Gameover, 120));
+        Assert.True(h.Host.RunUntil(() => h.Game.GetGameState() == GameState.Gameover, 120), "the game never ended");
         var shake = parent.gameObject.GetComponent<FruitParent>()!;
-        Assert.True(shake.shakeAnim is Tween t && t.IsActive());
+        Assert.True(shake.shakeAnim is Tween t && t.IsActive(), "the fruits' parent should shake at game over");
         bool moved = false;
         for (int i = 0; i < 20; i++) { h.Host.Step(); moved |= parent.position != rest; }
         Assert.True(moved, "the fruits' parent should tremble");
@@ -149,7 +149,7 @@ public sealed class GameoverWatchTests
         watch.HummerCallback();
         h.Host.StepSeconds(3f);
         Assert.Equal(before, watch.timer);
-        Assert.True(watch.timerOn);
+        Assert.True(watch.timerOn, "the run should be kept through the hammer");
         watch.HummerOffCallback();
         int frames = FramesUntilGameover(h, 200);
         Assert.Equal(GameoverFrame(2f, h.FrameDelta, already: before, seenFirst: false), frames);
@@ -162,7 +162,7 @@ public sealed class GameoverWatchTests
         h.PlayFromMenu();
         var watch = h.Watch;
         watch.GameStateChangedCallback(GameState.Revive);
-        Assert.True(watch.isGameover);
+        Assert.True(watch.isGameover, "a revive should pause the watch");
         Assert.NotNull(watch.reviveRoutine);
         h.Host.StepSeconds(1f);
         watch.ShakeCallback();
@@ -229,15 +229,15 @@ public sealed class GameoverWatchTests
         h.PlayFromMenu();
         var fm = h.Dropper;
         var released = h.DropAndHoldAbove(-2f);
-        Assert.True(h.Host.RunUntil(() => fm.currentFruit != released && fm.canControl, 120));
+        Assert.True(h.Host.RunUntil(() => fm.currentFruit != released && fm.canControl, 120), "the dropper never got its next fruit");
         var held = fm.currentFruit!;
         var orphan = fm.GetFruitFromPool(fm.spawnableFruits[0], new System.Numerics.Vector2(1f, 2.55f));
         orphan.StartAnim(0f); // a second fruit in the dropper that was never dropped
         Assert.NotSame(held, orphan);
         h.Game.SetGameoverState();
-        Assert.False(orphan.gameObject.activeSelf);
-        Assert.True(held.gameObject.activeSelf);
-        Assert.True(released.gameObject.activeSelf);
+        Assert.False(orphan.gameObject.activeSelf, "a fruit never released should be retired at game over");
+        Assert.True(held.gameObject.activeSelf, "the held fruit should stay at game over");
+        Assert.True(released.gameObject.activeSelf, "a released fruit should stay at game over");
         Assert.Same(held, fm.currentFruit);
     }
 
@@ -250,7 +250,7 @@ public sealed class GameoverWatchTests
         var merged = fm.GetFruitFromPool(fm.fruitTemplates[3], new System.Numerics.Vector2(0f, 0f));
         GameHarness.MoveBottomTo(merged, h.Watch.deadLineY + 1f);
         merged.MergeAnim();
-        Assert.False(merged.canBeMerged);
+        Assert.False(merged.canBeMerged, "a freshly merged fruit waits before it counts");
         int seenAt = -1;
         for (int i = 1; i <= 12 && seenAt < 0; i++)
         {

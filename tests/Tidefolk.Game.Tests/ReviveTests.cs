@@ -16,7 +16,7 @@ public sealed class ReviveTests
         var sase = b.Place(FruitType.Sase, -0.6f * w, y + 1.8f);
         b.host.Step();
         b.game.SetGameoverState();
-        Assert.True(b.host.RunUntil(() => b.h.IsOpen(UIPanels.Failed) && b.b.revive.isActiveAndEnabled && !b.h.Ui.ui.stopTouch!.activeSelf, 120));
+        Assert.True(b.host.RunUntil(() => b.h.IsOpen(UIPanels.Failed) && b.b.revive.isActiveAndEnabled && !b.h.Ui.ui.stopTouch!.activeSelf, 120), "the game-over panel and its revive button never came up");
         return (doi, trei, patru, sase);
     }
 
@@ -28,7 +28,7 @@ public sealed class ReviveTests
         using var b = new BoosterHarness(prefs: p => p.SetInt("reviveKey", fromStock ? 1 : 0));
         b.StartPlaying();
         var (doi, trei, patru, sase) = BoardAtGameOver(b);
-        Assert.False(b.game.CanShake);
+        Assert.False(b.game.CanShake, "no shake is taken at game over");
         var doiSpot = doi[1].transform.position;
         var patruSpot = patru[1].transform.position;
         var score = GameObject.FindObjectOfType<ScoreManager>()!;
@@ -39,22 +39,22 @@ public sealed class ReviveTests
         if (!fromStock)
         {
             var overlay = b.video.currentOverlay!;
-            Assert.True(b.host.RunUntil(() => overlay.secondsLeft <= 0f, 600));
+            Assert.True(b.host.RunUntil(() => overlay.secondsLeft <= 0f, 600), "the video never ran out");
             b.h.Tap(overlay.closeButton!);
         }
         Assert.Equal(GameState.Revive, b.game.GetGameState());
         int revived = b.FrameOf("Revive");
         Assert.Equal(0, b.stock.ReturnRevives()); // a video leaves the stock as it was
         Assert.Equal(0, Prefs.GetInt("reviveKey"));
-        Assert.False(b.game.reviveOn);
+        Assert.False(b.game.reviveOn, "the revive request should be over");
 
         // one pair of Doi, one pair of Patru (the third stays); Trei and Sase alone stay; the new Trei does not cascade
-        Assert.All(doi, f => Assert.False(f.gameObject.activeSelf));
-        Assert.False(patru[0].gameObject.activeSelf);
-        Assert.False(patru[1].gameObject.activeSelf);
-        Assert.True(patru[2].gameObject.activeSelf);
-        Assert.True(trei.gameObject.activeSelf);
-        Assert.True(sase.gameObject.activeSelf);
+        Assert.All(doi, f => Assert.False(f.gameObject.activeSelf, "both Doi should have merged"));
+        Assert.False(patru[0].gameObject.activeSelf, "the first two Patru should have merged");
+        Assert.False(patru[1].gameObject.activeSelf, "the first two Patru should have merged");
+        Assert.True(patru[2].gameObject.activeSelf, "the third Patru has no twin and stays");
+        Assert.True(trei.gameObject.activeSelf, "a lone Trei stays");
+        Assert.True(sase.gameObject.activeSelf, "a lone Sase stays");
         var fruits = b.h.Dropper.GetAllActiveFruits().Where(f => f.canBeMerged || f.dinamic).ToList();
         var newTrei = Assert.Single(fruits, f => f.fruitType == FruitType.Trei && f != trei);
         var newCinci = Assert.Single(fruits, f => f.fruitType == FruitType.Cinci);
@@ -65,14 +65,14 @@ public sealed class ReviveTests
 
         // the watch is paused for 2.5 s; the boosters come back 0.6 s later (real time)
         b.host.StepSeconds(0.5f);
-        Assert.False(b.game.CanShake);
+        Assert.False(b.game.CanShake, "boosters come back only 0.6 s after a revive");
         b.host.StepSeconds(0.15f);
-        Assert.True(b.game.CanShake && b.game.CanHummer);
-        Assert.True(b.h.Ui.gameover.isGameover);
-        Assert.True(b.host.RunUntil(() => !b.h.Ui.gameover.isGameover, 200));
+        Assert.True(b.game.CanShake && b.game.CanHummer, "boosters should be back 0.6 s after a revive");
+        Assert.True(b.h.Ui.gameover.isGameover, "the watch should still be in the revive's grace");
+        Assert.True(b.host.RunUntil(() => !b.h.Ui.gameover.isGameover, 200), "the revive's grace never ended");
         Assert.InRange((b.host.Frames - revived) * b.h.FrameDelta, 2.5f - 2.5f * b.h.FrameDelta, 2.5f + 2.5f * b.h.FrameDelta);
-        Assert.True(b.h.IsOpen(UIPanels.Game));
-        Assert.True(b.host.RunUntil(() => b.h.Dropper.canControl && b.h.Dropper.currentFruit.Alive(), 120));
+        Assert.True(b.h.IsOpen(UIPanels.Game), "play should go on in the game panel");
+        Assert.True(b.host.RunUntil(() => b.h.Dropper.canControl && b.h.Dropper.currentFruit.Alive(), 120), "the dropper never came back");
     }
 
     [Fact]

@@ -100,8 +100,8 @@ public sealed class ShakePathTests
         b.game.SetShake();
         b.host.Step(2);
         Assert.True(lid.enabled, "the lid should close over an empty rim");
-        Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300));
-        Assert.False(lid.enabled);
+        Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300), "the shake never ended");
+        Assert.False(lid.enabled, "the lid should open again at shake-off");
         b.host.StepSeconds(0.5f);
 
         // A fruit resting on the rim, on the left wall's top, where the lowered lid comes down (the game-over watch is
