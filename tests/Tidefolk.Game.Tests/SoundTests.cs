@@ -153,6 +153,8 @@ public sealed class SoundTests
     [InlineData(FruitType.Unu, FruitType.Unu, FruitType.Unu, 1)]
     [InlineData(FruitType.Unu, FruitType.Doi, FruitType.Doi, 1)]
     [InlineData(FruitType.Treispe, FruitType.Unu, FruitType.Unu, 1)]
+    [InlineData(FruitType.Doispe, FruitType.Treispe, FruitType.Treispe, 1)]
+    [InlineData(FruitType.Treispe, FruitType.Doispe, FruitType.Treispe, 0)]
     public void Of_two_merges_in_a_burst_one_voice_speaks_for_the_rank_that_holds_the_wait(FruitType first, FruitType second, FruitType spoken, int setBy)
     {
         using var rec = new Recording();
