@@ -197,9 +197,9 @@ public sealed class ModesTests
     }
 
     /// <summary>
-    /// The badge after each order of the two progress events (P: two Unspe merged, B: two Doispe merged), and again
-    /// at the next launch from what was saved: the boss wins over passed, and a mode whose boss is beaten is never
-    /// marked passed afterwards.
+    /// The badge after each order of the two progress events (P: two Unspe merged, B: two Doispe merged; S: a visit to
+    /// another mode and back), and again at the next launch from what was saved: the boss wins over passed, and a mode
+    /// whose boss is beaten is never marked passed afterwards.
     /// </summary>
     [Theory]
     [InlineData("", false, false)]
@@ -210,6 +210,9 @@ public sealed class ModesTests
     [InlineData("PP", true, false)]
     [InlineData("BB", false, true)]
     [InlineData("PBP", true, true)]
+    [InlineData("PS", true, false)]
+    [InlineData("BSP", false, true)]
+    [InlineData("SPSB", true, true)]
     public void TheBadgeFollowsEachOrderOfPassingAndBeatingTheBoss(string events, bool passed, bool boss)
     {
         var dir = Directory.CreateTempSubdirectory("tidefolk-badges-").FullName;
@@ -229,7 +232,17 @@ public sealed class ModesTests
             using (var g = new GameHarness(dataDir: dir, prefs: p => p.SetInt("Modes", 9)))
             {
                 g.StartGame();
-                foreach (char e in events) Merge(g, e == 'P' ? FruitType.Unspe : FruitType.Doispe);
+                foreach (char e in events)
+                {
+                    if (e != 'S') { Merge(g, e == 'P' ? FruitType.Unspe : FruitType.Doispe); continue; }
+                    Modes.SelectMode(10); // away to a mode with no progress and back
+                    g.Step(2);
+                    Assert.True(ReferenceEquals(Modes.modesData[10].selectedModeProgression, Modes.progressionImage!.sprite),
+                        $"after \"{events}\": mode 10 should show its own first badge");
+                    Modes.SelectMode(9);
+                    g.Step(2);
+                    g.StartGame();
+                }
                 Expect("in play");
                 g.Step();
             }
