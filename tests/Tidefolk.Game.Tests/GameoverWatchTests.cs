@@ -68,6 +68,27 @@ public sealed class GameoverWatchTests
         Assert.True(h.Watch.isGameover, "the watch should stop at game over");
     }
 
+    /// <summary>Two fruits above the line, one far above: only the first in the dropper's order is looked at, so the
+    /// far one shortens the run only when it comes first.</summary>
+    [Theory]
+    [InlineData(0.3f, 0.6f, 2.0f)]
+    [InlineData(0.6f, 0.3f, 0.8f)]
+    [InlineData(0.6f, 0.6f, 0.8f)]
+    public void Only_the_first_fruit_above_the_line_can_shorten_the_run(float first, float second, float seconds)
+    {
+        using var h = new GameHarness();
+        h.PlayFromMenu();
+        var a = h.PlaceFruit(FruitType.Doi, -1.2f, 0f);
+        var b = h.PlaceFruit(FruitType.Doi, 1.2f, 0f);
+        var order = h.Dropper.GetAllActiveFruits();
+        Assert.True(order.IndexOf(a) >= 0 && order.IndexOf(a) < order.IndexOf(b), "the fruit placed first should come first in the dropper's order");
+        GameHarness.MoveBottomTo(a, h.Watch.deadLineY + first);
+        GameHarness.MoveBottomTo(b, h.Watch.deadLineY + second);
+        int frames = FramesUntilGameover(h, 400);
+        Assert.True(frames == GameoverFrame(seconds, h.FrameDelta),
+            $"{first} then {second} above the line: expected the game to end after {seconds} s ({GameoverFrame(seconds, h.FrameDelta)} frames), not {frames} frames");
+    }
+
     [Fact]
     public void One_frame_below_the_line_restarts_the_run()
     {
