@@ -96,6 +96,36 @@ public sealed class ReviveTests
     }
 }
 
+public sealed class RevivePairTests
+{
+    /// <summary>n fruits of one rank on the board at a revive: n / 2 pairs merge, an odd last one stays, and the fruits
+    /// the merges make do not merge again within the revive (four Doi make two Trei, not a Patru).</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_revive_pairs_the_fruits_of_a_rank_two_by_two_and_leaves_an_odd_one(int n)
+    {
+        using var b = new BoosterHarness(prefs: p => p.SetInt("reviveKey", 1));
+        b.StartPlaying(waitForVideo: false);
+        var doi = new List<Fruit>();
+        for (int i = 0; i < n; i++)
+            doi.Add(b.Place(FruitType.Doi, -1.8f + 0.9f * i, GameScene.FloorTop + 0.6f + 1.2f * (i % 2)));
+        b.game.SetGameoverState();
+        b.host.Step();
+        b.game.SetReviveState();
+        Assert.Equal(GameState.Revive, b.game.GetGameState());
+        int left = doi.Count(f => f.gameObject.activeSelf);
+        var made = b.h.Dropper.GetAllActiveFruits().Where(f => f != b.h.Dropper.currentFruit && !doi.Contains(f)).Select(f => f.fruitType).ToList();
+        Assert.True(left == n % 2, $"{n} Doi: expected {n % 2} left alone, {left} stayed");
+        Assert.True(made.Count == n / 2 && made.All(r => r == FruitType.Trei),
+            $"{n} Doi: expected {n / 2} new Trei and nothing else, made {string.Join(",", made)}");
+    }
+}
+
 public sealed class ReviveTimingTests
 {
     /// <summary>
