@@ -9,7 +9,7 @@ namespace Tidefolk.Game;
 /// </summary>
 public sealed class BoosterHummer : Component
 {
-    public static BoosterHummer? Instance;
+    public static BoosterHummer? Instance { get => GameRun.Current.boosterHummer; set => GameRun.Current.boosterHummer = value; }
 
     public ITemplate? hummerPrepab;
     public GameObject? hummerUI;
@@ -33,12 +33,7 @@ public sealed class BoosterHummer : Component
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(ref GameRun.Current.boosterHummer, this)) return;
         GameManager.onHummer += HummerCallback;
         GameManager.onHummerOff += HummerOffCallback;
     }

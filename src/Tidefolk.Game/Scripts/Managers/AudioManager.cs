@@ -12,7 +12,7 @@ namespace Tidefolk.Game;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    public static AudioManager? Instance;
+    public static AudioManager? Instance { get => GameRun.Current.audioManager; set => GameRun.Current.audioManager = value; }
 
     public const string hapticOnKey = "HapticOn";
     public const string modesKey = "Modes";
@@ -59,12 +59,7 @@ public sealed class AudioManager : Component
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(ref GameRun.Current.audioManager, this)) return;
         MergeManager.onMergeProcessed += MergeProcessedCallback;
         FruitManager.onDrop += DropCallback;
         ModesManager.onModeChange += ModeChangeCallback;
