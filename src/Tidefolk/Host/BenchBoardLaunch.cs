@@ -18,7 +18,6 @@ public static class BenchBoardLaunch
         if (!int.TryParse(value, out int mode)) mode = 12;
         o.BenchDraw = true;
         o.Scene = TidefolkGame.GameSceneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        GameLaunch.GameScenes = TidefolkGame.Scenes;
         return mode;
     }
 
