@@ -31,17 +31,19 @@ public sealed class BoosterHummer : Component
     Fruit? smashing;
     Action? promptHidden, smashed;
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
         if (!SingleInstance.Claim(ref GameRun.Current.boosterHummer, this)) return;
-        GameManager.onHummer += HummerCallback;
-        GameManager.onHummerOff += HummerOffCallback;
+        listens.On(GameEvents.onHummer, HummerCallback);
+        listens.On(GameEvents.onHummerOff, HummerOffCallback);
     }
 
     protected override void OnDestroy()
     {
-        GameManager.onHummer -= HummerCallback;
-        GameManager.onHummerOff -= HummerOffCallback;
+        listens.Drop();
     }
 
     protected override void Start()

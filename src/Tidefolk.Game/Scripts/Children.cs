@@ -20,9 +20,12 @@ public sealed class Children : Component
     /// <summary>A same-rank contact: (this part, the other part).</summary>
     public static event Action<Children, Children>? onCollisionWithFruits { add => GameRun.Current.onCollisionWithFruits += value; remove => GameRun.Current.onCollisionWithFruits -= value; }
 
-    protected override void Awake() => MergeManager.onMergeAndReviveOff += MergeAndReviveOffCallback;
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
 
-    protected override void OnDestroy() => MergeManager.onMergeAndReviveOff -= MergeAndReviveOffCallback;
+    protected override void Awake() => listens.On(GameEvents.onMergeAndReviveOff, MergeAndReviveOffCallback);
+
+    protected override void OnDestroy() => listens.Drop();
 
     protected override void Start()
     {

@@ -57,19 +57,20 @@ public sealed class AudioManager : Component
     /// <summary>The longer delay after a voice clip is in force and waiting to return to normal.</summary>
     public bool resetDelayRoutine => resetPending;
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
         if (!SingleInstance.Claim(ref GameRun.Current.audioManager, this)) return;
-        MergeManager.onMergeProcessed += MergeProcessedCallback;
-        FruitManager.onDrop += DropCallback;
-        ModesManager.onModeChange += ModeChangeCallback;
+        listens.On(GameEvents.onMergeProcessed, MergeProcessedCallback);
+        listens.On(GameEvents.onDrop, DropCallback);
+        listens.On(GameEvents.onModeChange, ModeChangeCallback);
     }
 
     protected override void OnDestroy()
     {
-        MergeManager.onMergeProcessed -= MergeProcessedCallback;
-        FruitManager.onDrop -= DropCallback;
-        ModesManager.onModeChange -= ModeChangeCallback;
+        listens.Drop();
         if (Instance == this) Instance = null;
     }
 

@@ -83,15 +83,18 @@ public sealed class FruitManager : Component
     /// <summary>The revive's waits: the aim line shown, then control given back.</summary>
     FrameTimer reviveTimer;
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
-        MergeManager.onMergeProcessedRotation += MergeProcessedCallback;
-        GameManager.onGameStateChanged += GameStateChangedCallback;
-        GameManager.onShake += MixCallback;
-        GameManager.onHummer += MixCallback;
-        GameManager.onShakeOff += MixBack;
-        GameManager.onHummerOff += MixBack;
-        GameManager.onRewardedShakeHummer += ShakeHummerCallback;
+        listens.On(GameEvents.onMergeProcessedRotation, MergeProcessedCallback);
+        listens.On(GameEvents.onGameStateChanged, GameStateChangedCallback);
+        listens.On(GameEvents.onShake, MixCallback);
+        listens.On(GameEvents.onHummer, MixCallback);
+        listens.On(GameEvents.onShakeOff, MixBack);
+        listens.On(GameEvents.onHummerOff, MixBack);
+        listens.On(GameEvents.onRewardedShakeHummer, ShakeHummerCallback);
         allowMerge = true;
         allowInput = true;
         canPlay = true;
@@ -100,13 +103,7 @@ public sealed class FruitManager : Component
 
     protected override void OnDestroy()
     {
-        MergeManager.onMergeProcessedRotation -= MergeProcessedCallback;
-        GameManager.onGameStateChanged -= GameStateChangedCallback;
-        GameManager.onShake -= MixCallback;
-        GameManager.onHummer -= MixCallback;
-        GameManager.onShakeOff -= MixBack;
-        GameManager.onHummerOff -= MixBack;
-        GameManager.onRewardedShakeHummer -= ShakeHummerCallback;
+        listens.Drop();
     }
 
     protected override void Start()

@@ -27,18 +27,19 @@ public sealed class MergeManager : Component
     static readonly WaitSeconds reviveWait = new(ReviveResetSeconds);
     readonly FrameTimer[] reviveResets = new FrameTimer[32];
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
-        GameManager.OnFruitPairFound += ReviveCallback;
-        Fruit.onCollisionWithFruit += CollisionBetweenFruitsCallback;
-        ModesManager.onModeChange += ModeChangeCallabck;
+        listens.On(GameEvents.onFruitPairFound, ReviveCallback);
+        listens.On(GameEvents.onCollisionWithFruit, CollisionBetweenFruitsCallback);
+        listens.On(GameEvents.onModeChange, ModeChangeCallabck);
     }
 
     protected override void OnDestroy()
     {
-        GameManager.OnFruitPairFound -= ReviveCallback;
-        Fruit.onCollisionWithFruit -= CollisionBetweenFruitsCallback;
-        ModesManager.onModeChange -= ModeChangeCallabck;
+        listens.Drop();
     }
 
     protected override void Start()
