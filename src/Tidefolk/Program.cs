@@ -7,7 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        BenchBoardLaunch.Register();
         if (!OptionParser.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
