@@ -44,10 +44,12 @@ public sealed class SideBySideRunTests
                 {
                     try { start.SignalAndWait(); together[k] = Course(Play(seeds[k], dirs[2 + k])); }
                     catch (Exception e) { errors[k] = e; }
-                });
+                })
+                { IsBackground = true }; // a run stuck on the other's state must not keep the test process alive
                 threads[k].Start();
             }
-            foreach (var t in threads) t.Join();
+            // alone, a run takes a few seconds; two that share state can wait on each other for ever
+            foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromMinutes(2)), "a run on its thread did not finish within two minutes");
             Assert.Null(errors[0]);
             Assert.Null(errors[1]);
             Assert.Equal(alone[0], together[0]);
