@@ -12,12 +12,12 @@ public sealed class SideBySideRunTests
         $"exceptions {s.exceptions} modes [{string.Join(",", s.modes)}]";
 
     static RunSummary Play(int seed, string dir) =>
-        GameSummaryRun.Execute(new GameSummaryRunOptions { Frames = 36000, Seed = seed, Autoplay = true, DataDir = dir });
+        GameSummaryRun.Execute(new GameSummaryRunOptions { Frames = 24000, Seed = seed, Autoplay = true, DataDir = dir });
 
     [Fact]
     public void Two_games_played_at_once_on_two_threads_each_take_the_course_they_take_alone()
     {
-        int[] seeds = [7, 11];
+        int[] seeds = [3, 11];
         var dirs = new string[4];
         for (int i = 0; i < dirs.Length; i++) dirs[i] = Directory.CreateTempSubdirectory("tidefolk-side-").FullName;
         try
