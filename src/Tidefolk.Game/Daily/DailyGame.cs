@@ -7,7 +7,7 @@ namespace Tidefolk.Game;
 /// </summary>
 public sealed class DailyGame : Component
 {
-    Action? onGameOver;
+    readonly Subscriptions listens = new();
     /// <summary>The daily game this board was built for; null on an ordinary board (also one still standing while a
     /// daily game's board is on its way).</summary>
     DailyRun? daily;
@@ -15,13 +15,12 @@ public sealed class DailyGame : Component
     protected override void Awake()
     {
         daily = DailyChallenge.Current;
-        onGameOver = OnGameOver;
-        GameManager.onGameOver += onGameOver;
+        listens.On(GameEvents.onGameOver, OnGameOver);
     }
 
     protected override void OnDestroy()
     {
-        GameManager.onGameOver -= onGameOver;
+        listens.Drop();
         if (!EngineRuntime.Current.Application.isClosing && daily != null && daily == DailyChallenge.Current) DailyChallenge.End();
     }
 

@@ -13,7 +13,7 @@ public sealed class GameTapeKeeper : Component
     /// <summary>Seconds of play between two saves of the unfinished game.</summary>
     public const float SaveEverySeconds = 10f;
 
-    Action<GameState>? onState;
+    readonly Subscriptions listens = new();
     Action? onClosing;
     bool gameStarted;
     int gameStart;
@@ -23,15 +23,14 @@ public sealed class GameTapeKeeper : Component
 
     protected override void Awake()
     {
-        onState = OnState;
+        listens.On(GameEvents.onGameStateChanged, OnState);
         onClosing = OnClosing;
-        GameManager.onGameStateChanged += onState;
         EngineRuntime.Current.Application.closing += onClosing;
     }
 
     protected override void OnDestroy()
     {
-        GameManager.onGameStateChanged -= onState;
+        listens.Drop();
         EngineRuntime.Current.Application.closing -= onClosing;
         // Home, restart and replay end the game here; closing the window keeps it to continue.
         if (gameStarted && !closing && Keeping) GameTapes.Delete(GameTapes.SavedGamePath(GameServices.dataDir));

@@ -41,8 +41,7 @@ public sealed class RecordsKeeper : Component
     const int Ranks = 13;
 
     readonly int[] merges = new int[Ranks];
-    Action<GameState>? onState;
-    Action<FruitType, Vector2>? onMerge;
+    readonly Subscriptions listens = new();
     Action? onClosing;
     int mode, topRank;
     bool playing, counted;
@@ -50,18 +49,14 @@ public sealed class RecordsKeeper : Component
 
     protected override void Awake()
     {
-        onState = OnState;
-        onMerge = OnMerge;
+        listens.On(GameEvents.onGameStateChanged, OnState).On(GameEvents.onMergeProcessed, OnMerge);
         onClosing = Flush;
-        GameManager.onGameStateChanged += onState;
-        MergeManager.onMergeProcessed += onMerge;
         EngineRuntime.Current.Application.closing += onClosing;
     }
 
     protected override void OnDestroy()
     {
-        GameManager.onGameStateChanged -= onState;
-        MergeManager.onMergeProcessed -= onMerge;
+        listens.Drop();
         EngineRuntime.Current.Application.closing -= onClosing;
         Flush();
     }
