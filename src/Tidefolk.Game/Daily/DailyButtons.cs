@@ -8,9 +8,10 @@ internal static class DailyButtons
 {
     public static Button Menu(Transform menu)
     {
-        var daily = UiArtWidgets.Button(menu, "DailyButton", UiArtStyle.Orange, "DAILY", UiArtIcon.Play, new Vector2(0.5f, 0.075f), new Vector2(-300, 0), new Vector2(320, 130), Press, 48f);
-        UiArtWidgets.Label(menu, "DailyLine", Line(DailyChallenge.Today), new Vector2(0.5f, 0.075f), new Vector2(-300, -96), new Vector2(420, 56), 32f, UiArt.Foam);
-        UiArtWidgets.Button(menu, "RecordsButton", UiArtStyle.Blue, "RECORDS", UiArtIcon.Trophy, new Vector2(0.5f, 0.075f), new Vector2(300, 0), new Vector2(320, 130), OpenRecords, 40f);
+        // The ends of the row of round buttons (Modes, Settings, Privacy in the middle), the day's line under it.
+        var daily = UiArtWidgets.RoundButton(menu, "DailyButton", UiArtStyle.Orange, UiArtIcon.Star, new Vector2(0.5f, 0.18f), new Vector2(-430, 0), 160, Press);
+        UiArtWidgets.RoundButton(menu, "RecordsButton", UiArtStyle.Blue, UiArtIcon.Trophy, new Vector2(0.5f, 0.18f), new Vector2(430, 0), 160, OpenRecords);
+        UiArtWidgets.Label(menu, "DailyLine", "daily: " + Line(DailyChallenge.Today), new Vector2(0.5f, 0.18f), new Vector2(0, -124), new Vector2(760, 48), 30f, UiArt.Foam);
         return daily;
     }
 

@@ -20,10 +20,10 @@ public sealed class RecordsScreen : Component
         var inv = CultureInfo.InvariantCulture;
         var root = ServiceOverlay.Canvas("RecordsScreen", 2000);
         var screen = root.gameObject.AddComponent<RecordsScreen>();
-        var card = UiArtWidgets.Card(root.transform, "Card", new Vector2(0, 20), new Vector2(960, 1720), "Records", UiArtStyle.Blue);
+        var card = UiArtWidgets.Card(root.transform, "Card", new Vector2(0, -20), new Vector2(960, 1640), "Records", UiArtStyle.Blue);
         var t = card.transform;
         int today = DailyChallenge.Today;
-        screen.Line(t, "Played", $"{GameRecords.Games.ToString("N0", inv)} games · {GameRecords.Duration(GameRecords.Seconds)} played", 0.925f, 44f, UiArt.Ink);
+        screen.Line(t, "Played", $"{GameRecords.Games.ToString("N0", inv)} {(GameRecords.Games == 1 ? "game" : "games")} · {GameRecords.Duration(GameRecords.Seconds)} played", 0.925f, 44f, UiArt.Ink);
         screen.Line(t, "Daily", "daily: " + DailyButtons.Line(today), 0.89f, 40f, UiArt.InkSoft);
         screen.Line(t, "Header", "mode                          best     top rank", 0.85f, 34f, UiArt.InkSoft);
 
@@ -34,8 +34,8 @@ public sealed class RecordsScreen : Component
             var theme = ModeCatalogue.All[m];
             int best = GameRecords.Best(m), rank = GameRecords.HighestRank(m);
             screen.lines.Add(UiArtWidgets.Label(t, "Mode" + m, theme.name, new Vector2(0.27f, y), Vector2.Zero, new Vector2(420, 54), 36f, UiArt.Ink));
-            screen.lines.Add(UiArtWidgets.Label(t, "Best" + m, best > 0 ? best.ToString("N0", inv) : "—", new Vector2(0.56f, y), Vector2.Zero, new Vector2(200, 54), 36f, UiArt.Ink));
-            screen.lines.Add(UiArtWidgets.Label(t, "Rank" + m, rank > 0 ? rank.ToString(inv) : "—", new Vector2(0.71f, y), Vector2.Zero, new Vector2(140, 54), 36f, UiArt.Ink));
+            screen.lines.Add(UiArtWidgets.Label(t, "Best" + m, best > 0 ? best.ToString("N0", inv) : "-", new Vector2(0.56f, y), Vector2.Zero, new Vector2(200, 54), 36f, UiArt.Ink));
+            screen.lines.Add(UiArtWidgets.Label(t, "Rank" + m, rank > 0 ? rank.ToString(inv) : "-", new Vector2(0.71f, y), Vector2.Zero, new Vector2(140, 54), 36f, UiArt.Ink));
             string? path = GameTapes.BestGamePath(dir, m);
             if (path != null && File.Exists(path))
             {
@@ -48,7 +48,10 @@ public sealed class RecordsScreen : Component
         for (int r = 0; r < 13; r++) sb.Append(r == 0 ? "" : r == 7 ? "\n" : "  ").Append((r + 1).ToString(inv)).Append('·').Append(GameRecords.Merges(r).ToString(inv));
         screen.Line(t, "Merges", sb.ToString(), 0.225f, 32f, UiArt.InkSoft, 100f);
 
+        // The computer's top ten, with the best score in its place (as the leaderboard screen shows it).
         var top = GameServices.leaderboard is LocalLeaderboard local ? local.Load() : new List<int>();
+        int bestEver = Prefs.GetInt(ScoreManager.bestScoreKey, 0);
+        if (bestEver > 0 && !top.Contains(bestEver)) { top.Add(bestEver); top.Sort((a, b) => b.CompareTo(a)); if (top.Count > LocalLeaderboard.Places) top.RemoveAt(top.Count - 1); }
         string topLine = top.Count == 0 ? "top ten: no scores yet" : "top ten: " + string.Join("  ", top.Select(s => s.ToString("N0", inv)));
         screen.Line(t, "TopTen", topLine, 0.16f, 32f, UiArt.Ink, 100f);
 
