@@ -93,15 +93,32 @@ internal sealed class BodyLink
 
     public void ResetInterpolation() { prevPos = pos; prevAngle = angle; }
 
+    /// <summary>Below this scale a parent cannot place a child body: its local position would be the body's offset divided
+    /// by the scale, and the parent's next growth would multiply the solver's error by as much.</summary>
+    const float MinParentScale = 0.1f;
+
     public void WritePose(AVec p, float a)
     {
         var t = transform;
+        if (t.parent != null && !Places(t.parent))
+        {
+            // The body follows its parent as the object places it: it is moved there at the next step.
+            writtenPos = p;
+            writtenAngle = a;
+            return;
+        }
         float z = t.parent == null ? t.localPosition.Z : t.position.Z;
         t.position = new Vector3(p.X, p.Y, z);
         t.rotation = ZRotation(a);
         writtenPos = p;
         writtenAngle = a;
         version = ChainVersion(t);
+    }
+
+    static bool Places(Transform parent)
+    {
+        var s = parent.lossyScale;
+        return MathF.Abs(s.X) >= MinParentScale && MathF.Abs(s.Y) >= MinParentScale;
     }
 
     /// <summary>Keeps the list of this object's components that listen to contacts.</summary>

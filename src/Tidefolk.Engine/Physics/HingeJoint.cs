@@ -8,6 +8,10 @@ public sealed class HingeJoint : Component
     internal RevoluteJoint? joint;
     internal PhysicsWorld? world;
     internal bool participating;
+    /// <summary>The anchor on the connected object, in that object's unscaled local units, and the scales the joint's
+    /// anchors were last set for.</summary>
+    internal Vector2 connectedAnchor;
+    internal Vector3 anchorScale, connectedAnchorScale;
     Rigidbody? connected;
     Vector3 anchorPoint;
     Vector3 axisDir = Vector3.UnitZ;

@@ -19,6 +19,12 @@ public sealed class GameoverManager : Component
     public Routine? reviveRoutine;
     /// <summary>World y of the danger line.</summary>
     public float deadLineY = 3f;
+    /// <summary>The line's height in each view. The 3D view's dropper hangs higher, and its line lies as far under it,
+    /// so a drop falls through the line in the same time in both views: on the 2D line, drops that follow each other
+    /// kept a fruit above it without a break and games ended on the first few drops.</summary>
+    public float deadLineY2D = 3f, deadLineY3D = 3f;
+    /// <summary>The drawn line, moved with the watched one.</summary>
+    public Transform? dangerLine;
 
     /// <summary>Far above: a fruit whose bottom is more than this above the line shortens the run.</summary>
     const float FarAbove = 0.5f;
@@ -37,6 +43,13 @@ public sealed class GameoverManager : Component
         GameManager.onHummer += HummerCallback;
         GameManager.onHummerOff += HummerOffCallback;
         GameManager.onShakeOff += HummerOffCallback;
+        ModesManager.on3dOn += ViewCallback;
+    }
+
+    internal void ViewCallback(bool is3d)
+    {
+        deadLineY = is3d ? deadLineY3D : deadLineY2D;
+        if (dangerLine != null) { var p = dangerLine.position; dangerLine.position = new Vector3(p.X, deadLineY, p.Z); }
     }
 
     protected override void OnDestroy()
@@ -46,6 +59,7 @@ public sealed class GameoverManager : Component
         GameManager.onHummer -= HummerCallback;
         GameManager.onHummerOff -= HummerOffCallback;
         GameManager.onShakeOff -= HummerOffCallback;
+        ModesManager.on3dOn -= ViewCallback;
     }
 
     protected override void Start() => duration = durationThreshold;

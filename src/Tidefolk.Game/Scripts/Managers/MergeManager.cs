@@ -87,10 +87,12 @@ public sealed class MergeManager : Component
         else if (rank == FruitType.Doispe && ModesManager.Instance.Alive()) ModesManager.Instance!.FinalBoss();
         var newRank = NewRank(rank, currentModeIndex);
 
-        var a = sender.transform.position;
-        var b = otherFruit.transform.position;
+        // The poses the physics world holds now: a drawn pose lags the step (interpolated, or from before this frame's
+        // steps), and during a shake the walls have moved on, so a midpoint of drawn poses may lie inside a wall.
+        var a = PoseOf(sender);
+        var b = PoseOf(otherFruit);
         var mergePos = reviveOnOff ? new Vector2(b.X, b.Y) : new Vector2((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f);
-        var rotation = CalculateAverageRotation(sender.transform.rotation, otherFruit.transform.rotation);
+        var rotation = CalculateAverageRotation(TurnOf(sender), TurnOf(otherFruit));
 
         sender.Merge();
         otherFruit.Merge();
@@ -99,6 +101,9 @@ public sealed class MergeManager : Component
         onMergeProcessed?.Invoke(newRank, mergePos);
         onMergeProcessedRotation?.Invoke(newRank, mergePos, rotation);
     }
+
+    static Vector3 PoseOf(Fruit f) => f.rb != null ? f.rb.position : f.transform.position;
+    static Quaternion TurnOf(Fruit f) => f.rb != null ? f.rb.rotation : f.transform.rotation;
 
     /// <summary>The mean of two rotations: both normalised, then halfway along the shorter arc.</summary>
     public static Quaternion CalculateAverageRotation(Quaternion rotation1, Quaternion rotation2)
