@@ -255,6 +255,13 @@ public sealed partial class PhysicsWorld : IDisposable
                 l.movedThisStep = false;
                 b.LinearVelocity = l.savedVelocity;
                 b.AngularVelocity = l.savedAngularVelocity;
+                // The move's last step lands on its target exactly, not at the target plus the integration's rounding,
+                // which a board moved many times (each shake's path) would otherwise keep.
+                if (l.moveStepsLeft == 0 && (b.Position != l.moveTargetPos || b.Rotation != l.moveTargetAngle))
+                {
+                    var target = l.moveTargetPos;
+                    b.SetTransform(ref target, l.moveTargetAngle);
+                }
             }
             var p = b.Position;
             float a = b.Rotation;
