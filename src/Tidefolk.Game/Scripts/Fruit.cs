@@ -148,7 +148,13 @@ public sealed class Fruit : Component
     {
         if (active)
         {
-            if (shouldFollowCloud) NudgeOffCentre(); // the held fruit let go
+            if (shouldFollowCloud) // the held fruit let go
+            {
+                NudgeOffCentre();
+                // It leaves at its full size: a shape growing in flight changes a twin's reach under its hinge and
+                // slows its fall (a twin let go as it appeared crossed the danger line as the next drop came).
+                if (startAnim.running) PlayedUnseen(ref startAnim);
+            }
             dinamic = true;
             if (!canBeMerged) StartBoolDelay(0.1f);
             for (int i = 0; i < ragdollRigidbodies.Length; i++)
