@@ -38,10 +38,9 @@ public sealed class BoxCollider : Collider
         return true;
     }
 
-    /// <summary>A box switched off and on again where it was (a lid closing for each shake) keeps its shape. One slid
-    /// along whole on a body whose mass it does not shape (the shake's lid following the room down on the container)
-    /// keeps it too, its corners moved where they are: a new fixture for each height cost a kilobyte and ended and
-    /// began its contacts. Any other change builds it anew.</summary>
+    /// <summary>A box switched off and on again where it was keeps its shape; one slid along whole on a body whose mass
+    /// it does not shape (the shake's lid) keeps it too, its corners moved, so its contacts go on and nothing is made.
+    /// Any other change builds it anew.</summary>
     internal override bool UpdateShape(Shape shape, in ShapePlacement p)
     {
         var built = ((PolygonShape)shape).Vertices;

@@ -151,8 +151,8 @@ public sealed class Fruit : Component
             if (shouldFollowCloud) // the held fruit let go
             {
                 NudgeOffCentre();
-                // It leaves at its full size: a shape growing in flight changes a twin's reach under its hinge and
-                // slows its fall (a twin let go as it appeared crossed the danger line as the next drop came).
+                // It leaves at its full size: a shape growing in flight moves a twin's part under its hinge and slows
+                // its fall past the danger line.
                 if (startAnim.running) PlayedUnseen(ref startAnim);
             }
             dinamic = true;

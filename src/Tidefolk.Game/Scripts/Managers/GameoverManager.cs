@@ -19,9 +19,8 @@ public sealed class GameoverManager : Component
     public Routine? reviveRoutine;
     /// <summary>World y of the danger line.</summary>
     public float deadLineY = 3f;
-    /// <summary>The line's height in each view. The 3D view's dropper hangs higher, and its line lies as far under it,
-    /// so a drop falls through the line in the same time in both views: on the 2D line, drops that follow each other
-    /// kept a fruit above it without a break and games ended on the first few drops.</summary>
+    /// <summary>The line's height in each view: the 3D view's dropper hangs higher and its line lies as far under it, so
+    /// a drop falls through the line in the same time in both views and never ends a game.</summary>
     public float deadLineY2D = 3f, deadLineY3D = 3f;
     /// <summary>The drawn line, moved with the watched one.</summary>
     public Transform? dangerLine;

@@ -87,8 +87,8 @@ public sealed class MergeManager : Component
         else if (rank == FruitType.Doispe && ModesManager.Instance.Alive()) ModesManager.Instance!.FinalBoss();
         var newRank = NewRank(rank, currentModeIndex);
 
-        // The poses the physics world holds now: a drawn pose lags the step (interpolated, or from before this frame's
-        // steps), and during a shake the walls have moved on, so a midpoint of drawn poses may lie inside a wall.
+        // The poses the physics world holds now: drawn poses lag the steps, and their midpoint may lie inside a wall
+        // that has moved on.
         var a = PoseOf(sender);
         var b = PoseOf(otherFruit);
         var mergePos = reviveOnOff ? new Vector2(b.X, b.Y) : new Vector2((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f);
