@@ -130,9 +130,7 @@ internal sealed class PhysicsProbe
                     if (overlap > deepestOverlap) { deepestOverlap = overlap; deepestOverlapWhat = $"{a.fruitType} and {b.fruitType} by {overlap:0.###} at frame {frame} (ages {frame - sa}/{frame - sb}, speeds {a.rb!.velocity.Length():0.##}/{b.rb!.velocity.Length():0.##}, at {P(a)} {P(b)}, merge {a.canBeMerged}/{b.canBeMerged}, last growth {frame - lastGrowth} frames ago{Shaking()})"; }
                 }
                 if (a.fruitType != b.fruitType || !a.canBeMerged || !b.canBeMerged) continue;
-                var pa = a.transform.position;
-                var pb = b.transform.position;
-                float drawnOverlap = DrawnRadius(a) + DrawnRadius(b) - Vector2.Distance(new Vector2(pa.X, pa.Y), new Vector2(pb.X, pb.Y));
+                float drawnOverlap = DrawnOverlap(a, b);
                 if (drawnOverlap <= 0.02f) continue;
                 var key = Key(a, b);
                 if (!touchingSince.TryGetValue(key, out var t)) touchingSince[key] = (frame, Time.fixedTime, false);
@@ -150,7 +148,7 @@ internal sealed class PhysicsProbe
         {
             var (a, b) = kv.Key;
             if (!a.IsAlive || !b.IsAlive || !a.gameObject.activeInHierarchy || !b.gameObject.activeInHierarchy || !a.canBeMerged || !b.canBeMerged
-                || DrawnRadius(a) + DrawnRadius(b) - Vector2.Distance(P(a), P(b)) <= 0.02f)
+                || DrawnOverlap(a, b) <= 0.02f)
                 stale.Add(kv.Key);
         }
         foreach (var k in stale) touchingSince.Remove(k);
@@ -245,6 +243,34 @@ internal sealed class PhysicsProbe
         var col = Circle(f);
         float r = col?.radius ?? 0.5f;
         return r * MathF.Abs(f.transform.lossyScale.X);
+    }
+
+    /// <summary>How deep the drawn balls of two fruits lie in each other at most: each ball at its collider's place on its
+    /// object (a twin's two balls each), at the object's scale.</summary>
+    static float DrawnOverlap(Fruit a, Fruit b)
+    {
+        float most = float.NegativeInfinity;
+        var ca = a.colliders;
+        var cb = b.colliders;
+        for (int i = 0; i < ca.Length; i++)
+        {
+            if (ca[i] is not CircleCollider x) continue;
+            var (px, rx) = DrawnCircle(x);
+            for (int j = 0; j < cb.Length; j++)
+            {
+                if (cb[j] is not CircleCollider y) continue;
+                var (py, ry) = DrawnCircle(y);
+                most = MathF.Max(most, rx + ry - Vector2.Distance(px, py));
+            }
+        }
+        return most;
+    }
+
+    static (Vector2 center, float radius) DrawnCircle(CircleCollider c)
+    {
+        var p = c.transform.TransformPoint(new Vector3(c.offset.X, c.offset.Y, 0f));
+        var s = c.transform.lossyScale;
+        return (new Vector2(p.X, p.Y), c.radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
     }
 
     /// <summary>How far a circle reaches into a wall's shape as the physics world holds it.</summary>

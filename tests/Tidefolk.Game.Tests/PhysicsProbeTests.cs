@@ -77,6 +77,11 @@ public sealed class PhysicsProbeTests
             var probe = PhysicsProbe.ForBoard();
             for (int f = 0; f < frames; f++)
             {
+                // A game that keeps its pile low never needs a shake, and the shake is what the container must survive:
+                // from half-way on, the box is shaken between drops once if the player has not shaken it yet.
+                if (player.useBoosters && probe.shakeFrames == 0 && f >= frames / 2 && GameManager.instance.Alive()
+                    && GameManager.instance!.IsGameState() && GameManager.instance.CanShake && player.BetweenDrops)
+                    GameManager.instance.SetShake();
                 // The step stays the one under test: the frame-rate monitor gives back 1/60 s after a good window and a
                 // replay's new scene starts at 1/60 s again. A running shake keeps the step it chose.
                 if (!(GameManager.instance.Alive() && GameManager.instance!.shakeOn)) Time.fixedDeltaTime = fixedStep;

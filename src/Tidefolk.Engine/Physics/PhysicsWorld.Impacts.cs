@@ -173,9 +173,10 @@ public sealed partial class PhysicsWorld
                     float depth = -gap - Settings.LinearSlop;
                     if (depth <= Settings.LinearSlop) continue;
                     // Against another body only a contact that was open when the step began: one the solver had is the
-                    // solver's to keep. A static shape never moves, so a fast body deep in one is always set back.
+                    // solver's to keep. A static shape, or a kinematic one standing still, never pushes, so a fast body
+                    // deep in one is always set back.
                     var ob = other.Body;
-                    if (ob.BodyType != BodyType.Static)
+                    if (ob.BodyType == BodyType.Dynamic || (ob.BodyType == BodyType.Kinematic && (ob.LinearVelocity != AVec.Zero || ob.AngularVelocity != 0)))
                     {
                         var ol = ob.Tag as BodyLink;
                         var op = ol != null && ol.rb != null ? ol.pos : ob.Position;

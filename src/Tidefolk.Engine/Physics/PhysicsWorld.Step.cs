@@ -204,6 +204,7 @@ public sealed partial class PhysicsWorld : IDisposable
         l.pos = l.prevPos = l.writtenPos = ap;
         l.angle = l.prevAngle = l.writtenAngle = a;
         l.version = BodyLink.ChainVersion(t);
+        l.Placed();
     }
 
     /// <summary>Rebuilds the shapes whose object changed scale (a grow animation) since they were built. The scale is
