@@ -163,11 +163,9 @@ public static class GameSceneUI
         // The line runs 0.6 under the rim: a fruit resting with its bottom above it reaches over the rim even
         // at the smallest rank, so the game ends when the pile reaches the top. Dropped fruits fall through
         // it in about half a second, well inside the 0.8 s of the short run, so a drop never ends a game.
-        gameover.deadLineY = gameover.deadLineY2D = refs.containerTopY - 0.6f;
-        gameover.deadLineY3D = gameover.deadLineY2D + (GameScene.DropperY3D - GameScene.DropperY);
+        gameover.deadLineY = refs.containerTopY - 0.6f;
         gameover.durationThreshold = 2f;
         var dangerLine = new GameObject("DangerLine");
-        gameover.dangerLine = dangerLine.transform;
         dangerLine.transform.position = new Vector3(0, gameover.deadLineY, 0);
         var dangerSprite = UiArt.DangerLine();
         dangerLine.transform.localScale = new Vector3((2f * refs.containerInnerHalfWidth) / dangerSprite.size.X, 1.4f, 1);

@@ -19,6 +19,8 @@ public sealed class Fruit : Component
     public bool dinamic;
     internal bool activated;
     internal bool touched;
+    /// <summary>Let go by the dropper (rather than made by a merge or placed).</summary>
+    internal bool dropped;
     internal float mergeDuration = 0.3f;
 
     /// <summary>Two mergeable fruits of one rank touch: (sender, other).</summary>
@@ -151,6 +153,7 @@ public sealed class Fruit : Component
             if (shouldFollowCloud) // the held fruit let go
             {
                 NudgeOffCentre();
+                dropped = true;
                 // It leaves at its full size: a shape growing in flight moves a twin's part under its hinge and slows
                 // its fall past the danger line.
                 if (startAnim.running) PlayedUnseen(ref startAnim);
@@ -255,6 +258,7 @@ public sealed class Fruit : Component
     {
         dissapearAnim.Stop();
         touched = false;
+        dropped = false;
         dinamic = false;
         activated = true;
         inthecloud = "y";
@@ -318,6 +322,7 @@ public sealed class Fruit : Component
         dinamic = false;
         activated = false;
         touched = false;
+        dropped = false;
         CancelBoolDelay();
         EnablePhysics(false);
         gameObject.SetActive(false);

@@ -19,11 +19,6 @@ public sealed class GameoverManager : Component
     public Routine? reviveRoutine;
     /// <summary>World y of the danger line.</summary>
     public float deadLineY = 3f;
-    /// <summary>The line's height in each view: the 3D view's dropper hangs higher and its line lies as far under it, so
-    /// a drop falls through the line in the same time in both views and never ends a game.</summary>
-    public float deadLineY2D = 3f, deadLineY3D = 3f;
-    /// <summary>The drawn line, moved with the watched one.</summary>
-    public Transform? dangerLine;
 
     /// <summary>Far above: a fruit whose bottom is more than this above the line shortens the run.</summary>
     const float FarAbove = 0.5f;
@@ -42,13 +37,6 @@ public sealed class GameoverManager : Component
         GameManager.onHummer += HummerCallback;
         GameManager.onHummerOff += HummerOffCallback;
         GameManager.onShakeOff += HummerOffCallback;
-        ModesManager.on3dOn += ViewCallback;
-    }
-
-    internal void ViewCallback(bool is3d)
-    {
-        deadLineY = is3d ? deadLineY3D : deadLineY2D;
-        if (dangerLine != null) { var p = dangerLine.position; dangerLine.position = new Vector3(p.X, deadLineY, p.Z); }
     }
 
     protected override void OnDestroy()
@@ -58,7 +46,6 @@ public sealed class GameoverManager : Component
         GameManager.onHummer -= HummerCallback;
         GameManager.onHummerOff -= HummerOffCallback;
         GameManager.onShakeOff -= HummerOffCallback;
-        ModesManager.on3dOn -= ViewCallback;
     }
 
     protected override void Start() => duration = durationThreshold;
@@ -92,7 +79,7 @@ public sealed class GameoverManager : Component
         for (int i = 0; i < activeFruits.Count; i++)
         {
             var fruit = activeFruits[i];
-            if (!fruit.canBeMerged) continue;
+            if (!fruit.canBeMerged || StillFalling(fruit)) continue;
             var bounds = fruit.boundsTransform;
             if (bounds == null) continue;
             float h = bounds.localScale.Y;
@@ -107,6 +94,15 @@ public sealed class GameoverManager : Component
         activeFruits.Clear();
         return false;
     }
+
+    /// <summary>Downward speed above which a dropped fruit that has touched no other fruit is still on its way down.</summary>
+    const float FallingSpeed = 0.5f;
+
+    /// <summary>A fruit let go by the dropper that has touched no other fruit and still falls is passing the line, not
+    /// resting above it: drops follow each other faster than a fruit falls from the 3D view's dropper through the line,
+    /// and counted, they kept a fruit above it without a break.</summary>
+    static bool StillFalling(Fruit fruit) =>
+        fruit.dropped && !fruit.touched && fruit.rb is { isKinematic: false } rb && rb.velocity.Y < -FallingSpeed;
 
     void ResetTimer()
     {
