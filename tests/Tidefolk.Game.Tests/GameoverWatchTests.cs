@@ -28,6 +28,39 @@ public sealed class GameoverWatchTests
         return frames;
     }
 
+    /// <summary>Drops as fast as the dropper hands out fruits, each let go the frame it may be, never end a game on an
+    /// empty board: a fruit falling from the dropper is passing the line, in the 2D view and from the 3D view's higher
+    /// dropper, balls and twins alike. The same fruit held still above the line (at rest) is seen from the next frame.</summary>
+    [Theory]
+    [InlineData(7)]
+    [InlineData(12)]
+    [InlineData(14)]
+    [InlineData(15)]
+    public void DropsAsFastAsTheDropperAllowsNeverEndAGame(int mode)
+    {
+        using var h = new GameHarness(prefs: p => { p.SetInt("Modes", mode); p.SetInt("is3dKey", mode >= 12 ? 1 : 0); });
+        h.StartGame();
+        float longestRun = 0f;
+        for (int drop = 0; drop < 8; drop++)
+        {
+            h.WaitForHeldFruit();
+            h.Dropper.KeyboardRelease();
+            for (int f = 0; f < 40 && !h.Dropper.canControl; f++)
+            {
+                h.Step();
+                longestRun = MathF.Max(longestRun, h.Watch.timer);
+                Assert.True(h.Game.GetGameState() == GameState.Game, $"drop {drop} in mode {mode} ended the game");
+            }
+        }
+        // A fruit just let go counts until it gathers speed; no run comes near the far-above fruit's 0.8 s.
+        Assert.True(longestRun < 0.5f, $"falling drops ran the watch's timer to {longestRun:0.##} s");
+        // Held still above the line, a dropped fruit is at rest there: the watch sees it.
+        h.WaitForHeldFruit();
+        var held = h.DropAndHoldAbove(0.3f);
+        h.Step(2);
+        Assert.True(h.Watch.timerOn, "a dropped fruit at rest above the line should start the watch");
+    }
+
     [Fact]
     public void A_fruit_with_its_bottom_exactly_on_the_line_does_not_start_the_timer()
     {

@@ -59,6 +59,31 @@ public sealed class ShakePathTests
         }
     }
 
+    /// <summary>The lid is back at its start place after every shake, exactly, at the frame rates the game may run at.</summary>
+    [Theory]
+    [InlineData(60, 1)]
+    [InlineData(60, 3)]
+    [InlineData(30, 2)]
+    [InlineData(144, 2)]
+    public void The_lid_is_back_at_its_start_after_every_shake(int frameRate, int shakes)
+    {
+        using var b = new BoosterHarness(prefs: p => p.SetInt("shakesKey", shakes));
+        b.StartPlaying(waitForVideo: false);
+        b.host.FrameDelta = 1f / frameRate;
+        var lid = b.b.shakeScript.capac!.transform;
+        var start = lid.position;
+        for (int i = 1; i <= shakes; i++)
+        {
+            Assert.True(b.host.RunUntil(() => b.game.canShake && !b.game.shakeOn, 10 * frameRate), $"shake {i} should be allowed");
+            b.game.SetShake();
+            Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == i, 20 * frameRate), $"shake {i} should end");
+            // The container's drawn pose comes to rest a frame or two after its body; the next shake may go once the
+            // game has given the boosters back.
+            b.host.StepSeconds(0.2f);
+            Assert.True(lid.position == start, $"after shake {i} the lid is at {lid.position}, not at its start {start}; container {b.b.shakeScript.transform.position} {b.b.shakeScript.transform.rotation} body {b.b.shakeScript.rb!.position} {b.b.shakeScript.rb!.rotation} lid local {lid.localPosition}");
+        }
+    }
+
     static BoxCollider Lid(BoosterHarness b) => b.b.shakeScript.capac!.GetComponentInChildren<BoxCollider>(true)!;
 
     /// <summary>How deep the fruit lies inside the lid's shape as the physics world holds it (0 while the lid is open).</summary>

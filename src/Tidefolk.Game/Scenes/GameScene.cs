@@ -22,6 +22,8 @@ public static class GameScene
     public const float FloorArtThickness = 0.4f;
     public const float WallTop = 1.9f;
     public const float DropperY = 2.55f;
+    /// <summary>The dropper's height in the 3D view.</summary>
+    public const float DropperY3D = 3f;
     /// <summary>The 2D framing of a 9:16 window (the camera component frames every other shape).</summary>
     public const float CameraY = -0.6f;
     /// <summary>Half the view height of a 9:16 window.</summary>

@@ -19,6 +19,8 @@ public sealed class Fruit : Component
     public bool dinamic;
     internal bool activated;
     internal bool touched;
+    /// <summary>Let go by the dropper (rather than made by a merge or placed).</summary>
+    internal bool dropped;
     internal float mergeDuration = 0.3f;
 
     /// <summary>Two mergeable fruits of one rank touch: (sender, other).</summary>
@@ -148,7 +150,14 @@ public sealed class Fruit : Component
     {
         if (active)
         {
-            if (shouldFollowCloud) NudgeOffCentre(); // the held fruit let go
+            if (shouldFollowCloud) // the held fruit let go
+            {
+                NudgeOffCentre();
+                dropped = true;
+                // It leaves at its full size: a shape growing in flight moves a twin's part under its hinge and slows
+                // its fall past the danger line.
+                if (startAnim.running) PlayedUnseen(ref startAnim);
+            }
             dinamic = true;
             if (!canBeMerged) StartBoolDelay(0.1f);
             for (int i = 0; i < ragdollRigidbodies.Length; i++)
@@ -249,6 +258,7 @@ public sealed class Fruit : Component
     {
         dissapearAnim.Stop();
         touched = false;
+        dropped = false;
         dinamic = false;
         activated = true;
         inthecloud = "y";
@@ -312,6 +322,7 @@ public sealed class Fruit : Component
         dinamic = false;
         activated = false;
         touched = false;
+        dropped = false;
         CancelBoolDelay();
         EnablePhysics(false);
         gameObject.SetActive(false);

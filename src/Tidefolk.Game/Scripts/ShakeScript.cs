@@ -21,6 +21,9 @@ public sealed class ShakeScript : Component
     public Quaternion originalRotation = Quaternion.Identity;
     public Vector3 originalPosition;
     public Vector3 capacOrigPos;
+    /// <summary>The lid's start place on the container: restored there, not at a world position, it is back at its start
+    /// exactly once the container's drawn pose has come back to rest, however far that pose lags its body.</summary>
+    Vector3 capacOrigLocal;
     public Vector3 offsetUp;
     public bool is3DOn;
 
@@ -72,7 +75,11 @@ public sealed class ShakeScript : Component
             originalRotation = transform.rotation;
             originalPosition = transform.position;
         }
-        if (capac != null) capacOrigPos = capac.transform.position;
+        if (capac != null)
+        {
+            capacOrigPos = capac.transform.position;
+            capacOrigLocal = capac.transform.localPosition;
+        }
         if (masa3d != null) masaOrigPos = masa3d.transform.position;
     }
 
@@ -268,9 +275,16 @@ public sealed class ShakeScript : Component
         if (is3DOn && masa3d != null) seq.Join(masa3d.transform.TweenMoveY(masaOrigPos.Y, duration * 0.5f));
         settled ??= () =>
         {
+            // The rock's last turn ends at a whole turn, which in floats lies a hair off the start: the container comes
+            // back to its start pose exactly.
+            if (rb != null)
+            {
+                rb.MovePosition(originalPosition);
+                rb.MoveRotation(originalRotation);
+            }
             if (capac != null)
             {
-                capac.transform.position = capacOrigPos;
+                capac.transform.localPosition = capacOrigLocal;
                 EndLid();
             }
             giveBackFrames = 2;

@@ -111,7 +111,7 @@ public sealed class FruitManager : Component
         InitializePools();
         InitializeParticlePool();
         currentModeIndex = CheckedMode(Prefs.GetInt("Modes", DefaultModeIndex));
-        if (Prefs.GetInt("is3dKey", 0) == 1) transform.position = new Vector3(0f, 3f, 0f);
+        if (Prefs.GetInt("is3dKey", 0) == 1) transform.position = new Vector3(0f, GameScene.DropperY3D, 0f);
         fruitTemplates = fruits[currentModeIndex].fruitTemplates;
         spawnableFruits = fruits[currentModeIndex].spawnableFruits;
         var p = transform.position;
@@ -417,7 +417,7 @@ public sealed class FruitManager : Component
     /// <summary>Switches to another mode's catalogue and spawns a new held fruit.</summary>
     public void ChangeMode(int mode, bool is3d)
     {
-        transform.position = is3d ? new Vector3(0f, 3f, 0f) : new Vector3(0f, 2.55f, 0f);
+        transform.position = is3d ? new Vector3(0f, GameScene.DropperY3D, 0f) : new Vector3(0f, GameScene.DropperY, 0f);
         var p = transform.position;
         cloudxPos = new Vector2(p.X, p.Y);
         currentModeIndex = CheckedMode(mode);

@@ -88,10 +88,12 @@ public sealed class MergeManager : Component
         else if (rank == FruitType.Doispe && ModesManager.Instance.Alive()) ModesManager.Instance!.FinalBoss();
         var newRank = NewRank(rank, currentModeIndex);
 
-        var a = sender.transform.position;
-        var b = otherFruit.transform.position;
+        // The poses the physics world holds now: drawn poses lag the steps, and their midpoint may lie inside a wall
+        // that has moved on.
+        var a = PoseOf(sender);
+        var b = PoseOf(otherFruit);
         var mergePos = reviveOnOff ? new Vector2(b.X, b.Y) : new Vector2((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f);
-        var rotation = CalculateAverageRotation(sender.transform.rotation, otherFruit.transform.rotation);
+        var rotation = CalculateAverageRotation(TurnOf(sender), TurnOf(otherFruit));
 
         sender.Merge();
         otherFruit.Merge();
@@ -100,6 +102,9 @@ public sealed class MergeManager : Component
         GameRun.Current.onMergeProcessed?.Invoke(newRank, mergePos);
         GameRun.Current.onMergeProcessedRotation?.Invoke(newRank, mergePos, rotation);
     }
+
+    static Vector3 PoseOf(Fruit f) => f.rb != null ? f.rb.position : f.transform.position;
+    static Quaternion TurnOf(Fruit f) => f.rb != null ? f.rb.rotation : f.transform.rotation;
 
     /// <summary>The mean of two rotations: both normalised, then halfway along the shorter arc.</summary>
     public static Quaternion CalculateAverageRotation(Quaternion rotation1, Quaternion rotation2)
