@@ -16,7 +16,7 @@ public static class GameSummaryRun
     public static int Run(GameSummaryRunOptions options)
     {
         var summary = Execute(options);
-        Console.Out.WriteLine(options.Bench
+        BestEffortOutput.Stdout.WriteLine(options.Bench
             ? JsonSerializer.Serialize(summary)
             : $"Tidefolk headless: {summary.frames} frames, {summary.drops} drops, {summary.merges} merges, score {summary.score}, best {summary.bestScore}, {summary.gameOvers} game overs, modes {string.Join(",", summary.modes)}, {summary.exceptions} exceptions.");
         return summary.exceptions == 0 ? 0 : 1;
@@ -25,7 +25,7 @@ public static class GameSummaryRun
     /// <summary>Runs and returns the summary without printing it.</summary>
     public static RunSummary Execute(GameSummaryRunOptions options)
     {
-        if (options.DataDir != null) Directory.CreateDirectory(options.DataDir);
+        if (options.DataDir != null) PrivateFolder.Ensure(options.DataDir);
         using var host = HeadlessHost.Start(new HostOptions
         {
             Scenes = TidefolkGame.Scenes,

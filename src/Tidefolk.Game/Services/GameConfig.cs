@@ -65,7 +65,15 @@ public sealed class GameConfig
         var envKey = environment(AttributionKeyVariable);
         if (!string.IsNullOrEmpty(envKey)) key = envKey;
         var envPrivacy = environment(PrivacyUrlVariable);
-        if (!string.IsNullOrEmpty(envPrivacy)) privacy = envPrivacy;
+        string privacySource = FileName;
+        if (!string.IsNullOrEmpty(envPrivacy)) { privacy = envPrivacy; privacySource = PrivacyUrlVariable; }
+        if (privacy != null)
+        {
+            // Only a well-formed http(s) address reaches the opener, and in its normal form.
+            string? normal = BrowserOpener.Normalized(privacy);
+            if (normal == null) Log.Warning($"The privacy address in {privacySource} is not an http or https address; the game's own is used.");
+            privacy = normal;
+        }
         if (environment(AdsSdkKeyVariable) is { Length: > 0 } envAds) adsKey = envAds;
         if (environment(RewardedUnitVariable) is { Length: > 0 } envUnit) unit = envUnit;
         if (environment(CountryVariable) is { Length: > 0 } envCountry) country = envCountry;
