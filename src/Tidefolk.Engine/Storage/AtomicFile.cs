@@ -71,6 +71,26 @@ public static class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
+    /// <summary>
+    /// Moves whatever is at <paramref name="path"/> (a file, a link, a pipe, a folder) to a free name beside it,
+    /// <c>NAME.bad-&lt;UTC time&gt;</c>, by a rename of the name alone; the new path, or null when it cannot be moved.
+    /// </summary>
+    public static string? SetAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = path + ".bad-" + stamp;
+        for (int n = 1; Path.Exists(target) || new FileInfo(target).LinkTarget != null; n++)
+            target = path + ".bad-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            if (OperatingSystem.IsLinux()) return Posix.Rename(path, target) == 0 ? target : null;
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target, overwrite: false);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     /// <summary>Removes the temporary files a killed writer left beside <paramref name="path"/>; never throws.</summary>
     public static void DeleteLeftovers(string path)
     {

@@ -84,8 +84,13 @@ public sealed class DataFolderLock : IDisposable
                     reason = $"its lock file {FileName} cannot be locked: {Posix.Message(locked)}";
                     return DataFolderLockResult.Failed;
                 }
-                if (writable && Posix.Truncate(handle, 0) == 0)
-                    RandomAccess.Write(handle, Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"), 0);
+                // The process id is for the message of a second launch only: a full disk does not stop the game here.
+                try
+                {
+                    if (writable && Posix.Truncate(handle, 0) == 0)
+                        RandomAccess.Write(handle, Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"), 0);
+                }
+                catch (IOException) { }
             }
             catch (IOException e)
             {
@@ -110,15 +115,7 @@ public sealed class DataFolderLock : IDisposable
             : "another Tidefolk game is using it";
     }
 
-    static bool SetAside(string path)
-    {
-        try
-        {
-            File.Move(path, path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture), overwrite: false);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
+    static bool SetAside(string path) => AtomicFile.SetAside(path) != null;
 
     /// <summary>Elsewhere a file opened without sharing is the lock (Windows refuses a second open).</summary>
     static DataFolderLockResult AcquireElsewhere(string path, out DataFolderLock? folderLock, out string reason)

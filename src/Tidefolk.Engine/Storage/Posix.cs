@@ -49,6 +49,12 @@ internal static partial class Posix
     [LibraryImport("libc", EntryPoint = "fchmod", SetLastError = true)]
     private static partial int SysFchmod(SafeFileHandle fd, int mode);
 
+    [LibraryImport("libc", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SysRename(string from, string to);
+
+    /// <summary>rename(2): moves the name itself, whatever it names (a link is moved, never its target).</summary>
+    public static int Rename(string from, string to) => SysRename(from, to) == 0 ? 0 : LastError;
+
     [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
     private static partial int SysFlock(SafeFileHandle fd, int operation);
 

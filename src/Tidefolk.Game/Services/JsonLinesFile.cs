@@ -162,8 +162,8 @@ public sealed class JsonLinesFile
         {
             if (AppendOnlyFile.TryOpen(path!, out var file, out string kind) == AppendOpenResult.Ok) return file;
             string name = System.IO.Path.GetFileName(path!);
-            string aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-            bool moved = attempt == 0 && !File.Exists(aside) && !Directory.Exists(aside) && TryRename(path!, aside);
+            string? aside = attempt == 0 ? AtomicFile.SetAside(path!) : null;
+            bool moved = aside != null;
             if (!warned)
                 Log.Warning(moved
                     ? $"{name} was {kind}, not a regular file: kept it as {System.IO.Path.GetFileName(aside)}; new records go to a new {name}."
@@ -171,12 +171,6 @@ public sealed class JsonLinesFile
             warned = true;
             if (!moved) return null;
         }
-    }
-
-    static bool TryRename(string from, string to)
-    {
-        try { File.Move(from, to, overwrite: false); return true; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Removes a last line without its newline: a record a crash cut off part way.</summary>
