@@ -244,7 +244,10 @@ if command -v Xvfb >/dev/null; then
   out="$(DISPLAY=":$XN" timeout 60 dotnet "$EXE" --data-dir "$D" --screenshot "$WORK/busy.png" 2>"$WORK/err")"; rc=$?; err="$(cat "$WORK/err")"
   second_refused "a window opened on a folder a headless game uses"
   # the notice is a small window of its own (560×200), not the game's
-  file "$WORK/busy.png" 2>/dev/null | grep -q '560 x 200' && ok "the window said so in a small notice" || bad "no notice window: $(file "$WORK/busy.png" 2>&1 | cut -c1-100)"
+  if command -v identify >/dev/null; then
+    size="$(identify -format '%wx%h' "$WORK/busy.png" 2>/dev/null)"
+    [ "$size" = 560x200 ] && ok "the window said so in a small notice" || bad "no notice window (screenshot '$size')"
+  else skip "the notice window's size: ImageMagick's identify is missing"; fi
   release
   D="$WORK/lock-window-first"; mkdir -p "$D"
   hold "$D" window
