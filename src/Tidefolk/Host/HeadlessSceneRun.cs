@@ -12,7 +12,7 @@ public static class HeadlessSceneRun
     public static int Run(LaunchOptions o, IReadOnlyList<SceneDefinition> scenes, int start, Action<EngineRuntime>? configure = null)
     {
         string dir = GameLaunch.DataDir(o);
-        Directory.CreateDirectory(dir);
+        PrivateFolder.Ensure(dir);
         using var host = HeadlessHost.Start(new HostOptions
         {
             Scenes = scenes,
@@ -43,7 +43,7 @@ public static class HeadlessSceneRun
                 w.WriteNumber("bytesPerFrame", bytes / Math.Max(1, ran));
                 w.WriteEndObject();
             }
-            Console.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
+            BestEffortOutput.Stdout.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
         }
         return host.Runtime.ExceptionCount > 0 && o.Bench ? 1 : 0;
     }
