@@ -52,6 +52,7 @@ public static class Program
                 Bench = options.Bench,
                 DataDir = options.DataDir == null ? null : GameLaunch.DataDir(options),
                 LegacyPrefsDir = options.LegacyPrefs,
+                RecordAudio = options.RecordAudio,
                 EchoLog = true,
                 EchoMinimum = consoleLevel,
                 StopRequested = () => ShutdownSignals.Requested,

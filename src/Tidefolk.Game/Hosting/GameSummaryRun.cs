@@ -26,13 +26,24 @@ public static class GameSummaryRun
     public static RunSummary Execute(GameSummaryRunOptions options)
     {
         if (options.DataDir != null) Directory.CreateDirectory(options.DataDir);
+        // --record-audio headless: the recording device mixes on the fixed clock, so a run's sound is measured
+        // without a sound card; the file is written as the device closes, after the run.
+        using var recorder = options.Audio == null && options.RecordAudio != null
+            ? new RecordingAudioDevice(wavPath: options.RecordAudio, maxSeconds: options.Frames / 60f + 1f)
+            : null;
+        var audio = options.Audio ?? recorder;
+        var configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = options.DataDir, LegacyPrefsDir = options.LegacyPrefsDir });
         using var host = HeadlessHost.Start(new HostOptions
         {
             Scenes = TidefolkGame.Scenes,
             StartScene = TidefolkGame.LoadingSceneIndex,
             DataDir = options.DataDir,
             Seed = options.Seed,
-            Configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = options.DataDir, LegacyPrefsDir = options.LegacyPrefsDir }),
+            Configure = audio == null ? configure : rt =>
+            {
+                configure(rt);
+                rt.Audio.device = audio;
+            },
             EchoLog = options.EchoLog,
             EchoMinimum = options.EchoMinimum,
         });

@@ -20,6 +20,10 @@ public sealed class GameSummaryRunOptions
     /// <summary>Log lines also on the console from <see cref="EchoMinimum"/> up (the executable: warnings, or all with --verbose).</summary>
     public bool EchoLog { get; init; }
     public LogLevel EchoMinimum { get; init; } = LogLevel.Warning;
+    /// <summary>Record what the game plays, mixed and mastered, to this WAV file (written when the run ends).</summary>
+    public string? RecordAudio { get; init; }
+    /// <summary>The run's audio device (a recording one, for tests); it stays the caller's to dispose. Wins over <see cref="RecordAudio"/>.</summary>
+    public IAudioDevice? Audio { get; init; }
     /// <summary>Asked every frame; true ends the run early like its last frame (a stop signal).</summary>
     public Func<bool>? StopRequested { get; init; }
 
