@@ -54,6 +54,8 @@ public sealed class WindowHost
         IAudioDevice audio = RaylibAudioDevice.TryOpen(o.Verbose) ?? (IAudioDevice)new SilentAudioDevice();
         if (o.RecordAudio != null) audio = new RecordingAudioDevice(audio, wavPath: o.RecordAudio);
         renderer = new RaylibRenderer();
+        // The record of clicks too quick for a frame to see (X11 only; elsewhere clicks are read from the frame's state).
+        using var rawClicks = X11RawClicks.TryOpen();
         int exit = 0;
         try
         {
@@ -67,7 +69,7 @@ public sealed class WindowHost
                 ScreenWidth = Raylib.GetScreenWidth(),
                 ScreenHeight = Raylib.GetScreenHeight(),
                 Configure = configure,
-            }, new HostDevices { Input = new RaylibInput(presses), Audio = audio, OpenUrl = Platform.OpenUrl });
+            }, new HostDevices { Input = new RaylibInput(presses, rawClicks), Audio = audio, OpenUrl = Platform.OpenUrl });
             rt = loop.Runtime;
             // An explicit --antialias wins over what the modes ask for.
             if (o.AntiAliasing is int aa) QualitySettings.antiAliasingOverride = aa;
