@@ -43,7 +43,7 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.BenchDraw ? 0 : ConfigFlags.VSyncHint));
         var (initialWidth, initialHeight) = WindowSize.Initial(o.Width, o.Height);
-        Raylib.InitWindow(initialWidth, initialHeight, "Tidefolk");
+        WindowOpening.Open(initialWidth, initialHeight, "Tidefolk");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Tidefolk: the window could not be opened."); return 3; }
         WindowSize.FitToMonitor(o.Width, o.Height);
         Raylib.SetWindowMinSize(200, 200);
