@@ -53,7 +53,7 @@ public static class Synth
             float t = i / (float)SampleRate;
             float f = pitch * (300 + 420 * MathF.Exp(-t / 0.025f));
             phase += f / SampleRate;
-            float env = Attack(t, 0.002f) * MathF.Exp(-t / 0.035f);
+            float env = Attack(t, 0.003f) * MathF.Exp(-t / 0.035f); // the bubble's click rises with it, past the edge fade
             float click = noise.Next() * MathF.Exp(-t / 0.003f) * 0.3f;
             s[i] = (MathF.Sin((float)(phase * MathF.Tau)) + click) * env;
         }
@@ -157,7 +157,7 @@ public static class Synth
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)SampleRate;
-            s[i] = (MathF.Sin(MathF.Tau * 1900 * t) * 0.7f + noise.Next() * 0.3f) * MathF.Exp(-t / 0.006f);
+            s[i] = (MathF.Sin(MathF.Tau * 1900 * t) * 0.7f + noise.Next() * 0.3f) * Attack(t, 0.0025f) * MathF.Exp(-t / 0.006f);
         }
         return s;
     });

@@ -10,6 +10,9 @@ public static class GameSounds
     /// <summary>The soft release of a fruit from the cloud.</summary>
     public static AudioClip Drop => GameMix.Drop(Synth.Thud(1.2f));
 
+    /// <summary>The soft click of a button (when the settings' button clicks are on).</summary>
+    public static AudioClip ButtonClick => GameMix.Ui(Synth.Click());
+
     /// <summary>The merge sounds a merge picks from: pops at a few pitches, a water bloop and a plucked note.</summary>
     public static AudioClip[] MergeClips { get; } =
     {

@@ -38,7 +38,7 @@ public static class SettingsPanelUI
         var audio = new GameObject("AudioOnOff").AddComponent<AudioOnOff>();
         var haptics = new GameObject("HapticManager").AddComponent<HapticManager>();
         var clicks = new GameObject("UiClickSounds").AddComponent<UiClickSounds>();
-        clicks.clickSound = GameMix.Ui(Synth.Click());
+        clicks.clickSound = GameSounds.ButtonClick;
         var effects = GameObject.FindObjectOfType<AudioManager>();
         audio.sounds = effects?.mergeSource;
 
