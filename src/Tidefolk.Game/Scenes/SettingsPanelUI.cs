@@ -65,21 +65,21 @@ public static class SettingsPanelUI
         haptics.hapticOffImage = SettingsArt.SwitchButton(SettingsArt.Symbol.Haptic, false);
 
         // ---------------------------------------------------------------- merge push
-        UiArtWidgets.Label(t, "PushCaption", "MERGE PUSH", new Vector2(0.5f, 0.595f), new Vector2(0, 60), new Vector2(700, 64), 52f, UiArt.Ink);
-        var push = SliderStrip(t, "PushSlider", new Vector2(0.5f, 0.595f), new Vector2(0, -20), new Vector2(680, 96));
+        UiArtWidgets.Label(t, "PushCaption", "MERGE PUSH", new Vector2(0.5f, 0.57f), new Vector2(0, 60), new Vector2(700, 64), 52f, UiArt.Ink);
+        var push = SliderStrip(t, "PushSlider", new Vector2(0.5f, 0.57f), new Vector2(0, -20), new Vector2(680, 96));
         push.onValueChanged.AddPersistentListener(_ => settings.SliderValueChangedCallback());
-        UiArtWidgets.Label(t, "PushSoft", "soft", new Vector2(0.5f, 0.595f), new Vector2(-290, -90), new Vector2(160, 52), 40f, UiArt.InkSoft);
-        UiArtWidgets.Label(t, "PushStrong", "strong", new Vector2(0.5f, 0.595f), new Vector2(290, -90), new Vector2(160, 52), 40f, UiArt.InkSoft);
+        UiArtWidgets.Label(t, "PushSoft", "soft", new Vector2(0.5f, 0.57f), new Vector2(-290, -90), new Vector2(160, 52), 40f, UiArt.InkSoft);
+        UiArtWidgets.Label(t, "PushStrong", "strong", new Vector2(0.5f, 0.57f), new Vector2(290, -90), new Vector2(160, 52), 40f, UiArt.InkSoft);
 
         // ---------------------------------------------------------------- button clicks (the sound-effects toggle)
-        UiArtWidgets.Label(t, "SfxCaption", "BUTTON CLICKS", new Vector2(0.5f, 0.49f), new Vector2(-110, 0), new Vector2(520, 72), 52f, UiArt.Ink);
-        var sfx = Switch(t, new Vector2(0.5f, 0.49f), new Vector2(260, 0), new Vector2(180, 96));
+        UiArtWidgets.Label(t, "SfxCaption", "BUTTON CLICKS", new Vector2(0.5f, 0.465f), new Vector2(-110, 0), new Vector2(520, 72), 52f, UiArt.Ink);
+        var sfx = Switch(t, new Vector2(0.5f, 0.465f), new Vector2(260, 0), new Vector2(180, 96));
         sfx.onValueChanged.AddPersistentListener(settings.ToggleCallback);
 
         // ---------------------------------------------------------------- reset, consent, privacy, back
-        var reset = UiArtWidgets.Button(t, "ResetProgressButton", UiArtStyle.Red, "RESET PROGRESS", UiArtIcon.Replay, new Vector2(0.5f, 0.37f), Vector2.Zero, new Vector2(640, 150), settings.ResetProgressButtonCallback, 52f);
-        var consent = UiArtWidgets.Button(t, "ConsentButton", UiArtStyle.Purple, "CONSENT", UiArtIcon.Shield, new Vector2(0.5f, 0.25f), new Vector2(-180, 0), new Vector2(340, 136), ui.ResetConsent, 44f);
-        var privacy = UiArtWidgets.Button(t, "PrivacyButton", UiArtStyle.Blue, "PRIVACY", UiArtIcon.Shield, new Vector2(0.5f, 0.25f), new Vector2(180, 0), new Vector2(340, 136), ui.PrivacyPolicyButton, 44f);
+        var reset = UiArtWidgets.Button(t, "ResetProgressButton", UiArtStyle.Red, "RESET PROGRESS", UiArtIcon.Replay, new Vector2(0.5f, 0.355f), Vector2.Zero, new Vector2(640, 150), settings.ResetProgressButtonCallback, 52f);
+        var consent = UiArtWidgets.Button(t, "ConsentButton", UiArtStyle.Purple, "CONSENT", UiArtIcon.Shield, new Vector2(0.5f, 0.24f), new Vector2(-180, 0), new Vector2(340, 136), ui.ResetConsent, 44f);
+        var privacy = UiArtWidgets.Button(t, "PrivacyButton", UiArtStyle.Blue, "PRIVACY", UiArtIcon.Shield, new Vector2(0.5f, 0.24f), new Vector2(180, 0), new Vector2(340, 136), ui.PrivacyPolicyButton, 44f);
         var back = UiArtWidgets.Button(t, "BackButton", UiArtStyle.Cream, "BACK", UiArtIcon.Back, new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(480, 150), () => ui.OpenPanelButton("MainMenu"), 64f);
 
         // ---------------------------------------------------------------- the reset prompt, over the card
