@@ -2,7 +2,10 @@
 """A display that lets the first N clients through to a real X server and refuses every later one (it accepts the
 connection and closes it at once, as a server out of clients or going down does). Usage:
 refusing-display.py LISTEN_NUMBER REAL_NUMBER [ALLOWED]; runs until killed."""
-import os, socket, sys, threading
+import os, signal, socket, sys, threading
+
+# A stop signal ends it through the clean-up below, so no socket file is left behind for a later display to trip on.
+signal.signal(signal.SIGTERM, lambda *_: sys.exit(0))
 
 listen_n, real_n = sys.argv[1], sys.argv[2]
 allowed = int(sys.argv[3]) if len(sys.argv) > 3 else 1

@@ -71,12 +71,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>The master bus: raylib's device mixes stereo floats (at 48 kHz unless the card says otherwise; the
     /// look-ahead is 2 ms either way). Touched only on the sound card's thread.</summary>
     static readonly Limiter master = new(48000, channels: 2);
+    static long mastered;
 
     [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     static void LimitMix(void* buffer, uint frames)
     {
         if (buffer == null || frames == 0 || frames > int.MaxValue / 2) return;
         master.Process(new Span<float>(buffer, (int)frames * 2));
+        mastered += frames;
     }
 
     ClipSounds? SoundsOf(AudioClip clip)
@@ -168,5 +170,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         all.Clear();
         Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
+        Log.Info($"Audio: the master limiter passed {mastered} frames to the sound card ({master.guardedSamples} held by its guard).");
     }
 }
