@@ -10,6 +10,8 @@ public sealed record GameStartOptions
     public string? LegacyPrefsDir { get; init; }
     /// <summary>Run as if hosted by a web portal (<c>--portal</c>): the portal hooks and the local portal.</summary>
     public bool Portal { get; init; }
+    /// <summary>The daily game to start from the first menu (<c>--daily</c>): days since 1970-01-01, UTC; null for none.</summary>
+    public int? DailyDay { get; init; }
     /// <summary>The configuration; null reads it from the data folder and the environment.</summary>
     public GameConfig? Config { get; init; }
 }
@@ -23,7 +25,8 @@ public static partial class TidefolkGame
     /// <summary>The composition root as a host's start-up step.</summary>
     public static Action<EngineRuntime> Configurer(GameStartOptions? options = null) => rt => Configure(rt, options);
 
-    /// <summary>Registers the game's layers and every service stand-in on <paramref name="runtime"/>.</summary>
+    /// <summary>Registers the game's layers, the run's game state and every service stand-in on <paramref name="runtime"/>;
+    /// called again, it replaces the services and keeps the game state.</summary>
     public static void Configure(EngineRuntime runtime, GameStartOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
@@ -32,8 +35,10 @@ public static partial class TidefolkGame
         options = options with { DataDir = dir, Config = options.Config ?? GameConfig.Load(dir), LegacyPrefsDir = FullFolder(options.LegacyPrefsDir) };
 
         GameLayers.Define(runtime.Physics);
+        runtime.Commands.Handler = GameCommands.Run;
 
         var services = runtime.Services;
+        if (!services.Has<GameRun>()) services.Set(new GameRun()); // the run's managers, events and scene handles
         services.Set(options); // the start options, --legacy-prefs among them, for the services that read them
         services.Set(options.Config!);
         services.Set<IAnalyticsService>(new LocalAnalytics(dir));

@@ -7,7 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        BenchBoardLaunch.Register();
         if (!OptionParser.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -23,12 +22,10 @@ public static class Program
         var consoleLevel = options.Verbose || options.TestScene ? Tidefolk.Engine.LogLevel.Info : Tidefolk.Engine.LogLevel.Warning;
         Tidefolk.Engine.Log.SetSinks(new Tidefolk.Engine.ConsoleLogSink { minimum = consoleLevel });
         ShutdownSignals.Install();
-        GameLaunch.GameScenes = TidefolkGame.Scenes;
-        GameLaunch.WindowIcon = TidefolkGame.WindowIcon;
         int? boardMode = options.Extra.TryGetValue("--bench-board", out var board) ? BenchBoardLaunch.Apply(options, board) : null;
         if (options.BenchDraw && !options.SizeGiven) { options.Width = 1080; options.Height = 1920; }
 
-        var (scenes, start, sceneError) = GameLaunch.ResolveScenes(options);
+        var (scenes, start, sceneError) = GameLaunch.ResolveScenes(options, TidefolkGame.Scenes);
         if (sceneError != null)
         {
             Console.Error.WriteLine(sceneError);
@@ -40,6 +37,22 @@ public static class Program
         {
             Console.Error.WriteLine($"Tidefolk: cannot use the data folder {GameLaunch.DataDir(options)}: {why}");
             return 4;
+        }
+        Tidefolk.Engine.RunTape? replay = null;
+        if (options.Replay != null)
+        {
+            replay = Tidefolk.Engine.RunTape.TryLoad(options.Replay, out string tapeError);
+            string? refusal = replay == null ? tapeError : Tidefolk.Engine.RunTape.Incompatibility(replay);
+            if (refusal != null)
+            {
+                Console.Error.WriteLine($"Tidefolk: the recording {options.Replay} cannot be played: {refusal}.");
+                return 2;
+            }
+        }
+        if (options.Continue && Tidefolk.Game.GameTapes.TryLoadPlayable(Tidefolk.Game.GameTapes.SavedGamePath(GameLaunch.DataDir(options))) == null)
+        {
+            Console.Error.WriteLine($"Tidefolk: there is no unfinished game to continue in {GameLaunch.DataDir(options)}.");
+            return 2;
         }
         if (gameHeadless)
         {
@@ -53,15 +66,19 @@ public static class Program
                 DataDir = options.DataDir == null ? null : GameLaunch.DataDir(options),
                 LegacyPrefsDir = options.LegacyPrefs,
                 RecordAudio = options.RecordAudio,
+                Replay = replay,
+                Continue = options.Continue,
+                DailyDay = options.Daily,
+                RecordTo = options.Record,
                 EchoLog = true,
                 EchoMinimum = consoleLevel,
                 StopRequested = () => ShutdownSignals.Requested,
             });
         }
         // The game's composition root, handed to the host's start-up (the test scenes use the game's layers too).
-        var configure = TidefolkGame.Configurer(new GameStartOptions { LegacyPrefsDir = options.LegacyPrefs, Portal = options.Portal });
+        var configure = TidefolkGame.Configurer(new GameStartOptions { LegacyPrefsDir = options.LegacyPrefs, Portal = options.Portal, DailyDay = options.Daily });
         if (boardMode is int mode) configure = BenchBoardLaunch.Configure(configure, mode);
         if (options.Headless) return HeadlessSceneRun.Run(options, scenes, start, configure);
-        return new WindowHost(options, scenes, start, configure).Run();
+        return new WindowHost(options, scenes, start, configure, TidefolkGame.WindowIcon).Run();
     }
 }

@@ -448,6 +448,38 @@ public class PhysicsTests
         Assert.True(Vector3.Distance(root.velocity, partRb.velocity) < 0.05f);
     }
 
+    /// <summary>A hinged pair let go while its object grows from almost nothing keeps its part where its object places
+    /// it: the joint's anchors follow the scale, and a parent too small to place a child body does not take its pose.</summary>
+    [Theory]
+    [InlineData(1e-5f)]
+    [InlineData(0.05f)]
+    [InlineData(0.5f)]
+    public void AHingedPairGrowingInFlightStaysWhole(float startScale)
+    {
+        using var host = Host(1f / 60f);
+        var root = Ball("root", new Vector3(0, 30, 0), 0.5f);
+        var part = new GameObject("part", root.transform);
+        part.transform.localPosition = new Vector3(0.8f, 0, 0);
+        part.AddComponent<Rigidbody>();
+        part.AddComponent<CircleCollider>().radius = 0.3f;
+        var hinge = part.AddComponent<HingeJoint>();
+        hinge.connectedBody = root;
+        hinge.anchor = new Vector3(-0.4f, 0, 0);
+        host.Step();
+        float worst = 0f;
+        for (int i = 0; i <= 30; i++)
+        {
+            float s = startScale + (1f - startScale) * i / 30f;
+            root.transform.localScale = new Vector3(s, s, s);
+            host.Step();
+            // The part's centre lies 0.8 × scale from the root's, wherever the free hinge has swung it.
+            float d = Vector3.Distance(part.transform.position, root.transform.position);
+            worst = MathF.Max(worst, MathF.Abs(d - 0.8f * s));
+        }
+        Assert.True(worst < 0.05f, $"the part strayed {worst:0.###} from where its object places it");
+        Assert.True(MathF.Abs(part.transform.position.X) < 2f && float.IsFinite(part.transform.position.Y), $"the part is at {part.transform.position}");
+    }
+
     [Fact]
     public void GrowingScaleResizesTheCircleAndKeepsTheMass()
     {

@@ -4,6 +4,28 @@ namespace Tidefolk.Game.Tests;
 
 public sealed class DropperTests
 {
+    /// <summary>A fruit let go while it still appears leaves the dropper at its full size, in every kind of board (its
+    /// shape never grows in flight): from its first frame, the next frame, mid-way and once grown.</summary>
+    [Theory]
+    [InlineData(7, 0)]
+    [InlineData(7, 1)]
+    [InlineData(12, 3)]
+    [InlineData(14, 0)]
+    [InlineData(14, 8)]
+    [InlineData(15, 30)]
+    public void AFruitLetGoAsItAppearsLeavesAtItsFullSize(int mode, int framesHeld)
+    {
+        using var g = new GameHarness(prefs: p => { p.SetInt("Modes", mode); p.SetInt("is3dKey", mode >= 12 ? 1 : 0); });
+        var held = g.StartGame();
+        g.Step(framesHeld);
+        g.Dropper.KeyboardRelease();
+        Assert.True(held.dinamic, "the fruit should have been let go");
+        Assert.False(held.startAnim.running, "its appear animation should be over");
+        Assert.True(held.transform.localScale == Vector3.One, $"it should leave at its full size, not {held.transform.localScale}");
+        g.Step(20);
+        Assert.True(held.transform.localScale == Vector3.One, $"it should not grow in flight: {held.transform.localScale}");
+    }
+
     [Fact]
     public void ATapDropsTheHeldFruitWhereTheDropperIs()
     {

@@ -40,10 +40,11 @@ public sealed class MergeTests
         Assert.Equal(FruitType.Patru, m.rank);
         Assert.False(a.gameObject.activeSelf);
         Assert.False(b.gameObject.activeSelf);
-        var pa = a.transform.position; var pb = b.transform.position;
+        // The midpoint of where the physics world held the two (their drawn poses lag the step).
+        var pa = a.rb!.position; var pb = b.rb!.position;
         Assert.Equal((pa.X + pb.X) * 0.5f, m.pos.X, 4);
         Assert.Equal((pa.Y + pb.Y) * 0.5f, m.pos.Y, 4);
-        var mean = MergeManager.CalculateAverageRotation(a.transform.rotation, b.transform.rotation);
+        var mean = MergeManager.CalculateAverageRotation(a.rb!.rotation, b.rb!.rotation);
         Assert.Equal(Transform.ZDegrees(mean), Transform.ZDegrees(m.rot), 2);
         Assert.InRange(Transform.ZDegrees(m.rot), 5f, 15f);
         var merged = ActiveFruitOf(FruitType.Patru);

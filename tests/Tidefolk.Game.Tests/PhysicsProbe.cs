@@ -31,7 +31,19 @@ internal sealed class PhysicsProbe
     public int scaleWrongFrames;
     public int wallScenes = 1;          // boards (scene builds) watched
     public int hammeredFruits;          // fruits taken out of the watch by the hammer
-    public int shakeFrames;             // frames watched while a shake ran        // fruit-frames with a shape off its picture's size
+    public int shakeFrames;             // frames watched while a shake ran
+    /// <summary>Body-frames, from the frame a fruit exists (held, growing, merged, either ball of a twin), whose position is
+    /// not finite or whose centre is past a wall's inner face (over the rim: its outer face) or the floor's top, judged in
+    /// the container's own frame
+    /// (a shake's lift and rock move the faces with the fruits): such a fruit has left the box or is on its way out.</summary>
+    public int escapedFrames;
+    public string escapedWhat = "";
+    /// <summary>How far a body's centre went past a face at worst (negative: never past one).</summary>
+    public float worstPast = float.NegativeInfinity;
+    public int bodiesWatched;
+    /// <summary>Games that ended at the danger line (revived or not).</summary>
+    public int gameOvers;
+    bool wasOver;
 
     readonly List<Fruit> fruits = new();
     readonly Dictionary<Fruit, int> onBoardSince = new();
@@ -62,10 +74,14 @@ internal sealed class PhysicsProbe
         var fm = FruitManager.Instance;
         if (!fm.Alive()) return;
         framesWatched++;
+        bool over = GameManager.instance.Alive() && GameManager.instance!.GetGameState() == GameState.Gameover;
+        if (over && !wasOver) gameOvers++;
+        wasOver = over;
         if (Shaking().Length > 0) shakeFrames++;
         if (findWalls != null && Array.Exists(walls, w => !w.Alive())) { walls = findWalls(); wallScenes++; }
         fm!.GetAllActiveFruits(fruits);
         for (int i = 0; i < fruits.Count; i++) if (fruits[i].mergeAnim.running) lastGrowth = frame;
+        WatchContainer(frame);
         // The fruit the hammer took is out of play: held still where it was (the world pushes it out of nothing, and a
         // merged fruit taken while still growing grows on into the floor), then shrunk to nothing and retired.
         var hammered = BoosterHummer.Instance.Alive() ? BoosterHummer.Instance!.fruit : null;
@@ -114,9 +130,7 @@ internal sealed class PhysicsProbe
                     if (overlap > deepestOverlap) { deepestOverlap = overlap; deepestOverlapWhat = $"{a.fruitType} and {b.fruitType} by {overlap:0.###} at frame {frame} (ages {frame - sa}/{frame - sb}, speeds {a.rb!.velocity.Length():0.##}/{b.rb!.velocity.Length():0.##}, at {P(a)} {P(b)}, merge {a.canBeMerged}/{b.canBeMerged}, last growth {frame - lastGrowth} frames ago{Shaking()})"; }
                 }
                 if (a.fruitType != b.fruitType || !a.canBeMerged || !b.canBeMerged) continue;
-                var pa = a.transform.position;
-                var pb = b.transform.position;
-                float drawnOverlap = DrawnRadius(a) + DrawnRadius(b) - Vector2.Distance(new Vector2(pa.X, pa.Y), new Vector2(pb.X, pb.Y));
+                float drawnOverlap = DrawnOverlap(a, b);
                 if (drawnOverlap <= 0.02f) continue;
                 var key = Key(a, b);
                 if (!touchingSince.TryGetValue(key, out var t)) touchingSince[key] = (frame, Time.fixedTime, false);
@@ -134,10 +148,70 @@ internal sealed class PhysicsProbe
         {
             var (a, b) = kv.Key;
             if (!a.IsAlive || !b.IsAlive || !a.gameObject.activeInHierarchy || !b.gameObject.activeInHierarchy || !a.canBeMerged || !b.canBeMerged
-                || DrawnRadius(a) + DrawnRadius(b) - Vector2.Distance(P(a), P(b)) <= 0.02f)
+                || DrawnOverlap(a, b) <= 0.02f)
                 stale.Add(kv.Key);
         }
         foreach (var k in stale) touchingSince.Remove(k);
+    }
+
+    readonly HashSet<Rigidbody> seenBodies = new();
+
+    /// <summary>Every body of every fruit in use against the container's faces, in the container's frame: its physics
+    /// pose against the container's physics pose, and its drawn pose against the container's drawn pose.</summary>
+    void WatchContainer(int frame)
+    {
+        var container = GameObject.Find("Container");
+        var crb = container?.GetComponent<Rigidbody>();
+        if (container == null || crb == null) return;
+        var physicsFrame = Frame(crb.position, crb.rotation);
+        var drawnFrame = Frame(container.transform.position, container.transform.rotation);
+        for (int i = 0; i < fruits.Count; i++)
+        {
+            var f = fruits[i];
+            var bodies = f.ragdollRigidbodies;
+            for (int b = 0; b < bodies.Length; b++)
+            {
+                var rb = bodies[b];
+                if (seenBodies.Add(rb)) bodiesWatched++;
+                var col = rb.GetComponent<CircleCollider>();
+                if (col == null) continue;
+                float r = col.radius * MathF.Max(MathF.Abs(col.transform.lossyScale.X), MathF.Abs(col.transform.lossyScale.Y));
+                var drawn = col.transform.TransformPoint(new Vector3(col.offset.X, col.offset.Y, 0f));
+                Judge(f, rb, "drawn", drawnFrame, new Vector2(drawn.X, drawn.Y), r, frame);
+                // The pose the next step starts from: the body's, or the transform's where game code has just placed it.
+                var p = rb.position;
+                var off = Vector2.Transform(col.offset * new Vector2(col.transform.lossyScale.X, col.transform.lossyScale.Y),
+                    Matrix3x2.CreateRotation(Transform.ZDegrees(rb.rotation) * MathF.PI / 180f));
+                Judge(f, rb, "body", physicsFrame, new Vector2(p.X, p.Y) + off, r, frame);
+            }
+        }
+    }
+
+    static Matrix3x2 Frame(Vector3 position, Quaternion rotation)
+    {
+        // World to container: undo the container's turn about z and its offset.
+        float a = Transform.ZDegrees(rotation) * MathF.PI / 180f;
+        return Matrix3x2.CreateTranslation(-position.X, -position.Y) * Matrix3x2.CreateRotation(-a);
+    }
+
+    void Judge(Fruit f, Rigidbody rb, string what, Matrix3x2 toContainer, Vector2 world, float r, int frame)
+    {
+        if (!float.IsFinite(world.X) || !float.IsFinite(world.Y) || !float.IsFinite(r)) { Escaped(f, rb, $"{what} at {world}", frame); return; }
+        var c = Vector2.Transform(world, toContainer);
+        // How far the centre is past the nearest face: the side walls' inner faces below the rim, their outer faces
+        // above it (the dropper holds its fruit over the rim, and a rocked box turns the rim under it), and the floor's top.
+        float side = c.Y < GameScene.WallTop ? GameScene.InnerHalfWidth : GameScene.InnerHalfWidth + GameScene.WallThickness;
+        float past = MathF.Max(MathF.Abs(c.X) - side, GameScene.FloorTop - c.Y);
+        if (past > worstPast) worstPast = past;
+        if (past > 0f) Escaped(f, rb, $"{what} centre {past:0.###} past a face at local {c} (radius {r:0.###})", frame);
+    }
+
+    void Escaped(Fruit f, Rigidbody rb, string what, int frame)
+    {
+        if (escapedFrames++ > 0) return;
+        var hammer = BoosterHummer.Instance.Alive() && BoosterHummer.Instance!.fruit == f ? ", hammered" : "";
+        escapedWhat = $"{f.fruitType} ({rb.name}) {what} at frame {frame}, scale {f.transform.localScale.X:0.###}{State(f)}{Shaking()}{hammer}, " +
+            $"state {(GameManager.instance.Alive() ? GameManager.instance!.GetGameState() : default)}, dropped {f.inthecloud == "n"}, appearing {f.startAnim.running}, vanishing {f.dissapearAnim.running}";
     }
 
     bool Settled(Fruit f) => onBoardAt.TryGetValue(f, out float at) && Time.fixedTime - at >= settleSeconds;
@@ -171,11 +245,39 @@ internal sealed class PhysicsProbe
         return r * MathF.Abs(f.transform.lossyScale.X);
     }
 
+    /// <summary>How deep the drawn balls of two fruits lie in each other at most: each ball at its collider's place on its
+    /// object (a twin's two balls each), at the object's scale.</summary>
+    static float DrawnOverlap(Fruit a, Fruit b)
+    {
+        float most = float.NegativeInfinity;
+        var ca = a.colliders;
+        var cb = b.colliders;
+        for (int i = 0; i < ca.Length; i++)
+        {
+            if (ca[i] is not CircleCollider x) continue;
+            var (px, rx) = DrawnCircle(x);
+            for (int j = 0; j < cb.Length; j++)
+            {
+                if (cb[j] is not CircleCollider y) continue;
+                var (py, ry) = DrawnCircle(y);
+                most = MathF.Max(most, rx + ry - Vector2.Distance(px, py));
+            }
+        }
+        return most;
+    }
+
+    static (Vector2 center, float radius) DrawnCircle(CircleCollider c)
+    {
+        var p = c.transform.TransformPoint(new Vector3(c.offset.X, c.offset.Y, 0f));
+        var s = c.transform.lossyScale;
+        return (new Vector2(p.X, p.Y), c.radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
+    }
+
     /// <summary>How far a circle reaches into a wall's shape as the physics world holds it.</summary>
     public static float Reach(Collider wall, Vector2 c, float r) => wall.TryGetCircleDepth(c, r, out float d) ? d : 0f;
 
     public string Report() =>
-        $"frames {framesWatched} ({shakeFrames} shaking), boards {wallScenes}, fruits {fruitsWatched}, hammered {hammeredFruits}; wrong-size fruit-frames {scaleWrongFrames}; scale error {worstScaleError:0.####} ({worstScaleWhat}); " +
+        $"frames {framesWatched} ({shakeFrames} shaking), game overs {gameOvers}, boards {wallScenes}, fruits {fruitsWatched}, hammered {hammeredFruits}; wrong-size fruit-frames {scaleWrongFrames}; scale error {worstScaleError:0.####} ({worstScaleWhat}); " +
         $"reach {deepestReach:0.####} ({deepestReachWhat}); overlap {deepestOverlap:0.####} ({deepestOverlapWhat}); " +
-        $"unmerged {unmergedPairs} ({unmergedWhat})";
+        $"unmerged {unmergedPairs} ({unmergedWhat}); bodies {bodiesWatched}, escaped body-frames {escapedFrames}, worst past a face {worstPast:0.###} ({escapedWhat})";
 }

@@ -20,30 +20,68 @@ public sealed class PhysicsProbeTests
         return Environment.GetEnvironmentVariable("TIDEFOLK_LONG_PROBE") == "1" ? longRun : quick;
     }
 
-    [Theory]
-    [InlineData(1f / 60f)]
-    [InlineData(0.02f)]
-    [InlineData(0.025f)]
-    [InlineData(1f / 120f)]
-    public void AutoplayedGamesKeepTheBoardSound(float fixedStep)
+    /// <summary>The kinds of board a game may be played on: flat fruits in the 2D view, balls in the 3D view, twin balls
+    /// held by a hinge.</summary>
+    public static int[] ModesOf(string group) => group switch
     {
-        // TIDEFOLK_PROBE_STEP=0.02 plays that step alone, so a game can be replayed first in its own process.
+        "2d" => Enumerable.Range(0, ModeCatalogue.Count).Where(m => ModeCatalogue.All[m].body == ModeBody.Flat).ToArray(),
+        "3d" => Enumerable.Range(0, ModeCatalogue.Count).Where(m => ModeCatalogue.All[m].body == ModeBody.Ball).ToArray(),
+        "twins" => Enumerable.Range(0, ModeCatalogue.Count).Where(m => ModeCatalogue.All[m].body == ModeBody.Twin).ToArray(),
+        _ => throw new ArgumentException($"no mode group {group}"),
+    };
+
+    /// <summary>Each kind of board at every fixed step the game may use and at 1/120 s, on 60 Hz frames, and at the game's
+    /// step on the frames of a slow machine (30 Hz) and a fast display (144 Hz).</summary>
+    [Theory]
+    [InlineData("2d", 1f / 60f, 60)]
+    [InlineData("2d", 0.02f, 60)]
+    [InlineData("2d", 0.025f, 60)]
+    [InlineData("2d", 1f / 120f, 60)]
+    [InlineData("2d", 1f / 60f, 30)]
+    [InlineData("2d", 1f / 60f, 144)]
+    [InlineData("3d", 1f / 60f, 60)]
+    [InlineData("3d", 0.02f, 60)]
+    [InlineData("3d", 0.025f, 60)]
+    [InlineData("3d", 1f / 120f, 60)]
+    [InlineData("3d", 1f / 60f, 30)]
+    [InlineData("3d", 1f / 60f, 144)]
+    [InlineData("twins", 1f / 60f, 60)]
+    [InlineData("twins", 0.02f, 60)]
+    [InlineData("twins", 0.025f, 60)]
+    [InlineData("twins", 1f / 120f, 60)]
+    [InlineData("twins", 1f / 60f, 30)]
+    [InlineData("twins", 1f / 60f, 144)]
+    public void AutoplayedGamesKeepTheBoardSound(string modes, float fixedStep, int frameRate)
+    {
+        // TIDEFOLK_PROBE_STEP=0.02, TIDEFOLK_PROBE_HZ=30 and TIDEFOLK_PROBE_MODES=twins play those rows alone, so a game
+        // can be replayed in its own process.
         var only = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_STEP");
         if (only != null && float.TryParse(only, System.Globalization.CultureInfo.InvariantCulture, out float o) && MathF.Abs(o - fixedStep) > 1e-4f) return;
+        var onlyHz = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_HZ");
+        if (onlyHz != null && onlyHz != frameRate.ToString(System.Globalization.CultureInfo.InvariantCulture)) return;
+        var onlyModes = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_MODES");
+        if (onlyModes != null && onlyModes != modes) return;
         int seeds = Setting("TIDEFOLK_PROBE_SEEDS", 1, 10);
-        int frames = Setting("TIDEFOLK_PROBE_FRAMES", 7_200, 60_000);
+        // Frames of the frame rate under test: the quick game is two minutes long at every rate.
+        int frames = Setting("TIDEFOLK_PROBE_FRAMES", 120 * frameRate, 60_000);
         var failed = new List<string>();
         for (int s = 0; s < seeds; s++)
         {
             int seed = Setting("TIDEFOLK_PROBE_FIRST_SEED", 14, 14) + 11 * s;
             using var g = new GameHarness(seed: seed);
-            var player = new Autoplay(g.Host);
+            g.Host.FrameDelta = 1f / frameRate;
+            var player = new Autoplay(g.Host) { modeChoices = ModesOf(modes) };
             player.useBoosters = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_BOOSTERS") != "0";
             g.Step();
             Time.fixedDeltaTime = fixedStep; // after the first frame: the scene's start sets the game's own step
             var probe = PhysicsProbe.ForBoard();
             for (int f = 0; f < frames; f++)
             {
+                // A game that keeps its pile low never needs a shake, and the shake is what the container must survive:
+                // from half-way on, the box is shaken between drops once if the player has not shaken it yet.
+                if (player.useBoosters && probe.shakeFrames == 0 && f >= frames / 2 && GameManager.instance.Alive()
+                    && GameManager.instance!.IsGameState() && GameManager.instance.CanShake && player.BetweenDrops)
+                    GameManager.instance.SetShake();
                 // The step stays the one under test: the frame-rate monitor gives back 1/60 s after a good window and a
                 // replay's new scene starts at 1/60 s again. A running shake keeps the step it chose.
                 if (!(GameManager.instance.Alive() && GameManager.instance!.shakeOn)) Time.fixedDeltaTime = fixedStep;
@@ -51,9 +89,10 @@ public sealed class PhysicsProbeTests
                 g.Step();
                 probe.Watch(f);
             }
-            output.WriteLine($"step {fixedStep:0.####} seed {seed}: {probe.Report()}");
+            var line = $"{modes} step {fixedStep:0.####} at {frameRate} Hz seed {seed}: {probe.Report()}";
+            output.WriteLine(line);
             var log = Environment.GetEnvironmentVariable("TIDEFOLK_PROBE_LOG");
-            if (log != null) File.AppendAllText(log, $"step {fixedStep:0.####} seed {seed}: {probe.Report()}\n");
+            if (log != null) File.AppendAllText(log, line + "\n");
             // Every seed is played before the verdict, so that a long run by hand reports them all.
             var faults = new List<string>();
             if (probe.fruitsWatched <= 40) faults.Add("the autoplay player hardly played");
@@ -61,6 +100,8 @@ public sealed class PhysicsProbeTests
             // 1. Every grown fruit collides at its drawn size, and touching mergeable twins merge.
             if (!(probe.worstScaleError < 0.01f)) faults.Add($"scale error {probe.worstScaleError:0.####}");
             if (probe.unmergedPairs != 0) faults.Add($"{probe.unmergedPairs} unmerged pairs");
+            // 2. No fruit leaves the container, at any frame of its life.
+            if (probe.escapedFrames != 0) faults.Add($"{probe.escapedFrames} body-frames outside the container");
             // 3. No fruit sinks into the container or into another fruit.
             if (!(probe.deepestReach < 0.05f)) faults.Add($"reach {probe.deepestReach:0.####}");
             if (!(probe.deepestOverlap < 0.1f)) faults.Add($"overlap {probe.deepestOverlap:0.####}");

@@ -18,29 +18,13 @@ public sealed class SeedCourseTests
     {
         var marks = new List<ulong>();
         var player = new Autoplay(g.Host) { useBoosters = boosters };
-        var fruits = new List<Fruit>();
         for (int f = 0; f < frames; f++)
         {
             // after the first frame: the scene's start sets the game's own step
             if (f > 0 && !(GameManager.instance.Alive() && GameManager.instance!.shakeOn)) Time.fixedDeltaTime = step;
             player.BeforeFrame();
             g.Step();
-            ulong h = 14695981039346656037UL;
-            void Mix(ulong v) { h = (h ^ v) * 1099511628211UL; }
-            if (FruitManager.Instance.Alive())
-            {
-                FruitManager.Instance!.GetAllActiveFruits(fruits);
-                foreach (var fruit in fruits)
-                {
-                    Mix((ulong)fruit.fruitType);
-                    var p = fruit.rb != null ? fruit.rb.position : fruit.transform.position;
-                    Mix(BitConverter.SingleToUInt32Bits(p.X));
-                    Mix(BitConverter.SingleToUInt32Bits(p.Y));
-                }
-            }
-            Mix((ulong)(GameObject.FindObjectOfType<ScoreManager>()?.score ?? -1)); // none yet in the loading scene
-            Mix((ulong)player.Drops);
-            marks.Add(h);
+            marks.Add(CourseMark.Of((ulong)player.Drops));
         }
         Assert.Equal(0, g.Host.Runtime.ExceptionCount);
         return marks;
@@ -52,13 +36,7 @@ public sealed class SeedCourseTests
         return Course(g, frames, boosters, step);
     }
 
-    /// <summary>"" when the two courses are one, else the first frame at which they part.</summary>
-    static string FirstDifference(List<ulong> first, List<ulong> again)
-    {
-        for (int i = 0; i < Math.Min(first.Count, again.Count); i++)
-            if (first[i] != again[i]) return $"the courses part at frame {i + 1}";
-        return first.Count == again.Count ? "" : "the courses have different lengths";
-    }
+    static string FirstDifference(List<ulong> first, List<ulong> again) => CourseMark.FirstDifference(first, again);
 
     public static TheoryData<int, int, bool, float> Cases => new()
     {

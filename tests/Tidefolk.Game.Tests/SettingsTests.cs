@@ -468,6 +468,7 @@ public sealed class SettingsTests
                 button = go.AddComponent<Button>();
                 wire(go.AddComponent<T>(), button, off);
             }), new SceneDefinition("Other", _ => { })],
+            Configure = TidefolkGame.Configurer(),
         });
         host.Step();
         return (host, button, on, off);
@@ -496,7 +497,7 @@ public sealed class SettingsTests
             Assert.Same(on, button.GetComponent<Image>()!.sprite);
             Assert.Empty(host.Runtime.Prefs.Values);
         }
-        finally { host.Dispose(); AudioOnOff1.musicOn = true; }
+        finally { host.Dispose(); }
 
         (host, button, on, off) = BareSwitch<SoundOff>((c, b, offPicture) => { c.button = b; c.soundOffImage = offPicture; });
         try
@@ -510,7 +511,7 @@ public sealed class SettingsTests
             Assert.Same(on, button.GetComponent<Image>()!.sprite);
             Assert.Empty(host.Runtime.Prefs.Values);
         }
-        finally { host.Dispose(); SoundOff.isOn = true; }
+        finally { host.Dispose(); }
     }
 
     [Fact]
@@ -538,6 +539,6 @@ public sealed class SettingsTests
             Assert.Equal(0, host.Runtime.ExceptionCount);
             Assert.True(AudioOnOff.soundOn && AudioOnOff.musicOn);
         }
-        finally { host.Dispose(); AudioOnOff.soundOn = AudioOnOff.musicOn = true; }
+        finally { host.Dispose(); }
     }
 }

@@ -54,7 +54,43 @@ public sealed class ExitCodeTests : IDisposable
         { "--headless --data-dir {file}/sub", 4, "cannot use the data folder" },
         { "--frames 5 --data-dir {dir}", 3, "no display" },
         { "--headless --autoplay --frames 120 --data-dir {dir}", 0, "" },
+        // Recordings: a file that is not one, a missing one, and nothing to continue.
+        { "--headless --replay {file}", 2, "cannot be played: it is not a Tidefolk recording" },
+        { "--headless --replay {dir}/none.tape", 2, "cannot be played: there is no such file" },
+        { "--headless --replay {dir}", 2, "cannot be played: it is a folder" },
+        { "--headless --continue --data-dir {dir}", 2, "no unfinished game to continue" },
     };
+
+    /// <summary>A headless game recorded with --record plays back with --replay to the same summary; its recording
+    /// with one frame's input changed (and resealed) still plays, but is caught missing the recorded summary.</summary>
+    [Fact]
+    public void ARecordedRunReplaysToItsSummaryAndAChangedOneIsCaught()
+    {
+        string tape = Path.Combine(dir, "run.tape");
+        var (code, recorded, err) = RunGame(["--headless", "--autoplay", "--seed", "3", "--frames", "1500", "--bench", "--record", tape]);
+        Assert.True(code == 0, err);
+        var (replayCode, replayed, replayErr) = RunGame(["--headless", "--replay", tape, "--bench"]);
+        Assert.True(replayCode == 0, replayErr);
+        static string Course(string json) => System.Text.RegularExpressions.Regex.Replace(json, "\"(msPerFrame|steadyMsPerFrame|bytesPerFrame)\":[0-9.]+,", "");
+        Assert.Equal(Course(recorded), Course(replayed));
+
+        // Drop the first recorded press: the game never starts the same way.
+        var read = Engine.RunTape.TryParse(File.ReadAllBytes(tape), out _)!;
+        var rec = new Engine.TapeRecorder(read.Seed, read.StartPrefs);
+        var cursor = read.Frames();
+        bool changed = false;
+        while (cursor.MoveNext())
+        {
+            var f = cursor.Current;
+            if (!changed && f.Input.primaryDown) { f.Input.primaryDown = false; changed = true; }
+            rec.Append(f);
+        }
+        Assert.True(changed, "the recorded game was expected to press somewhere");
+        File.WriteAllBytes(tape, rec.ToTape(read.Meta).Serialize());
+        var (badCode, _, badErr) = RunGame(["--headless", "--replay", tape, "--bench"]);
+        Assert.True(badCode == 1, $"a changed recording was expected to miss its summary (exit 1), exit {badCode}: {badErr}");
+        Assert.Contains("did not reach the recorded game", badErr);
+    }
 
     [Theory]
     [MemberData(nameof(Runs))]

@@ -53,6 +53,12 @@ public sealed class OptionParserTests
         { ["--verbose", "--headless"], "Verbose=True Headless=True" },
         { ["--portal"], "Portal=True" },
         { ["--record-audio", "out/game.wav"], "RecordAudio=out/game.wav" },
+        { ["--record", "out/run.tape", "--headless"], "Record=out/run.tape Headless=True" },
+        { ["--replay", "best.tape"], "Replay=best.tape" },
+        { ["--replay", "best.tape", "--headless", "--bench"], "Replay=best.tape Headless=True Bench=True" },
+        { ["--continue", "--headless", "--autoplay"], "Continue=True Headless=True Autoplay=True" },
+        { ["--daily", "1970-01-01"], "Daily=0" },
+        { ["--daily", "2027-01-03", "--headless"], "Daily=20821 Headless=True" },
         { ["--help"], "Help=True" },
         { ["-h"], "Help=True" },
         { ["-?"], "Help=True" },
@@ -92,6 +98,7 @@ public sealed class OptionParserTests
         { ["-x"], "Unknown option '-x'" },
         { ["--WIDTH", "5"], "Unknown option" },
         { ["--width"], "needs a value (PX)" },
+        { ["--bench-board"], "needs a value (MODE)" },
         { ["--width", "abc"], "--width needs a whole number, not 'abc'" },
         { ["--width", "0"], "--width needs a number above 0" },
         { ["--width", "-1"], "--width needs a number above 0" },
@@ -108,6 +115,13 @@ public sealed class OptionParserTests
         { ["--seed", "1.5"], "--seed needs a whole number" },
         { ["--seed", "2147483648"], "--seed needs a whole number" },
         { ["--antialias", "5"], "--antialias takes 0 or 2, not '5'" },
+        { ["--replay", "a.tape", "--headless", "--autoplay"], "cannot be used with --autoplay" },
+        { ["--replay", "a.tape", "--continue"], "two different starts" },
+        { ["--record"], "needs a value (FILE)" },
+        { ["--daily", "2027-13-01"], "--daily takes a date as YYYY-MM-DD, not '2027-13-01'" },
+        { ["--daily", "03.01.2027"], "--daily takes a date as YYYY-MM-DD" },
+        { ["--daily", "1969-12-31"], "--daily takes a date as YYYY-MM-DD" },
+        { ["--daily", "2027-01-03", "--continue"], "--daily starts a new game" },
         { ["--antialias", "-3"], "--antialias takes 0 or 2, not '-3'" },
         { ["--antialias", "1"], "--antialias takes 0 or 2" },
         { ["--antialias", "4"], "--antialias takes 0 or 2" },
@@ -153,6 +167,17 @@ public sealed class OptionParserTests
         }
         Assert.Contains("--antialias 0|2", help);
         foreach (var code in new[] { "0 done", "2 bad options", "4 the data folder cannot be used" }) Assert.Contains(code, help);
+    }
+
+    [Theory]
+    [InlineData("13")]
+    [InlineData("x")]
+    public void The_board_benchmark_keeps_its_mode_as_given_for_the_launch(string mode)
+    {
+        var o = Parse("--bench-board", mode);
+        Assert.True(o.Extra.TryGetValue("--bench-board", out var kept), "the board benchmark's mode was not kept");
+        Assert.Equal(mode, kept);
+        Assert.False(o.BenchDraw, "the parser only keeps the mode; the launch turns it into the draw benchmark");
     }
 
     [Fact]

@@ -94,6 +94,18 @@ public sealed class AudioState
     public IAudioDevice device { get => current; set => current = value ?? new SilentAudioDevice(); }
     /// <summary>Master volume, 0..1.</summary>
     public float masterVolume { get; set; } = 1f;
+
+    /// <summary>Moves the run onto <paramref name="next"/>: the looping sources that were playing start again there
+    /// (a run played unseen on the silent device takes the window's device as it goes on live).</summary>
+    public void Handover(IAudioDevice next)
+    {
+        var loops = GameObject.FindObjectsOfType<AudioSource>();
+        var playing = new List<AudioSource>();
+        foreach (var s in loops) if (s.loop && s.isPlaying) playing.Add(s);
+        foreach (var s in playing) s.Stop();
+        device = next;
+        foreach (var s in playing) s.Play();
+    }
 }
 
 /// <summary>The current run's audio device and master volume.</summary>

@@ -37,8 +37,15 @@ public sealed partial class EngineRuntime
     /// <summary>Nudges drawn so far: they alternate sides, so two in a row never cancel out.</summary>
     public int NudgeCount { get; set; }
 
-    public void Seed(int seed) { Random = new System.Random(seed); Nudges = new System.Random(~seed); NudgeCount = 0; }
-    public void Unseeded() { Random = new System.Random(); Nudges = new System.Random(); NudgeCount = 0; }
+    public void Seed(int seed) { RunSeed = seed; Random = new System.Random(seed); Nudges = new System.Random(~seed); NudgeCount = 0; }
+    /// <summary>Seeds from a seed of chance, kept in <see cref="RunSeed"/> so the run can still be recorded and replayed.</summary>
+    public void Unseeded() => Seed(System.Random.Shared.Next());
+    /// <summary>The seed the run's streams started from.</summary>
+    public int RunSeed { get; private set; }
+    /// <summary>The run's recording, appended to by every frame; null when the host records nothing.</summary>
+    public TapeRecorder? Tape { get; set; }
+    /// <summary>Orders for the next frame that come from neither the pointer nor the keys (recorded with it).</summary>
+    public RunCommands Commands { get; } = new();
 
     /// <summary>Creation order of renderers and cameras (draw order ties break on it).</summary>
     internal long NextSerial() => ++nextSerial;
@@ -49,6 +56,26 @@ public sealed partial class EngineRuntime
 public sealed class ApplicationState
 {
     public bool quitRequested;
+    /// <summary>True while a recorded run plays back (unseen, or watched): the game keeps nothing of it on disk.</summary>
+    public bool replaying;
+    /// <summary>Raised once as the run closes, before its objects are destroyed: what must outlive the run is kept here.</summary>
+    public event Action? closing;
+    /// <summary>A recording the game asks the host to play in a window of its own (a replay watched), or null.</summary>
+    public RunTape? watchRequest;
+    /// <summary>A recording the game asks the host to go on from: the host replaces this run by the recorded one,
+    /// played unseen to its last frame, and then goes on live (an unfinished game continued).</summary>
+    public RunTape? resumeRequest;
+
+    /// <summary>True once the run has begun to close (its objects' last hooks tell a close from a scene change so).</summary>
+    public bool isClosing { get; private set; }
+
+    internal void RaiseClosing()
+    {
+        isClosing = true;
+        var handlers = closing;
+        closing = null;
+        handlers?.Invoke();
+    }
     /// <summary>Opens an address in the system browser; the window host sets it, headless leaves it empty (or a test records).</summary>
     public Action<string>? urlOpener;
 }

@@ -1,7 +1,7 @@
 namespace Tidefolk.Engine;
 
 /// <summary>How a host starts: the build list, where prefs live, the seed and the clock.</summary>
-public sealed class HostOptions
+public sealed record HostOptions
 {
     /// <summary>The scenes, index 0 first. The host loads <see cref="StartScene"/> when it starts.</summary>
     public IReadOnlyList<SceneDefinition> Scenes { get; init; } = Array.Empty<SceneDefinition>();
@@ -17,6 +17,10 @@ public sealed class HostOptions
     public bool EchoLog { get; init; }
     /// <summary>The least level echoed to the console (warnings and errors go to standard error).</summary>
     public LogLevel EchoMinimum { get; init; } = LogLevel.Info;
+    /// <summary>The saved preferences at launch, kept in memory (a replay starts from its tape's); wins over <see cref="DataDir"/>.</summary>
+    public IReadOnlyDictionary<string, PrefValue>? StartPrefs { get; init; }
+    /// <summary>Record the run's frames (<see cref="EngineRuntime.Tape"/>).</summary>
+    public bool Record { get; init; } = true;
     /// <summary>Run before the first scene is built (a game registers its services here).</summary>
     public Action<EngineRuntime>? Configure { get; init; }
 }
@@ -29,23 +33,27 @@ public sealed class HeadlessHost : IDisposable
 {
     readonly EngineRuntime? previous;
 
-    HeadlessHost(HostOptions options)
+    HeadlessHost(HostOptions options, RunTape? resume = null)
     {
         Options = options;
         FrameDelta = options.FrameDelta;
         LogCapture = new CaptureLogSink();
         previous = EngineRuntime.CurrentOrNull;
-        Loop = HostStartup.Start(options, new HostDevices
+        var devices = new HostDevices
         {
             Input = Pointer,
             LogSinks = options.EchoLog ? new ILogSink[] { LogCapture, new ConsoleLogSink { minimum = options.EchoMinimum } } : new ILogSink[] { LogCapture },
-        });
+        };
+        Loop = resume != null ? TapeResume.Start(options, devices, resume) : HostStartup.Start(options, devices);
         Runtime = Loop.Runtime;
     }
 
     public const string PrefsFileName = HostStartup.PrefsFileName;
 
     public static HeadlessHost Start(HostOptions options) => new(options);
+
+    /// <summary>Starts the run recorded on <paramref name="tape"/>, played to its last frame, ready to go on live.</summary>
+    public static HeadlessHost Resume(HostOptions options, RunTape tape) => new(options, tape);
 
     public HostOptions Options { get; }
     public EngineRuntime Runtime { get; }

@@ -1,7 +1,7 @@
 namespace Tidefolk.Engine;
 
 /// <summary>What a host brings to the start-up besides its options: how it samples input, where the run's log goes, what it plays sound on.</summary>
-public sealed class HostDevices
+public sealed record HostDevices
 {
     /// <summary>The input sampled at the start of each frame (the window's mouse and keys, or a scripted pointer).</summary>
     public IInputSource? Input { get; init; }
@@ -34,13 +34,15 @@ public static class HostStartup
         rt.LogSinks = devices.LogSinks;
         if (options.Seed is int seed) rt.Seed(seed); else rt.Unseeded();
         rt.Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
-        rt.Prefs = new PrefsStore(options.DataDir == null
-            ? new MemoryPrefsBackend()
+        rt.Prefs = new PrefsStore(options.StartPrefs != null ? new MemoryPrefsBackend(options.StartPrefs)
+            : options.DataDir == null ? new MemoryPrefsBackend()
             : new JsonFilePrefsBackend(Path.Combine(options.DataDir, PrefsFileName)));
         if (devices.Audio != null) rt.Audio.device = devices.Audio;
         rt.Application.urlOpener = devices.OpenUrl;
         var loop = new FrameLoop(rt) { input = devices.Input };
         options.Configure?.Invoke(rt);
+        // The recording starts from the preferences as the first scene finds them (the composition root may set some).
+        if (options.Record) rt.Tape = new TapeRecorder(rt.RunSeed, rt.Prefs.Values);
         rt.Scenes.SetBuildList(options.Scenes);
         if (options.Scenes.Count > 0) rt.Scenes.LoadNow(options.StartScene);
         return loop;

@@ -42,6 +42,8 @@ public sealed class InputState
         now = s;
     }
 
+    /// <summary>What the source reported this frame, as it reported it.</summary>
+    public InputSample Sampled => now;
     public Vector2 pointer => now.pointer;
     public bool primaryHeld => now.primaryDown;
     public bool primaryPressed => now.primaryDown && !before.primaryDown;

@@ -82,8 +82,8 @@ internal sealed class BodyLink
         if (v == version) return false;
         var p = transform.position;
         float eps = 1e-5f + 1e-6f * (MathF.Abs(writtenPos.X) + MathF.Abs(writtenPos.Y));
-        if (MathF.Abs(p.X - writtenPos.X) <= eps && MathF.Abs(p.Y - writtenPos.Y) <= eps
-            && MathF.Abs(WrapAngle(ZRadians(transform.rotation) - writtenAngle)) <= 1e-5f)
+        if ((MathF.Abs(p.X - writtenPos.X) <= eps && MathF.Abs(p.Y - writtenPos.Y) <= eps
+            && MathF.Abs(WrapAngle(ZRadians(transform.rotation) - writtenAngle)) <= 1e-5f) || OnlyParentScaled())
         {
             version = v;
             return false;
@@ -91,17 +91,65 @@ internal sealed class BodyLink
         return true;
     }
 
+    // The pose this link last wrote, as its object and parent held it then.
+    Vector3 writtenLocal;
+    Quaternion writtenLocalTurn;
+    Vector3 writtenParentAt;
+    Quaternion writtenParentTurn;
+    bool localWritten;
+
+    /// <summary>A dynamic child body whose own local pose and whose parent's pose are as this link wrote them, and
+    /// whose parent only changed its scale (a growing twin): not a game move. Its joint carries it to where the scale
+    /// puts it, through the solver and so against the walls; a teleport there would ignore them.</summary>
+    /// <summary>Game code placed the body: what it last wrote no longer tells a scale change from a move.</summary>
+    public void Placed() => localWritten = false;
+
+    bool OnlyParentScaled()
+    {
+        var t = transform;
+        var parent = t.parent;
+        if (!localWritten || parent == null || body.BodyType != BodyType.Dynamic) return false;
+        return t.localPosition == writtenLocal && t.localRotation == writtenLocalTurn
+            && parent.position == writtenParentAt && parent.rotation == writtenParentTurn;
+    }
+
     public void ResetInterpolation() { prevPos = pos; prevAngle = angle; }
+
+    /// <summary>Below this scale a parent cannot place a child body: its local position would be the body's offset divided
+    /// by the scale, and the parent's next growth would multiply the solver's error by as much.</summary>
+    const float MinParentScale = 0.1f;
 
     public void WritePose(AVec p, float a)
     {
         var t = transform;
+        if (t.parent != null && !Places(t.parent))
+        {
+            // The body follows its parent as the object places it: it is moved there at the next step.
+            writtenPos = p;
+            writtenAngle = a;
+            localWritten = false;
+            return;
+        }
         float z = t.parent == null ? t.localPosition.Z : t.position.Z;
         t.position = new Vector3(p.X, p.Y, z);
         t.rotation = ZRotation(a);
         writtenPos = p;
         writtenAngle = a;
         version = ChainVersion(t);
+        if (t.parent is { } parent)
+        {
+            writtenLocal = t.localPosition;
+            writtenLocalTurn = t.localRotation;
+            writtenParentAt = parent.position;
+            writtenParentTurn = parent.rotation;
+            localWritten = true;
+        }
+    }
+
+    static bool Places(Transform parent)
+    {
+        var s = parent.lossyScale;
+        return MathF.Abs(s.X) >= MinParentScale && MathF.Abs(s.Y) >= MinParentScale;
     }
 
     /// <summary>Keeps the list of this object's components that listen to contacts.</summary>

@@ -11,16 +11,10 @@ public sealed partial class PhysicsWorld : IDisposable
     // ------------------------------------------------------------------ room
 
     /// <summary>
-    /// Room given to an Aether world when it is made, so that play never grows its buffers. Aether grows each of them the
-    /// first time the board or a jolt of the box needs more: its contact objects (one for every pair of shapes whose
-    /// boxes overlap, touching or not), the island's and the contact solver's arrays, the broad-phase tree's nodes, and
-    /// its lists of moved shapes and candidate pairs. Over three long autoplay runs (up to 39 fruits on the board, shakes
-    /// included) a world peaked at 117 contacts, 128 tree nodes, 128 candidate pairs a step and 320 bodies; the room is
-    /// about twice that.
-    /// <para>Giving room changes nothing of what Aether computes: it only grows an array once it is full, so a bigger
-    /// array is the same array sooner; a pooled contact is reset to what a new one is; and the tree's spare nodes are
-    /// added behind the ones it has, in index order, so it hands out the same node ids in the same order as if it had
-    /// grown by itself.</para>
+    /// Room given to an Aether world when it is made, so that play never grows its buffers (contacts, island and solver
+    /// arrays, broad-phase tree, move and pair lists): about twice a full board's peak (docs/physics-capacity.md).
+    /// <para>Room changes nothing Aether computes: a bigger array is the same array sooner, and spare tree nodes are
+    /// handed out in the order the tree would have grown them.</para>
     /// </summary>
     internal static class AetherRoom
     {

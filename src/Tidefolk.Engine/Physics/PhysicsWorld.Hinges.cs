@@ -44,7 +44,22 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var h = hinges[i];
             if (h.participating && h.joint == null) BuildHinge(h);
+            else if (h.joint != null) ScaleHingeAnchors(h);
         }
+    }
+
+    /// <summary>A hinge's anchors are points of its two objects: they move with the objects' scale, so the joint holds
+    /// a growing twin's bodies where its objects place them, not where they were at the scale it was made at.</summary>
+    static void ScaleHingeAnchors(HingeJoint h)
+    {
+        var j = h.joint!;
+        var sb = h.transform.lossyScale;
+        var sa = h.connectedBody != null ? h.connectedBody.transform.lossyScale : Vector3.One;
+        if (sb == h.anchorScale && sa == h.connectedAnchorScale) return;
+        h.anchorScale = sb;
+        h.connectedAnchorScale = sa;
+        j.LocalAnchorB = new AVec(h.anchor.X * sb.X, h.anchor.Y * sb.Y);
+        if (h.connectedBody != null) j.LocalAnchorA = new AVec(h.connectedAnchor.X * sa.X, h.connectedAnchor.Y * sa.Y);
     }
 
     void BuildHinge(HingeJoint h)
@@ -69,8 +84,21 @@ public sealed partial class PhysicsWorld : IDisposable
         var j = new RevoluteJoint(bodyA, la.body, new AVec(wa.X, wa.Y), true) { CollideConnected = false };
         world.Add(j);
         h.joint = j;
+        // The anchor on the connected object in its own unscaled units: the joint is made at that object's present
+        // scale and follows it from then on.
+        if (other != null)
+        {
+            var sa = other.transform.lossyScale;
+            var la0 = j.LocalAnchorA;
+            h.connectedAnchor = new Vector2(Unscale(la0.X, sa.X), Unscale(la0.Y, sa.Y));
+            h.connectedAnchorScale = sa;
+        }
+        h.anchorScale = h.transform.lossyScale;
+        j.LocalAnchorB = new AVec(h.anchor.X * h.anchorScale.X, h.anchor.Y * h.anchorScale.Y);
         ApplyHingeAxis(h);
     }
+
+    static float Unscale(float v, float scale) => MathF.Abs(scale) > 1e-6f ? v / scale : 0f;
 
     internal static void ApplyHingeAxis(HingeJoint h)
     {

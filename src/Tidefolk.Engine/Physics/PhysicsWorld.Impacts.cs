@@ -11,14 +11,9 @@ public sealed partial class PhysicsWorld
 {
     // ------------------------------------------------------------------ impacts
 
-    // Aether makes a contact only once two shapes overlap, so a body reaching another within a step ends the step sunk
-    // into it by what is left of the step's travel: a fruit landing at 12 units/s went 0.2 into the floor at a 1/60 s
-    // step and 0.3 at 0.025 s, and a wall jolting at 30 units/s ran as deep into a fruit. Before each step, a body that
-    // moves (or may be hit by a moving kinematic body) is checked against the shapes it could reach in the step; where it
-    // would go past one by more than the solver's slop, the approaching part of the two velocities is taken out, as the
-    // inelastic contact would, so that the step ends with the two just touching and the solver takes over from there.
-    // The impulse is shared by mass between two dynamic bodies (momentum is kept), and a kinematic or static side takes
-    // none. Slow bodies are never checked: a pile at rest costs one comparison per body.
+    // Aether makes a contact only once two shapes overlap. A moving body that would go past a shape within the step by
+    // more than the slop loses the approaching part of the two velocities first, shared by mass (momentum is kept), so
+    // the step ends with the two just touching. Slow bodies are never checked (docs/physics-impacts.md).
 
     /// <summary>Travel in one step below which a body cannot sink into anything noticeably.</summary>
     const float ImpactTravel = 0.01f;
@@ -178,16 +173,17 @@ public sealed partial class PhysicsWorld
                     float depth = -gap - Settings.LinearSlop;
                     if (depth <= Settings.LinearSlop) continue;
                     // Against another body only a contact that was open when the step began: one the solver had is the
-                    // solver's to keep. A static shape never moves, so a fast body deep in one is always set back.
+                    // solver's to keep. A static shape, or a kinematic one standing still, never pushes, so a fast body
+                    // deep in one is always set back.
                     var ob = other.Body;
-                    if (ob.BodyType != BodyType.Static)
+                    if (ob.BodyType == BodyType.Dynamic || (ob.BodyType == BodyType.Kinematic && (ob.LinearVelocity != AVec.Zero || ob.AngularVelocity != 0)))
                     {
                         var ol = ob.Tag as BodyLink;
                         var op = ol != null && ol.rb != null ? ol.pos : ob.Position;
                         float oa = ol != null && ol.rb != null ? ol.angle : ob.Rotation;
                         if (!Gap(c0, r, other, op, oa, out float before, out _) || before <= 0) continue;
-                        // Of two fruits that met within the step, the one that ran into the other is set back: a fruit
-                        // resting on the floor, landed on by a heavier one, was pushed into the floor in its place.
+                        // Of two fruits that met within the step, the one that ran into the other is set back, not the one
+                        // it landed on.
                         if (ob.BodyType == BodyType.Dynamic && Dot(ob.Position - op, n) > Dot(b.Position - l.pos, -n)) continue;
                     }
                     var back = b.Position + n * depth;

@@ -8,23 +8,14 @@ public sealed partial class PhysicsWorld
 {
     // ------------------------------------------------------------------ jams
 
-    // Aether starts each step's contact impulses from the last step's (warm starting): that is what lets a pile rest
-    // still. In a jammed pile (fruits wedged wall to wall in a shaken box, or pressed between its floor and lid) the
-    // impulses round a closed ring of contacts cancel on every fruit of the ring, so the solver never lowers them, and
-    // every hard turn of a kinematic container adds to what the ring holds: in a shaken game the ring held 1-2 per
-    // step before the shake and 1,650 per 1/480 s step after the jolt's last corners, with the container by then
-    // moving slowly back. When one contact of the ring opened (a merge took two of its fruits), the held impulse was let
-    // go within a step, flinging fruits at 100-250 units/s into the walls and each other.
-    // So no contact carries into the next step more than the whole load could press on it: every dynamic body on the
-    // board under gravity and the kinematic bodies' acceleration in that step, twice over. Within a step the solver is
-    // not limited (an impact takes what it takes); only what is handed on is. The ring is watched while kinematic
-    // bodies move and for a while after, when a jam left by the last turn may still hold.
+    // No contact hands on to the next step more impulse than the whole load (gravity plus the kinematic bodies'
+    // acceleration, twice over) could press on it: a jammed ring of contacts keeps what warm starting gives it and lets
+    // it all go when the ring opens. Watched while kinematic bodies move and for a while after (docs/physics-jams.md).
 
     /// <summary>The mass of every dynamic body in the step (the heaviest load a contact could carry).</summary>
     float loadMass;
-    /// <summary>The fastest acceleration of any point of a moving kinematic body, in units/s², fading over a few steps:
-    /// a move asked for once a frame keeps one velocity over the frame's steps, so its acceleration shows only at the
-    /// frame's first step, and the load it drives lasts into the others.</summary>
+    /// <summary>The fastest acceleration of any point of a moving kinematic body, in units/s², fading over a few steps
+    /// (a move made once a frame shows its acceleration only at the frame's first step).</summary>
     float kinematicAccel;
 
     /// <summary>Seconds in which a measured acceleration fades to half (a few of the shake's fine steps).</summary>

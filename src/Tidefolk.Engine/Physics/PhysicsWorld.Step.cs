@@ -12,16 +12,12 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || !(dt > 0)) return;
         PreStep(dt);
-        // A kinematic body moving far in one step (the container's shake: up to 30 units/s) shoves a whole pile, and the
-        // solver passes a push from a body it cannot slow down only a few fruits deep per iteration: the pile's bottom
-        // ran 0.2-0.5 into the walls. Such a step is solved in pieces of at most KinematicPiece of travel each (up to
-        // MaxPieces); a step with no fast kinematic move is one plain step.
+        // A kinematic body moving far in one step shoves a whole pile, and the solver passes such a push only a few
+        // fruits deep per iteration: the step is solved in pieces of at most KinematicPiece of travel (docs/physics-jams.md).
         float travel = KinematicTravel(dt);
         int pieces = travel > KinematicPiece ? Math.Min(MaxPieces, (int)MathF.Ceiling(travel / KinematicPiece)) : 1;
-        // A shape that grew since the last step (a merged fruit's grow animation: up to 0.05 of radius a frame among
-        // fruits at rest) grows again in pieces of at most GrowPiece (0.02), with the solver between them: given the whole
-        // growth at once, the position iterations could not pass the push through the neighbours and the walls behind
-        // them in one step, and old fruits were left up to 0.12 inside each other (under 0.08 in pieces).
+        // A shape that grew since the last step grows again in pieces of at most GrowPiece, with the solver between them,
+        // so the push passes through its neighbours to the walls (docs/physics-growth.md).
         if (growthSeen > GrowPiece) pieces = Math.Max(pieces, Math.Min(MaxPieces, (int)MathF.Ceiling(growthSeen / GrowPiece)));
         float h = dt / pieces;
         for (int k = 0; k < pieces; k++)
@@ -54,9 +50,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     const float KinematicPiece = 0.05f;
 
-    /// <summary>Solver iterations of a step in which the container jolts. Its walls accelerate the whole load at about a
-    /// hundred g, and eight velocity iterations did not carry that push through a pile several fruits deep: the pile ran
-    /// 0.08-0.11 into the walls. With 24 it stays within 0.04. Only shake steps pay for them.</summary>
+    /// <summary>Velocity iterations of a step in which the container jolts: its walls accelerate the whole load at about
+    /// a hundred g, and the push must reach through a pile several fruits deep. Only shake steps pay for them.</summary>
     const int JoltVelocityIterations = 24;
     const int MaxPieces = 16;
     const float GrowPiece = 0.02f;
@@ -65,10 +60,8 @@ public sealed partial class PhysicsWorld : IDisposable
     float growthSeen;
     bool grewThisStep;
 
-    /// <summary>Position iterations of a step in which a shape grows. A merged fruit growing beside a small one that rests
-    /// against a wall pushes it through position corrections alone, and the small one, pressed between the wall and a
-    /// fruit several times its mass, was left 0.05-0.07 in the wall after twenty. The iterations stop as soon as every
-    /// overlap is within the slop, so only the growing steps that need them pay.</summary>
+    /// <summary>Position iterations of a step in which a shape grows: a small fruit pressed between a wall and a growing
+    /// fruit several times its mass is pushed out by corrections alone. They stop once every overlap is within the slop.</summary>
     const int GrowPositionIterations = 60;
 
     /// <summary>After the game changed a shape's scale: a growth worth solving in pieces is noted (the shape keeps its
@@ -191,8 +184,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>The fixed steps the frame being played runs (at least one). A kinematic move asked for by a tween in
-    /// the frame is spread over them: made in the frame's first step, a shake's jolt of up to 1.25 units a frame hit
-    /// the pile at several times the container's real speed and then stood still for the other steps.</summary>
+    /// the frame is spread over them, so the body moves at its real speed in every step.</summary>
     static int StepsInFrame(float dt)
     {
         var rt = EngineRuntime.CurrentOrNull;
@@ -212,12 +204,11 @@ public sealed partial class PhysicsWorld : IDisposable
         l.pos = l.prevPos = l.writtenPos = ap;
         l.angle = l.prevAngle = l.writtenAngle = a;
         l.version = BodyLink.ChainVersion(t);
+        l.Placed();
     }
 
     /// <summary>Rebuilds the shapes whose object changed scale (a grow animation) since they were built. The scale is
-    /// measured on every step: a link's transform version is no guide, as writing the pose back or seeing that game code
-    /// left the pose alone both acknowledge it, scale changes included, and a fruit growing in place would keep the
-    /// shape it was switched on with.</summary>
+    /// measured on every step: a link's transform version also moves with pose write-backs, so it cannot tell.</summary>
     void CheckColliders(BodyLink l)
     {
         bool changed = false;
@@ -255,6 +246,12 @@ public sealed partial class PhysicsWorld : IDisposable
                 l.movedThisStep = false;
                 b.LinearVelocity = l.savedVelocity;
                 b.AngularVelocity = l.savedAngularVelocity;
+                // The move's last step lands on its target exactly, not on the target plus the integration's rounding.
+                if (l.moveStepsLeft == 0 && (b.Position != l.moveTargetPos || b.Rotation != l.moveTargetAngle))
+                {
+                    var target = l.moveTargetPos;
+                    b.SetTransform(ref target, l.moveTargetAngle);
+                }
             }
             var p = b.Position;
             float a = b.Rotation;
@@ -277,8 +274,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var l = bodies[i];
             l.movedByGame = l.enabled && l.MovedByGame();
-            // A shape takes this frame's scale now, not at the next step: a frame with no step (a step longer than the
-            // frame) would otherwise show a fruit drawn at one size and colliding at another.
+            // A shape takes this frame's scale now, so a frame with no step still collides at the size it draws.
             if (l.enabled) CheckColliders(l);
         }
         for (int i = 0; i < bodies.Count; i++)

@@ -19,17 +19,14 @@ namespace Tidefolk.Engine;
 /// A re-activated body starts at rest where its transform is.</para>
 /// <para>Deactivating an object (or disabling a collider or body) ends its contacts at once: that object receives no
 /// further contact hook, and the other side of each pair gets its exit after the next step.</para>
-/// <para>No tunnelling: continuous collision is off (it allocates), so walls must be thick. A kinematic wall moving fast
-/// (the shake: ±1 unit jolts in 0.1 s steps with ±15° rocking, up to about 30 units/s) can run into a fruit it did not
-/// touch at the start of a step; the deepest a fruit centre went past a wall's inner face with a full container was
-/// 0.41 units at a 1/60 s step, 0.54 at 0.02 s and 0.73 at 0.025 s. A fruit is pushed back out as long as its centre
-/// stays short of the wall's middle, so walls (floor, sides, lid) must be at least 2 units thick; 3 leaves a safe margin.
-/// They may reach outside the visible container. Solver: 8 velocity and 20 position iterations, sleeping off.</para>
+/// <para>No tunnelling: continuous collision is off (it allocates), so walls are thick: a fruit is pushed back out as
+/// long as its centre stays short of a wall's middle (measurements in docs/physics-impacts.md). Solver: 8 velocity and
+/// 20 position iterations, sleeping off.</para>
 /// <para>Contacts do not sink: a body about to reach a shape within a step loses its approach before the step, one sent
 /// into a shape it did not touch is set back after it (see the impacts section), and the position iterations, which stop
 /// as soon as every overlap is within the slop (a pile at rest needs one), give a growing fruit's neighbours room.
 /// A jammed pile (wedged wall to wall in a moving box) hands on to the next step no more contact impulse than its whole
-/// load could press with (see the jams section): what a jam held was let go at once when it opened.</para>
+/// load could press with (see the jams section).</para>
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -39,9 +36,8 @@ public sealed partial class PhysicsWorld : IDisposable
         Settings.ContinuousPhysics = false;  // the TOI pass allocates every step; thick walls stand in for it
         Settings.AllowSleep = false;         // a pile never sleeps: removing a fruit never leaves others hanging
         Settings.VelocityIterations = 8;
-        // A merged fruit growing among others pushes them apart through position corrections alone: three iterations
-        // left neighbours 0.1–0.15 inside each other and pressed into the walls. The iterations end early once no overlap
-        // is left, so a settled pile costs what it did.
+        // A growing fruit pushes its neighbours apart through position corrections alone; the iterations end once no
+        // overlap is left, so a settled pile pays for one (docs/physics-growth.md).
         Settings.PositionIterations = 20;
     }
 
@@ -89,9 +85,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(Scene scene)
     {
         this.scene = scene;
-        // Every board gets a world of its own, made with room for a full board: a replay on the last board's cleared
-        // world was handed its broad-phase ids in the order the last board freed them, and took another course than
-        // the same board on a new world.
+        // Every board gets a world of its own, made with room for a full board, so a replay takes the course of a new
+        // board (a cleared world hands out its broad-phase ids in another order; docs/physics-capacity.md).
         world = new AWorld(new AVec(0, -9.81f));
         AetherRoom.Give(world); // room for a full board, so that play never grows Aether's buffers
         world.ContactManager.ContactFilter = AcceptPair;

@@ -107,9 +107,8 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Where the body has been sent: the target of a move asked for and not yet stepped (or still under way
-    /// over the frame's steps), else its pose. A tween that follows another in the same frame starts from here; started
-    /// from the pose, it undid the move just asked for, and a shake's jolt turned at 0.87 instead of 1 after standing
-    /// still for a frame.</summary>
+    /// over the frame's steps), else its pose. A tween that follows another in the same frame starts from here, so it
+    /// does not undo the move just asked for.</summary>
     internal Vector3 movingToPosition
     {
         get

@@ -24,7 +24,10 @@ public interface IPrefsBackend
 /// <summary>Keeps values in memory only.</summary>
 public sealed class MemoryPrefsBackend : IPrefsBackend
 {
-    readonly Dictionary<string, PrefValue> saved = new();
+    readonly Dictionary<string, PrefValue> saved;
+    public MemoryPrefsBackend() => saved = new();
+    /// <summary>Starts with <paramref name="initial"/> as if it had been saved before (a replayed run's preferences at launch).</summary>
+    public MemoryPrefsBackend(IReadOnlyDictionary<string, PrefValue> initial) => saved = new(initial);
     public Dictionary<string, PrefValue> Load() => new(saved);
     /// <summary>Keeps a copy of <paramref name="values"/>: the kept table is refilled in place, so a save in play
     /// (every frame that changed a value) makes nothing new.</summary>
@@ -46,7 +49,7 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
 /// </summary>
 public sealed class PrefsStore
 {
-    readonly IPrefsBackend backend;
+    IPrefsBackend backend;
     readonly Dictionary<string, PrefValue> values;
     bool dirty;
     /// <summary>After a failed save, the end-of-frame save waits until this tick before trying again.</summary>
@@ -61,6 +64,15 @@ public sealed class PrefsStore
     }
 
     public IPrefsBackend Backend => backend;
+
+    /// <summary>Keeps the values as they are and saves them to <paramref name="next"/> from now on (a replayed run that
+    /// goes on live takes over the data folder's file with the state it reached).</summary>
+    public void Rebind(IPrefsBackend next)
+    {
+        backend = next;
+        dirty = true;
+        retryAtTick = 0;
+    }
     public bool IsDirty => dirty;
     public IReadOnlyDictionary<string, PrefValue> Values => values;
 

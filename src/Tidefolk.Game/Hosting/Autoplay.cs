@@ -33,6 +33,8 @@ public sealed class Autoplay
     readonly System.Random modePick;
     /// <summary>The mode of the coming game has been chosen.</summary>
     bool modeChosen;
+    /// <summary>The modes the player picks from (every mode when null): a probe plays one kind of board alone.</summary>
+    public int[]? modeChoices;
 
     public Autoplay(HeadlessHost host)
     {
@@ -83,10 +85,10 @@ public sealed class Autoplay
         var mm = ModesManager.Instance;
         if (!mm.Alive() || mm!.modesData.Count == 0) return false;
         modeChosen = true;
-        int mode = modePick.Next(mm.modesData.Count);
+        int mode = modeChoices is { Length: > 0 } choices ? choices[modePick.Next(choices.Length)] : modePick.Next(mm.modesData.Count);
         var button = mm.modesData[mode].modeButton;
         if (mode == mm.modes || button == null) return false;
-        button.onClick.Invoke();
+        host.Runtime.Commands.Post(new RunCommand(GameCommands.SelectMode, mode));
         return true;
     }
 
@@ -95,7 +97,7 @@ public sealed class Autoplay
     {
         if (Tap(FindButton("PlayButton"))) return true;
         if (!giveUp) return false;
-        gm.SetGameState();
+        host.Runtime.Commands.Post(new RunCommand(GameCommands.StartPlay, 0));
         return true;
     }
 
@@ -104,7 +106,7 @@ public sealed class Autoplay
     {
         if (Tap(FindButton("ReplayButton"))) return true;
         if (!giveUp) return false;
-        SceneManager.LoadScene(TidefolkGame.GameSceneIndex);
+        host.Runtime.Commands.Post(new RunCommand(GameCommands.ReloadGame, 0));
         return true;
     }
 

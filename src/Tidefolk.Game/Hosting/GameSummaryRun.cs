@@ -15,15 +15,35 @@ public static class GameSummaryRun
     /// <summary>Runs and prints the summary; returns 0, or 1 when the engine caught exceptions.</summary>
     public static int Run(GameSummaryRunOptions options)
     {
-        var summary = Execute(options);
+        var summary = Execute(options, out var tape);
+        if (options.RecordTo != null && tape != null && !TapeFiles.TryWrite(options.RecordTo, tape, out string why))
+        {
+            Console.Error.WriteLine($"Tidefolk: the recording could not be written to {options.RecordTo}: {why}.");
+            return 1;
+        }
         Console.Out.WriteLine(options.Bench
             ? JsonSerializer.Serialize(summary)
             : $"Tidefolk headless: {summary.frames} frames, {summary.drops} drops, {summary.merges} merges, score {summary.score}, best {summary.bestScore}, {summary.gameOvers} game overs, modes {string.Join(",", summary.modes)}, {summary.exceptions} exceptions.");
+        if (options.Replay != null && summary.frames == options.Replay.FrameCount && RecordedSummary(options.Replay) is string recorded && recorded != CourseOf(summary))
+        {
+            Console.Error.WriteLine($"Tidefolk: the replay did not reach the recorded game: recorded {recorded}, replayed {CourseOf(summary)}.");
+            return 1;
+        }
         return summary.exceptions == 0 ? 0 : 1;
     }
 
+    /// <summary>The part of a summary that a run's course decides (no timings): what a replay must reach.</summary>
+    public static string CourseOf(RunSummary s) =>
+        $"frames {s.frames}, drops {s.drops}, merges {s.merges}, score {s.score}, best {s.bestScore}, game overs {s.gameOvers}, fruits {s.maxFruits}, shakes {s.shakes}, hammers {s.hammers}, revives {s.revives}, videos {s.videos}, modes {string.Join(",", s.modes)}";
+
+    /// <summary>The course a recorded headless run reported, or null for a tape that does not say.</summary>
+    public static string? RecordedSummary(RunTape tape) => tape.Meta.TryGetValue("summary", out var s) ? s : null;
+
     /// <summary>Runs and returns the summary without printing it.</summary>
-    public static RunSummary Execute(GameSummaryRunOptions options)
+    public static RunSummary Execute(GameSummaryRunOptions options) => Execute(options, out _);
+
+    /// <summary>Runs and returns the summary and the run's tape (its notes hold the summary's course).</summary>
+    public static RunSummary Execute(GameSummaryRunOptions options, out RunTape? tape)
     {
         if (options.DataDir != null) Directory.CreateDirectory(options.DataDir);
         // --record-audio headless: the recording device mixes on the fixed clock, so a run's sound is measured
@@ -32,13 +52,16 @@ public static class GameSummaryRun
             ? new RecordingAudioDevice(wavPath: options.RecordAudio, maxSeconds: options.Frames / 60f + 1f)
             : null;
         var audio = options.Audio ?? recorder;
-        var configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = options.DataDir, LegacyPrefsDir = options.LegacyPrefsDir });
-        using var host = HeadlessHost.Start(new HostOptions
+        var replay = options.Replay;
+        var saved = options.Continue ? GameTapes.TryLoadPlayable(GameTapes.SavedGamePath(options.DataDir), setAsideBad: true) : null;
+        var configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = options.DataDir, LegacyPrefsDir = options.LegacyPrefsDir, DailyDay = options.DailyDay });
+        var hostOptions = new HostOptions
         {
             Scenes = TidefolkGame.Scenes,
             StartScene = TidefolkGame.LoadingSceneIndex,
-            DataDir = options.DataDir,
-            Seed = options.Seed,
+            DataDir = replay == null ? options.DataDir : null,
+            StartPrefs = replay?.StartPrefs,
+            Seed = replay?.Seed ?? options.Seed,
             Configure = audio == null ? configure : rt =>
             {
                 configure(rt);
@@ -46,12 +69,20 @@ public static class GameSummaryRun
             },
             EchoLog = options.EchoLog,
             EchoMinimum = options.EchoMinimum,
-        });
+        };
+        using var host = saved != null ? HeadlessHost.Resume(hostOptions, saved) : HeadlessHost.Start(hostOptions);
+        // A replay keeps nothing of its own on disk: its game's records were kept when it was played.
+        if (replay != null) host.Runtime.Application.replaying = true;
         var counters = new Counters();
         counters.Attach(host);
         try
         {
-            var player = options.Autoplay ? new Autoplay(host) : null;
+            var player = options.Autoplay && replay == null ? new Autoplay(host) : null;
+            var script = replay ?? (saved != null ? options.ContinueWith : null);
+            var tapePlayer = script != null ? new TapePlayer(script) : null;
+            if (tapePlayer != null && replay == null) tapePlayer.Skip(saved!.FrameCount);
+            int frameLimit = tapePlayer != null ? Math.Min(options.Frames, script!.FrameCount - tapePlayer.FramesPlayed) : options.Frames;
+            if (tapePlayer != null) player = null;
             var sw = new Stopwatch();
             var steady = new Stopwatch();
             long measuredBytes = 0;
@@ -59,7 +90,7 @@ public static class GameSummaryRun
             int maxFruits = 0;
             int frames = 0;
             bool startsFrame = false;
-            for (int f = 0; f < options.Frames && options.StopRequested?.Invoke() != true; f++, frames++)
+            for (int f = 0; f < frameLimit && options.StopRequested?.Invoke() != true; f++, frames++)
             {
                 counters.sceneLoadedThisFrame = false;
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -67,7 +98,8 @@ public static class GameSummaryRun
                 sw.Start();
                 if (timeSteady) steady.Start();
                 player?.BeforeFrame();
-                host.Step();
+                if (tapePlayer != null) tapePlayer.Step(host.Loop);
+                else host.Step();
                 host.LogCapture.Clear(); // nothing reads the run's log afterwards: kept, it would grow all run long
                 sw.Stop();
                 steady.Stop();
@@ -93,9 +125,12 @@ public static class GameSummaryRun
             double ms = frames > 0 ? sw.Elapsed.TotalMilliseconds / frames : 0;
             double steadyMs = frames > SteadyFrom ? steady.Elapsed.TotalMilliseconds / (frames - SteadyFrom) : 0;
             double bytes = measuredFrames > 0 ? (double)measuredBytes / measuredFrames : 0;
-            return new RunSummary(frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,
+            var summary = new RunSummary(frames, counters.drops, counters.merges, score, best, counters.gameOvers, maxFruits,
                 counters.shakes, counters.hammers, counters.revives, counters.videos,
-                Math.Round(ms, 4), Math.Round(steadyMs, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount, counters.modes.ToArray());
+                Math.Round(ms, 4), Math.Round(steadyMs, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount, counters.modes.ToArray(),
+                host.Runtime.RunSeed, counters.daily);
+            tape = host.Runtime.Tape?.ToTape(new Dictionary<string, string> { ["summary"] = CourseOf(summary) });
+            return summary;
         }
         finally
         {
@@ -110,6 +145,8 @@ public static class GameSummaryRun
         /// <summary>The mode of each game, as play starts.</summary>
         public readonly List<int> modes = new();
         public bool sceneLoadedThisFrame;
+        /// <summary>The daily game played, as "date seed N".</summary>
+        public string? daily;
         readonly Action onDrop, onGameOver, onModeChange, onShake, onHummer;
         readonly Action<GameState> onState;
         readonly Action<string, AdInfo> onVideo;
@@ -129,6 +166,7 @@ public static class GameSummaryRun
             {
                 if (state == GameState.Revive) revives++;
                 if (state == GameState.Game && ModesManager.Instance.Alive()) modes.Add(ModesManager.Instance!.modes);
+                if (state == GameState.Game && DailyChallenge.Current is { } run) daily = $"{DailyChallenge.DateOf(run.Day)} seed {run.Seed}";
             };
             onVideo = (_, _) => videos++;
         }

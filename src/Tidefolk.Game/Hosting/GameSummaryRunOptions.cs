@@ -24,6 +24,19 @@ public sealed class GameSummaryRunOptions
     public string? RecordAudio { get; init; }
     /// <summary>The run's audio device (a recording one, for tests); it stays the caller's to dispose. Wins over <see cref="RecordAudio"/>.</summary>
     public IAudioDevice? Audio { get; init; }
+    /// <summary>Play this tape's frames instead of the autoplay's (a replay): its seed and saved preferences at launch,
+    /// kept in memory; the run ends with the tape unless <see cref="Frames"/> ends it sooner.</summary>
+    public RunTape? Replay { get; init; }
+    /// <summary>Start this day's daily game from the first menu (days since 1970-01-01, UTC), or null.</summary>
+    public int? DailyDay { get; init; }
+    /// <summary>Go on from the unfinished game saved in <see cref="DataDir"/>: its run is played again unseen, then the
+    /// autoplay (if asked for) plays on for <see cref="Frames"/> frames.</summary>
+    public bool Continue { get; init; }
+    /// <summary>Inputs to play after the continued game's own frames instead of the autoplay's (a test's script of the
+    /// uninterrupted game's later frames).</summary>
+    public RunTape? ContinueWith { get; init; }
+    /// <summary>Write the run's tape here when it ends (with the summary in its notes), or null.</summary>
+    public string? RecordTo { get; init; }
     /// <summary>Asked every frame; true ends the run early like its last frame (a stop signal).</summary>
     public Func<bool>? StopRequested { get; init; }
 

@@ -22,6 +22,8 @@ public static class GameScene
     public const float FloorArtThickness = 0.4f;
     public const float WallTop = 1.9f;
     public const float DropperY = 2.55f;
+    /// <summary>The dropper's height in the 3D view.</summary>
+    public const float DropperY3D = 3f;
     /// <summary>The 2D framing of a 9:16 window (the camera component frames every other shape).</summary>
     public const float CameraY = -0.6f;
     /// <summary>Half the view height of a 9:16 window.</summary>
@@ -30,12 +32,12 @@ public static class GameScene
     public const float FieldOfView = 58f;
 
     // How the fruits move: damping and surface.
-    internal static float fruitDrag = 0.25f;
+    internal const float fruitDrag = 0.25f;
     /// <summary>Turning damping. It acts as rolling resistance: at 3 a big fruit leaning on a small one rolled off so
     /// slowly that towers stood for seconds; at 1.5 it rolls off in a fraction of a second and piles still settle.</summary>
-    internal static float fruitAngularDrag = 1.5f;
-    internal static float fruitFriction = 0.8f;
-    internal static float fruitBounciness = 0f;
+    internal const float fruitAngularDrag = 1.5f;
+    internal const float fruitFriction = 0.8f;
+    internal const float fruitBounciness = 0f;
 
     /// <summary>Every mode of the list has its entry in the dropper's catalogue.</summary>
     public static int CatalogueSize => ModeCatalogue.Count;
@@ -117,6 +119,8 @@ public static class GameScene
 
         // Managers.
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        gm.gameObject.AddComponent<GameTapeKeeper>();
+        gm.gameObject.AddComponent<RecordsKeeper>();
         var mm = new GameObject("MergeManager").AddComponent<MergeManager>();
         new GameObject("PoolManager").AddComponent<PoolManager>();
         new GameObject("PerformanceManager").AddComponent<PerformanceManager>();

@@ -25,7 +25,7 @@ public static class GameSceneUI
     }
 
     /// <summary>The last scene built (for tests, the autoplay player and the window's keyboard).</summary>
-    public static Built? current { get; private set; }
+    public static Built? current { get => GameRun.Current.gameSceneUI; private set => GameRun.Current.gameSceneUI = value; }
 
     public static Built Build(Scene scene, GameSceneRefs refs)
     {
@@ -55,12 +55,14 @@ public static class GameSceneUI
         Adopt(refs.menuBestScoreText, bestPlate.transform, new Vector2(0.5f, 0.5f), new Vector2(48, 0), new Vector2(340, 120), 80f, UiArt.Cream);
 
         var startHint = UiArtWidgets.Label(menu.transform, "StartHint", "slide to aim · release to drop", new Vector2(0.5f, 0.43f), Vector2.Zero, new Vector2(920, 80), 52f, UiArt.Foam);
-        var play = UiArtWidgets.Button(menu.transform, "PlayButton", UiArtStyle.Green, "PLAY", UiArtIcon.Play, new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(600, 220), ui.PlayButtonCallback, 96f);
+        var play = TapeButtons.Menu(menu.transform, ui, managerObject);
         var modes = UiArtWidgets.RoundButton(menu.transform, "ModesButton", UiArtStyle.Purple, UiArtIcon.Modes, new Vector2(0.5f, 0.18f), new Vector2(-220, 0), 192, () => ui.OpenPanelButton("Modes"));
         var settings = UiArtWidgets.RoundButton(menu.transform, "SettingsButton", UiArtStyle.Cream, UiArtIcon.Settings, new Vector2(0.5f, 0.18f), new Vector2(0, 0), 192, () => ui.OpenPanelButton("Settings"));
         var privacy = UiArtWidgets.RoundButton(menu.transform, "PrivacyButton", UiArtStyle.Blue, UiArtIcon.Shield, new Vector2(0.5f, 0.18f), new Vector2(220, 0), 192, ui.PrivacyPolicyButton);
         // Shown once the leaderboard arrives; the UI hides it when it starts.
         var leaderboard = UiArtWidgets.Rect(menu.transform, "LeaderboardButton", new Vector2(0.5f, 0.07f), Vector2.Zero, new Vector2(160, 160));
+        DailyButtons.Menu(menu.transform);
+        TapeButtons.NewGamePrompt(menu.transform, managerObject);
 
         // ---------------------------------------------------------------- game
         var game = Panel(root, "Game");
@@ -96,7 +98,7 @@ public static class GameSceneUI
         UiArtWidgets.Label(finishCard.transform, "BestCaption", "best", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(720, 68), 56f, UiArt.InkSoft);
         Adopt(refs.menuBestScoreTextFinish, finishCard.transform, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(720, 120), 104f, Color.FromHex("#E08A1E"));
         var finishReplay = UiArtWidgets.Button(finishCard.transform, "ReplayButton", UiArtStyle.Green, "REPLAY", UiArtIcon.Replay, new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(600, 192), ui.NextButtonCallback, 80f);
-        var finishHome = UiArtWidgets.Button(finishCard.transform, "HomeButton", UiArtStyle.Cream, "HOME", UiArtIcon.Home, new Vector2(0.5f, 0.11f), Vector2.Zero, new Vector2(480, 160), ui.BackHome, 64f);
+        var (finishHome, _) = TapeButtons.Results(finishCard.transform, ui);
 
         // ---------------------------------------------------------------- settings
         var settingsPanel = Panel(root, "Settings");
@@ -179,6 +181,7 @@ public static class GameSceneUI
         dropper.gameObject.AddComponent<KeyboardDropper>();
         // Space or Enter in the menu plays, as the Play button does.
         managerObject.AddComponent<KeyboardPlay>();
+        managerObject.AddComponent<DailyGame>();
         var preview = dropper.gameObject.AddComponent<FruitManagerUI>();
         preview.nextFruitImage = nextFruitImage;
         preview.fruitManager = dropper;

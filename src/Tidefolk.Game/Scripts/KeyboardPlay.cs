@@ -7,7 +7,13 @@ public sealed class KeyboardPlay : Component
     {
         var gm = GameManager.instance;
         if (!gm.Alive() || gm!.GetGameState() != GameState.Menu || ServiceOverlay.showing) return;
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) gm.SetGameState();
+        var offer = GetComponent<ContinueOffer>();
+        if (offer != null && offer.asking) return;
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))
+        {
+            if (offer != null) offer.Play();
+            else gm.SetGameState();
+        }
         else if (Input.GetKeyDown(Key.L) && GetComponent<UIManager>() is UIManager ui) ui.ShowLeaderBoard();
     }
 }

@@ -20,12 +20,20 @@ public sealed class WindowHost
     int appliedFps = int.MinValue;
     bool handCursor;
     readonly KeyPresses presses = new();
+    readonly FrameClock clock = new();
+    HostOptions hostOptions = null!;
+    HostDevices devices = null!;
 
     /// <param name="configure">The game's composition root: registers its services before the first scene.</param>
-    public WindowHost(LaunchOptions options, IReadOnlyList<SceneDefinition> scenes, int startScene, Action<EngineRuntime>? configure = null)
+    /// <param name="windowIcon">Paints the window's icon; null keeps the system's.</param>
+    public WindowHost(LaunchOptions options, IReadOnlyList<SceneDefinition> scenes, int startScene, Action<EngineRuntime>? configure = null,
+        Func<Engine.Texture>? windowIcon = null)
     {
-        o = options; this.scenes = scenes; this.startScene = startScene; this.configure = configure;
+        o = options; this.scenes = scenes; this.startScene = startScene; this.configure = configure; this.windowIcon = windowIcon;
     }
+
+    /// <summary>The picture of the window's title bar and task switcher; none keeps the system's.</summary>
+    readonly Func<Engine.Texture>? windowIcon;
 
     /// <summary>Figures of a --bench-draw run.</summary>
     public sealed record DrawBenchResult(int Frames, double Fps, double MsPerFrame, long BytesPerFrame, int Width, int Height);
@@ -60,7 +68,7 @@ public sealed class WindowHost
         try
         {
             renderer.Init();
-            loop = HostStartup.Start(new HostOptions
+            hostOptions = new HostOptions
             {
                 Scenes = scenes,
                 StartScene = startScene,
@@ -69,8 +77,13 @@ public sealed class WindowHost
                 ScreenWidth = Raylib.GetScreenWidth(),
                 ScreenHeight = Raylib.GetScreenHeight(),
                 Configure = configure,
-            }, new HostDevices { Input = new RaylibInput(presses, rawClicks), Audio = audio, OpenUrl = Platform.OpenUrl });
+            };
+            devices = new HostDevices { Input = new RaylibInput(presses, rawClicks), Audio = audio, OpenUrl = Platform.OpenUrl };
+            loop = HostStartup.Start(hostOptions, devices);
             rt = loop.Runtime;
+            // --replay and --continue start as the game's own WATCH and CONTINUE do, from its first frame.
+            if (o.Replay != null) rt.Application.watchRequest = RunTape.TryLoad(o.Replay, out _);
+            if (o.Continue) rt.Application.resumeRequest = Tidefolk.Game.GameTapes.TryLoadPlayable(Tidefolk.Game.GameTapes.SavedGamePath(dir));
             // An explicit --antialias wins over what the modes ask for.
             if (o.AntiAliasing is int aa) QualitySettings.antiAliasingOverride = aa;
             exit = o.BenchDraw ? RunDrawBench() : RunLoop();
@@ -82,6 +95,11 @@ public sealed class WindowHost
         }
         finally
         {
+            if (o.Record != null && rt?.Tape is { } tape && !TapeFiles.TryWrite(o.Record, tape.ToTape(new Dictionary<string, string> { ["kind"] = "run" }), out string writeError))
+            {
+                Console.Error.WriteLine($"Tidefolk: the recording could not be written to {o.Record}: {writeError}.");
+                exit = exit == 0 ? 1 : exit;
+            }
             try { rt?.Shutdown(); } catch (Exception e) { Log.Error($"Closing the game failed: {e.Message}"); }
             UiPainter.Unload();
             renderer.Dispose();
@@ -127,7 +145,7 @@ public sealed class WindowHost
 
         // A minimised or unfocused window pauses play; the frame-rate monitor ignores the time it spends so.
         rt.Time.focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        loop.Tick(Raylib.GetFrameTime());
+        loop.Tick(clock.Next(Raylib.GetFrameTime()));
         UpdateCursor();
         AudioSystem.device.Update();
         Raylib.BeginDrawing();
@@ -135,6 +153,25 @@ public sealed class WindowHost
         UiPainter.Draw(rt);
         Raylib.EndDrawing();
         loop.EndFrame();
+        TakeRequests();
+    }
+
+    /// <summary>What the game asked of the window this frame: go on from an unfinished game, or watch a recorded one.</summary>
+    void TakeRequests()
+    {
+        var app = rt.Application;
+        if (app.resumeRequest is { } tape)
+        {
+            app.resumeRequest = null;
+            loop = TapeWindow.Resume(rt, hostOptions, devices, tape);
+            rt = loop.Runtime;
+            if (o.AntiAliasing is int aa) QualitySettings.antiAliasingOverride = aa;
+        }
+        else if (app.watchRequest is { } watch)
+        {
+            app.watchRequest = null;
+            TapeWindow.Watch(rt, renderer, hostOptions, watch, Tidefolk.Game.GameTapes.GameStartOf(watch));
+        }
     }
 
     /// <summary>A hand over anything the player can press, the arrow elsewhere.</summary>
@@ -148,9 +185,9 @@ public sealed class WindowHost
         Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
-    static unsafe void SetIcon()
+    unsafe void SetIcon()
     {
-        var icon = GameLaunch.WindowIcon?.Invoke();
+        var icon = windowIcon?.Invoke();
         if (icon == null) return;
         fixed (uint* px = icon.pixels)
         {

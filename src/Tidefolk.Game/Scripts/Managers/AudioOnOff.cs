@@ -12,7 +12,7 @@ namespace Tidefolk.Game;
 /// </summary>
 public sealed class AudioOnOff : Component
 {
-    public static AudioOnOff? Instance;
+    public static AudioOnOff? Instance { get => GameRun.Current.audioOnOff; set => GameRun.Current.audioOnOff = value; }
 
     public const string soundOnKey = "SoundOn";
     public const string musicOnKey = "MusicOn";
@@ -21,10 +21,11 @@ public sealed class AudioOnOff : Component
     /// <summary>Name of the kept-alive object whose source plays the background music.</summary>
     public const string bgMusicName = "BgMusic";
 
-    public static bool soundOn = true;
-    public static bool musicOn = true;
+    public static bool soundOn { get => GameRun.Current.soundOn; set => GameRun.Current.soundOn = value; }
+    public static bool musicOn { get => GameRun.Current.musicOn; set => GameRun.Current.musicOn = value; }
     /// <summary>The player's volumes, 0..1.</summary>
-    public static float soundVolume = 1f, musicVolume = 1f;
+    public static float soundVolume { get => GameRun.Current.soundVolume; set => GameRun.Current.soundVolume = value; }
+    public static float musicVolume { get => GameRun.Current.musicVolume; set => GameRun.Current.musicVolume = value; }
 
     public Button? soundButton, musicButton;
     public Sprite? soundOnImage, musicOnImage;
@@ -36,12 +37,7 @@ public sealed class AudioOnOff : Component
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(ref GameRun.Current.audioOnOff, this)) return;
         soundOnImage = ImageOf(soundButton)?.sprite;
         musicOnImage = ImageOf(musicButton)?.sprite;
         // Started straight into the game scene (tests, a portal build) there is no loader and so no music.

@@ -25,7 +25,7 @@ public sealed class FruitManager : Component
         public IReadOnlyList<Fruit> pool => this;
     }
 
-    public static FruitManager? Instance;
+    public static FruitManager? Instance { get => GameRun.Current.fruitManager; set => GameRun.Current.fruitManager = value; }
 
     /// <summary>The mode played when the saved one is not in the catalogue.</summary>
     public const int DefaultModeIndex = ModeCatalogue.DefaultMode;
@@ -70,10 +70,10 @@ public sealed class FruitManager : Component
     internal FrameTimer lineTimer;
 
     /// <summary>The dropper's current position; the held fruit puts itself there every frame.</summary>
-    public static Vector2 cloudxPos;
+    public static Vector2 cloudxPos { get => GameRun.Current.cloudxPos; set => GameRun.Current.cloudxPos = value; }
 
-    public static event Action? onNextFruitIndexSet;
-    public static event Action? onDrop;
+    public static event Action? onNextFruitIndexSet { add => GameRun.Current.onNextFruitIndexSet += value; remove => GameRun.Current.onNextFruitIndexSet -= value; }
+    public static event Action? onDrop { add => GameRun.Current.onDrop += value; remove => GameRun.Current.onDrop -= value; }
 
     const float lineDelay = 0.05f;
     static readonly WaitSeconds giveBackWait = new(0.2f);
@@ -83,35 +83,27 @@ public sealed class FruitManager : Component
     /// <summary>The revive's waits: the aim line shown, then control given back.</summary>
     FrameTimer reviveTimer;
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
-        MergeManager.onMergeProcessedRotation += MergeProcessedCallback;
-        GameManager.onGameStateChanged += GameStateChangedCallback;
-        GameManager.onShake += MixCallback;
-        GameManager.onHummer += MixCallback;
-        GameManager.onShakeOff += MixBack;
-        GameManager.onHummerOff += MixBack;
-        GameManager.onRewardedShakeHummer += ShakeHummerCallback;
+        listens.On(GameEvents.onMergeProcessedRotation, MergeProcessedCallback);
+        listens.On(GameEvents.onGameStateChanged, GameStateChangedCallback);
+        listens.On(GameEvents.onShake, MixCallback);
+        listens.On(GameEvents.onHummer, MixCallback);
+        listens.On(GameEvents.onShakeOff, MixBack);
+        listens.On(GameEvents.onHummerOff, MixBack);
+        listens.On(GameEvents.onRewardedShakeHummer, ShakeHummerCallback);
         allowMerge = true;
         allowInput = true;
         canPlay = true;
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(ref GameRun.Current.fruitManager, this)) return;
     }
 
     protected override void OnDestroy()
     {
-        MergeManager.onMergeProcessedRotation -= MergeProcessedCallback;
-        GameManager.onGameStateChanged -= GameStateChangedCallback;
-        GameManager.onShake -= MixCallback;
-        GameManager.onHummer -= MixCallback;
-        GameManager.onShakeOff -= MixBack;
-        GameManager.onHummerOff -= MixBack;
-        GameManager.onRewardedShakeHummer -= ShakeHummerCallback;
+        listens.Drop();
     }
 
     protected override void Start()
@@ -119,12 +111,14 @@ public sealed class FruitManager : Component
         InitializePools();
         InitializeParticlePool();
         currentModeIndex = CheckedMode(Prefs.GetInt("Modes", DefaultModeIndex));
-        if (Prefs.GetInt("is3dKey", 0) == 1) transform.position = new Vector3(0f, 3f, 0f);
+        if (Prefs.GetInt("is3dKey", 0) == 1) transform.position = new Vector3(0f, GameScene.DropperY3D, 0f);
         fruitTemplates = fruits[currentModeIndex].fruitTemplates;
         spawnableFruits = fruits[currentModeIndex].spawnableFruits;
         var p = transform.position;
         cloudxPos = new Vector2(p.X, p.Y);
         PrewarmPools();
+        // A daily board hands out the day's fruits, from a stream of their own.
+        dailyFruits = DailyChallenge.Current?.Fruits;
         SetNextFruitIndex();
         canControl = false;
         StartSpawn(0f);
@@ -141,10 +135,12 @@ public sealed class FruitManager : Component
 
     // ---------------------------------------------------------------- next fruit and spawning
 
+    System.Random? dailyFruits;
+
     void SetNextFruitIndex()
     {
-        nextFruitIndex = Rng.Range(0, spawnableFruits.Length);
-        onNextFruitIndexSet?.Invoke();
+        nextFruitIndex = dailyFruits != null ? dailyFruits.Next(0, spawnableFruits.Length) : Rng.Range(0, spawnableFruits.Length);
+        GameRun.Current.onNextFruitIndexSet?.Invoke();
     }
 
     /// <summary>Picks the next held fruit and its spot now, and hands it out after <paramref name="d"/> game
@@ -385,7 +381,7 @@ public sealed class FruitManager : Component
         {
             currentFruit!.canBeMerged = true;
             currentFruit.EnablePhysics(true);
-            onDrop?.Invoke();
+            GameRun.Current.onDrop?.Invoke();
         }
         canControl = false;
         StartSpawn(spawnDelay);
@@ -421,7 +417,7 @@ public sealed class FruitManager : Component
     /// <summary>Switches to another mode's catalogue and spawns a new held fruit.</summary>
     public void ChangeMode(int mode, bool is3d)
     {
-        transform.position = is3d ? new Vector3(0f, 3f, 0f) : new Vector3(0f, 2.55f, 0f);
+        transform.position = is3d ? new Vector3(0f, GameScene.DropperY3D, 0f) : new Vector3(0f, GameScene.DropperY, 0f);
         var p = transform.position;
         cloudxPos = new Vector2(p.X, p.Y);
         currentModeIndex = CheckedMode(mode);
@@ -432,6 +428,8 @@ public sealed class FruitManager : Component
         // one by one at the first merge into each rank.
         for (int i = 0; i < fruitTemplates.Length; i++) _ = fruitTemplates[i].prototype;
         PrewarmPools();
+        // A daily board hands out the day's fruits, from a stream of their own.
+        dailyFruits = DailyChallenge.Current?.Fruits;
         SetNextFruitIndex();
         // A release's spawn may still be waiting: it would hand out a second held fruit. The new mode's
         // spawn replaces it, and a release before it runs replaces it in turn.

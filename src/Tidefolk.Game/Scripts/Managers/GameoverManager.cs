@@ -30,22 +30,21 @@ public sealed class GameoverManager : Component
     readonly WaitSeconds shakePause = new(ShakePauseSeconds);
     readonly FrameTimer[] shakePauses = new FrameTimer[4];
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
-        GameManager.onGameStateChanged += GameStateChangedCallback;
-        GameManager.onShake += ShakeCallback;
-        GameManager.onHummer += HummerCallback;
-        GameManager.onHummerOff += HummerOffCallback;
-        GameManager.onShakeOff += HummerOffCallback;
+        listens.On(GameEvents.onGameStateChanged, GameStateChangedCallback);
+        listens.On(GameEvents.onShake, ShakeCallback);
+        listens.On(GameEvents.onHummer, HummerCallback);
+        listens.On(GameEvents.onHummerOff, HummerOffCallback);
+        listens.On(GameEvents.onShakeOff, HummerOffCallback);
     }
 
     protected override void OnDestroy()
     {
-        GameManager.onGameStateChanged -= GameStateChangedCallback;
-        GameManager.onShake -= ShakeCallback;
-        GameManager.onHummer -= HummerCallback;
-        GameManager.onHummerOff -= HummerOffCallback;
-        GameManager.onShakeOff -= HummerOffCallback;
+        listens.Drop();
     }
 
     protected override void Start() => duration = durationThreshold;
@@ -79,7 +78,7 @@ public sealed class GameoverManager : Component
         for (int i = 0; i < activeFruits.Count; i++)
         {
             var fruit = activeFruits[i];
-            if (!fruit.canBeMerged) continue;
+            if (!fruit.canBeMerged || StillFalling(fruit)) continue;
             var bounds = fruit.boundsTransform;
             if (bounds == null) continue;
             float h = bounds.localScale.Y;
@@ -94,6 +93,15 @@ public sealed class GameoverManager : Component
         activeFruits.Clear();
         return false;
     }
+
+    /// <summary>Downward speed above which a dropped fruit that has touched no other fruit is still on its way down.</summary>
+    const float FallingSpeed = 0.5f;
+
+    /// <summary>A fruit let go by the dropper that has touched no other fruit and still falls is passing the line, not
+    /// resting above it: drops follow each other faster than a fruit falls from the 3D view's dropper through the line,
+    /// and counted, they kept a fruit above it without a break.</summary>
+    static bool StillFalling(Fruit fruit) =>
+        fruit.dropped && !fruit.touched && fruit.rb is { isKinematic: false } rb && rb.velocity.Y < -FallingSpeed;
 
     void ResetTimer()
     {

@@ -14,11 +14,11 @@ public sealed class MergeManager : Component
     internal int currentModeIndex;
 
     /// <summary>(new rank, merge position): score, sound and push react.</summary>
-    public static event Action<FruitType, Vector2>? onMergeProcessed;
+    public static event Action<FruitType, Vector2>? onMergeProcessed { add => GameRun.Current.onMergeProcessed += value; remove => GameRun.Current.onMergeProcessed -= value; }
     /// <summary>(new rank, merge position, mean rotation): the dropper spawns the merged fruit.</summary>
-    public static event Action<FruitType, Vector2, Quaternion>? onMergeProcessedRotation;
+    public static event Action<FruitType, Vector2, Quaternion>? onMergeProcessedRotation { add => GameRun.Current.onMergeProcessedRotation += value; remove => GameRun.Current.onMergeProcessedRotation -= value; }
     /// <summary>Raised before each revive pair merges.</summary>
-    public static event Action? onMergeAndReviveOff;
+    public static event Action? onMergeAndReviveOff { add => GameRun.Current.onMergeAndReviveOff += value; remove => GameRun.Current.onMergeAndReviveOff -= value; }
 
     /// <summary>The sender-reset routine is due at the end of this frame. One routine that wakes at the end of
     /// every frame serves all merges, so that a merge allocates nothing.</summary>
@@ -27,18 +27,19 @@ public sealed class MergeManager : Component
     static readonly WaitSeconds reviveWait = new(ReviveResetSeconds);
     readonly FrameTimer[] reviveResets = new FrameTimer[32];
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
-        GameManager.OnFruitPairFound += ReviveCallback;
-        Fruit.onCollisionWithFruit += CollisionBetweenFruitsCallback;
-        ModesManager.onModeChange += ModeChangeCallabck;
+        listens.On(GameEvents.onFruitPairFound, ReviveCallback);
+        listens.On(GameEvents.onCollisionWithFruit, CollisionBetweenFruitsCallback);
+        listens.On(GameEvents.onModeChange, ModeChangeCallabck);
     }
 
     protected override void OnDestroy()
     {
-        GameManager.OnFruitPairFound -= ReviveCallback;
-        Fruit.onCollisionWithFruit -= CollisionBetweenFruitsCallback;
-        ModesManager.onModeChange -= ModeChangeCallabck;
+        listens.Drop();
     }
 
     protected override void Start()
@@ -87,18 +88,23 @@ public sealed class MergeManager : Component
         else if (rank == FruitType.Doispe && ModesManager.Instance.Alive()) ModesManager.Instance!.FinalBoss();
         var newRank = NewRank(rank, currentModeIndex);
 
-        var a = sender.transform.position;
-        var b = otherFruit.transform.position;
+        // The poses the physics world holds now: drawn poses lag the steps, and their midpoint may lie inside a wall
+        // that has moved on.
+        var a = PoseOf(sender);
+        var b = PoseOf(otherFruit);
         var mergePos = reviveOnOff ? new Vector2(b.X, b.Y) : new Vector2((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f);
-        var rotation = CalculateAverageRotation(sender.transform.rotation, otherFruit.transform.rotation);
+        var rotation = CalculateAverageRotation(TurnOf(sender), TurnOf(otherFruit));
 
         sender.Merge();
         otherFruit.Merge();
 
         if (!reviveOnOff) senderResetDue = true;
-        onMergeProcessed?.Invoke(newRank, mergePos);
-        onMergeProcessedRotation?.Invoke(newRank, mergePos, rotation);
+        GameRun.Current.onMergeProcessed?.Invoke(newRank, mergePos);
+        GameRun.Current.onMergeProcessedRotation?.Invoke(newRank, mergePos, rotation);
     }
+
+    static Vector3 PoseOf(Fruit f) => f.rb != null ? f.rb.position : f.transform.position;
+    static Quaternion TurnOf(Fruit f) => f.rb != null ? f.rb.rotation : f.transform.rotation;
 
     /// <summary>The mean of two rotations: both normalised, then halfway along the shorter arc.</summary>
     public static Quaternion CalculateAverageRotation(Quaternion rotation1, Quaternion rotation2)
@@ -118,7 +124,7 @@ public sealed class MergeManager : Component
     void ReviveCallback(Fruit first, Fruit second)
     {
         reviveOnOff = true;
-        onMergeAndReviveOff?.Invoke();
+        GameRun.Current.onMergeAndReviveOff?.Invoke();
         StartReviveReset();
         ProcessMerge(first, second);
     }

@@ -1,0 +1,53 @@
+namespace Tidefolk.Game;
+
+/// <summary>
+/// Where the game keeps its recordings in the data folder: the unfinished game, the last game and the best game
+/// of each mode. Each is the run's tape from its launch to the moment it was kept, with notes saying which part
+/// is the game (<see cref="GameStartKey"/>) and what it scored.
+/// </summary>
+public static class GameTapes
+{
+    public const string SavedGameFile = "saved-game.tape";
+    public const string ReplaysFolder = "replays";
+    public const string LastGameFile = "last.tape";
+    public const string ModeKey = "mode", ScoreKey = "score", GameStartKey = "gameStart", KindKey = "kind";
+
+    public static string? SavedGamePath(string? dataDir) => dataDir == null ? null : Path.Combine(dataDir, SavedGameFile);
+    public static string? LastGamePath(string? dataDir) => dataDir == null ? null : Path.Combine(dataDir, ReplaysFolder, LastGameFile);
+    public static string? BestGamePath(string? dataDir, int mode) => dataDir == null ? null : Path.Combine(dataDir, ReplaysFolder, $"best-mode-{mode}.tape");
+
+    /// <summary>The tape at <paramref name="path"/> when it is there, whole and playable by this build; otherwise null,
+    /// with a warning for one that is there but damaged or foreign (set aside so it is not offered again).</summary>
+    public static RunTape? TryLoadPlayable(string? path, bool setAsideBad = false)
+    {
+        if (path == null || !File.Exists(path)) return null;
+        var tape = RunTape.TryLoad(path, out string error);
+        string? refusal = tape == null ? error : RunTape.Incompatibility(tape);
+        if (refusal == null) return tape;
+        Log.Warning($"The recording {path} is not used: {refusal}.");
+        if (setAsideBad) SetAside(path);
+        return null;
+    }
+
+    /// <summary>The score a kept tape's notes give, or -1.</summary>
+    public static int ScoreOf(RunTape tape) =>
+        tape.Meta.TryGetValue(ScoreKey, out var s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : -1;
+
+    /// <summary>The frame at which the kept game began (0 when the notes do not say).</summary>
+    public static int GameStartOf(RunTape tape) =>
+        tape.Meta.TryGetValue(GameStartKey, out var s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v)
+        && v >= 0 && v <= tape.FrameCount ? v : 0;
+
+    public static void Delete(string? path)
+    {
+        if (path == null) return;
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not remove {path}: {e.Message}"); }
+    }
+
+    static void SetAside(string path)
+    {
+        try { File.Move(path, path + ".damaged", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not set {path} aside: {e.Message}"); }
+    }
+}

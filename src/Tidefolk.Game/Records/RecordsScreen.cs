@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tidefolk.Game;
+
+/// <summary>
+/// The records screen, from the menu's RECORDS: games and time played, the daily run, every mode's best score and
+/// highest rank with its best game one press away (WATCH), the merges made of each rank, and the computer's top ten.
+/// Esc or CLOSE shuts it.
+/// </summary>
+public sealed class RecordsScreen : Component
+{
+    public Button? closeButton;
+    /// <summary>Each mode's WATCH, by mode; null where no best game is kept.</summary>
+    public readonly Button?[] watch = new Button?[ModeCatalogue.Count];
+    public readonly List<Text> lines = new();
+
+    public static RecordsScreen Show()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var root = ServiceOverlay.Canvas("RecordsScreen", 2000);
+        var screen = root.gameObject.AddComponent<RecordsScreen>();
+        var card = UiArtWidgets.Card(root.transform, "Card", new Vector2(0, -20), new Vector2(960, 1640), "Records", UiArtStyle.Blue);
+        var t = card.transform;
+        int today = DailyChallenge.Today;
+        screen.Line(t, "Played", $"{GameRecords.Games.ToString("N0", inv)} {(GameRecords.Games == 1 ? "game" : "games")} · {GameRecords.Duration(GameRecords.Seconds)} played", 0.925f, 44f, UiArt.Ink);
+        screen.Line(t, "Daily", "daily: " + DailyButtons.Line(today), 0.89f, 40f, UiArt.InkSoft);
+        screen.Line(t, "Header", "mode                          best     top rank", 0.85f, 34f, UiArt.InkSoft);
+
+        string? dir = GameServices.dataDir;
+        for (int m = 0; m < ModeCatalogue.Count; m++)
+        {
+            float y = 0.818f - m * 0.0335f;
+            var theme = ModeCatalogue.All[m];
+            int best = GameRecords.Best(m), rank = GameRecords.HighestRank(m);
+            screen.lines.Add(UiArtWidgets.Label(t, "Mode" + m, theme.name, new Vector2(0.27f, y), Vector2.Zero, new Vector2(420, 54), 36f, UiArt.Ink));
+            screen.lines.Add(UiArtWidgets.Label(t, "Best" + m, best > 0 ? best.ToString("N0", inv) : "-", new Vector2(0.56f, y), Vector2.Zero, new Vector2(200, 54), 36f, UiArt.Ink));
+            screen.lines.Add(UiArtWidgets.Label(t, "Rank" + m, rank > 0 ? rank.ToString(inv) : "-", new Vector2(0.71f, y), Vector2.Zero, new Vector2(140, 54), 36f, UiArt.Ink));
+            string? path = GameTapes.BestGamePath(dir, m);
+            if (path != null && File.Exists(path))
+            {
+                int mode = m;
+                screen.watch[m] = UiArtWidgets.Button(t, "Watch" + m, UiArtStyle.Green, "WATCH", null, new Vector2(0.87f, y), Vector2.Zero, new Vector2(170, 54), () => screen.Watch(mode), 28f);
+            }
+        }
+
+        var sb = new StringBuilder("merges by rank: ");
+        for (int r = 0; r < 13; r++) sb.Append(r == 0 ? "" : r == 7 ? "\n" : "  ").Append((r + 1).ToString(inv)).Append('·').Append(GameRecords.Merges(r).ToString(inv));
+        screen.Line(t, "Merges", sb.ToString(), 0.225f, 32f, UiArt.InkSoft, 100f);
+
+        // The computer's top ten, with the best score in its place (as the leaderboard screen shows it).
+        var top = GameServices.leaderboard is LocalLeaderboard local ? local.Load() : new List<int>();
+        int bestEver = Prefs.GetInt(ScoreManager.bestScoreKey, 0);
+        if (bestEver > 0 && !top.Contains(bestEver)) { top.Add(bestEver); top.Sort((a, b) => b.CompareTo(a)); if (top.Count > LocalLeaderboard.Places) top.RemoveAt(top.Count - 1); }
+        string topLine = top.Count == 0 ? "top ten: no scores yet" : "top ten: " + string.Join("  ", top.Select(s => s.ToString("N0", inv)));
+        screen.Line(t, "TopTen", topLine, 0.16f, 32f, UiArt.Ink, 100f);
+
+        screen.closeButton = UiArtWidgets.Button(t, "CloseButton", UiArtStyle.Cream, "CLOSE", UiArtIcon.Close, new Vector2(0.5f, 0.065f), Vector2.Zero, new Vector2(420, 140), screen.Close, 56f);
+        return screen;
+    }
+
+    void Line(Transform t, string name, string text, float y, float size, Color color, float height = 56f) =>
+        lines.Add(UiArtWidgets.Label(t, name, text, new Vector2(0.5f, y), Vector2.Zero, new Vector2(880, height), size, color));
+
+    /// <summary>Asks the window to play the mode's best game back.</summary>
+    void Watch(int mode)
+    {
+        var tape = GameTapes.TryLoadPlayable(GameTapes.BestGamePath(GameServices.dataDir, mode), setAsideBad: true);
+        if (tape != null) EngineRuntime.Current.Application.watchRequest = tape;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Close();
+    }
+
+    public void Close() => GameObject.Destroy(gameObject);
+}
