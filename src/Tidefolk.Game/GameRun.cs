@@ -76,6 +76,8 @@ public sealed class GameRun
     public Vector2 cloudxPos;
     public bool soundOn = true;
     public bool musicOn = true;
+    /// <summary>The player's volumes for effects and music (<see cref="AudioOnOff"/>), 0..1.</summary>
+    public float soundVolume = 1f, musicVolume = 1f;
     /// <summary>The kept-alive music switch's own state (<see cref="AudioOnOff1"/>).</summary>
     public bool keptMusicOn = true;
     /// <summary>The plain sound switch's state (<see cref="SoundOff"/>).</summary>

@@ -69,6 +69,7 @@ public static class Program
                 Bench = options.Bench,
                 DataDir = options.DataDir == null ? null : GameLaunch.DataDir(options),
                 LegacyPrefsDir = options.LegacyPrefs,
+                RecordAudio = options.RecordAudio,
                 Replay = replay,
                 Continue = options.Continue,
                 DailyDay = options.Daily,

@@ -119,6 +119,66 @@ public sealed class SettingsTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>A tap on a slider's strip, <paramref name="fraction"/> of the way along it.</summary>
+    static void TapAlong(GameHarness h, Slider slider, float fraction)
+    {
+        UiLayout.Resolve(slider.gameObject, out var toScreen, out var rect);
+        var b = UiLayout.Bounds(toScreen, rect);
+        h.Host.Tap(new Vector2(b.xMin + b.width * fraction, b.y + b.height / 2));
+    }
+
+    [Fact]
+    public void The_volume_sliders_set_how_loud_effects_and_music_play_are_saved_and_leave_the_switches_their_meaning()
+    {
+        string dir = TempDir();
+        try
+        {
+            float music, sound;
+            using (var rec = new Recording())
+            using (var h = new GameHarness(audio: rec.device, startScene: TidefolkGame.LoadingSceneIndex, dataDir: dir))
+            {
+                OpenSettings(h);
+                Assert.Equal(1f, Panel.musicVolume.value); // a fresh install plays at full volume
+                Assert.Equal(1f, Panel.soundVolume.value);
+                Assert.Equal(GameMix.MusicVolume, rec.device.VolumeOf(rec.Music.voice), 4);
+
+                TapAlong(h, Panel.musicVolume, 0.3f);
+                TapAlong(h, Panel.soundVolume, 0.6f);
+                music = Panel.musicVolume.value;
+                sound = Panel.soundVolume.value;
+                Assert.InRange(music, 0.05f, 0.5f);
+                Assert.InRange(sound, 0.4f, 0.9f);
+                Assert.Equal(music, Prefs.GetFloat(AudioOnOff.musicVolumeKey, -1f));
+                Assert.Equal(sound, Prefs.GetFloat(AudioOnOff.soundVolumeKey, -1f));
+                Assert.Equal(GameMix.MusicVolume * music, rec.device.VolumeOf(rec.Music.voice), 4);
+                AudioManager.Instance!.PlayDropSound();
+                Assert.Equal(sound, rec.device.plays.Last(p => p.clip == GameSounds.Drop).volume, 4);
+
+                // The switches keep their keys and silence their source at any volume.
+                h.Tap(Panel.music);
+                Assert.Equal(0, Prefs.GetInt(AudioOnOff.musicOnKey, 1));
+                Assert.Equal(0f, rec.device.VolumeOf(rec.Music.voice));
+                Assert.Equal(music, Prefs.GetFloat(AudioOnOff.musicVolumeKey, -1f));
+                h.Tap(Panel.sound);
+                Assert.Equal(0, Prefs.GetInt(AudioOnOff.soundOnKey, 1));
+                int drops = rec.Count(GameSounds.Drop);
+                AudioManager.Instance.PlayDropSound();
+                Assert.Equal(drops, rec.Count(GameSounds.Drop));
+            }
+            using (var rec = new Recording())
+            using (var h = new GameHarness(audio: rec.device, startScene: TidefolkGame.LoadingSceneIndex, dataDir: dir))
+            {
+                OpenSettings(h);
+                Assert.Equal(music, Panel.musicVolume.value);
+                Assert.Equal(sound, Panel.soundVolume.value);
+                Assert.Equal(0f, rec.device.VolumeOf(rec.Music.voice)); // still switched off
+                h.Tap(Panel.music);
+                Assert.Equal(GameMix.MusicVolume * music, rec.device.VolumeOf(rec.Music.voice), 4);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_break_with_sound_off_silences_both_and_afterwards_only_the_music_plays_again()
     {
@@ -354,21 +414,21 @@ public sealed class SettingsTests
         using var rec = new Recording();
         using var h = new GameHarness(audio: rec.device);
         OpenSettings(h);
-        Assert.Equal(0, rec.Count(Synth.Click()));
+        Assert.Equal(0, rec.Count(GameSounds.ButtonClick));
         h.Host.Tap(GameHarness.ScreenCenter(Panel.sfx));
         Assert.True(Panel.sfx.isOn);
         Assert.Equal(1, Prefs.GetInt("sfxActiveKey", -1));
         Assert.True(h.Host.LogCapture.Contains("Sfx value : 1"));
-        Assert.Equal(1, rec.Count(Synth.Click())); // switching on clicks
+        Assert.Equal(1, rec.Count(GameSounds.ButtonClick)); // switching on clicks
         h.Tap(Panel.back);
-        Assert.Equal(2, rec.Count(Synth.Click()));
+        Assert.Equal(2, rec.Count(GameSounds.ButtonClick));
         h.Host.Step(30);
         h.Tap(h.Ui.settings);
-        Assert.Equal(3, rec.Count(Synth.Click()));
+        Assert.Equal(3, rec.Count(GameSounds.ButtonClick));
         h.Host.Step(30);
         h.Tap(Panel.sound); // sound off: the click of this very tap is already muted
         h.Host.Tap(GameHarness.ScreenCenter(Panel.sfx));
-        Assert.Equal(3, rec.Count(Synth.Click()));
+        Assert.Equal(3, rec.Count(GameSounds.ButtonClick));
         Assert.Equal(0, Prefs.GetInt("sfxActiveKey", -1));
     }
 

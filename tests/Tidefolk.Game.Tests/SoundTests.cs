@@ -261,7 +261,8 @@ public sealed class SoundTests
             Assert.InRange(clip.length, 0.05f, 20f);
             float peak = 0; double energy = 0;
             foreach (var s in clip.samples) { Assert.True(float.IsFinite(s)); peak = MathF.Max(peak, MathF.Abs(s)); energy += s * s; }
-            Assert.InRange(peak, 0.85f, 0.95f);
+            // Each sound keeps its headroom in the mix: at most −6 dBFS at its peak, and never faint.
+            Assert.InRange(peak, 0.15f, GameMix.VoicePeak + 1e-4f);
             Assert.True(energy / clip.samples.Length > 1e-3, $"{clip.name} is too quiet: {energy / clip.samples.Length}");
         }
         // A bigger fruit has a lower voice: the period of its first syllable (by autocorrelation) is longer.

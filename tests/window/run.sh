@@ -35,6 +35,26 @@ if [ "$rc" -ne 3 ] || ! grep -q "cannot be opened" "$DATA/deaddisplay.txt"; then
 fi
 echo "ok   dead display: exit code $rc with a message"
 
+# A display that passes the game's own check and then refuses the window library (it lets one client through and
+# closes every later connection): the window library fails inside raylib's window opening, which must end in
+# exit 3 and the message, never a crash.
+N=$((RANDOM % 700 + 100)); M=$((N + 1))
+Xvfb ":$N" -screen 0 800x600x24 >/dev/null 2>&1 &
+XPID=$!
+sleep 1
+python3 tests/window/refusing-display.py "$M" "$N" 1 >/dev/null 2>&1 &
+PPID_=$!
+sleep 0.5
+set +e
+DISPLAY=":$M" timeout 60 dotnet "$EXE" --test-scene --data-dir "$DATA" --frames 1 >/dev/null 2>"$DATA/refused.txt"
+rc=$?
+set -e
+kill "$PPID_" "$XPID" 2>/dev/null || true
+if [ "$rc" -ne 3 ] || ! grep -q "cannot be opened by the window library" "$DATA/refused.txt"; then
+  echo "FAIL: a display that refuses the window library should give exit 3 and the message (rc=$rc): $(cat "$DATA/refused.txt")" >&2; exit 1
+fi
+echo "ok   display refusing the window library: exit code $rc with a message"
+
 timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet "$EXE" --test-scene --width 540 --height 960 --seed 1 --data-dir "$DATA" \
   --screenshot "$OUT" --screenshot-frames 60 2>"$DATA/stderr.txt" >"$DATA/stdout.txt" || {
@@ -112,6 +132,9 @@ expect_log "Test scene: press at world (-1.70, 3.00)" 1
 expect_log "Test scene: press at world" 1
 expect_log "Test scene: button pressed" 1
 expect_log "Test scene: toggle off" 1
+
+# Zero-length clicks in the game: PLAY and the boosters, 20 of 20.
+EXE="$(pwd)/$EXE" tests/window/quickclicks.sh "$DATA/quick" || fail=1
 
 if [ "$fail" -ne 0 ]; then echo "window test FAILED (screenshot: $OUT)" >&2; exit 1; fi
 echo "window test passed (screenshot: $OUT)"

@@ -2,7 +2,7 @@
 # Window check of the settings panel and the game's sound, played with xdotool under Xvfb:
 #  1. with the music off, play a few drops and record what the game plays to a WAV: it must not be silent
 #     after the drops (the pops of merges, the drop sounds);
-#  2. open Settings, drag the push slider, switch the sound off, screenshot;
+#  2. open Settings, drag the push slider and the music volume slider, switch the sound off, screenshot;
 #  3. relaunch: Settings still shows the sound off, the push strength kept, screenshot.
 # Usage: tests/window/settings.sh [OUTDIR]   (default: a temporary folder; screenshots and the WAV land there)
 set -euo pipefail
@@ -47,8 +47,8 @@ pixel() { convert "$1" -format "%[pixel:p{$2,$3}]" info:; }
 wait_exit() { wait "$GAME" || { echo "FAIL: the game exited with an error" >&2; cat "$DATA/out.txt" >&2; exit 1; }; }
 
 # Window layout (540×960, canvas 1080×1920 at half scale): menu Settings button, Play button, the settings card's
-# sound switch, the push slider's knob at 0, the back button.
-SETTINGS=(270 787); PLAY=(270 637); SOUND=(195 225); KNOB=(124 394)
+# sound switch, the push slider's knob at 0, the music volume slider's knob at full.
+SETTINGS=(270 787); PLAY=(270 637); SOUND=(195 225); KNOB=(124 430); MUSICKNOB=(400 333)
 
 # ---- 1. a recording of drops and merges, the music off so only effects are heard
 echo '{"ints":{"MusicOn":0},"floats":{},"strings":{}}' > "$DATA/prefs.json"
@@ -87,6 +87,9 @@ shot "$OUT/settings-open.png"
 xdotool mousemove --window "$WIN" "${KNOB[@]}"; sleep 0.15; xdotool mousedown 1
 for x in 150 180 210 240 270 300 330; do xdotool mousemove --window "$WIN" "$x" "${KNOB[1]}"; sleep 0.06; done
 xdotool mouseup 1; sleep 0.3
+xdotool mousemove --window "$WIN" "${MUSICKNOB[@]}"; sleep 0.15; xdotool mousedown 1
+for x in 390 370 350 330; do xdotool mousemove --window "$WIN" "$x" "${MUSICKNOB[1]}"; sleep 0.06; done
+xdotool mouseup 1; sleep 0.3
 click "${SOUND[@]}" 0.8
 shot "$OUT/settings-sound-off.png"
 wait_exit
@@ -94,6 +97,9 @@ python3 -c 'import json,sys; assert json.load(open(sys.argv[1]))["ints"]["SoundO
 push="$(python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["floats"].get("lastPushMagnitude", 0))' "$DATA/prefs.json")"
 python3 -c "import sys; v=float(sys.argv[1]); assert 0.5 < v < 0.9, v" "$push" || { echo "FAIL: the slider was saved at $push" >&2; exit 1; }
 echo "ok   sound off and push slider $push saved"
+music="$(python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["floats"].get("MusicVolume", 1))' "$DATA/prefs.json")"
+python3 -c "import sys; v=float(sys.argv[1]); assert 0.3 < v < 0.8, v" "$music" || { echo "FAIL: the music volume was saved at $music" >&2; exit 1; }
+echo "ok   music volume slider $music saved"
 
 # ---- 3. relaunch: still off
 launch 500

@@ -121,17 +121,20 @@ public sealed class AudioSource : Component
 {
     int voice;
     bool muted;
-    float vol = 1f;
+    float vol = 1f, duck = 1f;
 
     public AudioClip? clip { get; set; }
     public bool mute { get => muted; set { muted = value; Refresh(); } }
     public float volume { get => vol; set { vol = Math.Clamp(value, 0, 1); Refresh(); } }
+    /// <summary>A second gain, 0..1, that belongs to the mix (a music source dips under a voice) and leaves the
+    /// player's <see cref="volume"/> alone.</summary>
+    public float mixGain { get => duck; set { duck = Math.Clamp(value, 0, 1); Refresh(); } }
     public bool loop { get; set; }
     public bool playOnAwake { get; set; }
     /// <summary>The current clip is playing (a muted source still plays, silently).</summary>
     public bool isPlaying => voice != 0 && AudioSystem.device.IsPlaying(voice);
 
-    float Effective(float scale = 1f) => muted ? 0 : vol * scale * AudioSystem.masterVolume;
+    float Effective(float scale = 1f) => muted ? 0 : vol * duck * scale * AudioSystem.masterVolume;
 
     protected internal override void OnEnable()
     {

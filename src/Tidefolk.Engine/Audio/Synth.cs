@@ -8,6 +8,9 @@ public enum SynthWave { Sine, Triangle, Soft, Square }
 /// the building blocks a game composes its own clips and music from (notes, noise hits, chirps written into a
 /// buffer). Deterministic (same arguments, same samples); finished clips are peak-normalised into [-1, 1] and
 /// cached by key.
+/// <para>Every one-shot starts and ends in silence: its first <see cref="EdgeFadeSeconds"/> rise along a raised
+/// cosine from 0 and its last fall to 0 likewise, so a start or an end never steps the waveform (a click) whatever
+/// the sound does inside. A loop keeps its edges: they meet each other.</para>
 /// </summary>
 public static class Synth
 {
@@ -18,13 +21,18 @@ public static class Synth
     /// <summary>A float as cache-key text (culture-free, round-trips).</summary>
     public static string K(float f) => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The clip of <paramref name="key"/>: made once by <paramref name="make"/>, normalised to a 0.9 peak.</summary>
-    public static AudioClip Cached(string key, Func<float[]> make)
+    /// <summary>How long a one-shot's fade in and fade out last: 2 ms, too short to soften a hit, long enough to take out the click.</summary>
+    public const float EdgeFadeSeconds = 0.002f;
+
+    /// <summary>The clip of <paramref name="key"/>: made once by <paramref name="make"/>, normalised to a 0.9 peak;
+    /// a one-shot (not <paramref name="loop"/>) gets its edge fades.</summary>
+    public static AudioClip Cached(string key, Func<float[]> make, bool loop = false)
     {
         lock (gate)
         {
             if (cache.TryGetValue(key, out var c)) return c;
             var s = make();
+            if (!loop) FadeEdges(s, EdgeFadeSeconds);
             Normalize(s, 0.9f);
             c = new AudioClip(key, s, SampleRate);
             cache[key] = c;
@@ -45,7 +53,7 @@ public static class Synth
             float t = i / (float)SampleRate;
             float f = pitch * (300 + 420 * MathF.Exp(-t / 0.025f));
             phase += f / SampleRate;
-            float env = Attack(t, 0.002f) * MathF.Exp(-t / 0.035f);
+            float env = Attack(t, 0.003f) * MathF.Exp(-t / 0.035f); // the bubble's click rises with it, past the edge fade
             float click = noise.Next() * MathF.Exp(-t / 0.003f) * 0.3f;
             s[i] = (MathF.Sin((float)(phase * MathF.Tau)) + click) * env;
         }
@@ -75,7 +83,14 @@ public static class Synth
         int period = Math.Max(2, (int)MathF.Round(SampleRate / frequency));
         var line = new float[period];
         var noise = new Noise(31);
-        for (int i = 0; i < period; i++) line[i] = noise.Next();
+        // The string is excited with noise smoothed by a one-pole low-pass (a soft finger, not a pick): raw white
+        // noise swings by up to full scale between two samples and ticks.
+        float lp = 0;
+        for (int i = 0; i < 2 * period; i++)
+        {
+            lp += (noise.Next() - lp) * 0.25f;
+            line[i % period] = lp;
+        }
         for (int i = 0; i < s.Length; i++)
         {
             int k = i % period, k1 = (k + 1) % period;
@@ -142,7 +157,7 @@ public static class Synth
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)SampleRate;
-            s[i] = (MathF.Sin(MathF.Tau * 1900 * t) * 0.7f + noise.Next() * 0.3f) * MathF.Exp(-t / 0.006f);
+            s[i] = (MathF.Sin(MathF.Tau * 1900 * t) * 0.7f + noise.Next() * 0.3f) * Attack(t, 0.0025f) * MathF.Exp(-t / 0.006f);
         }
         return s;
     });
@@ -226,6 +241,21 @@ public static class Synth
     static float Attack(float t, float a) => t >= a ? 1 : t / a;
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
     static float Smooth(float t) => t * t * (3 - 2 * t);
+
+    /// <summary>The raised-cosine fade's level <paramref name="n"/> samples into a fade of <paramref name="length"/> samples (0 at n = 0, 1 at the end).</summary>
+    public static float FadeLevel(int n, int length) => n >= length ? 1f : 0.5f - 0.5f * MathF.Cos(MathF.PI * n / length);
+
+    /// <summary>Fades the first and last <paramref name="seconds"/> of <paramref name="s"/> in and out along a raised cosine.</summary>
+    public static void FadeEdges(float[] s, float seconds)
+    {
+        int n = Math.Min(s.Length / 2, Math.Max(1, (int)(seconds * SampleRate)));
+        for (int i = 0; i < n; i++)
+        {
+            float g = FadeLevel(i, n);
+            s[i] *= g;
+            s[s.Length - 1 - i] *= g;
+        }
+    }
 
     /// <summary>Scales so the loudest sample is <paramref name="peak"/> and clamps into [-1, 1].</summary>
     public static void Normalize(float[] s, float peak)

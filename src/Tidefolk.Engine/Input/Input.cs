@@ -13,6 +13,8 @@ public struct InputSample
 {
     public Vector2 pointer;
     public bool primaryDown;
+    /// <summary>Mouse buttons other than the primary one held: bit i = button i (1 right, 2 middle, 3.. the side buttons).</summary>
+    public uint otherButtons;
     public bool hasPointer;
     /// <summary>Bit i set = <see cref="Key"/> i held.</summary>
     public ulong keys;
@@ -46,6 +48,11 @@ public sealed class InputState
     public bool primaryHeld => now.primaryDown;
     public bool primaryPressed => now.primaryDown && !before.primaryDown;
     public bool primaryReleased => !now.primaryDown && before.primaryDown;
+    /// <summary>Mouse button <paramref name="b"/> held (0 is the primary pointer).</summary>
+    public bool ButtonHeld(int b) => b == 0 ? now.primaryDown : b > 0 && b < 32 && (now.otherButtons & (1u << b)) != 0;
+    bool ButtonHeldBefore(int b) => b == 0 ? before.primaryDown : b > 0 && b < 32 && (before.otherButtons & (1u << b)) != 0;
+    public bool ButtonPressed(int b) => ButtonHeld(b) && !ButtonHeldBefore(b);
+    public bool ButtonReleased(int b) => !ButtonHeld(b) && ButtonHeldBefore(b);
     public float scroll => now.scroll;
     public Vector2 stick => now.stick;
     public bool KeyHeld(Key k) => (now.keys & (1UL << (int)k)) != 0;
@@ -56,13 +63,13 @@ public sealed class InputState
     public bool pointerOverUI { get; set; }
 }
 
-/// <summary>Static access: button 0 is the primary pointer.</summary>
+/// <summary>Static access: button 0 is the primary pointer, 1 the right button, 2 the middle one.</summary>
 public static class Input
 {
     static InputState S => EngineRuntime.Current.InputState;
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.primaryPressed;
-    public static bool GetMouseButton(int button) => button == 0 && S.primaryHeld;
-    public static bool GetMouseButtonUp(int button) => button == 0 && S.primaryReleased;
+    public static bool GetMouseButtonDown(int button) => S.ButtonPressed(button);
+    public static bool GetMouseButton(int button) => S.ButtonHeld(button);
+    public static bool GetMouseButtonUp(int button) => S.ButtonReleased(button);
     /// <summary>Pointer position in screen pixels, origin bottom left.</summary>
     public static Vector3 mousePosition => new(S.pointer, 0);
     public static bool GetKey(Key k) => S.KeyHeld(k);

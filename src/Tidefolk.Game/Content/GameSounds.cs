@@ -2,23 +2,27 @@ namespace Tidefolk.Game;
 
 /// <summary>
 /// The game's sounds, composed from the engine's synthesizer: the merge pops one is picked from at random, the
-/// drop, a little sung name for every fruit rank (the voices of the voiced modes) and the background music loop.
+/// drop, a little sung name for every fruit rank (the voices of the voiced modes) and the background music loop,
+/// each at its level in the <see cref="GameMix"/>.
 /// </summary>
 public static class GameSounds
 {
     /// <summary>The soft release of a fruit from the cloud.</summary>
-    public static AudioClip Drop => Synth.Thud(1.2f);
+    public static AudioClip Drop => GameMix.Drop(Synth.Thud(1.2f));
+
+    /// <summary>The soft click of a button (when the settings' button clicks are on).</summary>
+    public static AudioClip ButtonClick => GameMix.Ui(Synth.Click());
 
     /// <summary>The merge sounds a merge picks from: pops at a few pitches, a water bloop and a plucked note.</summary>
     public static AudioClip[] MergeClips { get; } =
     {
-        Synth.Pop(1.7f), Synth.Pop(1.4f), Synth.Pop(1.15f),
-        Synth.Bloop(300f, 950f), Synth.Bloop(220f, 700f, 0.16f),
-        Synth.Pluck(784f, 0.3f),
+        GameMix.Merge(Synth.Pop(1.7f)), GameMix.Merge(Synth.Pop(1.4f)), GameMix.Merge(Synth.Pop(1.15f)),
+        GameMix.Merge(Synth.Bloop(300f, 950f)), GameMix.Merge(Synth.Bloop(220f, 700f, 0.16f)),
+        GameMix.Merge(Synth.Pluck(784f, 0.3f)),
     };
 
     /// <summary>A pop whose pitch falls with the rank (bigger fruits sound lower).</summary>
-    public static AudioClip Merge(FruitType rank) => Synth.Pop(1.6f * MathF.Pow(0.92f, Math.Clamp((int)rank, 0, 12)));
+    public static AudioClip Merge(FruitType rank) => GameMix.Merge(Synth.Pop(1.6f * MathF.Pow(0.92f, Math.Clamp((int)rank, 0, 12))));
 
     /// <summary>Number of fruit ranks, and so of voice clips in a set.</summary>
     public const int RankCount = 13;
@@ -38,7 +42,7 @@ public static class GameSounds
     public static AudioClip Voice(FruitType rank, int voice = 0)
     {
         int r = Math.Clamp((int)rank, 0, RankCount - 1);
-        return Synth.Cached($"voice:{voice}:{r}", () =>
+        return GameMix.Name(Synth.Cached($"voice:{voice}:{r}", () =>
         {
             // Each voice sits a few semitones from the others; within a voice the pitch falls a minor third
             // every four ranks, so the big fruits sound heavier.
@@ -55,7 +59,7 @@ public static class GameSounds
                 Synth.AddChirp(s, start, syllable, pitch * lift, r + 2 * k + voice, r + 2 * k + voice + 3);
             }
             return s;
-        });
+        }));
     }
 
     /// <summary>
@@ -63,7 +67,7 @@ public static class GameSounds
     /// hat over four chords). Its length is a whole number of beats, so it loops without a seam.
     /// <paramref name="variant"/> transposes and picks the progression.
     /// </summary>
-    public static AudioClip Music(int variant = 0, float bpm = 100f, int bars = 4) => Synth.Cached($"music:{variant}:{Synth.K(bpm)}:{bars}", () =>
+    public static AudioClip Music(int variant = 0, float bpm = 100f, int bars = 4) => GameMix.Music(Synth.Cached($"music:{variant}:{Synth.K(bpm)}:{bars}", () =>
     {
         float beat = 60f / bpm;
         int beats = Math.Max(1, bars) * 4;
@@ -91,5 +95,5 @@ public static class GameSounds
             Synth.AddNoiseHit(s, start + (int)(beat / 2 * Synth.SampleRate), 0.04f, 0.06f, 0.008f, ref noise);
         }
         return s;
-    });
+    }, loop: true));
 }

@@ -107,7 +107,7 @@ public static class ModeCatalogue
         {
             if (voices[mode] is { } cached) return cached;
             var clips = new AudioClip[13];
-            for (int r = 0; r < clips.Length; r++) clips[r] = Synth.Chirp(All[mode].voiceHz * MathF.Pow(2f, -r / 14f), r + mode);
+            for (int r = 0; r < clips.Length; r++) clips[r] = GameMix.Name(Synth.Chirp(All[mode].voiceHz * MathF.Pow(2f, -r / 14f), r + mode));
             voices[mode] = clips;
             return clips;
         }

@@ -46,8 +46,15 @@ public static class GameSummaryRun
     public static RunSummary Execute(GameSummaryRunOptions options, out RunTape? tape)
     {
         if (options.DataDir != null) PrivateFolder.Ensure(options.DataDir);
+        // --record-audio headless: the recording device mixes on the fixed clock, so a run's sound is measured
+        // without a sound card; the file is written as the device closes, after the run.
+        using var recorder = options.Audio == null && options.RecordAudio != null
+            ? new RecordingAudioDevice(wavPath: options.RecordAudio, maxSeconds: options.Frames / 60f + 1f)
+            : null;
+        var audio = options.Audio ?? recorder;
         var replay = options.Replay;
         var saved = options.Continue ? GameTapes.TryLoadPlayable(GameTapes.SavedGamePath(options.DataDir), setAsideBad: true) : null;
+        var configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = options.DataDir, LegacyPrefsDir = options.LegacyPrefsDir, DailyDay = options.DailyDay });
         var hostOptions = new HostOptions
         {
             Scenes = TidefolkGame.Scenes,
@@ -55,7 +62,11 @@ public static class GameSummaryRun
             DataDir = replay == null ? options.DataDir : null,
             StartPrefs = replay?.StartPrefs,
             Seed = replay?.Seed ?? options.Seed,
-            Configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = options.DataDir, LegacyPrefsDir = options.LegacyPrefsDir, DailyDay = options.DailyDay }),
+            Configure = audio == null ? configure : rt =>
+            {
+                configure(rt);
+                rt.Audio.device = audio;
+            },
             EchoLog = options.EchoLog,
             EchoMinimum = options.EchoMinimum,
         };

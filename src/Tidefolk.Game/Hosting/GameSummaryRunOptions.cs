@@ -20,6 +20,10 @@ public sealed class GameSummaryRunOptions
     /// <summary>Log lines also on the console from <see cref="EchoMinimum"/> up (the executable: warnings, or all with --verbose).</summary>
     public bool EchoLog { get; init; }
     public LogLevel EchoMinimum { get; init; } = LogLevel.Warning;
+    /// <summary>Record what the game plays, mixed and mastered, to this WAV file (written when the run ends).</summary>
+    public string? RecordAudio { get; init; }
+    /// <summary>The run's audio device (a recording one, for tests); it stays the caller's to dispose. Wins over <see cref="RecordAudio"/>.</summary>
+    public IAudioDevice? Audio { get; init; }
     /// <summary>Play this tape's frames instead of the autoplay's (a replay): its seed and saved preferences at launch,
     /// kept in memory; the run ends with the tape unless <see cref="Frames"/> ends it sooner.</summary>
     public RunTape? Replay { get; init; }

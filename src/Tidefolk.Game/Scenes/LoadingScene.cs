@@ -38,7 +38,7 @@ public static class LoadingScene
         var music = new GameObject(AudioOnOff.bgMusicName, loader.transform).AddComponent<AudioSource>();
         music.clip = GameSounds.Music();
         music.loop = true;
-        music.volume = 0.45f;
+        music.volume = GameMix.MusicVolume;
 
         var panel = UiArtWidgets.Stretch(loader.transform, "LoadingPanel");
         panel.gameObject.AddComponent<CanvasGroup>();

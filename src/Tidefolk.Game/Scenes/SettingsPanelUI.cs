@@ -5,7 +5,7 @@ namespace Tidefolk.Game;
 
 /// <summary>
 /// The settings panel's content and the components behind it: the sound and music switches (with the hidden
-/// haptic one), the merge-push slider, the button-click toggle, the reset of progress with its yes/no prompt,
+/// haptic one) and a volume slider under each, the merge-push slider, the button-click toggle, the reset of progress with its yes/no prompt,
 /// the consent and privacy buttons and the way back. <see cref="SettingsManager"/>, <see cref="AudioOnOff"/>,
 /// <see cref="HapticManager"/> and <see cref="UiClickSounds"/> sit on objects of their own outside the panel, so
 /// they load and apply the saved settings when the scene starts, whether or not the panel is ever opened.
@@ -16,7 +16,7 @@ public static class SettingsPanelUI
     public sealed class Built
     {
         public required Button sound, music, haptic, reset, resetYes, resetNo, consent, privacy, back;
-        public required Slider push;
+        public required Slider push, soundVolume, musicVolume;
         public required Toggle sfx;
         public required GameObject resetPrompt;
         public required SettingsManager settings;
@@ -38,7 +38,7 @@ public static class SettingsPanelUI
         var audio = new GameObject("AudioOnOff").AddComponent<AudioOnOff>();
         var haptics = new GameObject("HapticManager").AddComponent<HapticManager>();
         var clicks = new GameObject("UiClickSounds").AddComponent<UiClickSounds>();
-        clicks.clickSound = Synth.Click();
+        clicks.clickSound = GameSounds.ButtonClick;
         var effects = GameObject.FindObjectOfType<AudioManager>();
         audio.sounds = effects?.mergeSource;
 
@@ -51,6 +51,11 @@ public static class SettingsPanelUI
         var haptic = SwitchButton(t, "HapticButton", SettingsArt.Symbol.Haptic, new Vector2(0, 0), haptics.HaptiButtonClicked);
         UiArtWidgets.Label(t, "SoundCaption", "SOUND", new Vector2(0.5f, 0.84f), new Vector2(-150, -136), new Vector2(300, 64), 48f, UiArt.InkSoft);
         UiArtWidgets.Label(t, "MusicCaption", "MUSIC", new Vector2(0.5f, 0.84f), new Vector2(150, -136), new Vector2(300, 64), 48f, UiArt.InkSoft);
+        // A volume slider under each switch: the switch silences, the slider sets how loud when on.
+        var soundVolume = SliderStrip(t, "SoundVolumeSlider", new Vector2(0.5f, 0.84f), new Vector2(-150, -214), new Vector2(300, 76));
+        var musicVolume = SliderStrip(t, "MusicVolumeSlider", new Vector2(0.5f, 0.84f), new Vector2(150, -214), new Vector2(300, 76));
+        audio.soundVolumeSlider = soundVolume;
+        audio.musicVolumeSlider = musicVolume;
         audio.soundButton = sound;
         audio.musicButton = music;
         audio.soundOffImage = SettingsArt.SwitchButton(SettingsArt.Symbol.Sound, false);
@@ -60,21 +65,21 @@ public static class SettingsPanelUI
         haptics.hapticOffImage = SettingsArt.SwitchButton(SettingsArt.Symbol.Haptic, false);
 
         // ---------------------------------------------------------------- merge push
-        UiArtWidgets.Label(t, "PushCaption", "MERGE PUSH", new Vector2(0.5f, 0.62f), new Vector2(0, 60), new Vector2(700, 64), 52f, UiArt.Ink);
-        var push = PushSlider(t, new Vector2(0.5f, 0.62f), new Vector2(0, -20), new Vector2(680, 96));
+        UiArtWidgets.Label(t, "PushCaption", "MERGE PUSH", new Vector2(0.5f, 0.57f), new Vector2(0, 60), new Vector2(700, 64), 52f, UiArt.Ink);
+        var push = SliderStrip(t, "PushSlider", new Vector2(0.5f, 0.57f), new Vector2(0, -20), new Vector2(680, 96));
         push.onValueChanged.AddPersistentListener(_ => settings.SliderValueChangedCallback());
-        UiArtWidgets.Label(t, "PushSoft", "soft", new Vector2(0.5f, 0.62f), new Vector2(-290, -96), new Vector2(160, 52), 40f, UiArt.InkSoft);
-        UiArtWidgets.Label(t, "PushStrong", "strong", new Vector2(0.5f, 0.62f), new Vector2(290, -96), new Vector2(160, 52), 40f, UiArt.InkSoft);
+        UiArtWidgets.Label(t, "PushSoft", "soft", new Vector2(0.5f, 0.57f), new Vector2(-290, -90), new Vector2(160, 52), 40f, UiArt.InkSoft);
+        UiArtWidgets.Label(t, "PushStrong", "strong", new Vector2(0.5f, 0.57f), new Vector2(290, -90), new Vector2(160, 52), 40f, UiArt.InkSoft);
 
         // ---------------------------------------------------------------- button clicks (the sound-effects toggle)
-        UiArtWidgets.Label(t, "SfxCaption", "BUTTON CLICKS", new Vector2(0.5f, 0.49f), new Vector2(-110, 0), new Vector2(520, 72), 52f, UiArt.Ink);
-        var sfx = Switch(t, new Vector2(0.5f, 0.49f), new Vector2(260, 0), new Vector2(180, 96));
+        UiArtWidgets.Label(t, "SfxCaption", "BUTTON CLICKS", new Vector2(0.5f, 0.465f), new Vector2(-110, 0), new Vector2(520, 72), 52f, UiArt.Ink);
+        var sfx = Switch(t, new Vector2(0.5f, 0.465f), new Vector2(260, 0), new Vector2(180, 96));
         sfx.onValueChanged.AddPersistentListener(settings.ToggleCallback);
 
         // ---------------------------------------------------------------- reset, consent, privacy, back
-        var reset = UiArtWidgets.Button(t, "ResetProgressButton", UiArtStyle.Red, "RESET PROGRESS", UiArtIcon.Replay, new Vector2(0.5f, 0.37f), Vector2.Zero, new Vector2(640, 150), settings.ResetProgressButtonCallback, 52f);
-        var consent = UiArtWidgets.Button(t, "ConsentButton", UiArtStyle.Purple, "CONSENT", UiArtIcon.Shield, new Vector2(0.5f, 0.25f), new Vector2(-180, 0), new Vector2(340, 136), ui.ResetConsent, 44f);
-        var privacy = UiArtWidgets.Button(t, "PrivacyButton", UiArtStyle.Blue, "PRIVACY", UiArtIcon.Shield, new Vector2(0.5f, 0.25f), new Vector2(180, 0), new Vector2(340, 136), ui.PrivacyPolicyButton, 44f);
+        var reset = UiArtWidgets.Button(t, "ResetProgressButton", UiArtStyle.Red, "RESET PROGRESS", UiArtIcon.Replay, new Vector2(0.5f, 0.355f), Vector2.Zero, new Vector2(640, 150), settings.ResetProgressButtonCallback, 52f);
+        var consent = UiArtWidgets.Button(t, "ConsentButton", UiArtStyle.Purple, "CONSENT", UiArtIcon.Shield, new Vector2(0.5f, 0.24f), new Vector2(-180, 0), new Vector2(340, 136), ui.ResetConsent, 44f);
+        var privacy = UiArtWidgets.Button(t, "PrivacyButton", UiArtStyle.Blue, "PRIVACY", UiArtIcon.Shield, new Vector2(0.5f, 0.24f), new Vector2(180, 0), new Vector2(340, 136), ui.PrivacyPolicyButton, 44f);
         var back = UiArtWidgets.Button(t, "BackButton", UiArtStyle.Cream, "BACK", UiArtIcon.Back, new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(480, 150), () => ui.OpenPanelButton("MainMenu"), 64f);
 
         // ---------------------------------------------------------------- the reset prompt, over the card
@@ -102,6 +107,8 @@ public static class SettingsPanelUI
             privacy = privacy,
             back = back,
             push = push,
+            soundVolume = soundVolume,
+            musicVolume = musicVolume,
             sfx = sfx,
             resetPrompt = prompt.gameObject,
             settings = settings,
@@ -124,9 +131,9 @@ public static class SettingsPanelUI
     }
 
     /// <summary>A slider 0..1: a groove, a fill up to the value and a knob to drag.</summary>
-    static Slider PushSlider(Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    static Slider SliderStrip(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var rt = UiArtWidgets.Rect(parent, "PushSlider", anchor, position, size);
+        var rt = UiArtWidgets.Rect(parent, name, anchor, position, size);
         UiArtWidgets.Image(rt, null, Color.clear, raycastTarget: true); // the whole strip takes the pointer
         var groove = UiArtWidgets.Rect(rt.transform, "Track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X - size.Y, size.Y * 0.42f));
         UiArtWidgets.Image(groove, SettingsArt.Track((int)((size.X - size.Y) / 2), (int)(size.Y * 0.21f)), Color.white);

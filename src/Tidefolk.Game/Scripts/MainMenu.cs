@@ -31,6 +31,7 @@ public sealed class MainMenu : Component
         if (bgMusic != null)
         {
             bgMusic.mute = Prefs.GetInt("MusicOn", 1) != 1;
+            bgMusic.volume = AudioOnOff.MusicSourceVolume(Prefs.GetFloat(AudioOnOff.musicVolumeKey, 1f));
             // the loop starts once its mute is settled, so a muted launch never sounds a note
             if (bgMusic.clip != null && !bgMusic.isPlaying) bgMusic.Play();
         }

@@ -13,6 +13,9 @@ public static class HeadlessSceneRun
     {
         string dir = GameLaunch.DataDir(o);
         PrivateFolder.Ensure(dir);
+        int frames = o.Frames ?? 600;
+        // --record-audio: the mix on the fixed clock, written when the device closes after the run.
+        using var recorder = o.RecordAudio != null ? new RecordingAudioDevice(wavPath: o.RecordAudio, maxSeconds: frames / 60f + 1f) : null;
         using var host = HeadlessHost.Start(new HostOptions
         {
             Scenes = scenes,
@@ -23,9 +26,12 @@ public static class HeadlessSceneRun
             ScreenHeight = o.Height,
             EchoLog = true,
             EchoMinimum = o.Verbose || o.TestScene ? LogLevel.Info : LogLevel.Warning,
-            Configure = configure,
+            Configure = recorder == null ? configure : rt =>
+            {
+                configure?.Invoke(rt);
+                rt.Audio.device = recorder;
+            },
         });
-        int frames = o.Frames ?? 600;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         int ran = 0;

@@ -6,6 +6,9 @@ namespace Tidefolk.Host;
 /// <summary>
 /// Plays clips through raylib. Each clip becomes a Sound (from a 32-bit float Wave of its samples) with a few
 /// aliases so one-shots overlap. <see cref="TryOpen"/> returns null when no device opens: the host then stays silent.
+/// <para>raylib mixes the sounds; the sum passes through the engine's <see cref="Limiter"/> on the sound card's
+/// thread (raylib's processor on the whole mix), so the card never receives a sample above −1.5 dBFS however many
+/// sounds meet, as the recorded mix does.</para>
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
@@ -53,6 +56,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 Log.Warning("Audio: no sound device; playing silently.");
                 return null;
             }
+            Raylib.AttachAudioMixedProcessor(&LimitMix);
             return new RaylibAudioDevice();
         }
         catch (Exception e)
@@ -63,6 +67,19 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     }
 
     public bool isAudible => true;
+
+    /// <summary>The master bus: raylib's device mixes stereo floats (at 48 kHz unless the card says otherwise; the
+    /// look-ahead is 2 ms either way). Touched only on the sound card's thread.</summary>
+    static readonly Limiter master = new(48000, channels: 2);
+    static long mastered;
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void LimitMix(void* buffer, uint frames)
+    {
+        if (buffer == null || frames == 0 || frames > int.MaxValue / 2) return;
+        master.Process(new Span<float>(buffer, (int)frames * 2));
+        mastered += frames;
+    }
 
     ClipSounds? SoundsOf(AudioClip clip)
     {
@@ -151,6 +168,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Raylib.UnloadSound(cs.main);
         }
         all.Clear();
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
+        Log.Info($"Audio: the master limiter passed {mastered} frames to the sound card ({master.guardedSamples} held by its guard).");
     }
 }

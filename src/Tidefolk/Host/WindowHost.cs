@@ -51,7 +51,7 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.BenchDraw ? 0 : ConfigFlags.VSyncHint));
         var (initialWidth, initialHeight) = WindowSize.Initial(o.Width, o.Height);
-        Raylib.InitWindow(initialWidth, initialHeight, "Tidefolk");
+        WindowOpening.Open(initialWidth, initialHeight, "Tidefolk");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Tidefolk: the window could not be opened."); return 3; }
         WindowSize.FitToMonitor(o.Width, o.Height);
         Raylib.SetWindowMinSize(200, 200);
@@ -62,6 +62,8 @@ public sealed class WindowHost
         IAudioDevice audio = RaylibAudioDevice.TryOpen(o.Verbose) ?? (IAudioDevice)new SilentAudioDevice();
         if (o.RecordAudio != null) audio = new RecordingAudioDevice(audio, wavPath: o.RecordAudio);
         renderer = new RaylibRenderer();
+        // The record of clicks too quick for a frame to see (X11 only; elsewhere clicks are read from the frame's state).
+        using var rawClicks = X11RawClicks.TryOpen();
         int exit = 0;
         try
         {
@@ -76,7 +78,7 @@ public sealed class WindowHost
                 ScreenHeight = Raylib.GetScreenHeight(),
                 Configure = configure,
             };
-            devices = new HostDevices { Input = new RaylibInput(presses), Audio = audio, OpenUrl = Platform.OpenUrl };
+            devices = new HostDevices { Input = new RaylibInput(presses, rawClicks), Audio = audio, OpenUrl = Platform.OpenUrl };
             loop = HostStartup.Start(hostOptions, devices);
             rt = loop.Runtime;
             // --replay and --continue start as the game's own WATCH and CONTINUE do, from its first frame.

@@ -9,6 +9,8 @@ namespace Tidefolk.Game;
 /// <para>The waits (the 0.1 s rate limit, the voice delay and the return to the normal delay) are game-time
 /// deadlines checked once a frame, so they stand still while the time scale is 0 and a merge allocates nothing.
 /// A wait lasts at least one frame, as a timed routine's does.</para>
+/// <para>While a name is sung the music (the kept-alive "BgMusic" source) dips by <see cref="GameMix.NameDuckDb"/>,
+/// gliding down and back on the real clock, so the name stands clear of it even while play is held.</para>
 /// </summary>
 public sealed class AudioManager : Component
 {
@@ -74,8 +76,14 @@ public sealed class AudioManager : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>The music that ducks under a name; found by name when the manager starts (none straight into the game scene).</summary>
+    public AudioSource? music;
+    float duckUntil = float.NegativeInfinity;
+    float duckGain = 1f;
+
     protected override void Start()
     {
+        music ??= GameObject.Find(AudioOnOff.bgMusicName)?.GetComponent<AudioSource>();
         hapticOn = Prefs.GetInt(hapticOnKey, 1) == 1;
         currentModeIndex = ModeCatalogue.Checked(Prefs.GetInt(modesKey, ModeCatalogue.DefaultMode));
         delayDuration = normalDelayDuration;
@@ -96,6 +104,22 @@ public sealed class AudioManager : Component
             resetPending = false;
             delayDuration = normalDelayDuration;
         }
+        Duck();
+    }
+
+    /// <summary>Moves the music's dip toward its target: down while a name sounds, back up after it.</summary>
+    void Duck()
+    {
+        var m = music;
+        if (m == null) return;
+        bool under = Time.unscaledTime < duckUntil;
+        float target = under ? Db.ToGain(GameMix.NameDuckDb) : 1f;
+        if (duckGain == target) return;
+        float tc = under ? GameMix.DuckAttackSeconds : GameMix.DuckReleaseSeconds;
+        float k = 1f - MathF.Exp(-Time.unscaledDeltaTime / tc);
+        duckGain += (target - duckGain) * k;
+        if (MathF.Abs(duckGain - target) < 0.002f) duckGain = target;
+        m.mixGain = duckGain;
     }
 
     void ModeChangeCallback() => currentModeIndex = ModeCatalogue.Checked(Prefs.GetInt(modesKey, ModeCatalogue.DefaultMode));
@@ -152,7 +176,11 @@ public sealed class AudioManager : Component
         int i = (int)rank;
         var voices = brainRotSounds; // a mode may hand over no voices at all
         if (voices != null && i >= 0 && i < voices.Length && voices[i] != null && mergeSource != null)
+        {
             mergeSource.PlayOneShot(voices[i]);
+            // The dip starts as the name does: the name's onset is a soft 15 ms, the music is down within 40 ms.
+            duckUntil = Time.unscaledTime + voices[i].length;
+        }
         currentHighestFruit = FruitType.Unu;
         voicePending = false;
         delayDuration = extendedDelayDuration;

@@ -6,6 +6,9 @@ namespace Tidefolk.Game;
 /// The sound and music switches of the game scene: mutes the effects source and the kept-alive background music
 /// (the object named "BgMusic"), shows each button's on or off picture, saves both switches, and silences both
 /// while an advertisement or a portal break is on screen without waking a switch the player turned off.
+/// <para>Beside each switch a volume slider (0..1, saved as "SoundVolume" and "MusicVolume", full by default) sets
+/// how loud that source plays while it is on; the switches keep their own keys and meaning, and a switched-off
+/// source stays silent at any volume.</para>
 /// </summary>
 public sealed class AudioOnOff : Component
 {
@@ -13,11 +16,16 @@ public sealed class AudioOnOff : Component
 
     public const string soundOnKey = "SoundOn";
     public const string musicOnKey = "MusicOn";
+    public const string soundVolumeKey = "SoundVolume";
+    public const string musicVolumeKey = "MusicVolume";
     /// <summary>Name of the kept-alive object whose source plays the background music.</summary>
     public const string bgMusicName = "BgMusic";
 
     public static bool soundOn { get => GameRun.Current.soundOn; set => GameRun.Current.soundOn = value; }
     public static bool musicOn { get => GameRun.Current.musicOn; set => GameRun.Current.musicOn = value; }
+    /// <summary>The player's volumes, 0..1.</summary>
+    public static float soundVolume { get => GameRun.Current.soundVolume; set => GameRun.Current.soundVolume = value; }
+    public static float musicVolume { get => GameRun.Current.musicVolume; set => GameRun.Current.musicVolume = value; }
 
     public Button? soundButton, musicButton;
     public Sprite? soundOnImage, musicOnImage;
@@ -25,6 +33,7 @@ public sealed class AudioOnOff : Component
     /// <summary>The sound-effect source.</summary>
     public AudioSource? sounds;
     public AudioSource? bgMusic;
+    public Slider? soundVolumeSlider, musicVolumeSlider;
 
     protected override void Awake()
     {
@@ -41,6 +50,46 @@ public sealed class AudioOnOff : Component
         musicOn = Prefs.GetInt(musicOnKey, 1) == 1;
         ShowPicture(musicButton, musicOn ? musicOnImage : musicOffImage);
         if (bgMusic != null) bgMusic.mute = !musicOn;
+
+        soundVolume = SavedVolume(soundVolumeKey);
+        musicVolume = SavedVolume(musicVolumeKey);
+        ApplyVolumes();
+        // The sliders show the saved volumes without saving them again, then follow the player.
+        soundVolumeSlider?.SetValueWithoutNotify(soundVolume);
+        musicVolumeSlider?.SetValueWithoutNotify(musicVolume);
+        soundVolumeSlider?.onValueChanged.AddPersistentListener(SetSoundVolume);
+        musicVolumeSlider?.onValueChanged.AddPersistentListener(SetMusicVolume);
+    }
+
+    static float SavedVolume(string key)
+    {
+        float v = Prefs.GetFloat(key, 1f);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
+
+    /// <summary>The music's volume for a player's setting: the mix's music level times the slider.</summary>
+    public static float MusicSourceVolume(float setting) => GameMix.MusicVolume * Math.Clamp(setting, 0f, 1f);
+
+    void ApplyVolumes()
+    {
+        if (sounds != null) sounds.volume = soundVolume;
+        if (bgMusic != null) bgMusic.volume = MusicSourceVolume(musicVolume);
+    }
+
+    /// <summary>The effects slider: how loud the sound effects play (saved).</summary>
+    public void SetSoundVolume(float value)
+    {
+        soundVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        ApplyVolumes();
+        Prefs.SetFloat(soundVolumeKey, soundVolume);
+    }
+
+    /// <summary>The music slider: how loud the music plays (saved).</summary>
+    public void SetMusicVolume(float value)
+    {
+        musicVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        ApplyVolumes();
+        Prefs.SetFloat(musicVolumeKey, musicVolume);
     }
 
     protected override void OnDestroy()
