@@ -16,7 +16,8 @@ public static class BusyNotice
     {
         if (!Platform.HasDisplay(out _)) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(560, 200, "Tidefolk");
+        WindowOpening.Open(560, 200, "Tidefolk");
+        Platform.ReleaseDisplayProbe();
         if (!Raylib.IsWindowReady()) return;
         try
         {

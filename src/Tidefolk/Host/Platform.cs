@@ -25,22 +25,40 @@ public static class Platform
     }
 
     /// <summary>
-    /// Opens and closes a connection to the X server named by DISPLAY: a named but dead display would otherwise
-    /// crash the process inside the window library. True when libX11 cannot be loaded (nothing to test with).
+    /// Opens a connection to the X server named by DISPLAY: a named but dead display would otherwise crash the
+    /// process inside the window library. The connection stays open until <see cref="ReleaseDisplayProbe"/>, after the
+    /// window library has its own: an X server that resets when its last client leaves (Xvfb's default) would
+    /// otherwise be resetting just as the window connects. True when libX11 cannot be loaded (nothing to test with).
     /// </summary>
     static unsafe bool CanOpenX11Display()
     {
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true;
-        try
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
+            !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
         {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
-                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
-            var display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
-            if (display == IntPtr.Zero) return false;
-            ((delegate* unmanaged<IntPtr, int>)close)(display);
+            System.Runtime.InteropServices.NativeLibrary.Free(lib);
             return true;
         }
-        finally { System.Runtime.InteropServices.NativeLibrary.Free(lib); }
+        var display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
+        if (display == IntPtr.Zero)
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(lib);
+            return false;
+        }
+        probe = (lib, display, close);
+        return true;
+    }
+
+    /// <summary>The display check's connection, held open while the window opens (one window a process).</summary>
+    static (IntPtr lib, IntPtr display, IntPtr close)? probe;
+
+    /// <summary>Closes the display check's connection, once the window is open (or has failed to open).</summary>
+    public static unsafe void ReleaseDisplayProbe()
+    {
+        if (probe is not var (lib, display, close)) return;
+        probe = null;
+        ((delegate* unmanaged<IntPtr, int>)close)(display);
+        System.Runtime.InteropServices.NativeLibrary.Free(lib);
     }
 
     /// <summary>Opens an http or https address in the system browser (no shell); anything else is refused.</summary>

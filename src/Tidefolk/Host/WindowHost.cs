@@ -52,6 +52,7 @@ public sealed class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.BenchDraw ? 0 : ConfigFlags.VSyncHint));
         var (initialWidth, initialHeight) = WindowSize.Initial(o.Width, o.Height);
         WindowOpening.Open(initialWidth, initialHeight, "Tidefolk");
+        Platform.ReleaseDisplayProbe();
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Tidefolk: the window could not be opened."); return 3; }
         WindowSize.FitToMonitor(o.Width, o.Height);
         Raylib.SetWindowMinSize(200, 200);
