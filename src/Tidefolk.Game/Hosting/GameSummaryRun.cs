@@ -17,7 +17,7 @@ public static class GameSummaryRun
     {
         var summary = Execute(options);
         Console.Out.WriteLine(options.Bench
-            ? JsonSerializer.Serialize(summary)
+            ? JsonSerializer.Serialize(summary, RunSummaryJsonContext.Default.RunSummary)
             : $"Tidefolk headless: {summary.frames} frames, {summary.drops} drops, {summary.merges} merges, score {summary.score}, best {summary.bestScore}, {summary.gameOvers} game overs, modes {string.Join(",", summary.modes)}, {summary.exceptions} exceptions.");
         return summary.exceptions == 0 ? 0 : 1;
     }

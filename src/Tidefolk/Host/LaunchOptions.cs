@@ -149,6 +149,7 @@ public static class OptionParser
             sb.Append("  ").Append(left.PadRight(26)).AppendLine(s.Help);
         }
         sb.AppendLine();
+        sb.AppendLine($"Saved progress: {Tidefolk.Engine.DataPaths.DefaultDataDir()} ({Tidefolk.Engine.DataPaths.DefaultDataDirRule}); --data-dir moves it.");
         sb.AppendLine("Exit codes: 0 done (also after a window close, SIGTERM or Ctrl+C), 1 the game failed,");
         sb.AppendLine("2 bad options, 3 no display or the window did not open, 4 the data folder cannot be used.");
         return sb.ToString();

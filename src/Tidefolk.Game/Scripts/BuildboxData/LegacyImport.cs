@@ -71,7 +71,6 @@ public static class LegacyImport
         return int.TryParse(pieces[6], NumberStyles.Integer, CultureInfo.InvariantCulture, out int score) ? score : 0;
     }
 
-    static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };
 
     /// <summary>
     /// The settings record both import forms read, with their log lines: a warning when the older edition saved none,
@@ -111,7 +110,9 @@ public static class LegacyImport
                 error = $"the JSON text is {KindName(root.ValueKind)}, not an object";
                 return false;
             }
-            record = root.Deserialize<T>(jsonOptions);
+            var info = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>?)LegacyJsonContext.Default.GetTypeInfo(typeof(T))
+                ?? throw new InvalidOperationException($"{typeof(T).Name} is not a settings record of the legacy import");
+            record = root.Deserialize(info);
             if (record == null) { error = "the JSON text yields no record"; return false; }
             return true;
         }
@@ -207,3 +208,10 @@ public static class LegacyImport
         ImportNotice.Show($"Progress taken over from the older edition:\nshakes {Number(Saved("shakesKey"))} · revives {Number(Saved("reviveKey"))} · best score {Number(Saved("bestScoreKey"))}");
     }
 }
+
+/// <summary>The settings records' JSON readers, made at compile time (an ahead-of-time build has no reflection-based
+/// one): the members are the records' public fields, case-sensitive, as the older edition wrote them.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(BuildboxImporter.BuildboxData), TypeInfoPropertyName = "ImporterRecord")]
+[System.Text.Json.Serialization.JsonSerializable(typeof(BuildboxImporterOfData.BuildboxData), TypeInfoPropertyName = "ImporterOfDataRecord")]
+internal sealed partial class LegacyJsonContext : System.Text.Json.Serialization.JsonSerializerContext { }
