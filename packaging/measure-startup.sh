@@ -13,17 +13,23 @@ xvfb=$!
 trap 'kill "$xvfb" 2>/dev/null; rm -rf "$tmp"' EXIT
 sleep 1
 
-ms() { local t0 t1; t0=$(date +%s%N); "$@" >/dev/null 2>&1 || echo "warning: $* failed" >&2; t1=$(date +%s%N); echo $(((t1 - t0) / 1000000)); }
+# One timed run: its milliseconds go to the list FILE, a failed run (a crash, an exit code) to FILE.failed instead.
+ms() { local file="$1" t0 t1 rc; shift; t0=$(date +%s%N); rc=0; "$@" >/dev/null 2>&1 || rc=$?; t1=$(date +%s%N)
+  if [ "$rc" -eq 0 ]; then echo $(((t1 - t0) / 1000000)) >>"$file"; else echo "$rc" >>"$file.failed"; fi; }
 
 for ((r = 0; r < rounds; r++)); do
   for pair in "$@"; do
     name="${pair%%=*}"; exe="${pair#*=}"
-    ms "$exe" --headless --frames 1 --data-dir "$tmp/data-$name" >>"$tmp/$name.headless"
-    ms env DISPLAY=":$display" "$exe" --frames 1 --data-dir "$tmp/data-$name" >>"$tmp/$name.window"
+    ms "$tmp/$name.headless" "$exe" --headless --frames 1 --data-dir "$tmp/data-$name"
+    ms "$tmp/$name.window" env DISPLAY=":$display" "$exe" --frames 1 --data-dir "$tmp/data-$name"
   done
 done
 
-stats() { sort -n "$1" | awk '{a[NR]=$1} END {printf "median %d ms (quartiles %d-%d)", a[int((NR+1)/2)], a[int((NR+3)/4)], a[int((3*NR+3)/4)]}'; }
+stats() {
+  sort -n "$1" 2>/dev/null | awk '{a[NR]=$1} END {if (NR) printf "median %d ms (quartiles %d-%d)", a[int((NR+1)/2)], a[int((NR+3)/4)], a[int((3*NR+3)/4)]; else printf "no run passed"}'
+  [ -s "$1.failed" ] && printf ', %d runs failed (exit codes %s)' "$(wc -l <"$1.failed")" "$(sort -u "$1.failed" | tr '\n' ' ')"
+  return 0
+}
 for pair in "$@"; do
   name="${pair%%=*}"
   printf '%-12s headless first frame: %s; window first frame: %s\n' "$name" "$(stats "$tmp/$name.headless")" "$(stats "$tmp/$name.window")"
