@@ -23,6 +23,11 @@ done
 case "$linux_kind" in aot | r2r) ;; *) echo "build.sh: TIDEFOLK_LINUX_BUILD is aot or r2r, not '$linux_kind'" >&2; exit 2 ;; esac
 
 version="$(tr -d ' \r\n' <VERSION)"
+# A release is tagged vVERSION: a tag on this commit that says otherwise is a mistake to stop at.
+tag="$(git describe --tags --exact-match --match 'v[0-9]*' 2>/dev/null || true)"
+if [ -n "$tag" ] && [ "${tag#v}" != "$version" ]; then
+  echo "build.sh: this commit is tagged $tag but VERSION says $version: make them agree" >&2; exit 2
+fi
 work="$out/.work"
 rm -rf "$out"
 mkdir -p "$work"

@@ -80,12 +80,16 @@ sleep 1
 shot="$tmp/test-scene.png"
 # raylib's InitWindow now and then gets no GL functions under Xvfb on a loaded machine and dies on a null pointer
 # (exit 139, any kind of build, framework-dependent too): such a start is tried again, twice at most, and said.
-for try in 1 2 3; do
-  clean DISPLAY=":$display" timeout 120 "$game/Tidefolk" --test-scene --width 540 --height 960 --seed 1 --screenshot "$shot" --screenshot-frames 60 >"$tmp/window.out" 2>&1
-  rc=$?
-  [ "$rc" -ne 139 ] && break
-  echo "note: the window start crashed in raylib's InitWindow (try $try)"
-done
+window() {
+  local try
+  for try in 1 2 3; do
+    clean DISPLAY=":$display" timeout 120 "$game/Tidefolk" "$@" >"$tmp/window.out" 2>&1
+    rc=$?
+    [ "$rc" -ne 139 ] && return
+    echo "note: the window start crashed in raylib's InitWindow (try $try)"
+  done
+}
+window --test-scene --width 540 --height 960 --seed 1 --screenshot "$shot" --screenshot-frames 60
 check "the test scene runs in a window (exit $rc)" test "$rc" -eq 0
 check "the test scene's screenshot is 540x960" test "$(convert "$shot" -format '%wx%h' info: 2>/dev/null)" = "540x960"
 colours="$(convert "$shot" -format '%k' info: 2>/dev/null || echo 0)"
@@ -96,6 +100,21 @@ check "red circle at (107,192): $r $g $b" test "${r:-0}" -gt 180 -a "${g:-255}" 
 read -r r g b <<<"$(px 270 797)"
 check "lit sphere at (270,797): $r $g $b" test "${r:-0}" -gt 110 -a "${b:-0}" -gt 100 -a "${g:-255}" -lt 90
 check "the window run keeps its data in the XDG data folder" test -f "$home/.local/share/Tidefolk/prefs.json"
+game_shot="$tmp/menu.png"
+window --width 540 --height 960 --seed 1 --screenshot "$game_shot" --screenshot-frames 120
+colours="$(convert "$game_shot" -format '%k' info: 2>/dev/null || echo 0)"
+check "the game's menu opens in a window (exit $rc, $colours colours)" test "$rc" -eq 0 -a "$colours" -ge 200
+
+# The older edition's progress, read through the source-generated JSON reader, then the saved preferences read back.
+legacy="$tmp/legacy/shared_prefs"
+mkdir -p "$legacy"
+printf '%s\n' "<?xml version='1.0' encoding='utf-8' standalone='yes' ?>" '<map>' \
+  '    <string name="SettingsJS">{&quot;shakes&quot;:3,&quot;revives&quot;:2,&quot;BR12&quot;:1,&quot;BRV12&quot;:1}</string>' \
+  '    <string name="PTP_Scores">x&lt;PTP_SCORE_GLOBAL&gt;:1 2 3 4 5 6 950 8;9</string>' '</map>' >"$legacy/Cocos2dxPrefsFile.xml"
+imported="$(clean "$game/Tidefolk" --headless --frames 60 --data-dir "$tmp/legacy-data" --legacy-prefs "$tmp/legacy" 2>&1)"
+check "the legacy import takes the older edition's record" grep -q 'saved shakesKey = 3, reviveKey = 2, ModesPassed7 = 1' <<<"$imported"
+again="$(clean "$game/Tidefolk" --headless --frames 60 --data-dir "$tmp/legacy-data" 2>&1)"
+check "the next start reads the saved best score back" grep -q 'best 950,' <<<"$again"
 
 # The install script, into a user's folders and out again (the saved progress stays).
 inst="$tmp/inst-home"

@@ -5,7 +5,7 @@ namespace Tidefolk.Host;
 /// <summary>
 /// The Windows build is a window program (no console window opens when a player starts it), so it has no console of
 /// its own: started from a terminal it writes into that terminal, and with <c>--verbose</c> and no terminal it opens a
-/// console window, so the messages can still be read. Output already redirected to a file or a pipe is left as it is.
+/// console window, so the messages can still be read. Output already redirected to a file or a pipe goes there, as it is.
 /// </summary>
 public static partial class WindowsConsole
 {
@@ -23,15 +23,15 @@ public static partial class WindowsConsole
     [LibraryImport("kernel32.dll")]
     private static partial IntPtr GetStdHandle(int which);
 
+    static bool Valid(IntPtr handle) => handle != IntPtr.Zero && handle != new IntPtr(-1);
+
     /// <summary>Call before anything is written to the console.</summary>
     public static void Attach(string[] args)
     {
         if (!OperatingSystem.IsWindows()) return;
         try
         {
-            bool redirected = GetStdHandle(StdOutput) is var o && o != IntPtr.Zero && o != new IntPtr(-1) &&
-                              GetStdHandle(StdError) is var e && e != IntPtr.Zero && e != new IntPtr(-1);
-            if (redirected) return;
+            if (Valid(GetStdHandle(StdOutput)) || Valid(GetStdHandle(StdError))) return; // redirected: written there
             if (AttachConsole(AttachParentProcess)) return;
             if (Array.Exists(args, a => a is "--verbose")) AllocConsole();
         }
