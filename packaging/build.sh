@@ -160,8 +160,9 @@ for rid in "${rids[@]}"; do
 done
 
 step "done: $out"
+mb() { awk -v b="$1" 'BEGIN { printf "%.1f", b / 1048576 }'; }
 for rid in "${rids[@]}"; do
   name="Tidefolk-$version-$rid"
-  for f in "$out/$name.tar.gz" "$out/$name.zip"; do [ -f "$f" ] && printf '   %-40s %6s MB\n' "$(basename "$f")" "$(du -m "$f" | cut -f1)"; done
-  printf '   %-40s %6s MB unpacked\n' "$name/" "$(du -sm "$out/$name" | cut -f1)"
+  for f in "$out/$name.tar.gz" "$out/$name.zip"; do [ -f "$f" ] && printf '   %-40s %6s MB\n' "$(basename "$f")" "$(mb "$(wc -c <"$f")")"; done
+  printf '   %-40s %6s MB unpacked\n' "$name/" "$(mb "$(du -sb "$out/$name" | cut -f1)")"
 done
