@@ -78,8 +78,9 @@ Xvfb ":$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
 sleep 1
 shot="$tmp/test-scene.png"
-# raylib's InitWindow now and then gets no GL functions under Xvfb on a loaded machine and dies on a null pointer
-# (exit 139, any kind of build, framework-dependent too): such a start is tried again, twice at most, and said.
+# On a loaded machine GLFW now and then fails to open the X display that the game's own check opened a moment
+# before ("X11: Failed to open display"), and raylib's InitWindow goes on into its GL set-up and dies on a null
+# pointer (exit 139, any kind of build, framework-dependent too): such a start is tried again, twice at most, and said.
 window() {
   local try
   for try in 1 2 3; do
