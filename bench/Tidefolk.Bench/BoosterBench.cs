@@ -24,7 +24,7 @@ public class BoosterBench
     [GlobalSetup]
     public void Setup()
     {
-        host = HeadlessHost.Start(new HostOptions { Scenes = TidefolkGame.Scenes, StartScene = TidefolkGame.GameSceneIndex, Seed = 7 });
+        host = HeadlessHost.Start(new HostOptions { Scenes = TidefolkGame.Scenes, StartScene = TidefolkGame.GameSceneIndex, Seed = 7, Configure = TidefolkGame.Configurer() });
         host.Step(2);
         game = GameManager.instance!;
         game.SetGameState();

@@ -26,7 +26,7 @@ public class GameFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        host = HeadlessHost.Start(new HostOptions { Scenes = TidefolkGame.Scenes, StartScene = TidefolkGame.GameSceneIndex, Seed = 7 });
+        host = HeadlessHost.Start(new HostOptions { Scenes = TidefolkGame.Scenes, StartScene = TidefolkGame.GameSceneIndex, Seed = 7, Configure = TidefolkGame.Configurer() });
         Prefs.SetInt("Modes", 7);
         host.Step(2);
         GameManager.instance!.SetGameState();

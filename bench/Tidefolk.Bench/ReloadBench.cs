@@ -20,7 +20,7 @@ public class ReloadBench
     [GlobalSetup]
     public void Setup()
     {
-        host = HeadlessHost.Start(new HostOptions { Scenes = TidefolkGame.Scenes, StartScene = TidefolkGame.GameSceneIndex, Seed = 7 });
+        host = HeadlessHost.Start(new HostOptions { Scenes = TidefolkGame.Scenes, StartScene = TidefolkGame.GameSceneIndex, Seed = 7, Configure = TidefolkGame.Configurer() });
         Prefs.SetInt("Modes", 7);
         host.Step(3);
         for (int i = 0; i < Reloads; i++)

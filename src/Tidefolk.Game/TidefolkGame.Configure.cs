@@ -23,7 +23,8 @@ public static partial class TidefolkGame
     /// <summary>The composition root as a host's start-up step.</summary>
     public static Action<EngineRuntime> Configurer(GameStartOptions? options = null) => rt => Configure(rt, options);
 
-    /// <summary>Registers the game's layers and every service stand-in on <paramref name="runtime"/>.</summary>
+    /// <summary>Registers the game's layers, the run's game state and every service stand-in on <paramref name="runtime"/>;
+    /// called again, it replaces the services and keeps the game state.</summary>
     public static void Configure(EngineRuntime runtime, GameStartOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
@@ -34,6 +35,7 @@ public static partial class TidefolkGame
         GameLayers.Define(runtime.Physics);
 
         var services = runtime.Services;
+        if (!services.Has<GameRun>()) services.Set(new GameRun()); // the run's managers, events and scene handles
         services.Set(options); // the start options, --legacy-prefs among them, for the services that read them
         services.Set(options.Config!);
         services.Set<IAnalyticsService>(new LocalAnalytics(dir));

@@ -8,8 +8,6 @@ public static class Program
     public static int Main(string[] args)
     {
         WindowsConsole.Attach(args);
-        BenchBoardLaunch.Register();
-        PlayerBuild.Register();
         if (!OptionParser.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -26,12 +24,10 @@ public static class Program
         var consoleLevel = options.Verbose || options.TestScene ? Tidefolk.Engine.LogLevel.Info : Tidefolk.Engine.LogLevel.Warning;
         Tidefolk.Engine.Log.SetSinks(new Tidefolk.Engine.ConsoleLogSink { minimum = consoleLevel });
         ShutdownSignals.Install();
-        GameLaunch.GameScenes = TidefolkGame.Scenes;
-        GameLaunch.WindowIcon = TidefolkGame.WindowIcon;
         int? boardMode = options.Extra.TryGetValue("--bench-board", out var board) ? BenchBoardLaunch.Apply(options, board) : null;
         if (options.BenchDraw && !options.SizeGiven) { options.Width = 1080; options.Height = 1920; }
 
-        var (scenes, start, sceneError) = GameLaunch.ResolveScenes(options);
+        var (scenes, start, sceneError) = GameLaunch.ResolveScenes(options, TidefolkGame.Scenes);
         if (sceneError != null)
         {
             Console.Error.WriteLine(sceneError);
@@ -64,6 +60,6 @@ public static class Program
         var configure = TidefolkGame.Configurer(new GameStartOptions { LegacyPrefsDir = options.LegacyPrefs, Portal = options.Portal });
         if (boardMode is int mode) configure = BenchBoardLaunch.Configure(configure, mode);
         if (options.Headless) return HeadlessSceneRun.Run(options, scenes, start, configure);
-        return new WindowHost(options, scenes, start, configure).Run();
+        return new WindowHost(options, scenes, start, configure, TidefolkGame.WindowIcon).Run();
     }
 }

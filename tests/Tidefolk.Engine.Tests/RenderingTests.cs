@@ -130,7 +130,7 @@ public class RenderingTests
         c.gameObject.SetActive(true);
         Assert.Equal("b,a,c,line", Order());
         Component.Destroy(a.gameObject);
-        rt.FlushDestroys();
+        rt.Lifecycle.FlushDestroys();
         Assert.Equal("b,c,line", Order());
     }
 

@@ -14,9 +14,9 @@ public sealed class BoosterTests
         Assert.Same(s.shakeNotAvailable, s.shakeImage!.sprite);
         Assert.Same(s.reviveNotAvailable, s.reviveImage!.sprite);
         Assert.Same(s.hummerAvailable, s.hummerImage!.sprite);
-        Assert.False(s.shakesText!.gameObject.activeSelf);
-        Assert.False(s.revivesText!.gameObject.activeSelf);
-        Assert.True(s.hummersText!.gameObject.activeSelf);
+        Assert.False(s.shakesText!.gameObject.activeSelf, "a fresh install has no shakes: no count shown");
+        Assert.False(s.revivesText!.gameObject.activeSelf, "a fresh install has no revives: no count shown");
+        Assert.True(s.hummersText!.gameObject.activeSelf, "a fresh install's one hammer shows its count");
         Assert.Equal("1", s.hummersText.text);
 
         b.b.freeShakes.AddShakesRevives(2);
@@ -24,7 +24,7 @@ public sealed class BoosterTests
         Assert.Equal((2, 2, 3), (Prefs.GetInt("shakesKey"), Prefs.GetInt("reviveKey"), Prefs.GetInt("hummerKey")));
         Assert.Same(s.shakeAvailable, s.shakeImage.sprite);
         Assert.Equal("2", s.shakesText.text);
-        Assert.True(s.revivesText.gameObject.activeSelf);
+        Assert.True(s.revivesText.gameObject.activeSelf, "revives in stock show their count");
         var saved = File.ReadAllText(Path.Combine(b.h.DataDir, "prefs.json"));
         Assert.Contains("shakesKey", saved);
 
@@ -32,7 +32,7 @@ public sealed class BoosterTests
         s.RemoveShakes(); s.RemoveShakes(); s.RemoveShakes();
         Assert.Equal(-1, s.ReturnShakes());
         Assert.Same(s.shakeNotAvailable, s.shakeImage.sprite);
-        Assert.False(s.shakesText.gameObject.activeSelf);
+        Assert.False(s.shakesText.gameObject.activeSelf, "a count below 1 hides the count");
         s.AddHummers(int.MaxValue);
         Assert.Equal(int.MaxValue, s.ReturnHummers());
     }
@@ -48,8 +48,8 @@ public sealed class BoosterTests
         Assert.Equal(1, Prefs.GetInt("shakesKey"));
         Assert.Equal(1, b.Count("shake"));
         Assert.Equal(1, b.Count("rewardedShakeHummer"));
-        Assert.False(b.h.Dropper.canControl);
-        Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300));
+        Assert.False(b.h.Dropper.canControl, "a shake should take the dropper's control");
+        Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300), "the shake never ended");
         float seconds = (b.FrameOf("shakeOff") - b.FrameOf("shake")) * b.h.FrameDelta;
         Assert.InRange(seconds, 2.0f - 2.5f * b.h.FrameDelta, 2.0f + 2.5f * b.h.FrameDelta);
 
@@ -97,7 +97,7 @@ public sealed class BoosterTests
         b.host.Step(2);
         Assert.True((body.position - rest).Length() < 0.01f, "the container should be back at rest");
         Assert.True((b.b.lid.transform.position - lidRest).Length() < 0.01f, "the lid should be back at its rest");
-        Assert.False(b.b.table!.activeSelf); // the 2D view never shows the table
+        Assert.False(b.b.table!.activeSelf, "the 2D view never shows the table");
     }
 
     [Fact]
@@ -107,17 +107,17 @@ public sealed class BoosterTests
         b.StartPlaying();
         // only the held fruit: refused even with a hammer in stock, and no video either
         b.game.SetHummer();
-        Assert.False(b.game.hummerOn);
+        Assert.False(b.game.hummerOn, "a hammer with only the held fruit should be refused");
         Assert.Equal(1, b.stock.ReturnHummers());
         Assert.Equal(0, b.video.showRequests);
 
         b.DropAndSettle();
         b.game.SetShake();
-        Assert.True(b.game.shakeOn);
+        Assert.True(b.game.shakeOn, "a shake with a fruit in play should start");
         b.game.SetHummer(); // during a shake
         Assert.Equal(0, b.Count("hummer"));
         Assert.Equal(1, b.stock.ReturnHummers());
-        Assert.True(b.host.RunUntil(() => !b.game.shakeOn, 400));
+        Assert.True(b.host.RunUntil(() => !b.game.shakeOn, 400), "the shake never ended");
 
         b.game.SetHummer();
         Assert.Equal(1, b.Count("hummer"));
@@ -144,28 +144,28 @@ public sealed class BoosterTests
         b.h.Tap(b.b.hammer);
         Assert.Equal(1, b.Count("hummer"));
         Assert.Equal(0, Prefs.GetInt("hummerKey", 1));
-        Assert.True(b.b.prompt.activeSelf);
+        Assert.True(b.b.prompt.activeSelf, "the hammer's prompt should be up while aiming");
         b.host.Step(3);
         Assert.True(under.gameObject.activeSelf && under.canBeMerged, "the button's click smashed the fruit under it");
         Assert.Null(b.b.hummer.hummerObj);
 
         // a release over empty space changes nothing
         b.host.Tap(b.ScreenOf(new Vector3(0f, 6.5f, 0f)));
-        Assert.True(b.b.hummer.boosterOn);
+        Assert.True(b.b.hummer.boosterOn, "a release over empty space should leave the hammer aiming");
 
         int plays = device.playCount;
         b.host.Tap(b.ScreenOf(dropped.transform.position));
-        Assert.False(b.b.hummer.boosterOn);
+        Assert.False(b.b.hummer.boosterOn, "a release on a fruit in play should take it");
         Assert.NotNull(b.b.hummer.hummerObj);
-        Assert.False(dropped.canBeMerged);
+        Assert.False(dropped.canBeMerged, "the hammered fruit can no longer merge");
         Assert.True(b.host.RunUntil(() => !dropped.gameObject.activeSelf, 120), "the fruit was never smashed");
         int smashed = b.host.Frames;
         Assert.True(device.playCount > plays, "the merge sound should play");
         Assert.Equal(score, GameObject.FindObjectOfType<ScoreManager>()!.score);
-        Assert.True(b.host.RunUntil(() => b.Count("hummerOff") == 1, 120));
+        Assert.True(b.host.RunUntil(() => b.Count("hummerOff") == 1, 120), "the hammer never ended");
         Assert.InRange((b.FrameOf("hummerOff") - smashed) * b.h.FrameDelta, 0.5f - 2.5f * b.h.FrameDelta, 0.5f + 2.5f * b.h.FrameDelta);
-        Assert.False(b.game.hummerOn);
-        Assert.False(b.b.prompt.activeSelf);
+        Assert.False(b.game.hummerOn, "the hammer should be over once it has cleared");
+        Assert.False(b.b.prompt.activeSelf, "the prompt should be hidden once the hammer has cleared");
         b.host.Step();
         Assert.Null(b.b.hummer.hummerObj);
         Assert.Empty(GameObject.FindObjectsOfType<HummerScript>());
@@ -200,7 +200,7 @@ public sealed class BoosterHammerAgainTests
             Assert.NotEqual(before, Transform.ZDegrees(arm.localRotation));
             Assert.True(b.host.RunUntil(() => !target.gameObject.activeSelf, 120), $"hit {hit}: the fruit was never smashed");
             if (hit == 1) Assert.True(second.gameObject.activeSelf, "the first hit took the other fruit too");
-            Assert.True(b.host.RunUntil(() => b.Count("hummerOff") == hit, 120));
+            Assert.True(b.host.RunUntil(() => b.Count("hummerOff") == hit, 120), $"hit {hit}: the hammer never ended");
             b.host.Step();
             Assert.Null(b.b.hummer.hummerObj);
             Assert.Empty(GameObject.FindObjectsOfType<HummerScript>());
@@ -241,7 +241,7 @@ public sealed class BoosterEdgeTests
         Assert.InRange(maxAngle, 14f, 15.5f);
         b.host.Step(30);
         Assert.Equal(1, b.Count("shakeOff"));
-        Assert.True((body.position - rest).Length() < 0.01f);
+        Assert.True((body.position - rest).Length() < 0.01f, "the container should be back at rest");
     }
 
     [Fact]
@@ -252,10 +252,10 @@ public sealed class BoosterEdgeTests
         b.DropAndSettle();
         b.game.SetHummer();
         b.host.Step(40);
-        Assert.True(b.b.prompt.activeSelf);
+        Assert.True(b.b.prompt.activeSelf, "the hammer's prompt should be up while aiming");
         b.game.NoHummer(); // the booster is called off while aiming
-        Assert.False(b.b.prompt.activeSelf);
-        Assert.False(b.b.hummer.boosterOn);
+        Assert.False(b.b.prompt.activeSelf, "a hammer called off should hide its prompt");
+        Assert.False(b.b.hummer.boosterOn, "a hammer called off should stop aiming");
 
         b.b.shakeScript.capac = null;
         b.b.shakeScript.masa3d = null;
@@ -283,7 +283,7 @@ public sealed class ShakePileTests
             }
         b.host.StepSeconds(2f);
         b.game.SetShake();
-        Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300));
+        Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300), "the shake never ended");
         b.host.StepSeconds(1f);
         foreach (var f in placed)
         {
@@ -292,5 +292,52 @@ public sealed class ShakePileTests
             Assert.InRange(p.X, -GameScene.InnerHalfWidth, GameScene.InnerHalfWidth);
             Assert.InRange(p.Y, GameScene.FloorTop, GameScene.WallTop + 2f);
         }
+    }
+}
+
+public sealed class BoosterHammerTargetTests
+{
+    public enum Release { EmptySpace, Wall, HeldFruit, FruitAfterItsMerge }
+
+    [Theory]
+    [InlineData(Release.EmptySpace)]
+    [InlineData(Release.Wall)]
+    [InlineData(Release.HeldFruit)]
+    [InlineData(Release.FruitAfterItsMerge)]
+    public void A_release_off_a_fruit_in_play_keeps_the_hammer_aiming_and_the_next_one_on_a_fruit_sets_the_hammer_under_it(Release refused)
+    {
+        using var b = new BoosterHarness();
+        b.StartPlaying(waitForVideo: false);
+        var inPlay = b.Place(FruitType.Trei, 1.2f, -2f);
+        var merged = b.Place(FruitType.Doi, -1.2f, -2f);
+        b.host.Step(30);
+        b.game.SetHummer();
+        Assert.True(b.b.hummer.boosterOn, "the hammer should be armed with fruits in play");
+        b.host.Step(3);
+        merged.canBeMerged = false; // as the game leaves a fruit through its post-merge delay
+        var at = refused switch
+        {
+            Release.EmptySpace => new Vector3(0f, 6.5f, 0f),
+            Release.Wall => new Vector3(-GameScene.InnerHalfWidth - GameScene.WallArtThickness * 0.5f, -1f, 0f),
+            Release.HeldFruit => b.h.Dropper.currentFruit!.transform.position,
+            _ => merged.transform.position,
+        };
+        b.host.Tap(b.ScreenOf(at));
+        b.host.Step(2);
+        Assert.True(b.b.hummer.boosterOn, $"a release on the {refused} should leave the hammer aiming");
+        Assert.True(b.b.prompt.activeSelf, $"a release on the {refused} should leave the prompt up");
+        Assert.Null(b.b.hummer.hummerObj);
+        Assert.True(merged.gameObject.activeSelf, "the fruit after its merge should stay on the board");
+        Assert.Equal(0, b.stock.ReturnHummers()); // the one hammer in stock is paid once, whatever the refused releases
+
+        var p = inPlay.transform.position;
+        b.host.Tap(b.ScreenOf(p));
+        Assert.False(b.b.hummer.boosterOn, "a release on a fruit in play should take it");
+        Assert.Same(inPlay, b.b.hummer.fruit);
+        var hammer = b.b.hummer.hummerObj;
+        Assert.NotNull(hammer);
+        var h = hammer!.transform.position;
+        Assert.True(MathF.Abs(h.X - p.X) < 1e-3f && MathF.Abs(h.Y - (p.Y - 0.7f)) < 1e-3f,
+            $"the hammer should stand 0.7 under the fruit at {p}, not at {h}");
     }
 }

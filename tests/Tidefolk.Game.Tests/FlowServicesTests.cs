@@ -139,15 +139,27 @@ public sealed class FlowServicesTests : IDisposable
     }
 
     [Fact]
-    public void Without_an_install_the_services_write_into_the_run_s_data_folder()
+    public void A_run_started_without_the_composition_root_is_told_so_at_the_first_service()
     {
-        using (var host = HeadlessHost.Start(new HostOptions { DataDir = dir }))
+        using (var bare = HeadlessHost.Start(new HostOptions { DataDir = dir }))
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => GameServices.analytics);
+            Assert.Contains("TidefolkGame.Configure", e.Message);
+            Assert.Throws<InvalidOperationException>(() => GameManager.instance);
+        }
+        Assert.False(File.Exists(Path.Combine(dir, LocalAnalytics.FileName)), "a run without the composition root wrote a record");
+    }
+
+    [Fact]
+    public void Through_the_composition_root_the_services_write_into_the_run_s_data_folder()
+    {
+        using (var host = HeadlessHost.Start(new HostOptions { DataDir = dir, Configure = TidefolkGame.Configurer() }))
         {
             GameServices.analytics.ProgressionEvent(ProgressionStatus.Start, "Game");
             Assert.Equal(Path.GetFullPath(dir), GameServices.dataDir);
         }
         Assert.Single(File.ReadAllLines(Path.Combine(dir, LocalAnalytics.FileName)));
-        using (var memoryOnly = HeadlessHost.Start(new HostOptions()))
+        using (var memoryOnly = HeadlessHost.Start(new HostOptions { Configure = TidefolkGame.Configurer() }))
         {
             Assert.Null(GameServices.dataDir); // a new run, prefs in memory: nothing on disk
         }

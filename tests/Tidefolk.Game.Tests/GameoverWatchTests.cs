@@ -35,7 +35,7 @@ public sealed class GameoverWatchTests
         h.PlayFromMenu();
         h.DropAndHoldAbove(0f);
         h.Host.StepSeconds(3f);
-        Assert.False(h.Watch.timerOn);
+        Assert.False(h.Watch.timerOn, "a bottom exactly on the line is not above it: no run");
         Assert.Equal(GameState.Game, h.Game.GetGameState());
     }
 
@@ -64,8 +64,29 @@ public sealed class GameoverWatchTests
         int frames = FramesUntilGameover(h, 400);
         Assert.True(frames > 0, "the game should have ended");
         Assert.Equal(GameoverFrame(seconds, h.FrameDelta), frames);
-        Assert.False(h.Watch.timerOn);
-        Assert.True(h.Watch.isGameover);
+        Assert.False(h.Watch.timerOn, "the run should end with the game");
+        Assert.True(h.Watch.isGameover, "the watch should stop at game over");
+    }
+
+    /// <summary>Two fruits above the line, one far above: only the first in the dropper's order is looked at, so the
+    /// far one shortens the run only when it comes first.</summary>
+    [Theory]
+    [InlineData(0.3f, 0.6f, 2.0f)]
+    [InlineData(0.6f, 0.3f, 0.8f)]
+    [InlineData(0.6f, 0.6f, 0.8f)]
+    public void Only_the_first_fruit_above_the_line_can_shorten_the_run(float first, float second, float seconds)
+    {
+        using var h = new GameHarness();
+        h.PlayFromMenu();
+        var a = h.PlaceFruit(FruitType.Doi, -1.2f, 0f);
+        var b = h.PlaceFruit(FruitType.Doi, 1.2f, 0f);
+        var order = h.Dropper.GetAllActiveFruits();
+        Assert.True(order.IndexOf(a) >= 0 && order.IndexOf(a) < order.IndexOf(b), "the fruit placed first should come first in the dropper's order");
+        GameHarness.MoveBottomTo(a, h.Watch.deadLineY + first);
+        GameHarness.MoveBottomTo(b, h.Watch.deadLineY + second);
+        int frames = FramesUntilGameover(h, 400);
+        Assert.True(frames == GameoverFrame(seconds, h.FrameDelta),
+            $"{first} then {second} above the line: expected the game to end after {seconds} s ({GameoverFrame(seconds, h.FrameDelta)} frames), not {frames} frames");
     }
 
     [Fact]
@@ -75,10 +96,10 @@ public sealed class GameoverWatchTests
         h.PlayFromMenu();
         var fruit = h.DropAndHoldAbove(0.3f);
         h.Host.StepSeconds(1.5f);
-        Assert.True(h.Watch.timerOn);
+        Assert.True(h.Watch.timerOn, "a fruit above the line should be timed");
         GameHarness.MoveBottomTo(fruit, h.Watch.deadLineY - 0.05f);
         h.Host.Step();
-        Assert.False(h.Watch.timerOn);
+        Assert.False(h.Watch.timerOn, "one frame below the line should end the run");
         Assert.Equal(0f, h.Watch.timer);
         GameHarness.MoveBottomTo(fruit, h.Watch.deadLineY + 0.3f);
         int frames = FramesUntilGameover(h, 400);
@@ -94,7 +115,7 @@ public sealed class GameoverWatchTests
         var b = held.boundsTransform!;
         Assert.True(b.position.Y - b.localScale.Y * 0.5f > h.Watch.deadLineY + 0.5f, "the dropper holds its fruit above the line");
         h.Host.StepSeconds(4f);
-        Assert.False(h.Watch.timerOn);
+        Assert.False(h.Watch.timerOn, "the held fruit should never start a run");
         Assert.Equal(GameState.Game, h.Game.GetGameState());
     }
 
@@ -123,9 +144,9 @@ public sealed class GameoverWatchTests
         var placed = h.DropAndHoldAbove(0.6f);
         var parent = h.Dropper.fruitsParent!;
         var rest = parent.position;
-        Assert.True(h.Host.RunUntil(() => h.Game.GetGameState() == GameState.Gameover, 120));
+        Assert.True(h.Host.RunUntil(() => h.Game.GetGameState() == GameState.Gameover, 120), "the game never ended");
         var shake = parent.gameObject.GetComponent<FruitParent>()!;
-        Assert.True(shake.shakeAnim is Tween t && t.IsActive());
+        Assert.True(shake.shakeAnim is Tween t && t.IsActive(), "the fruits' parent should shake at game over");
         bool moved = false;
         for (int i = 0; i < 20; i++) { h.Host.Step(); moved |= parent.position != rest; }
         Assert.True(moved, "the fruits' parent should tremble");
@@ -149,7 +170,7 @@ public sealed class GameoverWatchTests
         watch.HummerCallback();
         h.Host.StepSeconds(3f);
         Assert.Equal(before, watch.timer);
-        Assert.True(watch.timerOn);
+        Assert.True(watch.timerOn, "the run should be kept through the hammer");
         watch.HummerOffCallback();
         int frames = FramesUntilGameover(h, 200);
         Assert.Equal(GameoverFrame(2f, h.FrameDelta, already: before, seenFirst: false), frames);
@@ -162,7 +183,7 @@ public sealed class GameoverWatchTests
         h.PlayFromMenu();
         var watch = h.Watch;
         watch.GameStateChangedCallback(GameState.Revive);
-        Assert.True(watch.isGameover);
+        Assert.True(watch.isGameover, "a revive should pause the watch");
         Assert.NotNull(watch.reviveRoutine);
         h.Host.StepSeconds(1f);
         watch.ShakeCallback();
@@ -179,6 +200,49 @@ public sealed class GameoverWatchTests
         Assert.InRange(resumedAt, pause, pause + 1); // still paused a frame before 3.5 s, running again a frame after
     }
 
+    /// <summary>
+    /// A shake pauses a run above the line and its end resumes it where it stopped; once a revive has happened (its
+    /// grace long over), every shake logs "stoptimer" and starts the run again from nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shake_pauses_the_run_and_its_end_resumes_it_unless_a_revive_came_before(bool revivedBefore)
+    {
+        using var h = new GameHarness(prefs: p => p.SetInt("shakesKey", 1));
+        h.PlayFromMenu();
+        var watch = h.Watch;
+        if (revivedBefore)
+        {
+            watch.GameStateChangedCallback(GameState.Revive);
+            h.Host.StepSeconds(3f);
+            Assert.False(watch.isGameover, "the revive's grace should be over after 2.5 s");
+        }
+        h.DropAndHoldAbove(0.3f);
+        h.Host.StepSeconds(1f);
+        float before = watch.timer;
+        Assert.True(watch.timerOn && before > 0.9f, $"a run of about 1 s should be under way, not {before}");
+        int offAt = -1;
+        Action off = () => offAt = h.Host.Frames;
+        GameManager.onShakeOff += off;
+        try
+        {
+            h.Game.SetShake();
+            Assert.True(h.Game.shakeOn, "the shake should start");
+            Assert.True(watch.isGameover, "the shake should pause the watch");
+            Assert.Equal(revivedBefore ? 1 : 0, h.Host.LogCapture.Count("stoptimer"));
+            Assert.Equal(revivedBefore ? 0f : before, watch.timer);
+            Assert.Equal(!revivedBefore, watch.timerOn);
+            Assert.True(h.Host.RunUntil(() => offAt >= 0, 300), "the shake never ended");
+        }
+        finally { GameManager.onShakeOff -= off; }
+        Assert.False(watch.isGameover, "the end of the shake should resume the watch");
+        Assert.Equal(revivedBefore ? 0f : before, watch.timer); // nothing counted through the shake
+        int frames = FramesUntilGameover(h, 400);
+        int expected = revivedBefore ? GameoverFrame(2f, h.FrameDelta) : GameoverFrame(2f, h.FrameDelta, already: before, seenFirst: false);
+        Assert.InRange(frames, expected - 1, expected + 1);
+    }
+
     [Fact]
     public void At_game_over_fruits_never_released_are_retired_and_the_held_one_stays()
     {
@@ -186,15 +250,15 @@ public sealed class GameoverWatchTests
         h.PlayFromMenu();
         var fm = h.Dropper;
         var released = h.DropAndHoldAbove(-2f);
-        Assert.True(h.Host.RunUntil(() => fm.currentFruit != released && fm.canControl, 120));
+        Assert.True(h.Host.RunUntil(() => fm.currentFruit != released && fm.canControl, 120), "the dropper never got its next fruit");
         var held = fm.currentFruit!;
         var orphan = fm.GetFruitFromPool(fm.spawnableFruits[0], new System.Numerics.Vector2(1f, 2.55f));
         orphan.StartAnim(0f); // a second fruit in the dropper that was never dropped
         Assert.NotSame(held, orphan);
         h.Game.SetGameoverState();
-        Assert.False(orphan.gameObject.activeSelf);
-        Assert.True(held.gameObject.activeSelf);
-        Assert.True(released.gameObject.activeSelf);
+        Assert.False(orphan.gameObject.activeSelf, "a fruit never released should be retired at game over");
+        Assert.True(held.gameObject.activeSelf, "the held fruit should stay at game over");
+        Assert.True(released.gameObject.activeSelf, "a released fruit should stay at game over");
         Assert.Same(held, fm.currentFruit);
     }
 
@@ -207,7 +271,7 @@ public sealed class GameoverWatchTests
         var merged = fm.GetFruitFromPool(fm.fruitTemplates[3], new System.Numerics.Vector2(0f, 0f));
         GameHarness.MoveBottomTo(merged, h.Watch.deadLineY + 1f);
         merged.MergeAnim();
-        Assert.False(merged.canBeMerged);
+        Assert.False(merged.canBeMerged, "a freshly merged fruit waits before it counts");
         int seenAt = -1;
         for (int i = 1; i <= 12 && seenAt < 0; i++)
         {

@@ -6,6 +6,7 @@ using Tidefolk.Game;
 namespace Tidefolk.Game.Tests;
 
 /// <summary>The services' append-only record files: whole records only, bounded on disk and in memory.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class JsonLinesFileTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("tidefolk-jsonl-").FullName;

@@ -31,7 +31,6 @@ public sealed class LegacyImportTests : IDisposable
     {
         host?.Dispose();
         GameServices.Reset();
-        LegacyImport.output = null;
         Directory.Delete(dir, true);
     }
 

@@ -22,7 +22,7 @@ public sealed class ModesTests
         Assert.Same(Modes.spriteCutieOriginala, Modes.cutie!.sprite); // the classic set has no character of its own
         Assert.Same(Modes.textureBgOrig, Modes.bgMat!.material!.GetTexture(Material.TileTexture));
         var dot = Scene.redDot;
-        Assert.True(dot.activeSelf);
+        Assert.True(dot.activeSelf, "a first launch should pulse the new-mode dot");
         float s0 = dot.transform.localScale.X;
         g.Host.StepSeconds(0.5f);
         Assert.Equal(s0 * 1.1f, dot.transform.localScale.X, 2);
@@ -41,20 +41,20 @@ public sealed class ModesTests
                 g.Step(2);
                 Assert.Equal(0, Prefs.GetInt("ModesOn" + Modes.newModeInt, 0));
                 Modes.SelectMode(3); // another mode leaves the dot
-                Assert.True(Scene.redDot.activeSelf);
+                Assert.True(Scene.redDot.activeSelf, "another mode should leave the new-mode dot");
                 Assert.Equal(0, Prefs.GetInt("ModesOn" + Modes.newModeInt, 0));
                 Modes.SelectMode(Modes.newModeInt);
-                Assert.False(Scene.redDot.activeSelf);
+                Assert.False(Scene.redDot.activeSelf, "the advertised mode should hide the new-mode dot");
                 Assert.Equal(1, Prefs.GetInt("ModesOn14", 0));
                 Modes.SelectMode(7);
-                Assert.False(Scene.redDot.activeSelf);
+                Assert.False(Scene.redDot.activeSelf, "the new-mode dot should stay hidden once the advertised mode was picked");
                 g.Step();
             }
             using (var g = new GameHarness(dataDir: dir))
             {
                 g.Step(2);
-                Assert.True(Modes.modesOn);
-                Assert.False(Scene.redDot.activeSelf);
+                Assert.True(Modes.modesOn, "the advertised mode's pick should be saved");
+                Assert.False(Scene.redDot.activeSelf, "the new-mode dot should stay hidden at the next launch");
             }
         }
         finally { Directory.Delete(dir, true); }
@@ -87,12 +87,12 @@ public sealed class ModesTests
                 Assert.Equal(new[] { is3d }, seen);
                 Assert.Equal(mode, Prefs.GetInt("Modes", -1));
                 Assert.Equal(is3d ? 1 : 0, Prefs.GetInt("is3dKey", -1));
-                foreach (var f in before) Assert.False(f.Alive()); // every fruit of the old board is gone
+                foreach (var f in before) Assert.False(f.Alive(), $"mode {mode}: every fruit of the old board should be gone");
                 Assert.Equal(1, g.Dropper.CountActiveFruits()); // the new held fruit
                 Assert.Same(g.Dropper.fruits[mode].fruitTemplates, g.Dropper.fruitTemplates);
                 Assert.Equal(is3d, g.Dropper.currentFruit!.is3D);
                 Assert.Equal(is3d ? 3f : 2.55f, g.Dropper.transform.position.Y, 4);
-                Assert.True(g.Host.RunUntil(() => GameSceneUI.current!.ui.IsPanelOpen(UIPanels.MainMenu), 120));
+                Assert.True(g.Host.RunUntil(() => GameSceneUI.current!.ui.IsPanelOpen(UIPanels.MainMenu), 120), "a mode's selection should return to the main menu");
 
                 foreach (var o in Modes.objects2d) Assert.Equal(!is3d, o.activeSelf);
                 foreach (var o in Modes.objects3d) Assert.Equal(is3d, o.activeSelf);
@@ -150,15 +150,15 @@ public sealed class ModesTests
         using var h = new GameHarness(prefs: p => { p.SetInt("Modes", 7); p.SetInt("is3dKey", 0); });
         h.ReachMenu();
         h.Tap(h.Ui.modes);
-        Assert.True(h.Host.RunUntil(() => h.IsOpen(UIPanels.Modes), 120));
+        Assert.True(h.Host.RunUntil(() => h.IsOpen(UIPanels.Modes), 120), "the Modes panel never opened");
         var cell = Scene.modeButtons[1];
-        Assert.True(h.Host.RunUntil(() => cell.isActiveAndEnabled && cell.interactable, 120));
+        Assert.True(h.Host.RunUntil(() => cell.isActiveAndEnabled && cell.interactable, 120), "the mode's cell never became tappable");
         h.Host.Step(30); // the panel has faded in
         h.Tap(cell);
         h.Host.Step(2);
         Assert.Equal(1, Modes.modes);
         Assert.Equal(1, Prefs.GetInt("Modes", -1));
-        Assert.True(h.Host.RunUntil(() => h.IsOpen(UIPanels.MainMenu) && !h.IsOpen(UIPanels.Modes), 120));
+        Assert.True(h.Host.RunUntil(() => h.IsOpen(UIPanels.MainMenu) && !h.IsOpen(UIPanels.Modes), 120), "picking a mode should close the Modes panel and open the main menu");
         Assert.Equal("Berry Patch", Modes.modeTxt!.text);
         Assert.Same(h.Dropper.fruits[1].fruitTemplates, h.Dropper.fruitTemplates);
     }
@@ -179,12 +179,12 @@ public sealed class ModesTests
         g.StartGame();
         var m = Modes.modesData[9];
         Merge(g, FruitType.Unspe);
-        Assert.True(m.isPassed);
+        Assert.True(m.isPassed, "two Unspe should pass mode 9");
         Assert.Equal(1, Prefs.GetInt("ModesPassed9", 0));
         Assert.Same(m.selectedModeProgressionPassed, Modes.progressionImage!.sprite);
         Merge(g, FruitType.Unspe); // passed once is enough
         Merge(g, FruitType.Doispe);
-        Assert.True(m.finalBoss);
+        Assert.True(m.finalBoss, "two Doispe should beat mode 9's boss");
         Assert.Equal(1, Prefs.GetInt("ModesBoss9", 0));
         Assert.Same(m.selectedModeProgressionBoss, Modes.progressionImage.sprite);
         var marked = new List<string>();
@@ -193,7 +193,66 @@ public sealed class ModesTests
                 if (Prefs.HasKey(key)) marked.Add(key);
         Assert.Equal(new[] { "ModesPassed9", "ModesBoss9" }, marked);
         for (int i = 0; i < Modes.modesData.Count; i++)
-            if (i != 9) Assert.False(Modes.modesData[i].isPassed || Modes.modesData[i].finalBoss);
+            if (i != 9) Assert.False(Modes.modesData[i].isPassed || Modes.modesData[i].finalBoss, "only mode 9 should be passed or have its boss beaten");
+    }
+
+    /// <summary>
+    /// The badge after each order of the two progress events (P: two Unspe merged, B: two Doispe merged; S: a visit to
+    /// another mode and back), and again at the next launch from what was saved: the boss wins over passed, and a mode
+    /// whose boss is beaten is never marked passed afterwards.
+    /// </summary>
+    [Theory]
+    [InlineData("", false, false)]
+    [InlineData("P", true, false)]
+    [InlineData("B", false, true)]
+    [InlineData("PB", true, true)]
+    [InlineData("BP", false, true)]
+    [InlineData("PP", true, false)]
+    [InlineData("BB", false, true)]
+    [InlineData("PBP", true, true)]
+    [InlineData("PS", true, false)]
+    [InlineData("BSP", false, true)]
+    [InlineData("SPSB", true, true)]
+    public void TheBadgeFollowsEachOrderOfPassingAndBeatingTheBoss(string events, bool passed, bool boss)
+    {
+        var dir = Directory.CreateTempSubdirectory("tidefolk-badges-").FullName;
+        try
+        {
+            void Expect(string when)
+            {
+                var m = Modes.modesData[9];
+                Assert.True(m.isPassed == passed && m.finalBoss == boss,
+                    $"{when} after \"{events}\": expected passed {passed} and boss {boss}, got {m.isPassed} and {m.finalBoss}");
+                Assert.Equal(passed ? 1 : 0, Prefs.GetInt("ModesPassed9", 0));
+                Assert.Equal(boss ? 1 : 0, Prefs.GetInt("ModesBoss9", 0));
+                var badge = boss ? m.selectedModeProgressionBoss : passed ? m.selectedModeProgressionPassed : m.selectedModeProgression;
+                Assert.True(ReferenceEquals(badge, Modes.progressionImage!.sprite),
+                    $"{when} after \"{events}\": expected the {(boss ? "boss" : passed ? "passed" : "first")} badge");
+            }
+            using (var g = new GameHarness(dataDir: dir, prefs: p => p.SetInt("Modes", 9)))
+            {
+                g.StartGame();
+                foreach (char e in events)
+                {
+                    if (e != 'S') { Merge(g, e == 'P' ? FruitType.Unspe : FruitType.Doispe); continue; }
+                    Modes.SelectMode(10); // away to a mode with no progress and back
+                    g.Step(2);
+                    Assert.True(ReferenceEquals(Modes.modesData[10].selectedModeProgression, Modes.progressionImage!.sprite),
+                        $"after \"{events}\": mode 10 should show its own first badge");
+                    Modes.SelectMode(9);
+                    g.Step(2);
+                    g.StartGame();
+                }
+                Expect("in play");
+                g.Step();
+            }
+            using (var g = new GameHarness(dataDir: dir, prefs: p => p.SetInt("Modes", 9)))
+            {
+                g.Step(2);
+                Expect("at the next launch");
+            }
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
@@ -204,8 +263,8 @@ public sealed class ModesTests
         Modes.modesData[9].selectedModeProgressionPassed = null;
         var shown = Modes.progressionImage!.sprite;
         Merge(g, FruitType.Unspe);
-        Assert.False(Modes.modesData[9].isPassed);
-        Assert.False(Prefs.HasKey("ModesPassed9"));
+        Assert.False(Modes.modesData[9].isPassed, "a mode without a passed badge should not be marked passed");
+        Assert.False(Prefs.HasKey("ModesPassed9"), "a mode without a passed badge should save nothing");
         Assert.Same(shown, Modes.progressionImage.sprite);
     }
 
@@ -252,7 +311,7 @@ public sealed class ModesTests
             if (ModeCatalogue.All[i].is3d) threeD++;
             if (ModeCatalogue.IsCompound(i)) twins++;
         }
-        Assert.True(threeD >= 3 && twins >= 1);
+        Assert.True(threeD >= 3 && twins >= 1, "the catalogue should hold at least three 3D modes and a mode of twin fruits");
         // The rank pictures differ from mode to mode.
         Assert.NotSame(g.Dropper.fruits[0].fruitTemplates[0].prototype.spriteRenderer!.sprite, g.Dropper.fruits[8].fruitTemplates[0].prototype.spriteRenderer!.sprite);
     }

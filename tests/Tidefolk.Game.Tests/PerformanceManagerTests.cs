@@ -131,4 +131,50 @@ public class PerformanceManagerTests
         b.Run(30, 0.2f);
         Assert.Equal(0.025f, Time.fixedDeltaTime);
     }
+
+    /// <summary>A monitor window closes while a shake runs: the shake keeps its fine step to its end, and the stage the
+    /// monitor chose meanwhile is the step after it. Windows of 1 s, so that one closes well inside the 2 s shake.</summary>
+    [Theory]
+    [InlineData(60f, 45f, 0.02f)]   // a slow window during the shake: the reduced step after it
+    [InlineData(60f, 30f, 0.025f)]  // a very slow one: the lowest step, and the monitor ends
+    [InlineData(45f, 60f, Normal)]  // reduced before; the shake clears the slow mark and a good window gives 1/60 s back
+    public void AStageChosenDuringAShakeIsTheStepAfterIt(float fpsBefore, float fpsDuring, float after)
+    {
+        using var b = new Board();
+        b.perf.checkInterval = 1f;
+        b.PlayPastWarmUp();
+        b.Run(fpsBefore, 1.05f);
+        float stageBefore = Time.fixedDeltaTime;
+        Assert.True(stageBefore != after, $"the stage before the shake ({stageBefore}) should differ from the one after it");
+        var shake = GameSceneBoosters.current!.shakeScript;
+        var requests = b.fx.Host.Runtime.Time.fixedStepRequests;
+        bool over = false;
+        Action off = () => over = true;
+        GameManager.onShakeOff += off;
+        try
+        {
+            CollectablesManager.Instance!.AddShakes(1);
+            b.fx.Game.SetShake();
+            Assert.True(b.fx.Game.shakeOn, "the shake should have started");
+            b.fx.Host.FrameDelta = 1f / fpsDuring;
+            int frames = 0;
+            float? chosenDuring = null;
+            while (!over && frames < 600)
+            {
+                b.fx.Step();
+                frames++;
+                if (over) break;
+                Assert.True(Time.fixedDeltaTime == shake.shakeFixedStep, $"frame {frames} of the shake should step at {shake.shakeFixedStep}, stepped at {Time.fixedDeltaTime}");
+                if (requests.RequestOf(b.perf) == after) chosenDuring ??= frames;
+            }
+            Assert.True(over, $"the shake should end within 600 frames");
+            Assert.True(chosenDuring != null, $"the monitor should have chosen {after} during the shake");
+            // The lid opens at shake-off; the step comes back one frame later, once the pile has let go of the lid.
+            Assert.Equal(shake.shakeFixedStep, Time.fixedDeltaTime);
+            b.fx.Step();
+            Assert.Equal(after, Time.fixedDeltaTime);
+            Assert.Null(requests.RequestOf(shake));
+        }
+        finally { GameManager.onShakeOff -= off; }
+    }
 }

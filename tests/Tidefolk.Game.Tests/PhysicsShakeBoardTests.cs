@@ -44,7 +44,7 @@ public sealed class PhysicsShakeBoardTests
         try
         {
             GiveShake(g);
-            Assert.True(g.Game.shakeOn);
+            Assert.True(g.Game.shakeOn, "the shake should start");
             int frames = 0;
             while (!over && frames < 600)
             {

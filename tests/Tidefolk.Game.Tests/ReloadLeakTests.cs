@@ -3,6 +3,8 @@ using Tidefolk.Engine;
 namespace Tidefolk.Game.Tests;
 
 /// <summary>Replaying reloads the game scene: what one load builds goes with it, so many replays leave no trace.</summary>
+// The heap is the process\'s: measured while no other test runs.
+[Collection(ProcessWide.Name)]
 public class ReloadLeakTests
 {
     static void Reload(GameHarness g)

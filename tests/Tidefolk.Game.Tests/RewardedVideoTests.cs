@@ -244,6 +244,49 @@ public sealed class RewardedVideoTests
     }
 }
 
+public sealed class ConsentServiceTests
+{
+    /// <summary>
+    /// The consent stand-in's own completion, for each order of requests (R) and presses of the confirm control (C):
+    /// every confirm of a shown form completes once, without an error; a press on a closed form completes nothing;
+    /// a request while the form is up takes it over (one form, one completion, for the latest request).
+    /// </summary>
+    [Theory]
+    [InlineData("RC", "1", 1)]
+    [InlineData("RCC", "1", 1)]
+    [InlineData("RRC", "2", 1)]
+    [InlineData("RCRC", "1,2", 2)]
+    [InlineData("C", "", 0)]
+    public void Each_confirm_of_a_shown_form_completes_its_request_once_without_an_error(string steps, string completed, int forms)
+    {
+        using var h = new GameHarness();
+        h.ReachMenu();
+        var consent = (LocalConsent)GameServices.consent;
+        var answers = new List<string>();
+        int requests = 0;
+        foreach (char step in steps)
+        {
+            if (step == 'R')
+            {
+                int request = ++requests;
+                consent.ShowConsentFlowForExistingUser(error =>
+                {
+                    Assert.True(error == null, $"request {request} completed with the error \"{error}\"");
+                    answers.Add(request.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                });
+                h.Step();
+                Assert.True(consent.current is { showing: true }, $"request {request} should show the form");
+            }
+            else consent.current?.Confirm();
+        }
+        Assert.Equal(completed, string.Join(",", answers));
+        Assert.Equal(requests, consent.shown);
+        Assert.Equal(forms, consent.confirmed);
+        Assert.True(consent.current is not { showing: true }, $"after \"{steps}\" the form should be closed");
+        Assert.True(GameObject.FindObjectsOfType<ConsentDialog>(true).Length <= 1, "one form at most, however many requests");
+    }
+}
+
 public sealed class RewardedVideoSoundTests
 {
     [Fact]

@@ -53,7 +53,9 @@ public sealed class ScoreTests
     [InlineData(10, 6, 10)]  // not beaten: the saved best stays
     [InlineData(6, 6, 6)]    // equalled: nothing written
     [InlineData(7, 6, 7)]    // one short of the best: the saved best stays
+    [InlineData(5, 6, 6)]    // beaten by one: saved
     [InlineData(5, 15, 15)]  // beaten: saved
+    [InlineData(0, 6, 6)]    // the first game of a fresh install: saved
     public void TheBestScoreIsSavedOnlyWhenBeatenAndSurvivesARestart(int savedBest, int points, int expectedBest)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tidefolk-test-" + Guid.NewGuid().ToString("N"));
@@ -89,5 +91,34 @@ public sealed class ScoreTests
             }
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    /// <summary>
+    /// Each game over settles the score so far, a revived game's again with both parts summed: a score equal to the
+    /// best writes nothing (the saved key, taken away after the scene read it, stays away), a higher one is saved,
+    /// and every game over reports the score, a new best or not.
+    /// </summary>
+    [Fact]
+    public void EveryGameOverReportsTheScoreAndOnlyAHigherOneIsSaved()
+    {
+        using var g = new GameHarness(prefs: p => { p.SetInt(ScoreManager.bestScoreKey, 6); p.SetInt("reviveKey", 1); });
+        g.StartGame();
+        var board = new GameObject("LeaderBoard").AddComponent<LeaderBoard>();
+        Prefs.DeleteKey(ScoreManager.bestScoreKey);
+        g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Trei, -1f, -2f), g.PlaceFruit(FruitType.Trei, 1f, -2f)); // Patru: 6
+        g.Game.SetGameoverState();
+        Assert.Equal((1, 6), (board.reportCount, board.lastReportedScore));
+        Assert.False(Prefs.HasKey(ScoreManager.bestScoreKey), "a score equal to the best should write nothing");
+        Assert.Equal("6", g.Score.menuBestScoreText!.text);
+
+        g.Game.SetReviveState();
+        Assert.Equal(GameState.Revive, g.Game.GetGameState());
+        g.Step(30);
+        Assert.Equal(6, g.Score.score);
+        g.Merger.ProcessMerge(g.PlaceFruit(FruitType.Unu, -1f, -2f), g.PlaceFruit(FruitType.Unu, 1f, -2f)); // Doi: 1
+        g.Game.SetGameoverState();
+        Assert.Equal((2, 7), (board.reportCount, board.lastReportedScore));
+        Assert.Equal(7, Prefs.GetInt(ScoreManager.bestScoreKey, -1));
+        Assert.Equal("7", g.Score.menuBestScoreText.text);
     }
 }

@@ -408,6 +408,7 @@ public sealed class SettingsTests
                 button = go.AddComponent<Button>();
                 wire(go.AddComponent<T>(), button, off);
             }), new SceneDefinition("Other", _ => { })],
+            Configure = TidefolkGame.Configurer(),
         });
         host.Step();
         return (host, button, on, off);
@@ -436,7 +437,7 @@ public sealed class SettingsTests
             Assert.Same(on, button.GetComponent<Image>()!.sprite);
             Assert.Empty(host.Runtime.Prefs.Values);
         }
-        finally { host.Dispose(); AudioOnOff1.musicOn = true; }
+        finally { host.Dispose(); }
 
         (host, button, on, off) = BareSwitch<SoundOff>((c, b, offPicture) => { c.button = b; c.soundOffImage = offPicture; });
         try
@@ -450,7 +451,7 @@ public sealed class SettingsTests
             Assert.Same(on, button.GetComponent<Image>()!.sprite);
             Assert.Empty(host.Runtime.Prefs.Values);
         }
-        finally { host.Dispose(); SoundOff.isOn = true; }
+        finally { host.Dispose(); }
     }
 
     [Fact]
@@ -478,6 +479,6 @@ public sealed class SettingsTests
             Assert.Equal(0, host.Runtime.ExceptionCount);
             Assert.True(AudioOnOff.soundOn && AudioOnOff.musicOn);
         }
-        finally { host.Dispose(); AudioOnOff.soundOn = AudioOnOff.musicOn = true; }
+        finally { host.Dispose(); }
     }
 }

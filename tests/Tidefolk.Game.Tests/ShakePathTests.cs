@@ -20,12 +20,15 @@ public sealed class ShakePathTests
         // The lift takes 0.5 s; the jolt the next posvibrato * (duration / posvibrato) s.
         b.host.StepSeconds(0.5f);
         var path = new List<Vector2>();
+        var angles = new List<float>();
         int frames = (int)MathF.Round(shake.duration / frameStep) + 2;
         for (int f = 0; f < frames; f++)
         {
             b.host.Step();
             var p = body.position - lifted;
             path.Add(new Vector2(p.X, p.Y));
+            float z = Transform.ZDegrees(body.rotation);
+            angles.Add(z > 180f ? z - 360f : z);
         }
         // The turning points: where x changes direction.
         var corners = new List<Vector2>();
@@ -35,13 +38,24 @@ public sealed class ShakePathTests
             Assert.True(MathF.Abs(after) > 0.01f, $"the container stood still at frame {i + 1} of the jolt, at {path[i + 1]}");
             if (before * after < 0f) corners.Add(path[i]);
         }
-        // Ten steps: nine turns between them and the tenth corner where the return begins. A frame that does not fall on
-        // a turn samples the path short of it: up to 0.05 at 50 frames a second (half a frame from a turn of the ease).
-        Assert.True(corners.Count >= 9, $"{corners.Count} turns: {string.Join(" ", corners)}");
-        for (int i = 0; i < 9; i++)
+        // Ten steps: nine turns between them and the tenth corner, (−1, −1), where the return begins. A frame that does not
+        // fall on a turn samples the path short of it: up to 0.05 at 50 frames a second (half a frame from a turn of the ease).
+        Assert.True(corners.Count >= shake.posvibrato, $"{corners.Count} turns: {string.Join(" ", corners)}");
+        for (int i = 0; i < shake.posvibrato; i++)
         {
             float s = i % 2 == 0 ? shake.posShake : -shake.posShake;
             Assert.True(Vector2.Distance(corners[i], new Vector2(s, s)) < 0.06f, $"turn {i} at {corners[i]}, not at ({s}, {s})");
+        }
+
+        // The rocking runs beside the jolt: it leans +angle first, then alternates, the last lean (odd) the other way.
+        var leans = new List<float>();
+        for (int i = 1; i + 1 < angles.Count; i++)
+            if ((angles[i] - angles[i - 1]) * (angles[i + 1] - angles[i]) < 0f) leans.Add(angles[i]);
+        Assert.True(leans.Count >= shake.vibrato, $"{leans.Count} leans: {string.Join(" ", leans)}");
+        for (int i = 0; i < shake.vibrato; i++)
+        {
+            float a = i % 2 == 0 ? shake.shakeAngle : -shake.shakeAngle;
+            Assert.True(MathF.Abs(leans[i] - a) < 1f, $"lean {i} at {leans[i]:0.##}°, not at {a}°");
         }
     }
 
@@ -86,8 +100,8 @@ public sealed class ShakePathTests
         b.game.SetShake();
         b.host.Step(2);
         Assert.True(lid.enabled, "the lid should close over an empty rim");
-        Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300));
-        Assert.False(lid.enabled);
+        Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300), "the shake never ended");
+        Assert.False(lid.enabled, "the lid should open again at shake-off");
         b.host.StepSeconds(0.5f);
 
         // A fruit resting on the rim, on the left wall's top, where the lowered lid comes down (the game-over watch is

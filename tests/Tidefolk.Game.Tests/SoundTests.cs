@@ -113,6 +113,70 @@ public sealed class SoundTests
         Assert.InRange(voice.gameTime - cinciAt, 0.5f - 1e-3f, 0.5f + g.Host.Options.FrameDelta + 1e-3f);
     }
 
+    /// <summary>A real merge of two fruits of <paramref name="from"/>, its fruit retired at once (two Treispe make Unu).</summary>
+    static void MergeTwo(GameHarness g, FruitType from)
+    {
+        var a = g.PlaceFruit(from, -0.3f, -4f);
+        var b = g.PlaceFruit(from, 0.3f, -4f);
+        g.Merger.ProcessMerge(a, b);
+        var inPlay = new List<Fruit>();
+        g.Dropper.GetAllActiveFruits(inPlay);
+        foreach (var f in inPlay) if (f != g.Dropper.currentFruit) f.Merge();
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(6, false)]
+    [InlineData(7, true)]
+    [InlineData(15, true)]
+    public void Voices_speak_from_mode_7_on_and_never_below(int mode, bool speaks)
+    {
+        using var rec = new Recording();
+        using var g = new GameHarness(audio: rec.device, prefs: p => p.SetInt("Modes", mode));
+        g.StartGame();
+        Assert.Equal(mode, Prefs.GetInt("Modes", -1));
+        MergeInto(g, FruitType.Trei);
+        g.Step(60);
+        Assert.NotEmpty(Plays(rec.device, IsMergeClip));
+        Assert.True(Plays(rec.device, IsVoice).Count == (speaks ? 1 : 0), $"mode {mode} should {(speaks ? "speak once" : "never speak")} after a merge");
+    }
+
+    /// <summary>
+    /// Two merges 0.1 s apart in mode 8, the second making an equal, higher or lower rank, or Unu (which always
+    /// restarts the wait, even after an Unu): one clip, for the rank that holds the wait, 0.5 s after the merge that set it.
+    /// </summary>
+    [Theory]
+    [InlineData(FruitType.Trei, FruitType.Trei, FruitType.Trei, 0)]
+    [InlineData(FruitType.Trei, FruitType.Patru, FruitType.Patru, 1)]
+    [InlineData(FruitType.Trei, FruitType.Doi, FruitType.Trei, 0)]
+    [InlineData(FruitType.Trei, FruitType.Unu, FruitType.Unu, 1)]
+    [InlineData(FruitType.Unu, FruitType.Unu, FruitType.Unu, 1)]
+    [InlineData(FruitType.Unu, FruitType.Doi, FruitType.Doi, 1)]
+    [InlineData(FruitType.Treispe, FruitType.Unu, FruitType.Unu, 1)]
+    [InlineData(FruitType.Doispe, FruitType.Treispe, FruitType.Treispe, 1)]
+    [InlineData(FruitType.Treispe, FruitType.Doispe, FruitType.Treispe, 0)]
+    public void Of_two_merges_in_a_burst_one_voice_speaks_for_the_rank_that_holds_the_wait(FruitType first, FruitType second, FruitType spoken, int setBy)
+    {
+        using var rec = new Recording();
+        using var g = new GameHarness(audio: rec.device, prefs: p => p.SetInt("Modes", 8));
+        g.StartGame();
+        float dt = g.Host.Options.FrameDelta;
+        var at = new float[2];
+        int k = 0;
+        foreach (var rank in new[] { first, second })
+        {
+            MergeTwo(g, rank == FruitType.Unu ? FruitType.Treispe : rank - 1);
+            at[k++] = Time.time;
+            g.Step(6);
+        }
+        g.Step(90);
+        var voices = Plays(rec.device, IsVoice);
+        Assert.True(voices.Count == 1, $"{first} then {second}: expected one voice, heard {voices.Count}");
+        Assert.True(ReferenceEquals(Audio.brainRotSounds[(int)spoken], voices[0].clip),
+            $"{first} then {second}: expected the voice of {spoken}, heard {voices[0].clip.name}");
+        Assert.InRange(voices[0].gameTime - at[setBy], 0.5f - 1e-3f, 0.5f + dt + 1e-3f);
+    }
+
     [Fact]
     public void Right_after_a_voice_clip_the_next_waits_a_second_and_half_a_second_again_once_that_second_is_over()
     {

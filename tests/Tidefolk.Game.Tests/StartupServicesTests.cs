@@ -230,6 +230,32 @@ public sealed class StartupServicesTests
         Assert.Empty(GameObject.FindObjectsOfType<LeaderboardScreen>(true));
     }
 
+    /// <summary>
+    /// A file holding more scores than the list keeps (eleven, with one twice), and the saved best taken in when the
+    /// screen opens: none, below the last place, equal to the last or the first, between, above all.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "1100,1000,900,800,700,600,500,400,300,200")]
+    [InlineData(150, "1100,1000,900,800,700,600,500,400,300,200")]
+    [InlineData(200, "1100,1000,900,800,700,600,500,400,300,200")]
+    [InlineData(1100, "1100,1000,900,800,700,600,500,400,300,200")]
+    [InlineData(250, "1100,1000,900,800,700,600,500,400,300,250")]
+    [InlineData(5000, "5000,1100,1000,900,800,700,600,500,400,300")]
+    public void The_leaderboard_keeps_its_top_places_highest_first_and_takes_the_best_only_into_them(int best, string expected)
+    {
+        using var h = Launch(p => p.SetInt("bestScoreKey", best));
+        File.WriteAllText(Path.Combine(h.DataDir, LocalLeaderboard.FileName), "{\"scores\":[300,100,1100,200,500,400,700,600,900,800,1000,700]}");
+        var board = (LocalLeaderboard)GameServices.leaderboard;
+        board.ShowLeaderboardScreen();
+        var shown = string.Join(",", board.screen!.rows.Select(r => r.text));
+        Assert.True(shown == expected, $"best {best}: expected the rows {expected}, shown {shown}");
+        Assert.Equal(expected, string.Join(",", board.Load()));
+        board.screen.Close();
+        h.Step();
+        board.ShowLeaderboardScreen(); // a second opening takes nothing in twice
+        Assert.Equal(expected, string.Join(",", board.screen!.rows.Select(r => r.text)));
+    }
+
     [Fact]
     public void A_broken_leaderboard_file_starts_the_list_empty_with_a_warning()
     {

@@ -4,14 +4,14 @@ using Tidefolk.Engine;
 namespace Tidefolk.Game.Tests;
 
 /// <summary>
-/// Every static event the game declares, found by reflection over the game assembly and read through the
-/// field that holds its subscribers, so that a component added later is checked without being listed here.
+/// Every static event the game declares, found by reflection over the game assembly and read through the field of
+/// the run's game state that holds its subscribers, so that a component added later is checked without being listed here.
 /// </summary>
 public static class StaticEvents
 {
     const BindingFlags Static = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    /// <summary>The game's static events with the fields that hold their subscribers.</summary>
+    /// <summary>The game's static events with the fields of <see cref="GameRun"/> that hold their subscribers.</summary>
     public static readonly IReadOnlyList<(string name, FieldInfo field)> All = Find();
 
     static List<(string, FieldInfo)> Find()
@@ -20,8 +20,8 @@ public static class StaticEvents
         foreach (var type in typeof(GameManager).Assembly.GetTypes())
             foreach (var e in type.GetEvents(Static))
             {
-                // A field-like event keeps its subscribers in a private field of the same name.
-                var field = type.GetField(e.Name, Static);
+                // An event forwards to the run's field of the same name (its first letter small).
+                var field = typeof(GameRun).GetField(char.ToLowerInvariant(e.Name[0]) + e.Name[1..], BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
                 if (field == null || !typeof(Delegate).IsAssignableFrom(field.FieldType))
                     throw new InvalidOperationException($"{type.Name}.{e.Name} keeps its subscribers where this check cannot see them.");
                 found.Add(($"{type.Name}.{e.Name}", field));
@@ -29,7 +29,9 @@ public static class StaticEvents
         return found;
     }
 
-    public static Delegate[] Subscribers(FieldInfo field) => (field.GetValue(null) as Delegate)?.GetInvocationList() ?? [];
+    /// <summary>The subscribers of one event in <paramref name="run"/> (the current run's game state when null).</summary>
+    public static Delegate[] Subscribers(FieldInfo field, GameRun? run = null) =>
+        (field.GetValue(run ?? GameRun.Current) as Delegate)?.GetInvocationList() ?? [];
 
     /// <summary>Who a subscription calls: the component's type (marked when it is destroyed) and the method.</summary>
     public static string Describe(Delegate d)
@@ -41,8 +43,8 @@ public static class StaticEvents
     }
 
     /// <summary>Every subscription of every event, as "Event: Subscriber.Method", sorted.</summary>
-    public static string[] Snapshot() =>
-        All.SelectMany(e => Subscribers(e.field).Select(d => $"{e.name}: {Describe(d)}")).Order(StringComparer.Ordinal).ToArray();
+    public static string[] Snapshot(GameRun? run = null) =>
+        All.SelectMany(e => Subscribers(e.field, run).Select(d => $"{e.name}: {Describe(d)}")).Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>Subscriptions that should not be there: a destroyed component, or one component subscribed twice with one method.</summary>
     public static string[] Faults()

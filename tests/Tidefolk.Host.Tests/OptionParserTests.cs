@@ -92,6 +92,7 @@ public sealed class OptionParserTests
         { ["-x"], "Unknown option '-x'" },
         { ["--WIDTH", "5"], "Unknown option" },
         { ["--width"], "needs a value (PX)" },
+        { ["--bench-board"], "needs a value (MODE)" },
         { ["--width", "abc"], "--width needs a whole number, not 'abc'" },
         { ["--width", "0"], "--width needs a number above 0" },
         { ["--width", "-1"], "--width needs a number above 0" },
@@ -153,6 +154,17 @@ public sealed class OptionParserTests
         }
         Assert.Contains("--antialias 0|2", help);
         foreach (var code in new[] { "0 done", "2 bad options", "4 the data folder cannot be used" }) Assert.Contains(code, help);
+    }
+
+    [Theory]
+    [InlineData("13")]
+    [InlineData("x")]
+    public void The_board_benchmark_keeps_its_mode_as_given_for_the_launch(string mode)
+    {
+        var o = Parse("--bench-board", mode);
+        Assert.True(o.Extra.TryGetValue("--bench-board", out var kept), "the board benchmark's mode was not kept");
+        Assert.Equal(mode, kept);
+        Assert.False(o.BenchDraw, "the parser only keeps the mode; the launch turns it into the draw benchmark");
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public abstract class Component
         {
             if (enabledSelf == value) return;
             enabledSelf = value;
-            owner?.runtime.ComponentEnabledChanged(this);
+            owner?.runtime.Lifecycle.ComponentEnabledChanged(this);
         }
     }
 
@@ -72,8 +72,8 @@ public abstract class Component
     public void StopRoutine(Routine? routine) { if (routine != null) gameObject.runtime.Routines.Stop(routine); }
     public void StopAllRoutines() { if (owner != null) owner.runtime.Routines.StopAll(this); }
 
-    public static void Destroy(GameObject? obj) => obj?.runtime.Destroy(obj);
-    public static void Destroy(Component? component) => component?.owner?.runtime.DestroyComponent(component);
+    public static void Destroy(GameObject? obj) => obj?.runtime.Lifecycle.Destroy(obj);
+    public static void Destroy(Component? component) => component?.owner?.runtime.Lifecycle.DestroyComponent(component);
     public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
         => GameObject.Instantiate(template, position, rotation, parent);
 

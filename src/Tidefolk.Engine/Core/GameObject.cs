@@ -18,8 +18,8 @@ public sealed class GameObject
         runtime = rt;
         this.name = name;
         transform = new Transform(this);
-        id = ++rt.nextObjectId;
-        rt.Register(this);
+        id = ++rt.Lifecycle.nextObjectId;
+        rt.Lifecycle.Register(this);
         if (parent != null)
         {
             sceneRef = parent.gameObject.scene;
@@ -58,7 +58,7 @@ public sealed class GameObject
         if (c.owner != null) throw new InvalidOperationException("Component already attached.");
         c.owner = this;
         components.Add(c);
-        runtime.ComponentAdded(c);
+        runtime.Lifecycle.ComponentAdded(c);
         return c;
     }
 
@@ -133,7 +133,7 @@ public sealed class GameObject
             return;
         }
         activeInHierarchyFlag = now;
-        runtime.ActiveChanged(this, now);
+        runtime.Lifecycle.ActiveChanged(this, now);
         var kids = transform.childList;
         for (int i = 0; i < kids.Count; i++) kids[i].gameObject.RefreshHierarchyActive();
     }
@@ -150,25 +150,25 @@ public sealed class GameObject
     // ---------- static finders and lifetime ----------
 
     /// <summary>The first active object with this name, in creation order.</summary>
-    public static GameObject? Find(string name) => EngineRuntime.Current.FindByName(name);
+    public static GameObject? Find(string name) => EngineRuntime.Current.Lifecycle.FindByName(name);
 
     /// <summary>Every active, enabled component of type T, in creation order of their objects.</summary>
-    public static T[] FindObjectsOfType<T>() where T : class => EngineRuntime.Current.FindAll<T>(false);
-    public static T[] FindObjectsOfType<T>(bool includeInactive) where T : class => EngineRuntime.Current.FindAll<T>(includeInactive);
+    public static T[] FindObjectsOfType<T>() where T : class => EngineRuntime.Current.Lifecycle.FindAll<T>(false);
+    public static T[] FindObjectsOfType<T>(bool includeInactive) where T : class => EngineRuntime.Current.Lifecycle.FindAll<T>(includeInactive);
     /// <summary>Clears <paramref name="results"/> and fills it with what <see cref="FindObjectsOfType{T}(bool)"/> finds,
     /// without making an array.</summary>
     public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
         results.Clear();
-        EngineRuntime.Current.FindAll(results, includeInactive);
+        EngineRuntime.Current.Lifecycle.FindAll(results, includeInactive);
     }
     public static T? FindObjectOfType<T>() where T : class
     {
-        var a = EngineRuntime.Current.FindAll<T>(false);
+        var a = EngineRuntime.Current.Lifecycle.FindAll<T>(false);
         return a.Length > 0 ? a[0] : null;
     }
 
-    public static void Destroy(GameObject? obj) => obj?.runtime.Destroy(obj);
+    public static void Destroy(GameObject? obj) => obj?.runtime.Lifecycle.Destroy(obj);
     public static void DontDestroyOnLoad(GameObject obj) => obj.runtime.Scenes.KeepAlive(obj);
 
     /// <summary>Copies an object made by a template: runs the template's builder again.</summary>

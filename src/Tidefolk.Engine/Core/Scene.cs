@@ -128,11 +128,11 @@ public sealed class SceneSystem
         var scene = new Scene(def.Name, index);
         active = scene;
         BuildTarget = scene;
-        rt.BeginBatch();
+        rt.Lifecycle.BeginBatch();
         try { def.Build(scene); }
         finally
         {
-            rt.EndBatch();
+            rt.Lifecycle.EndBatch();
             BuildTarget = active;
         }
         sceneLoaded?.Invoke(scene);
@@ -157,10 +157,10 @@ public sealed class SceneSystem
         {
             var roots = scene.roots.ToArray();
             scene.roots.Clear();
-            foreach (var go in roots) rt.DestroyImmediate(go);
+            foreach (var go in roots) rt.Lifecycle.DestroyImmediate(go);
         }
         scene.roots.Clear();
-        for (int i = 0; i < scene.prototypes.Count; i++) rt.DestroyImmediate(scene.prototypes[i]);
+        for (int i = 0; i < scene.prototypes.Count; i++) rt.Lifecycle.DestroyImmediate(scene.prototypes[i]);
         scene.prototypes.Clear();
         scene.isLoaded = false;
         scene.physicsIfAny?.Dispose();

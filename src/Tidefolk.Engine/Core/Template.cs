@@ -30,10 +30,10 @@ public sealed class Template<T> : ITemplate where T : Component
 
     /// <summary>The template's own instance: inactive, outside every scene, never awakened. Read it, don't play it.
     /// It goes with the scene it was first read in; read after that, it is built again.</summary>
-    public T prototype => proto is { IsAlive: true } ? proto : proto = EngineRuntime.Current.BuildPrototype(this, build);
+    public T prototype => proto is { IsAlive: true } ? proto : proto = EngineRuntime.Current.Lifecycle.BuildPrototype(this, build);
 
     public T Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
-        => EngineRuntime.Current.BuildInstance(this, build, position, rotation, parent);
+        => EngineRuntime.Current.Lifecycle.BuildInstance(this, build, position, rotation, parent);
 
     public T Instantiate(Transform? parent = null) => Instantiate(Vector3.Zero, Quaternion.Identity, parent);
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Tidefolk.Engine;
 
 /// <summary>
@@ -29,6 +31,7 @@ public sealed class FrameLoop
     public void Tick(float realDelta)
     {
         var t = rt.Time;
+        Debug.Assert(!t.inFixedTimeStep, "a frame starts outside any fixed step (frames never nest)");
         // 1. input
         rt.InputState.BeginFrame(input);
         UiInput.Process(rt);
@@ -42,7 +45,7 @@ public sealed class FrameLoop
         t.unscaledTime += udt;
         t.time += t.deltaTime;
         // 3. fixed steps (Start runs before a component's first FixedUpdate too)
-        rt.RunStarts();
+        rt.Lifecycle.RunStarts();
         accumulator += t.deltaTime;
         int steps = 0;
         while (accumulator >= t.fixedDeltaTime && steps < maxFixedStepsPerFrame)
@@ -51,30 +54,30 @@ public sealed class FrameLoop
             steps++;
             t.inFixedTimeStep = true;
             t.fixedTime += t.fixedDeltaTime;
-            rt.RunFixedUpdates();
+            rt.Lifecycle.RunFixedUpdates();
             StepPhysics(t.fixedDeltaTime);
             t.inFixedTimeStep = false;
         }
         if (steps == maxFixedStepsPerFrame && accumulator > t.fixedDeltaTime) accumulator = 0;
         t.fixedAlpha = t.fixedDeltaTime > 0 ? Math.Clamp(accumulator / t.fixedDeltaTime, 0, 1) : 0;
         // 4. Start, Update
-        rt.RunStarts();
-        rt.RunUpdates();
+        rt.Lifecycle.RunStarts();
+        rt.Lifecycle.RunUpdates();
         // 5. routines, tweens
         rt.Routines.Tick(RoutineWake.Frame);
         rt.Tweens.Tick(t.deltaTime, udt);
         // 6. LateUpdate, interpolation
-        rt.RunLateUpdates();
+        rt.Lifecycle.RunLateUpdates();
         InterpolatePhysics(t.fixedAlpha);
     }
 
     public void EndFrame()
     {
         rt.Routines.Tick(RoutineWake.EndOfFrame);
-        rt.FlushDestroys();
+        rt.Lifecycle.FlushDestroys();
         rt.Scenes.ApplyPending();
-        rt.FlushDestroys();
-        rt.Compact();
+        rt.Lifecycle.FlushDestroys();
+        rt.Lifecycle.Compact();
         rt.Routines.Compact();
         rt.Prefs.SaveIfDirty();
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 
 namespace Tidefolk.Engine;
 
@@ -161,6 +162,7 @@ public sealed class RoutineScheduler
     void ReleaseTimer(int slot)
     {
         ref var t = ref timers[slot];
+        Debug.Assert(t.armed, "a timer's slot goes back to the free list once per use");
         t.armed = false;
         t.owner = null;
         t.onDue = null;

@@ -17,7 +17,10 @@ public sealed class TimeState
     public bool focused = true;
     public float time;
     public float unscaledTime;
-    public float fixedDeltaTime = 1f / 60f;
+    /// <summary>Who asks for which physics step; the finest request is the step.</summary>
+    public readonly FixedStepRequests fixedStepRequests = new();
+    /// <summary>The physics step in force; setting it sets the step outright (<see cref="FixedStepRequests.SetOutright"/>).</summary>
+    public float fixedDeltaTime { get => fixedStepRequests.Current; set => fixedStepRequests.SetOutright(value); }
     public float fixedTime;
     public int frameCount;
     /// <summary>Real frame durations above this are clamped (a debugger pause must not explode the physics).</summary>
@@ -66,15 +69,20 @@ public static class Time
     public static float rawDeltaTime => T.rawDeltaTime;
     public static float time => T.time;
     public static float unscaledTime => T.unscaledTime;
+    /// <summary>The physics step in force. Game code asks for a step with <see cref="RequestFixedStep"/>; setting this
+    /// sets it outright (a host, a test), until a request is next made or released.</summary>
     public static float fixedDeltaTime
     {
         get => T.fixedDeltaTime;
-        set
-        {
-            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "The fixed step must be positive.");
-            T.fixedDeltaTime = value;
-        }
+        set => T.fixedStepRequests.SetOutright(value);
     }
+
+    /// <summary>Asks for a physics step on behalf of <paramref name="owner"/> (one request per owner, a new one replaces
+    /// it): the finest step requested by anyone is the step.</summary>
+    public static void RequestFixedStep(object owner, float step) => T.fixedStepRequests.Request(owner, step);
+
+    /// <summary>Drops <paramref name="owner"/>'s step request; the finest one left applies, else the step set outright.</summary>
+    public static void ReleaseFixedStep(object owner) => T.fixedStepRequests.Release(owner);
     public static float fixedTime => T.fixedTime;
     public static int frameCount => T.frameCount;
 }

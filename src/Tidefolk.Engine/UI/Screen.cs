@@ -35,6 +35,8 @@ public sealed class ScreenState
     /// <summary>The part of the screen free of notches; the whole window on the desktop unless a test sets it.</summary>
     public Rect? safeAreaOverride { get; set; }
     public Rect safeArea => safeAreaOverride ?? new Rect(0, 0, w, h);
+    /// <summary>The window is minimised (or has no area).</summary>
+    public bool minimized { get; set; }
 
     public void SetSize(int width, int height)
     {
@@ -56,10 +58,10 @@ public static class Screen
     public static void SetSize(int width, int height) => S.SetSize(width, height);
 
     /// <summary>The window is minimised (or has no area): layouts fitted to the screen should wait for it to come back.</summary>
-    public static bool minimized { get; private set; }
+    public static bool minimized => S.minimized;
 
     /// <summary>The window host reports a minimised window, or a size of zero, here.</summary>
-    public static void SetMinimized(bool value) => minimized = value;
+    public static void SetMinimized(bool value) => S.minimized = value;
 
     /// <summary>Sets the safe area (tests emulate a notched phone); null gives the whole screen back.</summary>
     public static void SetSafeArea(Rect? area) => S.safeAreaOverride = area;

@@ -30,12 +30,12 @@ public static class GameScene
     public const float FieldOfView = 58f;
 
     // How the fruits move: damping and surface.
-    internal static float fruitDrag = 0.25f;
+    internal const float fruitDrag = 0.25f;
     /// <summary>Turning damping. It acts as rolling resistance: at 3 a big fruit leaning on a small one rolled off so
     /// slowly that towers stood for seconds; at 1.5 it rolls off in a fraction of a second and piles still settle.</summary>
-    internal static float fruitAngularDrag = 1.5f;
-    internal static float fruitFriction = 0.8f;
-    internal static float fruitBounciness = 0f;
+    internal const float fruitAngularDrag = 1.5f;
+    internal const float fruitFriction = 0.8f;
+    internal const float fruitBounciness = 0f;
 
     /// <summary>Every mode of the list has its entry in the dropper's catalogue.</summary>
     public static int CatalogueSize => ModeCatalogue.Count;

@@ -23,7 +23,7 @@ public static class GameSceneBoosters
         public GameObject? table;
     }
 
-    public static Built? current { get; private set; }
+    public static Built? current { get => GameRun.Current.gameSceneBoosters; private set => GameRun.Current.gameSceneBoosters = value; }
 
     /// <summary>Seconds of the hammer's swing: wind-up, then the strike.</summary>
     public const float SwingSeconds = 0.45f;

@@ -25,7 +25,7 @@ public static class GameSceneUI
     }
 
     /// <summary>The last scene built (for tests, the autoplay player and the window's keyboard).</summary>
-    public static Built? current { get; private set; }
+    public static Built? current { get => GameRun.Current.gameSceneUI; private set => GameRun.Current.gameSceneUI = value; }
 
     public static Built Build(Scene scene, GameSceneRefs refs)
     {

@@ -19,7 +19,7 @@ public static class ModesSceneBuilder
         public required Button[] modeButtons;
     }
 
-    public static Built? current { get; private set; }
+    public static Built? current { get => GameRun.Current.modesScene; private set => GameRun.Current.modesScene = value; }
 
     public static Built Build(GameSceneRefs refs, GameSceneUI.Built ui, ModesPanelBuilder.Built grid)
     {

@@ -17,7 +17,7 @@ public static class PanelMotionBuilder
         public required GameObject[] bestStars;
     }
 
-    public static Built? current { get; private set; }
+    public static Built? current { get => GameRun.Current.panelMotion; private set => GameRun.Current.panelMotion = value; }
 
     /// <summary>The failed card's pop: hidden this long after its panel opens, then grows over <see cref="PopSeconds"/>.</summary>
     public const float PopDelay = 0.2f, PopSeconds = 0.3f;

@@ -28,7 +28,7 @@ public static class SettingsPanelUI
     }
 
     /// <summary>The last panel built.</summary>
-    public static Built? current { get; private set; }
+    public static Built? current { get => GameRun.Current.settingsPanel; private set => GameRun.Current.settingsPanel = value; }
 
     const float SwitchSize = 200f;
 

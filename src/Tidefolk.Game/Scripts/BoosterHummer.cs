@@ -9,7 +9,7 @@ namespace Tidefolk.Game;
 /// </summary>
 public sealed class BoosterHummer : Component
 {
-    public static BoosterHummer? Instance;
+    public static BoosterHummer? Instance { get => GameRun.Current.boosterHummer; set => GameRun.Current.boosterHummer = value; }
 
     public ITemplate? hummerPrepab;
     public GameObject? hummerUI;
@@ -31,22 +31,19 @@ public sealed class BoosterHummer : Component
     Fruit? smashing;
     Action? promptHidden, smashed;
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        GameManager.onHummer += HummerCallback;
-        GameManager.onHummerOff += HummerOffCallback;
+        if (!SingleInstance.Claim(ref GameRun.Current.boosterHummer, this)) return;
+        listens.On(GameEvents.onHummer, HummerCallback);
+        listens.On(GameEvents.onHummerOff, HummerOffCallback);
     }
 
     protected override void OnDestroy()
     {
-        GameManager.onHummer -= HummerCallback;
-        GameManager.onHummerOff -= HummerOffCallback;
+        listens.Drop();
     }
 
     protected override void Start()

@@ -8,7 +8,7 @@ namespace Tidefolk.Game;
 /// (1920 × 1080); on tall screens some elements shift or grow. Runs when it starts and again whenever the window
 /// changes size (each time from the layout the scene built), never while the window is minimised.
 /// </summary>
-public sealed class CameraAdjust : Component
+public sealed class CameraAdjust : BuiltLayoutFit
 {
     /// <summary>An element that gets a fixed y position and a scale on wide screens (0 leaves either alone).</summary>
     public sealed class UIStuff
@@ -38,29 +38,13 @@ public sealed class CameraAdjust : Component
     /// <summary>The layout as the scene built it, so that each fit starts from it.</summary>
     readonly Dictionary<RectTransform, (Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size, Vector3 scale)> built = new();
     Vector2 builtReference;
-    bool recorded;
-    ScreenFitMark fitted;
 
     protected override void Start()
     {
-        Fit();
+        Refit();
     }
 
-    protected override void Update()
-    {
-        if (fitted.Due) Fit();
-    }
-
-    void Fit()
-    {
-        if (Screen.minimized) return;
-        Record();
-        Restore();
-        AdjustCamera();
-        fitted.Fitted();
-    }
-
-    void AdjustCamera()
+    protected override void FitToScreen()
     {
         float aspect = (float)Screen.width / Screen.height;
         if (aspect > defaultAspect)
@@ -136,10 +120,8 @@ public sealed class CameraAdjust : Component
         foreach (var b in mobileButtons) yield return b.mobileButtons;
     }
 
-    void Record()
+    protected override void RecordBuilt()
     {
-        if (recorded) return;
-        recorded = true;
         builtReference = canvasScaler != null ? canvasScaler.referenceResolution : new Vector2(1080f, 1920f);
         foreach (var go in Elements())
         {
@@ -149,7 +131,7 @@ public sealed class CameraAdjust : Component
         }
     }
 
-    void Restore()
+    protected override void RestoreBuilt()
     {
         if (canvasScaler != null) canvasScaler.referenceResolution = builtReference;
         foreach (var (rt, l) in built)

@@ -31,16 +31,18 @@ public sealed class CameraManager : Component
 
     static readonly Quaternion lookDown = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 7f * MathF.PI / 180f);
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
-        GameManager.onGameStateChanged += GameStateChangedCallback;
-        ModesManager.on3dOn += On3dModeOn;
+        listens.On(GameEvents.onGameStateChanged, GameStateChangedCallback);
+        listens.On(GameEvents.on3dOn, On3dModeOn);
     }
 
     protected override void OnDestroy()
     {
-        GameManager.onGameStateChanged -= GameStateChangedCallback;
-        ModesManager.on3dOn -= On3dModeOn;
+        listens.Drop();
     }
 
     protected override void Start()

@@ -16,13 +16,16 @@ public sealed class Children : Component
     public GameObject? parent;
 
     /// <summary>Raised after a same-rank contact was reported.</summary>
-    public static event Action<Children>? onMerge;
+    public static event Action<Children>? onMerge { add => GameRun.Current.onMerge += value; remove => GameRun.Current.onMerge -= value; }
     /// <summary>A same-rank contact: (this part, the other part).</summary>
-    public static event Action<Children, Children>? onCollisionWithFruits;
+    public static event Action<Children, Children>? onCollisionWithFruits { add => GameRun.Current.onCollisionWithFruits += value; remove => GameRun.Current.onCollisionWithFruits -= value; }
 
-    protected override void Awake() => MergeManager.onMergeAndReviveOff += MergeAndReviveOffCallback;
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
 
-    protected override void OnDestroy() => MergeManager.onMergeAndReviveOff -= MergeAndReviveOffCallback;
+    protected override void Awake() => listens.On(GameEvents.onMergeAndReviveOff, MergeAndReviveOffCallback);
+
+    protected override void OnDestroy() => listens.Drop();
 
     protected override void Start()
     {
@@ -56,9 +59,9 @@ public sealed class Children : Component
         if (other.GetComponent<Collider>() == null || Related(other)) return;
         var part = other.GetComponent<Children>();
         if (part == null || part.fruitType != fruitType) return;
-        onCollisionWithFruits?.Invoke(this, part);
+        GameRun.Current.onCollisionWithFruits?.Invoke(this, part);
         canBeMerged = false;
-        onMerge?.Invoke(this);
+        GameRun.Current.onMerge?.Invoke(this);
     }
 
     bool Related(GameObject other) =>

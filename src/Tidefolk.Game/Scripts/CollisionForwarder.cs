@@ -11,8 +11,7 @@ public sealed class CollisionForwarder : Component
 {
     public Fruit? parentFruit;
 
-    static int wallsLayer = -2;
-    static int WallsLayer => wallsLayer == -2 ? wallsLayer = LayerMask.NameToLayer("Walls") : wallsLayer;
+    const int WallsLayer = GameLayers.Walls;
 
     protected override void Awake()
     {

@@ -22,7 +22,7 @@ public sealed class Fruit : Component
     internal float mergeDuration = 0.3f;
 
     /// <summary>Two mergeable fruits of one rank touch: (sender, other).</summary>
-    public static event Action<Fruit, Fruit>? onCollisionWithFruit;
+    public static event Action<Fruit, Fruit>? onCollisionWithFruit { add => GameRun.Current.onCollisionWithFruit += value; remove => GameRun.Current.onCollisionWithFruit -= value; }
 
     /// <summary>"y" while this is the dropper's held fruit, "n" once released.</summary>
     public string inthecloud = "y";
@@ -176,7 +176,7 @@ public sealed class Fruit : Component
 
     /// <summary>How far a released fruit is set off its spot at most, in world units: a third of a pixel in a 1080-pixel-wide
     /// window, far below anything a player sees.</summary>
-    internal static float releaseNudge = 0.003f;
+    internal const float releaseNudge = 0.003f;
 
     /// <summary>Fruits dropped at one x would land with their centres exactly in line, and the solver, symmetric to the
     /// last bit, would then balance a big fruit on a small one for ever. A hair's sideways offset from the seeded nudge
@@ -239,7 +239,7 @@ public sealed class Fruit : Component
         // Two bodies of one fruit touching are not a pair.
         if (otherFruit == null || otherFruit == this || otherFruit.fruitType != fruitType || !otherFruit.canBeMerged) return;
         CancelBoolDelay();
-        onCollisionWithFruit?.Invoke(this, otherFruit);
+        GameRun.Current.onCollisionWithFruit?.Invoke(this, otherFruit);
     }
 
     // ---------------------------------------------------------------- animations
@@ -347,9 +347,7 @@ public sealed class Fruit : Component
     /// event serves them all, subscribed while any fruit listens (so it comes after the managers of the scene,
     /// where the fruits' own handlers came): a fruit made in play, as a pool grows, then copies no event's
     /// subscriber list. A fruit made during a notification hears the next one, as with an event.</summary>
-    static readonly List<Fruit?> listeners = new();
-    static int listening;   // fruits in the list; a fruit gone during a notification leaves a hole until it ends
-    static int notifying;   // notifications being delivered (one may raise another)
+    // The list is the run's (GameRun.fruitListeners): fruits of two runs side by side never hear each other.
 
     static readonly Action<GameState> gameStateChangedAll = static state => Notify(Notice.GameState, state);
     static readonly Action shakeAll = static () => Notify(Notice.Shake, default);
@@ -359,7 +357,8 @@ public sealed class Fruit : Component
 
     static void Listen(Fruit f)
     {
-        if (listening == 0)
+        var bus = GameRun.Current.fruitListeners;
+        if (bus.listening == 0)
         {
             GameManager.onGameStateChanged += gameStateChangedAll;
             GameManager.onShake += shakeAll;
@@ -368,17 +367,20 @@ public sealed class Fruit : Component
             GameManager.onHummerOff += shakeOffAll;
             ModesManager.onModeChange += modeChangeAll;
         }
-        listeners.Add(f);
-        listening++;
+        bus.list.Add(f);
+        bus.listening++;
     }
 
     static void StopListening(Fruit f)
     {
+        var bus = GameRun.CurrentOrNull?.fruitListeners;
+        if (bus == null) return;
+        var listeners = bus.list;
         int i = listeners.IndexOf(f);
         if (i < 0) return;
-        if (notifying > 0) listeners[i] = null;
+        if (bus.notifying > 0) listeners[i] = null;
         else listeners.RemoveAt(i);
-        if (--listening > 0) return;
+        if (--bus.listening > 0) return;
         GameManager.onGameStateChanged -= gameStateChangedAll;
         GameManager.onShake -= shakeAll;
         GameManager.onHummer -= shakeAll;
@@ -389,7 +391,9 @@ public sealed class Fruit : Component
 
     static void Notify(Notice notice, GameState state)
     {
-        notifying++;
+        var bus = GameRun.Current.fruitListeners;
+        var listeners = bus.list;
+        bus.notifying++;
         try
         {
             int n = listeners.Count; // fruits made meanwhile hear the next notification
@@ -408,7 +412,7 @@ public sealed class Fruit : Component
         }
         finally
         {
-            if (--notifying == 0 && listeners.Count != listening) listeners.RemoveAll(static f => f == null);
+            if (--bus.notifying == 0 && listeners.Count != bus.listening) listeners.RemoveAll(static f => f == null);
         }
     }
 

@@ -8,8 +8,11 @@ public sealed class FruitManagerUI : Component
     public Image? nextFruitImage;
     public FruitManager? fruitManager;
 
-    protected override void Awake() => FruitManager.onNextFruitIndexSet += UpdateNextFruitImage;
-    protected override void OnDestroy() => FruitManager.onNextFruitIndexSet -= UpdateNextFruitImage;
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
+    protected override void Awake() => listens.On(GameEvents.onNextFruitIndexSet, UpdateNextFruitImage);
+    protected override void OnDestroy() => listens.Drop();
 
     void UpdateNextFruitImage()
     {

@@ -7,8 +7,11 @@ public sealed class FruitParent : Component
 {
     public Tween? shakeAnim;
 
-    protected override void Awake() => GameManager.onGameStateChanged += GameStateChangedCallback;
-    protected override void OnDestroy() => GameManager.onGameStateChanged -= GameStateChangedCallback;
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
+    protected override void Awake() => listens.On(GameEvents.onGameStateChanged, GameStateChangedCallback);
+    protected override void OnDestroy() => listens.Drop();
 
     void GameStateChangedCallback(GameState gameState)
     {

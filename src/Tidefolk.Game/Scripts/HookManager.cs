@@ -7,8 +7,11 @@ public sealed class HookManager : Component
 {
     Animator? animatorHook;
 
-    protected override void Awake() => FruitManager.onDrop += DropCallback;
-    protected override void OnDestroy() => FruitManager.onDrop -= DropCallback;
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
+    protected override void Awake() => listens.On(GameEvents.onDrop, DropCallback);
+    protected override void OnDestroy() => listens.Drop();
     protected override void Start() => animatorHook = GetComponent<Animator>();
 
     void DropCallback()

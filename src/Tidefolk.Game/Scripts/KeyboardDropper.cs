@@ -14,8 +14,11 @@ public sealed class KeyboardDropper : Component
     FruitManager? dropper;
     int playFrame = -1;
 
-    protected override void Awake() => GameManager.onGameStateChanged += GameStateChangedCallback;
-    protected override void OnDestroy() => GameManager.onGameStateChanged -= GameStateChangedCallback;
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
+    protected override void Awake() => listens.On(GameEvents.onGameStateChanged, GameStateChangedCallback);
+    protected override void OnDestroy() => listens.Drop();
     protected override void Start() => dropper = GetComponent<FruitManager>();
 
     // The Space that started the game from the menu must not also drop the first fruit.

@@ -8,19 +8,14 @@ namespace Tidefolk.Game;
 /// </summary>
 public class LeaderBoard : Component
 {
-    public static LeaderBoard? Instance;
+    public static LeaderBoard? Instance { get => GameRun.Current.leaderBoard; set => GameRun.Current.leaderBoard = value; }
 
     /// <summary>The game's leaderboard at the platform service (a scene may set another).</summary>
     public string leaderid = "com.plumtide.leaderboard";
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(ref GameRun.Current.leaderBoard, this)) return;
     }
 
     /// <summary>The last score handed over, and how many were (kept here only; nothing is sent).</summary>

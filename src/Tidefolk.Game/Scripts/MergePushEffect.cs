@@ -24,16 +24,18 @@ public sealed class MergePushEffect : Component
 
     Collider[] hits = new Collider[InitialBufferSize];
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
-        MergeManager.onMergeProcessed += MergeProcessedCallback;
-        SettingsManager.onPushMagnitudeChanged += PushMagnitudeChangedCallback;
+        listens.On(GameEvents.onMergeProcessed, MergeProcessedCallback);
+        listens.On(GameEvents.onPushMagnitudeChanged, PushMagnitudeChangedCallback);
     }
 
     protected override void OnDestroy()
     {
-        MergeManager.onMergeProcessed -= MergeProcessedCallback;
-        SettingsManager.onPushMagnitudeChanged -= PushMagnitudeChangedCallback;
+        listens.Drop();
     }
 
     /// <summary>The force for slider value <paramref name="value"/>; a value that is not a number counts as 0.</summary>

@@ -19,9 +19,12 @@ public sealed class ModesPanelView : Component
 
     protected override void OnEnable() => Refresh();
 
-    protected override void Awake() => ModesManager.onModeChange += Refresh;
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
 
-    protected override void OnDestroy() => ModesManager.onModeChange -= Refresh;
+    protected override void Awake() => listens.On(GameEvents.onModeChange, Refresh);
+
+    protected override void OnDestroy() => listens.Drop();
 
     public void Refresh()
     {

@@ -7,7 +7,7 @@ namespace Tidefolk.Game;
 /// 0.6, scales the UI by the screen's height. Fits when it is created and again whenever the window changes size,
 /// never while the window is minimised.
 /// </summary>
-public sealed class SafeArea : Component
+public sealed class SafeArea : BuiltLayoutFit
 {
     public RectTransform[] _exceptions = Array.Empty<RectTransform>();
     public CanvasScaler? canvasScaler;
@@ -19,28 +19,21 @@ public sealed class SafeArea : Component
 
     readonly List<(RectTransform rt, Vector2 pos)> builtExceptions = new();
     float builtMatch;
-    bool recorded;
-    ScreenFitMark fitted;
 
     protected override void Awake()
     {
         _rectTransform ??= GetComponent<RectTransform>();
-        Fit();
+        Refit();
     }
 
-    protected override void Update()
+    protected override void RestoreBuilt()
     {
-        if (fitted.Due) Fit();
-    }
-
-    void Fit()
-    {
-        if (Screen.minimized) return;
-        Record();
-        // Each fit starts from the layout the scene built.
         if (canvasScaler != null) canvasScaler.matchWidthOrHeight = builtMatch;
         foreach (var (rt, pos) in builtExceptions) if (rt.IsAlive) rt.anchoredPosition = pos;
+    }
 
+    protected override void FitToScreen()
+    {
         if ((double)((float)Screen.width / Screen.height) > 0.6 && canvasScaler != null) canvasScaler.matchWidthOrHeight = 1f;
         _safeArea = Screen.safeArea;
         _minAnchor = _safeArea.min;
@@ -57,13 +50,10 @@ public sealed class SafeArea : Component
             foreach (var rt in _exceptions)
                 if (rt != null && rt.IsAlive) rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, rt.anchoredPosition.Y + 20f);
         }
-        fitted.Fitted();
     }
 
-    void Record()
+    protected override void RecordBuilt()
     {
-        if (recorded) return;
-        recorded = true;
         builtMatch = canvasScaler != null ? canvasScaler.matchWidthOrHeight : 0f;
         foreach (var rt in _exceptions) if (rt != null) builtExceptions.Add((rt, rt.anchoredPosition));
     }

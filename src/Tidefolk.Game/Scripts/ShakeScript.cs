@@ -25,9 +25,8 @@ public sealed class ShakeScript : Component
     public bool is3DOn;
 
     /// <summary>Physics step while the container shakes: its walls move up to 0.75 units a frame, more than a fruit may
-    /// sink into a wall in one step, so the shake is stepped finer and the previous step comes back after it.</summary>
+    /// sink into a wall in one step, so the shake requests this finer step until it ends.</summary>
     public float shakeFixedStep = 1f / 240f;
-    float restoreFixedStep;
 
     /// <summary>The tweens of the running shake carry this id; a new shake stops only the earlier shake's ones.</summary>
     object? currentShake, earlierShake;
@@ -43,33 +42,19 @@ public sealed class ShakeScript : Component
         ModesManager.on3dOn += On3dModeOn;
     }
 
-    /// <summary>The step stays the shake's until it ends: the frame-rate monitor, which starts with the shake, set its own
-    /// after its first window and the rest of the shake ran at 1/60 s. Whatever it set is the step the shake gives back.
-    /// Checked after the frame's routines and tweens, where the monitor sets it, before the next frame's steps.</summary>
-    protected override void LateUpdate()
-    {
-        if (giveBackFrames > 0 && --giveBackFrames == 0) { RestoreFixedStep(); return; }
-        if (restoreFixedStep <= 0f || Time.fixedDeltaTime == shakeFixedStep) return;
-        restoreFixedStep = Time.fixedDeltaTime;
-        if (shakeFixedStep > 0f && shakeFixedStep < restoreFixedStep) Time.fixedDeltaTime = shakeFixedStep;
-    }
-
-    /// <summary>Frames left before the shake gives its step back. The lid opens first and the pile lets go of it at
-    /// the fine step: changed in the same frame, the solver started the pile's next, four times longer, step from the
-    /// impulses that had held it under the lid, scaled up four times, and a pile pressed under the lid leapt out of
-    /// the box at over 100 units/s.</summary>
+    /// <summary>Frames left before the shake releases its step: the lid opens first, and the pile lets go of it at the
+    /// fine step before a coarser step starts from the impulses that held it under the lid.</summary>
     int giveBackFrames;
 
-    void RestoreFixedStep()
+    protected override void LateUpdate()
     {
-        giveBackFrames = 0;
-        if (restoreFixedStep > 0f) Time.fixedDeltaTime = restoreFixedStep;
-        restoreFixedStep = 0f;
+        if (giveBackFrames > 0 && --giveBackFrames == 0) Time.ReleaseFixedStep(this);
     }
 
     protected override void OnDestroy()
     {
-        RestoreFixedStep();
+        giveBackFrames = 0;
+        Time.ReleaseFixedStep(this);
         GameManager.onShake -= ShakeCallback;
         ModesManager.on3dOn -= On3dModeOn;
     }
@@ -102,9 +87,8 @@ public sealed class ShakeScript : Component
         if (rb == null) return;
         earlierShake = currentShake;
         currentShake = NewShakeId();
-        giveBackFrames = 0; // an earlier shake's step, not yet given back, stays this one's
-        if (restoreFixedStep <= 0f) restoreFixedStep = Time.fixedDeltaTime;
-        if (shakeFixedStep > 0f && shakeFixedStep < Time.fixedDeltaTime) Time.fixedDeltaTime = shakeFixedStep;
+        giveBackFrames = 0; // an earlier shake's request, not yet released, is this one's
+        if (shakeFixedStep > 0f) Time.RequestFixedStep(this, shakeFixedStep);
         if (capac != null)
         {
             capac.transform.position -= new Vector3(0f, 1f, 0f);
@@ -139,8 +123,7 @@ public sealed class ShakeScript : Component
     BoxCollider? LidBox() => capac.Alive() ? capac!.GetComponentInChildren<BoxCollider>(true) : null;
 
     /// <summary>The lid's board, while the shake has it lowered, shuts the box at the lowest height where it lies in no
-    /// fruit, and follows the room down to the rim as it opens: switched on at the rim at once, it shut onto a fruit
-    /// resting on the rim or still falling in (0.4 inside it), which was then jammed into the wall top or thrown.
+    /// fruit and follows the room down to the rim, so that it never closes onto a fruit on the rim or still falling in.
     /// <see cref="lidRaise"/> is how far above the rim it is (at most the unit it was lowered by).</summary>
     bool lidWaiting;
     float lidRaise;

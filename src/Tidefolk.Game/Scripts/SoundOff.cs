@@ -5,7 +5,7 @@ namespace Tidefolk.Game;
 /// <summary>A sound switch kept only in memory for this launch: it flips its flag and its button's picture.</summary>
 public sealed class SoundOff : Component
 {
-    public static bool isOn = true;
+    public static bool isOn { get => GameRun.Current.soundOffIsOn; set => GameRun.Current.soundOffIsOn = value; }
 
     public Button? button;
     public Sprite? soundOnImage;

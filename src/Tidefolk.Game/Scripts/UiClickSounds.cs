@@ -13,7 +13,10 @@ public sealed class UiClickSounds : Component
     /// <summary>The settings toggle is on.</summary>
     public bool clicksOn;
 
-    protected override void Awake() => SettingsManager.onSFXValueChanged += SfxValueChangedCallback;
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
+    protected override void Awake() => listens.On(GameEvents.onSFXValueChanged, SfxValueChangedCallback);
 
     // What Start listened to: buttons that outlive the scene (the ads overlay is kept across loads) must not keep
     // this scene's clicker, or every replay would add one more click (and keep the whole old scene alive).
@@ -24,7 +27,7 @@ public sealed class UiClickSounds : Component
 
     protected override void OnDestroy()
     {
-        SettingsManager.onSFXValueChanged -= SfxValueChangedCallback;
+        listens.Drop();
         foreach (var button in buttons) if (button.Alive()) button.onClick.RemoveListener(click!);
         foreach (var toggle in toggles) if (toggle.Alive()) toggle.onValueChanged.RemoveListener(toggled!);
     }

@@ -2,8 +2,8 @@ namespace Tidefolk.Game;
 
 /// <summary>
 /// The outside services the game talks to: the ones the composition root (<see cref="TidefolkGame.Configure"/>)
-/// registered on the current run. A run whose host skipped the root (a test building scenes directly) gets the
-/// defaults on first use. A test may <see cref="Install"/> its own on the current run.
+/// registered on the current run; a run whose host skipped the root is told so at the first use. A test may
+/// <see cref="Install"/> its own on the current run.
 /// </summary>
 public static class GameServices
 {
@@ -25,14 +25,8 @@ public static class GameServices
     /// <summary>The game runs as if hosted by a web portal (--portal): the portal hooks and its local stand-in are in.</summary>
     public static bool portalEnabled => Get<GameStartOptions>().Portal;
 
-    static T Get<T>() where T : class
-    {
-        var rt = EngineRuntime.Current;
-        var service = rt.Services.TryGet<T>();
-        if (service != null) return service;
-        TidefolkGame.Configure(rt);
-        return rt.Services.Get<T>();
-    }
+    static T Get<T>() where T : class => EngineRuntime.Current.Services.TryGet<T>() ?? throw new InvalidOperationException(
+        $"The game asked for its {typeof(T).Name}, but this run has none: a host's start-up calls TidefolkGame.Configure (HostOptions.Configure) before the first scene.");
 
     /// <summary>Registers the stand-ins writing to <paramref name="dataFolder"/> (null keeps records in memory) on the current run.</summary>
     public static void Install(string? dataFolder, GameConfig? config = null,

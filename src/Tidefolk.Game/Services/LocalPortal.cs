@@ -129,9 +129,12 @@ public sealed class PortalHost : Component
 {
     public PokiSdkScript? hooks;
 
-    protected override void Awake() => GameManager.onGameStateChanged += GameStateChangedCallback;
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
 
-    protected override void OnDestroy() => GameManager.onGameStateChanged -= GameStateChangedCallback;
+    protected override void Awake() => listens.On(GameEvents.onGameStateChanged, GameStateChangedCallback);
+
+    protected override void OnDestroy() => listens.Drop();
 
     static IWebPortal Portal => GameServices.portal;
 

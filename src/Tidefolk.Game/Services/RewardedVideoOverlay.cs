@@ -27,7 +27,7 @@ public sealed class RewardedVideoOverlay : Component
     /// <summary>Real seconds left on the countdown.</summary>
     public float secondsLeft => remaining;
 
-    static RewardedVideoOverlay? last;
+    static RewardedVideoOverlay? last { get => GameRun.Current.lastVideoOverlay; set => GameRun.Current.lastVideoOverlay = value; }
 
     /// <summary>True while a video covers the game, and on the frame it was closed (so its Esc opens nothing).</summary>
     public static bool TakesInput => last.Alive() && (last!.showing || last.closedFrame == Time.frameCount);

@@ -35,7 +35,7 @@ public static class ServiceOverlay
 /// <summary>Marks a service screen's root, so the game knows one is up.</summary>
 public sealed class ServiceOverlayRoot : Component
 {
-    internal static int live;
+    internal static int live { get => GameRun.Current.serviceScreens; set => GameRun.Current.serviceScreens = value; }
     bool counted;
 
     protected override void Awake() { live++; counted = true; }

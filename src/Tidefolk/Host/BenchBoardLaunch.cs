@@ -9,8 +9,7 @@ namespace Tidefolk.Host;
 /// </summary>
 public static class BenchBoardLaunch
 {
-    public static void Register() =>
-        OptionParser.Add("--bench-board", "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits");
+    public const string Option = "--bench-board";
 
     /// <summary>Turns the options into a draw benchmark of the game scene and returns the mode to fill.</summary>
     public static int Apply(LaunchOptions o, string value)
@@ -18,7 +17,6 @@ public static class BenchBoardLaunch
         if (!int.TryParse(value, out int mode)) mode = 12;
         o.BenchDraw = true;
         o.Scene = TidefolkGame.GameSceneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        GameLaunch.GameScenes = TidefolkGame.Scenes;
         return mode;
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Tidefolk.Host;
 
-/// <summary>What the executable was asked to do. Game code may add its own options through <see cref="OptionParser.Add"/>.</summary>
+/// <summary>What the executable was asked to do.</summary>
 public sealed class LaunchOptions
 {
     public int Width = 540;
@@ -34,17 +34,17 @@ public sealed class LaunchOptions
     public bool Verbose;
     /// <summary>Write what the game plays, mixed, to this WAV file when the window closes.</summary>
     public string? RecordAudio;
-    /// <summary>Values of options added by game code, by option name (flags hold "true").</summary>
+    /// <summary>Values of the options that apply later (the board benchmark), by option name.</summary>
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
 }
 
 /// <summary>One command-line option: its name, the name of its value (null for a flag), help and how it applies.</summary>
 public sealed record OptionDef(string Name, string? Value, string Help, Action<LaunchOptions, string> Apply);
 
-/// <summary>Parses the command line against a table of options; game code can add rows before <see cref="Program.Main"/> parses.</summary>
+/// <summary>Parses the command line against one fixed table of options (the same for every run in the process).</summary>
 public static class OptionParser
 {
-    static readonly List<OptionDef> defs =
+    static readonly OptionDef[] defs =
     [
         new("--width", "PX", "window width in pixels (default 540; at most the monitor's)", (o, v) => { o.Width = Size(v, "--width"); o.SizeGiven = true; }),
         new("--height", "PX", "window height in pixels (default 960; at most the monitor's)", (o, v) => { o.Height = Size(v, "--height"); o.SizeGiven = true; }),
@@ -65,18 +65,13 @@ public static class OptionParser
         new("--antialias", "0|2", "anti-aliasing for the whole run; when given it wins over the modes (2 in the 3D view, off in 2D)", (o, v) => o.AntiAliasing = AntiAliasing(v)),
         new("--verbose", null, "also print info lines and the window library's messages", (o, _) => o.Verbose = true),
         new("--record-audio", "FILE", "record the game's sound, as mixed, to a WAV file (written on exit)", (o, v) => o.RecordAudio = NotEmpty(v, "--record-audio")),
+        new(BenchBoardLaunch.Option, "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits", (o, v) => o.Extra[BenchBoardLaunch.Option] = v),
+        new(PlayerBuild.VersionOption, null, "print the game's version and exit", (o, v) => o.Extra[PlayerBuild.VersionOption] = v),
+        new(PlayerBuild.ExportIconsOption, "DIR", "write the game's icon as PNG files (icon-16.png ... icon-1024.png) into DIR and exit (for packagers)", (o, v) => o.Extra[PlayerBuild.ExportIconsOption] = v),
         new("--help", null, "list the options", (o, _) => o.Help = true),
     ];
 
     public static IReadOnlyList<OptionDef> Options => defs;
-
-    /// <summary>Adds an option (game code). Its value lands in <see cref="LaunchOptions.Extra"/> unless it applies itself.</summary>
-    public static void Add(string name, string? value, string help, Action<LaunchOptions, string>? apply = null)
-    {
-        if (!name.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("Options start with --.", nameof(name));
-        defs.RemoveAll(s => s.Name == name);
-        defs.Add(new OptionDef(name, value, help, apply ?? ((o, v) => o.Extra[name] = v)));
-    }
 
     /// <summary>Parses <paramref name="args"/>; false with a message for an unknown option or a bad value.</summary>
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
@@ -90,7 +85,7 @@ public static class OptionParser
             int eq = a.IndexOf('=');
             if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
             if (a is "-h" or "-?") a = "--help";
-            var def = defs.Find(s => s.Name == a);
+            var def = Array.Find(defs, s => s.Name == a);
             if (def == null) { error = $"Unknown option '{args[i]}'. Use --help for the list."; return false; }
             string value = "true";
             if (def.Value != null)
@@ -102,7 +97,7 @@ public static class OptionParser
                     string next = args[i + 1];
                     int neq = next.IndexOf('=');
                     string nextName = neq > 2 ? next[..neq] : next;
-                    if (next.StartsWith("--", StringComparison.Ordinal) && defs.Exists(d => d.Name == nextName))
+                    if (next.StartsWith("--", StringComparison.Ordinal) && Array.Exists(defs, d => d.Name == nextName))
                     {
                         error = $"Option {a} needs a value ({def.Value}), not the option {next}.";
                         return false;

@@ -12,11 +12,8 @@ public static class PlayerBuild
     /// <summary>Icon sizes written by <c>--export-icons</c>: the desktop's hicolor sizes, the .ico's and the .icns's.</summary>
     public static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128, 256, 512, 1024];
 
-    public static void Register()
-    {
-        OptionParser.Add("--version", null, "print the game's version and exit");
-        OptionParser.Add("--export-icons", "DIR", "write the game's icon as PNG files (icon-16.png ... icon-1024.png) into DIR and exit (for packagers)");
-    }
+    public const string VersionOption = "--version";
+    public const string ExportIconsOption = "--export-icons";
 
     /// <summary>"Tidefolk 0.9.0 (commit 1a2b3c4)": the version file's number and the commit the build was made from.</summary>
     public static string VersionText()
@@ -32,12 +29,12 @@ public static class PlayerBuild
     /// <summary>Runs <c>--version</c> or <c>--export-icons</c> when asked: their exit code, else null.</summary>
     public static int? Handle(LaunchOptions o)
     {
-        if (o.Extra.ContainsKey("--version"))
+        if (o.Extra.ContainsKey(VersionOption))
         {
             Console.WriteLine(VersionText());
             return 0;
         }
-        if (o.Extra.TryGetValue("--export-icons", out var dir)) return ExportIcons(dir);
+        if (o.Extra.TryGetValue(ExportIconsOption, out var dir)) return ExportIcons(dir);
         return null;
     }
 

@@ -22,10 +22,15 @@ public sealed class WindowHost
     readonly KeyPresses presses = new();
 
     /// <param name="configure">The game's composition root: registers its services before the first scene.</param>
-    public WindowHost(LaunchOptions options, IReadOnlyList<SceneDefinition> scenes, int startScene, Action<EngineRuntime>? configure = null)
+    /// <param name="windowIcon">Paints the window's icon; null keeps the system's.</param>
+    public WindowHost(LaunchOptions options, IReadOnlyList<SceneDefinition> scenes, int startScene, Action<EngineRuntime>? configure = null,
+        Func<Engine.Texture>? windowIcon = null)
     {
-        o = options; this.scenes = scenes; this.startScene = startScene; this.configure = configure;
+        o = options; this.scenes = scenes; this.startScene = startScene; this.configure = configure; this.windowIcon = windowIcon;
     }
+
+    /// <summary>The picture of the window's title bar and task switcher; none keeps the system's.</summary>
+    readonly Func<Engine.Texture>? windowIcon;
 
     /// <summary>Figures of a --bench-draw run.</summary>
     public sealed record DrawBenchResult(int Frames, double Fps, double MsPerFrame, long BytesPerFrame, int Width, int Height);
@@ -146,9 +151,9 @@ public sealed class WindowHost
         Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
-    static unsafe void SetIcon()
+    unsafe void SetIcon()
     {
-        var icon = GameLaunch.WindowIcon?.Invoke();
+        var icon = windowIcon?.Invoke();
         if (icon == null) return;
         fixed (uint* px = icon.pixels)
         {

@@ -22,7 +22,7 @@ public static class LegacyImport
     const int RememberedFiles = 16;
 
     /// <summary>Where an explicit import says what it did; the console unless a test catches it.</summary>
-    public static TextWriter? output;
+    public static TextWriter? output { get => GameRun.Current.legacyImportOutput; set => GameRun.Current.legacyImportOutput = value; }
     static TextWriter Out => output ?? Console.Out;
 
     /// <summary>The part of the older edition's settings record that both import forms read; the JSON member names

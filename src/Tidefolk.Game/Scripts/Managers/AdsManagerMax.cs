@@ -12,7 +12,7 @@ namespace Tidefolk.Game;
 /// </summary>
 public sealed class AdsManagerMax : Component
 {
-    public static AdsManagerMax? Instance;
+    public static AdsManagerMax? Instance { get => GameRun.Current.adsManager; set => GameRun.Current.adsManager = value; }
 
     public int rewardedRetryAttempt;
     public bool isAdTriggered;
@@ -31,12 +31,7 @@ public sealed class AdsManagerMax : Component
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(ref GameRun.Current.adsManager, this)) return;
         GameObject.DontDestroyOnLoad(gameObject);
     }
 

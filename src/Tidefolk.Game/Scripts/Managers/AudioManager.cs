@@ -12,7 +12,7 @@ namespace Tidefolk.Game;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    public static AudioManager? Instance;
+    public static AudioManager? Instance { get => GameRun.Current.audioManager; set => GameRun.Current.audioManager = value; }
 
     public const string hapticOnKey = "HapticOn";
     public const string modesKey = "Modes";
@@ -57,24 +57,20 @@ public sealed class AudioManager : Component
     /// <summary>The longer delay after a voice clip is in force and waiting to return to normal.</summary>
     public bool resetDelayRoutine => resetPending;
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        MergeManager.onMergeProcessed += MergeProcessedCallback;
-        FruitManager.onDrop += DropCallback;
-        ModesManager.onModeChange += ModeChangeCallback;
+        if (!SingleInstance.Claim(ref GameRun.Current.audioManager, this)) return;
+        listens.On(GameEvents.onMergeProcessed, MergeProcessedCallback);
+        listens.On(GameEvents.onDrop, DropCallback);
+        listens.On(GameEvents.onModeChange, ModeChangeCallback);
     }
 
     protected override void OnDestroy()
     {
-        MergeManager.onMergeProcessed -= MergeProcessedCallback;
-        FruitManager.onDrop -= DropCallback;
-        ModesManager.onModeChange -= ModeChangeCallback;
+        listens.Drop();
         if (Instance == this) Instance = null;
     }
 

@@ -9,15 +9,15 @@ namespace Tidefolk.Game;
 /// </summary>
 public sealed class AudioOnOff : Component
 {
-    public static AudioOnOff? Instance;
+    public static AudioOnOff? Instance { get => GameRun.Current.audioOnOff; set => GameRun.Current.audioOnOff = value; }
 
     public const string soundOnKey = "SoundOn";
     public const string musicOnKey = "MusicOn";
     /// <summary>Name of the kept-alive object whose source plays the background music.</summary>
     public const string bgMusicName = "BgMusic";
 
-    public static bool soundOn = true;
-    public static bool musicOn = true;
+    public static bool soundOn { get => GameRun.Current.soundOn; set => GameRun.Current.soundOn = value; }
+    public static bool musicOn { get => GameRun.Current.musicOn; set => GameRun.Current.musicOn = value; }
 
     public Button? soundButton, musicButton;
     public Sprite? soundOnImage, musicOnImage;
@@ -28,12 +28,7 @@ public sealed class AudioOnOff : Component
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(ref GameRun.Current.audioOnOff, this)) return;
         soundOnImage = ImageOf(soundButton)?.sprite;
         musicOnImage = ImageOf(musicButton)?.sprite;
         // Started straight into the game scene (tests, a portal build) there is no loader and so no music.

@@ -8,7 +8,7 @@ namespace Tidefolk.Game;
 /// </summary>
 public sealed class AudioOnOff1 : Component
 {
-    public static bool musicOn = true;
+    public static bool musicOn { get => GameRun.Current.keptMusicOn; set => GameRun.Current.keptMusicOn = value; }
 
     public Button? musicButton;
     public Sprite? musicOnImage;

@@ -6,7 +6,7 @@ namespace Tidefolk.Game;
 /// </summary>
 public sealed class CollectablesManager : Component
 {
-    public static CollectablesManager? Instance;
+    public static CollectablesManager? Instance { get => GameRun.Current.collectables; set => GameRun.Current.collectables = value; }
 
     public const string shakesKey = "shakesKey";
     public const string reviveKey = "reviveKey";
@@ -24,12 +24,7 @@ public sealed class CollectablesManager : Component
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(ref GameRun.Current.collectables, this)) return;
     }
 
     protected override void Start()

@@ -25,7 +25,7 @@ public sealed class FruitManager : Component
         public IReadOnlyList<Fruit> pool => this;
     }
 
-    public static FruitManager? Instance;
+    public static FruitManager? Instance { get => GameRun.Current.fruitManager; set => GameRun.Current.fruitManager = value; }
 
     /// <summary>The mode played when the saved one is not in the catalogue.</summary>
     public const int DefaultModeIndex = ModeCatalogue.DefaultMode;
@@ -70,10 +70,10 @@ public sealed class FruitManager : Component
     internal FrameTimer lineTimer;
 
     /// <summary>The dropper's current position; the held fruit puts itself there every frame.</summary>
-    public static Vector2 cloudxPos;
+    public static Vector2 cloudxPos { get => GameRun.Current.cloudxPos; set => GameRun.Current.cloudxPos = value; }
 
-    public static event Action? onNextFruitIndexSet;
-    public static event Action? onDrop;
+    public static event Action? onNextFruitIndexSet { add => GameRun.Current.onNextFruitIndexSet += value; remove => GameRun.Current.onNextFruitIndexSet -= value; }
+    public static event Action? onDrop { add => GameRun.Current.onDrop += value; remove => GameRun.Current.onDrop -= value; }
 
     const float lineDelay = 0.05f;
     static readonly WaitSeconds giveBackWait = new(0.2f);
@@ -83,35 +83,27 @@ public sealed class FruitManager : Component
     /// <summary>The revive's waits: the aim line shown, then control given back.</summary>
     FrameTimer reviveTimer;
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
-        MergeManager.onMergeProcessedRotation += MergeProcessedCallback;
-        GameManager.onGameStateChanged += GameStateChangedCallback;
-        GameManager.onShake += MixCallback;
-        GameManager.onHummer += MixCallback;
-        GameManager.onShakeOff += MixBack;
-        GameManager.onHummerOff += MixBack;
-        GameManager.onRewardedShakeHummer += ShakeHummerCallback;
+        listens.On(GameEvents.onMergeProcessedRotation, MergeProcessedCallback);
+        listens.On(GameEvents.onGameStateChanged, GameStateChangedCallback);
+        listens.On(GameEvents.onShake, MixCallback);
+        listens.On(GameEvents.onHummer, MixCallback);
+        listens.On(GameEvents.onShakeOff, MixBack);
+        listens.On(GameEvents.onHummerOff, MixBack);
+        listens.On(GameEvents.onRewardedShakeHummer, ShakeHummerCallback);
         allowMerge = true;
         allowInput = true;
         canPlay = true;
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(ref GameRun.Current.fruitManager, this)) return;
     }
 
     protected override void OnDestroy()
     {
-        MergeManager.onMergeProcessedRotation -= MergeProcessedCallback;
-        GameManager.onGameStateChanged -= GameStateChangedCallback;
-        GameManager.onShake -= MixCallback;
-        GameManager.onHummer -= MixCallback;
-        GameManager.onShakeOff -= MixBack;
-        GameManager.onHummerOff -= MixBack;
-        GameManager.onRewardedShakeHummer -= ShakeHummerCallback;
+        listens.Drop();
     }
 
     protected override void Start()
@@ -144,7 +136,7 @@ public sealed class FruitManager : Component
     void SetNextFruitIndex()
     {
         nextFruitIndex = Rng.Range(0, spawnableFruits.Length);
-        onNextFruitIndexSet?.Invoke();
+        GameRun.Current.onNextFruitIndexSet?.Invoke();
     }
 
     /// <summary>Picks the next held fruit and its spot now, and hands it out after <paramref name="d"/> game
@@ -385,7 +377,7 @@ public sealed class FruitManager : Component
         {
             currentFruit!.canBeMerged = true;
             currentFruit.EnablePhysics(true);
-            onDrop?.Invoke();
+            GameRun.Current.onDrop?.Invoke();
         }
         canControl = false;
         StartSpawn(spawnDelay);

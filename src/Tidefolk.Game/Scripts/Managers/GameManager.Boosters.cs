@@ -33,7 +33,7 @@ public sealed partial class GameManager
         {
             shakeOn = true;
             stock.RemoveShakes();
-            onRewardedShakeHummer?.Invoke();
+            GameRun.Current.onRewardedShakeHummer?.Invoke();
             SetRewardedShake();
         }
         else if (Ads is { } ads && !shakeOn && !hummerOn)
@@ -53,7 +53,7 @@ public sealed partial class GameManager
         {
             hummerOn = true;
             stock.RemoveHummers();
-            onRewardedShakeHummer?.Invoke();
+            GameRun.Current.onRewardedShakeHummer?.Invoke();
             SetRewardedHummer();
         }
         else if (Ads is { } ads && !hummerOn && !shakeOn)
@@ -101,9 +101,9 @@ public sealed partial class GameManager
 
     // ---------------------------------------------------------------- boosters start and end
 
-    public void SetRewardedShake() => onShake?.Invoke();
+    public void SetRewardedShake() => GameRun.Current.onShake?.Invoke();
 
-    public void SetRewardedHummer() => onHummer?.Invoke();
+    public void SetRewardedHummer() => GameRun.Current.onHummer?.Invoke();
 
     /// <summary>The web portal's revive break granted its reward: revive at once.</summary>
     public void SetReviveStateOn() => SetRevive();
@@ -111,20 +111,20 @@ public sealed partial class GameManager
     /// <summary>The shake's motion has ended: shake-off now, new shake and hammer requests 0.4 s of real time later.</summary>
     public void SetShakeOff()
     {
-        onShakeOff?.Invoke();
+        GameRun.Current.onShakeOff?.Invoke();
         unlockShake ??= () => shakeOn = false;
         Tweens.DelayedCall(ShakeLockSeconds, unlockShake, true).SetLink(gameObject);
     }
 
     public void NoShake()
     {
-        onShakeOff?.Invoke();
+        GameRun.Current.onShakeOff?.Invoke();
         shakeOn = false;
     }
 
     public void NoHummer()
     {
-        onHummerOff?.Invoke();
+        GameRun.Current.onHummerOff?.Invoke();
         hummerOn = false;
     }
 
@@ -135,7 +135,7 @@ public sealed partial class GameManager
     /// <summary>The video is on screen.</summary>
     public void RewardedAvailable()
     {
-        if (hummerOn || shakeOn) onRewardedShakeHummer?.Invoke();
+        if (hummerOn || shakeOn) GameRun.Current.onRewardedShakeHummer?.Invoke();
     }
 
     public void RewardReceived() => rewardedReceived = true;
@@ -173,12 +173,12 @@ public sealed partial class GameManager
         if (shakeOn)
         {
             shakeOn = false;
-            onShakeOff?.Invoke();
+            GameRun.Current.onShakeOff?.Invoke();
         }
         if (hummerOn)
         {
             hummerOn = false;
-            onHummerOff?.Invoke();
+            GameRun.Current.onHummerOff?.Invoke();
         }
     }
 
@@ -235,7 +235,7 @@ public sealed partial class GameManager
             reviveGroup.Clear();
             for (int i = 0; i < reviveFruits.Count; i++)
                 if (reviveFruits[i].fruitType == reviveRanks[r]) reviveGroup.Add(reviveFruits[i]);
-            for (int i = 0; i + 1 < reviveGroup.Count; i += 2) OnFruitPairFound?.Invoke(reviveGroup[i], reviveGroup[i + 1]);
+            for (int i = 0; i + 1 < reviveGroup.Count; i += 2) GameRun.Current.onFruitPairFound?.Invoke(reviveGroup[i], reviveGroup[i + 1]);
         }
         reviveFruits.Clear();
         reviveGroup.Clear();

@@ -9,7 +9,7 @@ namespace Tidefolk.Game;
 public sealed partial class GameManager : Component
 {
     /// <summary>The single live instance; a stale reference from an unloaded scene counts as empty.</summary>
-    public static GameManager? instance;
+    public static GameManager? instance { get => GameRun.Current.gameManager; set => GameRun.Current.gameManager = value; }
 
     GameState gameState = GameState.Menu;
     public bool reviveOn;
@@ -20,26 +20,21 @@ public sealed partial class GameManager : Component
     internal bool rewardedReceived = true;
     internal bool secondRevive = true;
 
-    public static event Action<GameState>? onGameStateChanged;
-    public static event Action? onGameOver;
+    public static event Action<GameState>? onGameStateChanged { add => GameRun.Current.onGameStateChanged += value; remove => GameRun.Current.onGameStateChanged -= value; }
+    public static event Action? onGameOver { add => GameRun.Current.onGameOver += value; remove => GameRun.Current.onGameOver -= value; }
 
-    public static event Action? onShake;
-    public static event Action? onShakeOff;
-    public static event Action? onRewardedShakeHummer;
-    public static event Action? onHummer;
-    public static event Action? onHummerOff;
-    public static event Action<Fruit, Fruit>? OnFruitPairFound;
+    public static event Action? onShake { add => GameRun.Current.onShake += value; remove => GameRun.Current.onShake -= value; }
+    public static event Action? onShakeOff { add => GameRun.Current.onShakeOff += value; remove => GameRun.Current.onShakeOff -= value; }
+    public static event Action? onRewardedShakeHummer { add => GameRun.Current.onRewardedShakeHummer += value; remove => GameRun.Current.onRewardedShakeHummer -= value; }
+    public static event Action? onHummer { add => GameRun.Current.onHummer += value; remove => GameRun.Current.onHummer -= value; }
+    public static event Action? onHummerOff { add => GameRun.Current.onHummerOff += value; remove => GameRun.Current.onHummerOff -= value; }
+    public static event Action<Fruit, Fruit>? OnFruitPairFound { add => GameRun.Current.onFruitPairFound += value; remove => GameRun.Current.onFruitPairFound -= value; }
 
     protected override void Awake()
     {
         reviveOn = false;
         shakeOn = false;
-        if (instance.Alive() && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!SingleInstance.Claim(ref GameRun.Current.gameManager, this)) return;
     }
 
     protected override void Start()
@@ -60,7 +55,7 @@ public sealed partial class GameManager : Component
     void SetGameState(GameState state)
     {
         gameState = state;
-        onGameStateChanged?.Invoke(state);
+        GameRun.Current.onGameStateChanged?.Invoke(state);
     }
 
     /// <summary>Ends the game: called by the game-over watch.</summary>
@@ -69,7 +64,7 @@ public sealed partial class GameManager : Component
     void SetGameover()
     {
         SetGameState(GameState.Gameover);
-        onGameOver?.Invoke();
+        GameRun.Current.onGameOver?.Invoke();
         canShake = false;
         canHummer = false;
         if (reviveOn) reviveOn = false;

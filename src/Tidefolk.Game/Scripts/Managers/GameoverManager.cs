@@ -30,22 +30,21 @@ public sealed class GameoverManager : Component
     readonly WaitSeconds shakePause = new(ShakePauseSeconds);
     readonly FrameTimer[] shakePauses = new FrameTimer[4];
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
-        GameManager.onGameStateChanged += GameStateChangedCallback;
-        GameManager.onShake += ShakeCallback;
-        GameManager.onHummer += HummerCallback;
-        GameManager.onHummerOff += HummerOffCallback;
-        GameManager.onShakeOff += HummerOffCallback;
+        listens.On(GameEvents.onGameStateChanged, GameStateChangedCallback);
+        listens.On(GameEvents.onShake, ShakeCallback);
+        listens.On(GameEvents.onHummer, HummerCallback);
+        listens.On(GameEvents.onHummerOff, HummerOffCallback);
+        listens.On(GameEvents.onShakeOff, HummerOffCallback);
     }
 
     protected override void OnDestroy()
     {
-        GameManager.onGameStateChanged -= GameStateChangedCallback;
-        GameManager.onShake -= ShakeCallback;
-        GameManager.onHummer -= HummerCallback;
-        GameManager.onHummerOff -= HummerOffCallback;
-        GameManager.onShakeOff -= HummerOffCallback;
+        listens.Drop();
     }
 
     protected override void Start() => duration = durationThreshold;

@@ -11,14 +11,15 @@ public static class HapticManagerClass
     public enum HapticType { Light = 0, Medium = 1, Heavy = 2, Success = 3, Warning = 4, Error = 5 }
 
     /// <summary>Requests made this run.</summary>
-    public static int playCount { get; private set; }
+    public static int playCount => GameRun.Current.hapticCount;
     /// <summary>The type of the last request, or null before the first.</summary>
-    public static HapticType? lastType { get; private set; }
+    public static HapticType? lastType => GameRun.Current.hapticLast;
 
     /// <summary>Haptic feedback of <paramref name="type"/>: nothing to feel on the desktop, only recorded.</summary>
     public static void PlayHaptic(HapticType type)
     {
-        playCount++;
-        lastType = type;
+        var run = GameRun.Current;
+        run.hapticCount++;
+        run.hapticLast = type;
     }
 }

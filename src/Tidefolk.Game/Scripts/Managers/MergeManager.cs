@@ -14,11 +14,11 @@ public sealed class MergeManager : Component
     internal int currentModeIndex;
 
     /// <summary>(new rank, merge position): score, sound and push react.</summary>
-    public static event Action<FruitType, Vector2>? onMergeProcessed;
+    public static event Action<FruitType, Vector2>? onMergeProcessed { add => GameRun.Current.onMergeProcessed += value; remove => GameRun.Current.onMergeProcessed -= value; }
     /// <summary>(new rank, merge position, mean rotation): the dropper spawns the merged fruit.</summary>
-    public static event Action<FruitType, Vector2, Quaternion>? onMergeProcessedRotation;
+    public static event Action<FruitType, Vector2, Quaternion>? onMergeProcessedRotation { add => GameRun.Current.onMergeProcessedRotation += value; remove => GameRun.Current.onMergeProcessedRotation -= value; }
     /// <summary>Raised before each revive pair merges.</summary>
-    public static event Action? onMergeAndReviveOff;
+    public static event Action? onMergeAndReviveOff { add => GameRun.Current.onMergeAndReviveOff += value; remove => GameRun.Current.onMergeAndReviveOff -= value; }
 
     /// <summary>The sender-reset routine is due at the end of this frame. One routine that wakes at the end of
     /// every frame serves all merges, so that a merge allocates nothing.</summary>
@@ -27,18 +27,19 @@ public sealed class MergeManager : Component
     static readonly WaitSeconds reviveWait = new(ReviveResetSeconds);
     readonly FrameTimer[] reviveResets = new FrameTimer[32];
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
-        GameManager.OnFruitPairFound += ReviveCallback;
-        Fruit.onCollisionWithFruit += CollisionBetweenFruitsCallback;
-        ModesManager.onModeChange += ModeChangeCallabck;
+        listens.On(GameEvents.onFruitPairFound, ReviveCallback);
+        listens.On(GameEvents.onCollisionWithFruit, CollisionBetweenFruitsCallback);
+        listens.On(GameEvents.onModeChange, ModeChangeCallabck);
     }
 
     protected override void OnDestroy()
     {
-        GameManager.OnFruitPairFound -= ReviveCallback;
-        Fruit.onCollisionWithFruit -= CollisionBetweenFruitsCallback;
-        ModesManager.onModeChange -= ModeChangeCallabck;
+        listens.Drop();
     }
 
     protected override void Start()
@@ -96,8 +97,8 @@ public sealed class MergeManager : Component
         otherFruit.Merge();
 
         if (!reviveOnOff) senderResetDue = true;
-        onMergeProcessed?.Invoke(newRank, mergePos);
-        onMergeProcessedRotation?.Invoke(newRank, mergePos, rotation);
+        GameRun.Current.onMergeProcessed?.Invoke(newRank, mergePos);
+        GameRun.Current.onMergeProcessedRotation?.Invoke(newRank, mergePos, rotation);
     }
 
     /// <summary>The mean of two rotations: both normalised, then halfway along the shorter arc.</summary>
@@ -118,7 +119,7 @@ public sealed class MergeManager : Component
     void ReviveCallback(Fruit first, Fruit second)
     {
         reviveOnOff = true;
-        onMergeAndReviveOff?.Invoke();
+        GameRun.Current.onMergeAndReviveOff?.Invoke();
         StartReviveReset();
         ProcessMerge(first, second);
     }

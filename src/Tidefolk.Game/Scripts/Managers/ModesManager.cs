@@ -27,7 +27,7 @@ public sealed class ModesManager : Component
         public Texture? textureBg;
     }
 
-    public static ModesManager? Instance;
+    public static ModesManager? Instance { get => GameRun.Current.modesManager; set => GameRun.Current.modesManager = value; }
 
     public const string modesKey = "Modes";
 
@@ -49,18 +49,13 @@ public sealed class ModesManager : Component
     public bool modesOn;
 
     /// <summary>Raised when the player selects a mode, after the new index was saved.</summary>
-    public static event Action? onModeChange;
+    public static event Action? onModeChange { add => GameRun.Current.onModeChange += value; remove => GameRun.Current.onModeChange -= value; }
     /// <summary>Raised with the current mode's 3D flag every time its view is applied.</summary>
-    public static event Action<bool>? on3dOn;
+    public static event Action<bool>? on3dOn { add => GameRun.Current.on3dOn += value; remove => GameRun.Current.on3dOn -= value; }
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(ref GameRun.Current.modesManager, this)) return;
     }
 
     protected override void OnDestroy()
@@ -144,7 +139,7 @@ public sealed class ModesManager : Component
             redDot?.SetActive(false);
         }
         SaveData();
-        onModeChange?.Invoke();
+        GameRun.Current.onModeChange?.Invoke();
         var data = modesData[mode];
         if (FruitManager.Instance.Alive()) FruitManager.Instance!.ChangeMode(mode, data.is3d);
         if (data.brainRotSounds != null && AudioManager.Instance.Alive()) AudioManager.Instance!.brainRotSounds = data.brainRotSounds;
@@ -200,6 +195,6 @@ public sealed class ModesManager : Component
             bgMat.material = copy;
         }
         Prefs.SetInt("is3dKey", is3d ? 1 : 0);
-        on3dOn?.Invoke(is3d);
+        GameRun.Current.on3dOn?.Invoke(is3d);
     }
 }

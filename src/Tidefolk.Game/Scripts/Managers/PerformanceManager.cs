@@ -8,7 +8,8 @@ namespace Tidefolk.Game;
 /// while a play runs it measures the real frame rate over windows of <see cref="checkInterval"/> seconds. A slow
 /// window (under 0.83 of the rate asked for) lengthens the step to 0.02 s; a very slow one (under 0.67) to 0.025 s
 /// and ends the monitor; a good window gives back 1/60 s unless a slow one came first since the last shake or
-/// hammer. Game over with a monitor running sets 0.02 s.
+/// hammer. Game over with a monitor running sets 0.02 s. Each step is the monitor's request on the clock, so a finer
+/// one (the shake's) outranks it while held.
 /// <para>A window that held a frame longer than <see cref="hitchSeconds"/> or passed while the window was not
 /// focused (a drag, a minimise, alt-tab) says nothing about the machine and is thrown away.</para>
 /// </summary>
@@ -45,6 +46,7 @@ public sealed class PerformanceManager : Component
 
     protected override void OnDestroy()
     {
+        Time.ReleaseFixedStep(this);
         GameManager.onGameStateChanged -= GameStateChangedCallback;
         GameManager.onShake -= AdCallBack;
         GameManager.onHummer -= AdCallBack;
@@ -53,7 +55,7 @@ public sealed class PerformanceManager : Component
     protected override void Start()
     {
         start = false;
-        Time.fixedDeltaTime = normalStep;
+        Time.RequestFixedStep(this, normalStep);
         droppedBelow50 = false;
     }
 
@@ -69,7 +71,7 @@ public sealed class PerformanceManager : Component
                 if (fpsRoutine == null) return;
                 StopRoutine(fpsRoutine);
                 fpsRoutine = null;
-                Time.fixedDeltaTime = reducedStep;
+                Time.RequestFixedStep(this, reducedStep);
                 break;
         }
     }
@@ -106,18 +108,18 @@ public sealed class PerformanceManager : Component
                     float fps = frames / elapsed;
                     if (fps < refreshRate * 0.67)
                     {
-                        Time.fixedDeltaTime = lowestStep;
+                        Time.RequestFixedStep(this, lowestStep);
                         fpsRoutine = null;
                         yield break;
                     }
                     if (fps < refreshRate * 0.83)
                     {
-                        Time.fixedDeltaTime = reducedStep;
+                        Time.RequestFixedStep(this, reducedStep);
                         droppedBelow50 = true;
                     }
                     else if (!droppedBelow50)
                     {
-                        Time.fixedDeltaTime = normalStep;
+                        Time.RequestFixedStep(this, normalStep);
                     }
                 }
                 frames = 0;

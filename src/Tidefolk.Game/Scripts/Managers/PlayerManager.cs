@@ -7,8 +7,8 @@ namespace Tidefolk.Game;
 public sealed class PlayerManager : Component
 {
     public GameObject? startText;
-    public static bool isGameStarted;
-    public static bool stop;
+    public static bool isGameStarted { get => GameRun.Current.isGameStarted; set => GameRun.Current.isGameStarted = value; }
+    public static bool stop { get => GameRun.Current.playerStop; set => GameRun.Current.playerStop = value; }
 
     protected override void Start()
     {

@@ -11,7 +11,7 @@ namespace Tidefolk.Game;
 /// </summary>
 public sealed class PokiSdkScript : Component
 {
-    public static PokiSdkScript? Instance;
+    public static PokiSdkScript? Instance { get => GameRun.Current.pokiSdk; set => GameRun.Current.pokiSdk = value; }
 
     /// <summary>A commercial break is armed: play has started since the last break or since the player went home.</summary>
     public bool interstitialOn;
@@ -29,12 +29,7 @@ public sealed class PokiSdkScript : Component
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(ref GameRun.Current.pokiSdk, this)) return;
     }
 
     protected override void Start()

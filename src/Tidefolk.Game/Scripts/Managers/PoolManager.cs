@@ -16,7 +16,7 @@ public sealed class PoolManager : Component
         public IReadOnlyList<GameObject> objects => (IReadOnlyList<GameObject>?)instances ?? Array.Empty<GameObject>();
     }
 
-    public static PoolManager? Instance;
+    public static PoolManager? Instance { get => GameRun.Current.poolManager; set => GameRun.Current.poolManager = value; }
     public List<Pool> pools = new();
     internal Dictionary<FruitType, Pool> poolDictionary = new();
 

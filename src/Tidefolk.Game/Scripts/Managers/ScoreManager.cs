@@ -20,17 +20,19 @@ public sealed class ScoreManager : Component
     public static int PointsFor(FruitType newRank) =>
         newRank >= FruitType.Doi && newRank <= FruitType.Doispe ? points[(int)newRank] : 0;
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
         LoadData();
-        MergeManager.onMergeProcessed += MergeProcessedCallback;
-        GameManager.onGameStateChanged += GameStateChangedCallback;
+        listens.On(GameEvents.onMergeProcessed, MergeProcessedCallback);
+        listens.On(GameEvents.onGameStateChanged, GameStateChangedCallback);
     }
 
     protected override void OnDestroy()
     {
-        MergeManager.onMergeProcessed -= MergeProcessedCallback;
-        GameManager.onGameStateChanged -= GameStateChangedCallback;
+        listens.Drop();
     }
 
     protected override void Start()

@@ -20,9 +20,9 @@ public sealed class SettingsManager : Component
     public Toggle? sfxToggle;
 
     /// <summary>The slider's value, at start-up and on every change.</summary>
-    public static event Action<float>? onPushMagnitudeChanged;
+    public static event Action<float>? onPushMagnitudeChanged { add => GameRun.Current.onPushMagnitudeChanged += value; remove => GameRun.Current.onPushMagnitudeChanged -= value; }
     /// <summary>The sound-effects toggle's state, at start-up and on every change.</summary>
-    public static event Action<bool>? onSFXValueChanged;
+    public static event Action<bool>? onSFXValueChanged { add => GameRun.Current.onSFXValueChanged += value; remove => GameRun.Current.onSFXValueChanged -= value; }
 
     /// <summary>Saving is allowed: false until half a second of game time after start.</summary>
     public bool canSave;
@@ -46,8 +46,8 @@ public sealed class SettingsManager : Component
 
     IEnumerator StartSequence()
     {
-        onPushMagnitudeChanged?.Invoke(SliderValue);
-        onSFXValueChanged?.Invoke(sfxToggle != null && sfxToggle.isOn);
+        GameRun.Current.onPushMagnitudeChanged?.Invoke(SliderValue);
+        GameRun.Current.onSFXValueChanged?.Invoke(sfxToggle != null && sfxToggle.isOn);
         yield return saveDelay;
         canSave = true;
     }
@@ -57,14 +57,14 @@ public sealed class SettingsManager : Component
     /// <summary>Bound to the slider's change.</summary>
     public void SliderValueChangedCallback()
     {
-        onPushMagnitudeChanged?.Invoke(SliderValue);
+        GameRun.Current.onPushMagnitudeChanged?.Invoke(SliderValue);
         SaveData();
     }
 
     /// <summary>Bound to the toggle's change.</summary>
     public void ToggleCallback(bool sfxActive)
     {
-        onSFXValueChanged?.Invoke(sfxActive);
+        GameRun.Current.onSFXValueChanged?.Invoke(sfxActive);
         SaveData();
     }
 

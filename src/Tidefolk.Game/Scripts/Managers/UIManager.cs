@@ -50,16 +50,18 @@ public sealed class UIManager : Component
     Action? reload;
     int reloadIndex;
 
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
+
     protected override void Awake()
     {
-        GameManager.onGameStateChanged += GameStateChangedCallback;
-        ModesManager.onModeChange += ModeChangeCallabck;
+        listens.On(GameEvents.onGameStateChanged, GameStateChangedCallback);
+        listens.On(GameEvents.onModeChange, ModeChangeCallabck);
     }
 
     protected override void OnDestroy()
     {
-        GameManager.onGameStateChanged -= GameStateChangedCallback;
-        ModesManager.onModeChange -= ModeChangeCallabck;
+        listens.Drop();
     }
 
     protected override void Start()
