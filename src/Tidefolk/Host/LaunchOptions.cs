@@ -67,7 +67,7 @@ public static class OptionParser
         new("--record-audio", "FILE", "record the game's sound, as mixed, to a WAV file (written on exit)", (o, v) => o.RecordAudio = NotEmpty(v, "--record-audio")),
         new(BenchBoardLaunch.Option, "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits", (o, v) => o.Extra[BenchBoardLaunch.Option] = v),
         new(PlayerBuild.VersionOption, null, "print the game's version and exit", (o, v) => o.Extra[PlayerBuild.VersionOption] = v),
-        new(PlayerBuild.ExportIconsOption, "DIR", "write the game's icon as PNG files (icon-16.png ... icon-1024.png) into DIR and exit (for packagers)", (o, v) => o.Extra[PlayerBuild.ExportIconsOption] = v),
+        new(PlayerBuild.ExportIconsOption, "DIR", "write the game's icon as PNG files (icon-16.png ... icon-1024.png) into DIR and exit (for packagers)", (o, v) => o.Extra[PlayerBuild.ExportIconsOption] = Folder(v, PlayerBuild.ExportIconsOption)),
         new("--help", null, "list the options", (o, _) => o.Help = true),
     ];
 
