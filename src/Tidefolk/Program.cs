@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.Attach(args);
         if (!OptionParser.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -17,6 +18,7 @@ public static class Program
             Console.Write(OptionParser.HelpText());
             return 0;
         }
+        if (PlayerBuild.Handle(options) is int done) return done;
         // Warnings and errors always reach standard error; info lines only when asked for (the renderer test
         // scene's lines are its output).
         var consoleLevel = options.Verbose || options.TestScene ? Tidefolk.Engine.LogLevel.Info : Tidefolk.Engine.LogLevel.Warning;

@@ -144,6 +144,9 @@ public sealed class OptionParserTests
         { ["--autoplay", "--frames", "100"], "--autoplay plays only with --headless" },
         { ["--bench"], "--bench needs --headless" },
         { ["--bench-draw", "--test-scene"], "choose one" },
+        { ["--version=1"], "Option --version takes no value" },
+        { ["--export-icons"], "needs a value (DIR)" },
+        { ["--export-icons", ""], "--export-icons needs a folder, not an empty path" },
     };
 
     [Theory]
@@ -178,6 +181,14 @@ public sealed class OptionParserTests
         Assert.True(o.Extra.TryGetValue("--bench-board", out var kept), "the board benchmark's mode was not kept");
         Assert.Equal(mode, kept);
         Assert.False(o.BenchDraw, "the parser only keeps the mode; the launch turns it into the draw benchmark");
+    }
+
+    [Fact]
+    public void VersionAndIconExportAreKeptForTheLaunch()
+    {
+        var o = Parse("--version", "--export-icons", "out/icons");
+        Assert.True(o.Extra.ContainsKey(PlayerBuild.VersionOption), "--version was not kept");
+        Assert.True(o.Extra.TryGetValue(PlayerBuild.ExportIconsOption, out var dir) && dir == "out/icons", $"--export-icons kept '{dir}', not out/icons");
     }
 
     [Fact]

@@ -8,6 +8,8 @@ namespace Tidefolk.Engine;
 /// Update / FixedUpdate / LateUpdate every frame or step, OnDisable, OnDestroy.
 /// Only hooks a subclass overrides are scheduled, so idle components cost nothing per frame.
 /// </summary>
+// The engine finds a component's hooks by reflection on its type: a trimmed or ahead-of-time build keeps them.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     internal GameObject? owner;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tidefolk.Engine;
@@ -38,16 +39,20 @@ internal sealed class ObjectLifecycle
 
     static readonly ConcurrentDictionary<Type, HookMask> hookCache = new();
 
-    static HookMask HooksOf(Type t) => hookCache.GetOrAdd(t, static type =>
+    static HookMask HooksOf([DynamicallyAccessedMembers(HookMembers)] Type t)
     {
-        HookMask m = HookMask.None;
-        if (Overrides(type, nameof(Component.Update))) m |= HookMask.Update;
-        if (Overrides(type, nameof(Component.FixedUpdate))) m |= HookMask.FixedUpdate;
-        if (Overrides(type, nameof(Component.LateUpdate))) m |= HookMask.LateUpdate;
+        if (hookCache.TryGetValue(t, out var m)) return m;
+        m = HookMask.None;
+        if (Overrides(t, nameof(Component.Update))) m |= HookMask.Update;
+        if (Overrides(t, nameof(Component.FixedUpdate))) m |= HookMask.FixedUpdate;
+        if (Overrides(t, nameof(Component.LateUpdate))) m |= HookMask.LateUpdate;
+        hookCache[t] = m;
         return m;
-    });
+    }
 
-    static bool Overrides(Type t, string method)
+    const DynamicallyAccessedMemberTypes HookMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    static bool Overrides([DynamicallyAccessedMembers(HookMembers)] Type t, string method)
     {
         var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return mi != null && mi.GetBaseDefinition().DeclaringType == typeof(Component) && mi.DeclaringType != typeof(Component);

@@ -42,6 +42,8 @@ internal static class TypeCheckTable
         }
     }
 
+    // A trimmed build lists only the types it kept, and those are the only ones play can check.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "types a trimmed build removed are never checked either")]
     static void FillNow()
     {
         Type?[] types;

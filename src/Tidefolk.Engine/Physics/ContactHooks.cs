@@ -12,7 +12,7 @@ internal static class ContactHooks
         nameof(Component.OnTriggerEnter), nameof(Component.OnTriggerStay), nameof(Component.OnTriggerExit),
     };
 
-    public static bool Has(Type t)
+    public static bool Has([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
         if (cache.TryGetValue(t, out bool has)) return has;
         has = false;

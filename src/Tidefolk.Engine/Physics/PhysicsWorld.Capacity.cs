@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
@@ -40,23 +41,33 @@ public sealed partial class PhysicsWorld : IDisposable
             ?? throw Missing("Contact(Fixture, int, Fixture, int)");
         static readonly FieldInfo islandSolver = Field(typeof(Island), "_contactSolver");
         static readonly FieldInfo islandContacts = Field(typeof(Island), "_contacts");
-        static readonly Type broadPhaseType = typeof(DynamicTreeBroadPhase<FixtureProxy>);
+        [DynamicallyAccessedMembers(Fields)] static readonly Type broadPhaseType = typeof(DynamicTreeBroadPhase<FixtureProxy>);
         static readonly FieldInfo moveBuffer = Field(broadPhaseType, "_moveBuffer");
         static readonly FieldInfo moveCapacity = Field(broadPhaseType, "_moveCapacity");
         static readonly FieldInfo pairBuffer = Field(broadPhaseType, "_pairBuffer");
         static readonly FieldInfo pairCapacity = Field(broadPhaseType, "_pairCapacity");
         static readonly FieldInfo tree = Field(broadPhaseType, "_tree");
-        static readonly Type treeType = typeof(DynamicTree<FixtureProxy>);
+        [DynamicallyAccessedMembers(Fields)] static readonly Type treeType = typeof(DynamicTree<FixtureProxy>);
         static readonly FieldInfo treeNodes = Field(treeType, "_nodes");
         static readonly FieldInfo treeCapacity = Field(treeType, "_nodeCapacity");
         static readonly FieldInfo treeCount = Field(treeType, "_nodeCount");
         static readonly FieldInfo treeFree = Field(treeType, "_freeList");
-        static readonly Type nodeType = treeNodes.FieldType.GetElementType() ?? throw Missing("DynamicTree node type");
         // A free node's next free node is kept in its parent field.
-        static readonly FieldInfo nodeNext = Field(nodeType, "Parent");
-        static readonly FieldInfo nodeHeight = Field(nodeType, "Height");
+        static readonly FieldInfo nodeNext = NodeField("Parent");
+        static readonly FieldInfo nodeHeight = NodeField("Height");
 
-        static FieldInfo Field(Type t, string name) => t.GetField(name, Inst) ?? throw Missing($"{t.Name}.{name}");
+        const DynamicallyAccessedMemberTypes Fields = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
+        static FieldInfo Field([DynamicallyAccessedMembers(Fields)] Type t, string name) => t.GetField(name, Inst) ?? throw Missing($"{t.Name}.{name}");
+
+        // The tree's node type is internal to Aether: it is named here so that a trimmed build keeps its fields.
+        [DynamicDependency(Fields, "nkast.Aether.Physics2D.Collision.TreeNode`1", "Aether.Physics2D")]
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the node type's fields are kept by the dependency above")]
+        static FieldInfo NodeField(string name)
+        {
+            var t = treeNodes.FieldType.GetElementType() ?? throw Missing("DynamicTree node type");
+            return t.GetField(name, Inst) ?? throw Missing($"{t.Name}.{name}");
+        }
 
         static InvalidOperationException Missing(string what) => new(
             $"Aether.Physics2D has no {what}: the physics world sizes Aether's buffers through it (written for Aether 2.2.0); check PhysicsWorld.Capacity.cs against this version");
@@ -116,7 +127,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var a = (Array)buffer.GetValue(owner)!;
             if (a.Length >= room) return;
             // Entries past the count are never read: the copy keeps the ones in use where they were.
-            var grown = Array.CreateInstance(a.GetType().GetElementType()!, room);
+            var grown = Array.CreateInstanceFromArrayType(a.GetType(), room);
             Array.Copy(a, grown, a.Length);
             buffer.SetValue(owner, grown);
             capacity.SetValue(owner, room);
@@ -130,7 +141,7 @@ public sealed partial class PhysicsWorld : IDisposable
             int old = nodes.Length;
             if (old >= room) return;
             if ((int)treeCapacity.GetValue(t)! != old) throw Missing("a tree node array as long as its capacity");
-            var grown = Array.CreateInstance(nodeType, room);
+            var grown = Array.CreateInstanceFromArrayType(nodes.GetType(), room);
             Array.Copy(nodes, grown, old);
             for (int i = old; i < room; i++)
             {

@@ -7,9 +7,10 @@ public static class DataPaths
     public const string PrefsFileName = "prefs.json";
 
     /// <summary>
-    /// The user's data folder for the game: <c>$XDG_DATA_HOME/Tidefolk</c>, else <c>~/.local/share/Tidefolk</c>
-    /// on Linux; the local application-data folder elsewhere. A relative XDG_DATA_HOME is ignored, as the
-    /// XDG rules ask.
+    /// The user's data folder for the game, where each desktop keeps an application's data:
+    /// <c>$XDG_DATA_HOME/Tidefolk</c>, else <c>~/.local/share/Tidefolk</c> on Linux (a relative XDG_DATA_HOME is
+    /// ignored, as the XDG rules ask); <c>%APPDATA%\Tidefolk</c> on Windows; <c>~/Library/Application Support/Tidefolk</c>
+    /// on macOS.
     /// </summary>
     public static string DefaultDataDir()
     {
@@ -21,8 +22,23 @@ public static class DataPaths
             if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             return Path.Combine(home, ".local", "share", AppFolderName);
         }
+        if (OperatingSystem.IsMacOS())
+        {
+            var home = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(home, "Library", "Application Support", AppFolderName);
+        }
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), AppFolderName);
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), AppFolderName);
     }
+
+    /// <summary>How <see cref="DefaultDataDir"/> is found on this system, in words (for --help).</summary>
+    public static string DefaultDataDirRule =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "$XDG_DATA_HOME/Tidefolk, else ~/.local/share/Tidefolk"
+        : OperatingSystem.IsMacOS() ? "~/Library/Application Support/Tidefolk"
+        : OperatingSystem.IsWindows() ? "%APPDATA%\\Tidefolk"
+        : "the user's application-data folder";
 
     /// <summary>The folder the caller chose (an option such as <c>--data-dir</c>), else <see cref="DefaultDataDir"/>.</summary>
     public static string DataDir(string? overrideDir) =>

@@ -3,9 +3,19 @@ namespace Tidefolk.Game;
 /// <summary>The window's icon: a smiling fruit of the middle ranks, its face painted over its body.</summary>
 internal static class WindowIconArt
 {
-    public static Texture Paint()
+    public static Texture Paint() => Paint(FruitLooks.All[(int)FruitType.Cinci]);
+
+    /// <summary>The same picture painted about <paramref name="pixels"/> wide (the strokes scale with it), for the
+    /// icon files of the player builds.</summary>
+    public static Texture Paint(int pixels)
     {
-        var (body, eyes) = FruitArt.For(FruitLooks.All[(int)FruitType.Cinci]);
+        var look = FruitLooks.All[(int)FruitType.Cinci];
+        return Paint(look with { diameter = pixels / (FruitArt.Margin * FruitArt.PixelsPerDiameterUnit) });
+    }
+
+    static Texture Paint(FruitLook look)
+    {
+        var (body, eyes) = FruitArt.For(look);
         var b = body.texture;
         var px = (uint[])b.pixels.Clone();
         var e = eyes.texture;

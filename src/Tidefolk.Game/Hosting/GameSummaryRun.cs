@@ -22,7 +22,7 @@ public static class GameSummaryRun
             return 1;
         }
         BestEffortOutput.Stdout.WriteLine(options.Bench
-            ? JsonSerializer.Serialize(summary)
+            ? JsonSerializer.Serialize(summary, RunSummaryJsonContext.Default.RunSummary)
             : $"Tidefolk headless: {summary.frames} frames, {summary.drops} drops, {summary.merges} merges, score {summary.score}, best {summary.bestScore}, {summary.gameOvers} game overs, modes {string.Join(",", summary.modes)}, {summary.exceptions} exceptions.");
         if (options.Replay != null && summary.frames == options.Replay.FrameCount && RecordedSummary(options.Replay) is string recorded && recorded != CourseOf(summary))
         {

@@ -7,3 +7,7 @@ public sealed record RunSummary(
     int frames, int drops, int merges, int score, int bestScore, int gameOvers, int maxFruits,
     int shakes, int hammers, int revives, int videos,
     double msPerFrame, double steadyMsPerFrame, double bytesPerFrame, int exceptions, int[] modes, int seed = 0, string? daily = null);
+
+/// <summary>The summary's JSON writer, made at compile time (an ahead-of-time build has no reflection-based one).</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(RunSummary))]
+internal sealed partial class RunSummaryJsonContext : System.Text.Json.Serialization.JsonSerializerContext { }

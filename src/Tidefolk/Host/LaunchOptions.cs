@@ -78,6 +78,8 @@ public static class OptionParser
         new("--daily", "YYYY-MM-DD", "start that day's daily game (the same fruits for every player of the day)", (o, v) => o.Daily = Tidefolk.Game.DailyChallenge.TryParseDay(v, out int day) ? day : throw new FormatException($"--daily takes a date as YYYY-MM-DD, not '{v}'.")),
         new("--continue", null, "resume the unfinished game saved in the data folder", (o, _) => o.Continue = true),
         new(BenchBoardLaunch.Option, "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits", (o, v) => o.Extra[BenchBoardLaunch.Option] = v),
+        new(PlayerBuild.VersionOption, null, "print the game's version and exit", (o, v) => o.Extra[PlayerBuild.VersionOption] = v),
+        new(PlayerBuild.ExportIconsOption, "DIR", "write the game's icon as PNG files (icon-16.png ... icon-1024.png) into DIR and exit (for packagers)", (o, v) => o.Extra[PlayerBuild.ExportIconsOption] = Folder(v, PlayerBuild.ExportIconsOption)),
         new("--help", null, "list the options", (o, _) => o.Help = true),
     ];
 
@@ -157,6 +159,7 @@ public static class OptionParser
             sb.Append("  ").Append(left.PadRight(26)).AppendLine(s.Help);
         }
         sb.AppendLine();
+        sb.AppendLine($"Saved progress: {Tidefolk.Engine.DataPaths.DefaultDataDir()} ({Tidefolk.Engine.DataPaths.DefaultDataDirRule}); --data-dir moves it.");
         sb.AppendLine("Exit codes: 0 done (also after a window close, SIGTERM or Ctrl+C), 1 the game failed,");
         sb.AppendLine("2 bad options, 3 no display or the window did not open, 4 the data folder cannot be used,");
         sb.AppendLine("5 the data folder is in use by another Tidefolk game (one game per data folder).");

@@ -71,7 +71,6 @@ public static class LegacyImport
         return int.TryParse(pieces[6], NumberStyles.Integer, CultureInfo.InvariantCulture, out int score) ? score : 0;
     }
 
-    static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };
 
     /// <summary>
     /// The settings record both import forms read, with their log lines: a warning when the older edition saved none,
@@ -111,7 +110,9 @@ public static class LegacyImport
                 error = $"the JSON text is {KindName(root.ValueKind)}, not an object";
                 return false;
             }
-            record = root.Deserialize<T>(jsonOptions);
+            var info = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>?)LegacyJsonContext.Default.GetTypeInfo(typeof(T))
+                ?? throw new InvalidOperationException($"{typeof(T).Name} is not a settings record of the legacy import");
+            record = root.Deserialize(info);
             if (record == null) { error = "the JSON text yields no record"; return false; }
             return true;
         }
@@ -159,7 +160,7 @@ public static class LegacyImport
     /// The launch gate both import forms share: a requested file (--legacy-prefs) is imported now; otherwise the import
     /// runs once per store (the gate key). <paramref name="import"/> returns what it saved, or null when it saved nothing.
     /// </summary>
-    public static void AtLaunch<T>(Func<IReadOnlyList<(string key, int value)>?> import) where T : Progress
+    public static void AtLaunch<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields)] T>(Func<IReadOnlyList<(string key, int value)>?> import) where T : Progress
     {
         var requested = Requested<T>();
         if (requested == null && Prefs.GetInt(GateKey, 0) == 1) return;
@@ -173,7 +174,7 @@ public static class LegacyImport
     /// settings record of <typeparamref name="T"/>'s form, or imported before (same content). Says on the console
     /// why nothing will be imported.
     /// </summary>
-    public static RequestedFile? Requested<T>() where T : Progress
+    public static RequestedFile? Requested<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields)] T>() where T : Progress
     {
         string? dir = GameServices.legacyPrefsDir;
         if (dir == null) return null;
@@ -212,7 +213,7 @@ public static class LegacyImport
 
     /// <summary>True when the file's settings entry is a JSON object naming at least one field of <typeparamref name="T"/>;
     /// else <paramref name="why"/> says what is missing.</summary>
-    static bool HoldsRecord<T>(Dictionary<string, AndroidPrefEntry> entries, out string why) where T : Progress
+    static bool HoldsRecord<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields)] T>(Dictionary<string, AndroidPrefEntry> entries, out string why) where T : Progress
     {
         why = "";
         if (!entries.TryGetValue(SettingsEntry, out var entry) || entry.kind != AndroidPrefKind.String || string.IsNullOrEmpty(entry.text))
@@ -257,3 +258,10 @@ public static class LegacyImport
         ImportNotice.Show($"Progress taken over from the older edition:\nshakes {Number(Saved("shakesKey"))} · revives {Number(Saved("reviveKey"))} · best score {Number(Saved("bestScoreKey"))}");
     }
 }
+
+/// <summary>The settings records' JSON readers, made at compile time (an ahead-of-time build has no reflection-based
+/// one): the members are the records' public fields, case-sensitive, as the older edition wrote them.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(BuildboxImporter.BuildboxData), TypeInfoPropertyName = "ImporterRecord")]
+[System.Text.Json.Serialization.JsonSerializable(typeof(BuildboxImporterOfData.BuildboxData), TypeInfoPropertyName = "ImporterOfDataRecord")]
+internal sealed partial class LegacyJsonContext : System.Text.Json.Serialization.JsonSerializerContext { }
