@@ -9,13 +9,18 @@ namespace Tidefolk.Host;
 /// </summary>
 public static class BenchBoardLaunch
 {
+    /// <summary>A 3D board is timed in turns with the launch mode's 2D board (the frame the 3D view has to match).</summary>
+    public static (int main, int other)? CompareMode { get; private set; }
+
     public static void Register() =>
-        OptionParser.Add("--bench-board", "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits");
+        OptionParser.Add("--bench-board", "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits; a 3D board is timed in turns with the 2D board of mode 7");
 
     /// <summary>Turns the options into a draw benchmark of the game scene and returns the mode to fill.</summary>
     public static int Apply(LaunchOptions o, string value)
     {
         if (!int.TryParse(value, out int mode)) mode = 12;
+        mode = ModeCatalogue.Checked(mode);
+        CompareMode = ModeCatalogue.All[mode].is3d ? (mode, ModeCatalogue.DefaultMode) : null;
         o.BenchDraw = true;
         o.Scene = TidefolkGame.GameSceneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
         GameLaunch.GameScenes = TidefolkGame.Scenes;
@@ -35,4 +40,16 @@ public static class BenchBoardLaunch
             if (scene.buildIndex == TidefolkGame.GameSceneIndex) new GameObject("BenchBoard").AddComponent<BenchBoard>();
         };
     };
+
+    /// <summary>Switches the benchmark's board to <paramref name="mode"/> and runs frames until it is full again and its
+    /// pictures are uploaded; false when there is no board or it does not fill.</summary>
+    public static bool Switch(int mode, Action frame, Func<bool> closing)
+    {
+        var board = BenchBoard.Current;
+        if (board == null) return false;
+        board.SwitchTo(mode);
+        for (int i = 0; i < 600 && !board.Ready && !closing(); i++) frame();
+        for (int i = 0; i < 20 && !closing(); i++) frame();
+        return board.Ready;
+    }
 }
