@@ -41,15 +41,17 @@ public static class BenchBoardLaunch
         };
     };
 
-    /// <summary>Switches the benchmark's board to <paramref name="mode"/> and runs frames until it is full again and its
-    /// pictures are uploaded; false when there is no board or it does not fill.</summary>
+    /// <summary>Switches the benchmark's board to <paramref name="mode"/> and runs frames until it is full again, its
+    /// pictures uploaded and the menu it passed through faded out; false when there is no board or it does not fill.</summary>
     public static bool Switch(int mode, Action frame, Func<bool> closing)
     {
         var board = BenchBoard.Current;
         if (board == null) return false;
         board.SwitchTo(mode);
         for (int i = 0; i < 600 && !board.Ready && !closing(); i++) frame();
-        for (int i = 0; i < 20 && !closing(); i++) frame();
+        // The switch passes through the menu: its panels fade out over a second or so, and none of it is timed.
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; (i < 20 || settle.Elapsed.TotalSeconds < 1.5) && i < 5000 && !closing(); i++) frame();
         return board.Ready;
     }
 }
