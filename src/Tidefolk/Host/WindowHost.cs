@@ -54,6 +54,7 @@ public sealed class WindowHost
         IAudioDevice audio = RaylibAudioDevice.TryOpen(o.Verbose) ?? (IAudioDevice)new SilentAudioDevice();
         if (o.RecordAudio != null) audio = new RecordingAudioDevice(audio, wavPath: o.RecordAudio);
         renderer = new RaylibRenderer();
+        Tidefolk.Game.FruitArt.TrimOnSceneBuild = false; // atlas places are never freed: a repainted picture would take new room
         int exit = 0;
         try
         {
