@@ -67,6 +67,21 @@ public static class ModeCatalogue
     static readonly FruitLook[]?[] looks = new FruitLook[]?[16];
     static readonly object gate = new();
 
+    /// <summary>The mode whose fruit list holds this very look (the group its pictures are kept in), or -1.</summary>
+    internal static int ModeOf(FruitLook look)
+    {
+        lock (gate)
+        {
+            for (int m = 0; m < looks.Length; m++)
+            {
+                if (looks[m] is not { } list) continue;
+                for (int r = 0; r < list.Length; r++)
+                    if (ReferenceEquals(list[r], look)) return m;
+            }
+            return -1;
+        }
+    }
+
     /// <summary>The fruits of a mode, smallest rank first: the classic set, recoloured and re-marked by the theme.</summary>
     internal static FruitLook[] Looks(int mode)
     {

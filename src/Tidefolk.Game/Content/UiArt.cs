@@ -8,8 +8,7 @@ namespace Tidefolk.Game;
 /// </summary>
 public static class UiArt
 {
-    static readonly Dictionary<string, Sprite> cache = new();
-    static readonly object gate = new();
+    static readonly ArtCache<string, Sprite> cache = new();
 
     // The sea-side palette.
     public static readonly Color Ink = Color.FromHex("#2B3A55");
@@ -22,16 +21,7 @@ public static class UiArt
     public static readonly Color Coral = Color.FromHex("#FF7A6B");
     public static readonly Color Danger = Color.FromHex("#FF4D5E");
 
-    static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (gate)
-        {
-            if (cache.TryGetValue(key, out var s)) return s;
-            s = make();
-            cache[key] = s;
-            return s;
-        }
-    }
+    static Sprite Cached(string key, Func<Sprite> make) => cache.Get(key, make);
 
     static Sprite ToSprite(UiArtCanvas c, string name) => new(c.ToTexture(name), 100f, null, name);
 
@@ -155,8 +145,12 @@ public static class UiArt
                         float dx = x - 48 * s, dy = y - 50 * s;
                         float ang = MathF.Atan2(dy, dx); // 0 = right, -pi/2 = up
                         float ring = UiArtCanvas.Ring(x, y, 48 * s, 50 * s, 26 * s, 7 * s);
-                        bool gap = ang < -MathF.PI * 0.28f && ang > -MathF.PI * 0.62f;
-                        float arc = gap ? 99f : ring;
+                        const float gapFrom = -MathF.PI * 0.62f, gapTo = -MathF.PI * 0.28f;
+                        bool gap = ang < gapTo && ang > gapFrom;
+                        // In the gap nothing is painted: the distance to its nearer edge (plus the outline's reach, so no
+                        // pixel there is covered) keeps the function a distance, as the painter's block test needs.
+                        float r = MathF.Sqrt(dx * dx + dy * dy);
+                        float arc = gap ? MathF.Max(ring, r * MathF.Sin(MathF.Min(ang - gapFrom, gapTo - ang)) + 3f * s + 1f) : ring;
                         return MathF.Min(arc, UiArtCanvas.Polygon(x, y, head) - 1 * s);
                     };
                 }

@@ -21,6 +21,7 @@ public static class ModesPanelBuilder
 
     public static Built Build(Transform root, UIManager ui)
     {
+        ArtPrepaint.ModeArt(); // every mode's pictures, painted side by side
         var panelRt = UiArtWidgets.Stretch(root, "Modes");
         panelRt.gameObject.AddComponent<CanvasGroup>();
         var panel = panelRt.gameObject;

@@ -77,7 +77,7 @@ public static class OptionParser
         new("--replay", "FILE", "play a recording back (with --headless --bench: prints the summary, checked against the recorded one)", (o, v) => o.Replay = NotEmpty(v, "--replay")),
         new("--daily", "YYYY-MM-DD", "start that day's daily game (the same fruits for every player of the day)", (o, v) => o.Daily = Tidefolk.Game.DailyChallenge.TryParseDay(v, out int day) ? day : throw new FormatException($"--daily takes a date as YYYY-MM-DD, not '{v}'.")),
         new("--continue", null, "resume the unfinished game saved in the data folder", (o, _) => o.Continue = true),
-        new(BenchBoardLaunch.Option, "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits", (o, v) => o.Extra[BenchBoardLaunch.Option] = v),
+        new(BenchBoardLaunch.Option, "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits; a 3D board is timed in turns with the 2D board of mode 7", (o, v) => o.Extra[BenchBoardLaunch.Option] = v),
         new(PlayerBuild.VersionOption, null, "print the game's version and exit", (o, v) => o.Extra[PlayerBuild.VersionOption] = v),
         new(PlayerBuild.ExportIconsOption, "DIR", "write the game's icon as PNG files (icon-16.png ... icon-1024.png) into DIR and exit (for packagers)", (o, v) => o.Extra[PlayerBuild.ExportIconsOption] = Folder(v, PlayerBuild.ExportIconsOption)),
         new("--help", null, "list the options", (o, _) => o.Help = true),

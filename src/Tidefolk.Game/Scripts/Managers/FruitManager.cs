@@ -426,6 +426,7 @@ public sealed class FruitManager : Component
         spawnableFruits = fruits[currentModeIndex].spawnableFruits;
         // The new set's fruits are made (and painted, the first time) now, in the frame of the change, rather than
         // one by one at the first merge into each rank.
+        ArtPrepaint.Fruits(currentModeIndex); // the set's pictures, painted side by side on the thread pool
         for (int i = 0; i < fruitTemplates.Length; i++) _ = fruitTemplates[i].prototype;
         PrewarmPools();
         // A daily board hands out the day's fruits, from a stream of their own.
