@@ -38,6 +38,10 @@ public static class Program
             Console.Error.WriteLine($"Tidefolk: cannot use the data folder {GameLaunch.DataDir(options)}: {why}");
             return 4;
         }
+        // One game per data folder: a second one would write its own copy of the progress over the first one's.
+        int lockExit = 0;
+        using var folderLock = options.DataDir != null || !gameHeadless ? LockDataFolder(GameLaunch.DataDir(options), options, out lockExit) : null;
+        if (lockExit != 0) return lockExit;
         Tidefolk.Engine.RunTape? replay = null;
         if (options.Replay != null)
         {
@@ -80,5 +84,29 @@ public static class Program
         if (boardMode is int mode) configure = BenchBoardLaunch.Configure(configure, mode);
         if (options.Headless) return HeadlessSceneRun.Run(options, scenes, start, configure);
         return new WindowHost(options, scenes, start, configure, TidefolkGame.WindowIcon).Run();
+    }
+
+    /// <summary>Exit code of a launch on a data folder that another game is using.</summary>
+    public const int DataFolderInUseExit = 5;
+
+    /// <summary>The data folder's lock for this run; null with <paramref name="exit"/> 5 (in use) or 4 (unusable) when it cannot be had.</summary>
+    static Tidefolk.Engine.DataFolderLock? LockDataFolder(string dir, LaunchOptions options, out int exit)
+    {
+        exit = 0;
+        switch (Tidefolk.Engine.DataFolderLock.TryAcquire(dir, out var folderLock, out string reason))
+        {
+            case Tidefolk.Engine.DataFolderLockResult.Acquired:
+                return folderLock;
+            case Tidefolk.Engine.DataFolderLockResult.InUse:
+                Console.Error.WriteLine($"Tidefolk: the data folder {dir} is in use: {reason}. Close that game first, or start this one with another --data-dir.");
+                if (!options.Headless)
+                    BusyNotice.Show(["Tidefolk is already running.", "Another game is using this data folder;", "close it first, or choose another --data-dir."], options.Screenshot);
+                exit = DataFolderInUseExit;
+                return null;
+            default:
+                Console.Error.WriteLine($"Tidefolk: cannot use the data folder {dir}: {reason}");
+                exit = 4;
+                return null;
+        }
     }
 }

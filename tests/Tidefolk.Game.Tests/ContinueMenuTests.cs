@@ -73,7 +73,7 @@ public sealed class ContinueMenuTests
         Assert.Null(Find("ContinueButton"));
         Assert.True(g.Ui.play.gameObject.activeInHierarchy, "PLAY was expected alone");
         Assert.False(File.Exists(saved), "the damaged file was expected set aside");
-        Assert.True(File.Exists(saved + ".damaged"), "the damaged file was expected kept beside, as .damaged");
+        Assert.True(Directory.GetFiles(dir, GameTapes.SavedGameFile + ".bad-*").Length == 1, "the damaged file was expected kept beside it, as .bad-<time>");
         Assert.Contains(g.Host.LogCapture.Lines, l => l.level == LogLevel.Warning && l.message.Contains("checksum"));
 
         g.Tap(g.Ui.play);

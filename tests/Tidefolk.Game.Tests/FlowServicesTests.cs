@@ -20,13 +20,15 @@ public sealed class FlowServicesTests : IDisposable
     public void Dispose() => Directory.Delete(dir, true);
 
     [Theory]
-    [InlineData("https://tidefolk.example/privacy")]
-    [InlineData("http://example.org/a?b=c#d")]
-    [InlineData("HTTPS://EXAMPLE.ORG/")]
-    public void Web_addresses_are_opened(string url)
+    [InlineData("https://tidefolk.example/privacy", "https://tidefolk.example/privacy")]
+    [InlineData("http://example.org/a?b=c#d", "http://example.org/a?b=c#d")]
+    [InlineData("HTTPS://EXAMPLE.ORG/", "https://example.org/")]
+    [InlineData("http://Example.org:80/x/../y", "http://example.org/y")]
+    [InlineData("https://example.org", "https://example.org/")]
+    public void Web_addresses_are_opened_in_their_normal_form(string url, string passed)
     {
         Assert.True(BrowserOpener.Open(url));
-        Assert.Equal(new[] { url }, opened);
+        Assert.Equal(new[] { passed }, opened);
         Assert.Empty(log.Lines);
     }
 
@@ -163,5 +165,41 @@ public sealed class FlowServicesTests : IDisposable
         {
             Assert.Null(GameServices.dataDir); // a new run, prefs in memory: nothing on disk
         }
+    }
+
+    [Theory]
+    [InlineData("HTTPS://Example.ORG:443/privacy", null, "https://example.org/privacy", false)]
+    [InlineData("javascript:alert(1)", null, null, true)]
+    [InlineData("file:///etc/passwd", null, null, true)]
+    [InlineData("https://user:pw@example.org/", null, null, true)]
+    [InlineData(null, "ftp://example.org/p", null, true)]
+    [InlineData(null, "http://example.org/a/../p", "http://example.org/p", false)]
+    [InlineData("https://example.org/file", "https://example.org/env", "https://example.org/env", false)] // the environment wins
+    public void The_privacy_address_is_taken_only_as_a_web_address_and_in_its_normal_form(string? fromFile, string? fromEnvironment, string? expected, bool warns)
+    {
+        if (fromFile != null) File.WriteAllText(Path.Combine(dir, GameConfig.FileName), $"{{\"privacyPolicyUrl\":\"{fromFile}\"}}");
+        var config = GameConfig.Load(dir, name => name == GameConfig.PrivacyUrlVariable ? fromEnvironment : null);
+        Assert.Equal(expected, config.privacyPolicyUrl);
+        Assert.Equal(warns ? 1 : 0, log.Lines.Count(l => l.level == LogLevel.Warning));
+        Assert.DoesNotContain(log.Lines, l => l.message.Contains("alert") || l.message.Contains("passwd") || l.message.Contains("pw@"));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("dev-zero-link")]
+    [InlineData("too-large")]
+    public void A_config_file_that_is_no_file_to_read_is_ignored_at_once_with_one_warning(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = Path.Combine(dir, GameConfig.FileName);
+        switch (kind)
+        {
+            case "fifo": HostileFiles.MakeFifo(path); break;
+            case "dev-zero-link": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: File.WriteAllText(path, $"{{\"attributionDevKey\":\"{Key}\"}}" + new string(' ', 3 << 20)); break;
+        }
+        var config = HostileFiles.Within(() => GameConfig.Load(dir, _ => null), "reading the configuration");
+        Assert.Null(config.attributionDevKey);
+        Assert.Single(log.Lines, l => l.level == LogLevel.Warning && l.message.Contains(GameConfig.FileName));
     }
 }

@@ -120,4 +120,54 @@ public sealed class JsonLinesFileTests : IDisposable
         else if (padding < 70000) Assert.InRange(kept.Length, 32, JsonLinesFile.KeptLines - 1);
         Assert.Equal(written.Skip(written.Count - kept.Length), kept);
     }
+
+    [Fact]
+    public void WritersOnOneFileAtOnceLoseAndTearNoRecord()
+    {
+        const int Writers = 4, Each = 400;
+        var threads = Enumerable.Range(0, Writers).Select(w => new Thread(() =>
+        {
+            var f = new JsonLinesFile(FilePath, maxBytes: 64L * 1024 * 1024); // a writer of its own, as another process has
+            for (int i = 0; i < Each; i++) Event(f, "w" + w, i);
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+
+        var lines = File.ReadAllText(FilePath).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var seen = lines.Select(l =>
+        {
+            using var doc = JsonDocument.Parse(l); // a torn or interleaved line does not parse
+            return doc.RootElement.GetProperty("event").GetString() + "/" + doc.RootElement.GetProperty("n").GetInt32();
+        }).ToHashSet();
+        Assert.True(lines.Length == Writers * Each, $"expected {Writers * Each} records, found {lines.Length}");
+        Assert.Equal(Writers * Each, seen.Count);
+    }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public void ALinkPipeOrFolderAtTheRecordFileIsSetAsideNeverWrittenThrough(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string target = Path.Combine(dir, "target.txt");
+        File.WriteAllText(target, "someone else's file\nlast line without newline");
+        switch (kind)
+        {
+            case "link": File.CreateSymbolicLink(FilePath, target); break;
+            case "fifo": HostileFiles.MakeFifo(FilePath); break;
+            default: Directory.CreateDirectory(FilePath); break;
+        }
+        var f = new JsonLinesFile(FilePath);
+        HostileFiles.Within(() => { Event(f, "a"); Event(f, "b"); return 0; }, "an append on a pipe");
+
+        Assert.Equal("someone else's file\nlast line without newline", File.ReadAllText(target));
+        var info = new FileInfo(FilePath);
+        Assert.Null(info.LinkTarget);
+        Assert.True(info.Exists, $"a regular {LocalAnalytics.FileName} in place of the {kind}");
+        Assert.Equal(new[] { "a", "b" }, Events(FilePath));
+        Assert.Single(Directory.GetFileSystemEntries(dir, LocalAnalytics.FileName + ".bad-*"));
+        Assert.Single(log.Lines, l => l.level == LogLevel.Warning);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+    }
 }

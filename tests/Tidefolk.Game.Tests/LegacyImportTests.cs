@@ -397,4 +397,38 @@ public sealed class LegacyImportTests : IDisposable
         Assert.Contains("no Cocos2dxPrefsFile.xml in", console.ToString());
         Assert.Empty(Stored(FullKeys));
     }
+
+    /// <summary>Requested files from which nothing can be taken over, and what the console must say of each.</summary>
+    public static TheoryData<string, string?, string> FilesWithNothingToImport => new()
+    {
+        { "not XML", "<map><string name=\"SettingsJS\">{&quot;shakes&quot;:3", "cannot be read" },
+        { "no settings entry", Prefs(Str("PTP_Scores", "&lt;ptp_score_global&gt;:1 2 3 4 5 6 950")), "holds no progress of the older edition (no SettingsJS entry)" },
+        { "an empty map", Header + "<map />", "holds no progress of the older edition (no SettingsJS entry)" },
+        { "settings of another form", Prefs(Str("SettingsJS", "{&quot;level&quot;:4,&quot;gold&quot;:9}")), "holds no progress of the older edition" },
+        { "settings that are no JSON object", Prefs(Str("SettingsJS", "[3,2]")), "holds no progress of the older edition" },
+        { "a named pipe", null, "cannot be read (it is a named pipe (FIFO), not a regular file)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesWithNothingToImport))]
+    public void A_requested_file_with_nothing_to_import_says_so_and_is_not_remembered(string label, string? xml, string said)
+    {
+        if (xml == null && !OperatingSystem.IsLinux()) return;
+        string legacy = Path.Combine(dir, "phone");
+        Directory.CreateDirectory(legacy);
+        string file = Path.Combine(legacy, LegacyImport.PrefsFileName + ".xml");
+        if (xml == null) HostileFiles.MakeFifo(file); else File.WriteAllText(file, xml);
+        foreach (bool ofData in new[] { false, true })
+        {
+            Device(null, p => p.SetInt("shakesKey", 3), requestedDir: legacy);
+            HostileFiles.Within(() => ofData ? (Component)Run<BuildboxImporterOfData>() : Run<BuildboxImporter>(), "the import of a " + label);
+            string console = this.console.ToString();
+            Assert.True(console.Contains(said, StringComparison.Ordinal), $"{label}: expected \"{said}\" on the console, got: {console}");
+            Assert.DoesNotContain("saved", console);
+            Assert.False(Engine.Prefs.HasKey(LegacyImport.ImportedFilesKey), $"{label}: the file must not be remembered as imported");
+            Assert.Empty(GameObject.FindObjectsOfType<ImportNotice>(true));
+            Assert.Equal(3, Engine.Prefs.GetInt("shakesKey", 0));
+            this.console.GetStringBuilder().Clear();
+        }
+    }
 }

@@ -7,7 +7,7 @@ namespace Tidefolk.Game.Tests;
 /// twin board) goes on after a restart exactly as the uninterrupted game did.</summary>
 public sealed class RecordingTests
 {
-    const int Seed = 3; // a 3D ball mode, then a twin mode, then a 2D one; shakes, hammers, revives and videos
+    const int Seed = 3; // a 3D ball mode, then a twin mode; shakes, hammers, a revive and videos
 
     /// <summary>The moments of an autoplayed game where a save is hardest to continue from.</summary>
     sealed class Moments
@@ -67,12 +67,12 @@ public sealed class RecordingTests
     [Fact]
     public void ARecordedGamePlaysBackFrameForFrame()
     {
-        var (marks, tape, at) = PlayUninterrupted(20_000);
+        var (marks, tape, at) = PlayUninterrupted(24_000);
         Assert.True(at.Shake > 0 && at.Hammer > 0 && at.Revive > 0 && at.BallBoard > 0 && at.TwinBoard > 0,
             $"the recorded game was expected to hold a shake, a hammer, a revive, a 3D and a twin board: {at.Shake}, {at.Hammer}, {at.Revive}, {at.BallBoard}, {at.TwinBoard}");
 
         var file = tape.Serialize();
-        Assert.True(file.Length < 50_000, $"a recording of 20,000 frames was expected under 50 KB, it is {file.Length} B");
+        Assert.True(file.Length < 50_000, $"a recording of 24,000 frames was expected under 50 KB, it is {file.Length} B");
         var read = RunTape.TryParse(file, out string error);
         Assert.True(read != null, error);
 
@@ -87,7 +87,7 @@ public sealed class RecordingTests
     [Fact]
     public void AnUnfinishedGameGoesOnAfterARestartAsItWouldHave()
     {
-        var (marks, tape, at) = PlayUninterrupted(16_000);
+        var (marks, tape, at) = PlayUninterrupted(24_000);
         var saves = new (string what, int frame)[]
         {
             ("in a shake", at.Shake + 40), ("with the hammer armed", at.Hammer + 1), ("after a revive", at.Revive + 30),

@@ -267,4 +267,44 @@ public sealed class StartupServicesTests
         board.ShowLeaderboardScreen();
         Assert.Single(board.screen!.rows); // the "no scores yet" line
     }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("dev-zero-link")]
+    [InlineData("too-large")]
+    public void A_leaderboard_file_that_is_no_file_to_read_is_refused_at_once_and_replaced_by_the_next_save(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var h = Launch(p => p.SetInt("bestScoreKey", 950));
+        string path = Path.Combine(h.DataDir, LocalLeaderboard.FileName);
+        switch (kind)
+        {
+            case "fifo": HostileFiles.MakeFifo(path); break;
+            case "dev-zero-link": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: File.WriteAllText(path, "{\"scores\":[1]}" + new string(' ', 2 << 20)); break;
+        }
+        var board = (LocalLeaderboard)GameServices.leaderboard;
+        Assert.Empty(HostileFiles.Within(board.Load, "reading the leaderboard"));
+        Assert.Single(h.Host.LogCapture.Lines, l => l.level == LogLevel.Warning && l.message.Contains(LocalLeaderboard.FileName));
+
+        HostileFiles.Within(() => { board.ShowLeaderboardScreen(); return 0; }, "opening the leaderboard");
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(new[] { 950 }, board.Load()); // a regular file now, with the best score
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
+    public void The_leaderboard_is_saved_through_a_fresh_temporary_file_never_through_a_link_at_the_old_fixed_name()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var h = Launch(p => p.SetInt("bestScoreKey", 950));
+        string target = Path.Combine(h.DataDir, "someone-else.txt");
+        File.WriteAllText(target, "keep me");
+        File.CreateSymbolicLink(Path.Combine(h.DataDir, LocalLeaderboard.FileName + ".tmp"), target);
+        var board = (LocalLeaderboard)GameServices.leaderboard;
+        board.ShowLeaderboardScreen();
+        Assert.Equal("keep me", File.ReadAllText(target));
+        Assert.Equal(new[] { 950 }, board.Load());
+        Assert.Empty(Directory.GetFiles(h.DataDir, LocalLeaderboard.FileName + ".tmp-*")); // no temporary file left behind
+    }
 }

@@ -112,6 +112,26 @@ public sealed class ExitCodeTests : IDisposable
         Assert.True(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length <= 1, stderr);
     }
 
+    [Theory]
+    [InlineData("--headless --autoplay --frames 5")]
+    [InlineData("--headless --test-scene --frames 5")]
+    [InlineData("--frames 5")] // the window: refused before any display is looked for
+    public void ASecondGameOnADataFolderInUseExitsFiveWithOneLine(string args)
+    {
+        Assert.Equal(Tidefolk.Engine.DataFolderLockResult.Acquired, Tidefolk.Engine.DataFolderLock.TryAcquire(dir, out var held, out _));
+        var argv = args.Split(' ').Concat(new[] { "--data-dir", dir }).ToArray();
+        using (held)
+        {
+            var (code, _, stderr) = RunGame(argv);
+            Assert.True(code == Program.DataFolderInUseExit, $"exit {code}, expected {Program.DataFolderInUseExit}: {stderr}");
+            Assert.Contains($"the data folder {dir} is in use", stderr);
+            if (OperatingSystem.IsLinux()) Assert.Contains($"(process {Environment.ProcessId})", stderr);
+            Assert.DoesNotContain("   at ", stderr);
+        }
+        if (args.StartsWith("--headless", StringComparison.Ordinal))
+            Assert.Equal(0, RunGame(argv).code); // free again once the holder lets go
+    }
+
     [Fact]
     public void HelpPrintsTheTableAndExitsZero()
     {

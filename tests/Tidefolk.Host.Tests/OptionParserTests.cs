@@ -166,7 +166,7 @@ public sealed class OptionParserTests
             Assert.False(string.IsNullOrWhiteSpace(def.Help), def.Name);
         }
         Assert.Contains("--antialias 0|2", help);
-        foreach (var code in new[] { "0 done", "2 bad options", "4 the data folder cannot be used" }) Assert.Contains(code, help);
+        foreach (var code in new[] { "0 done", "2 bad options", "4 the data folder cannot be used", "5 the data folder is in use" }) Assert.Contains(code, help);
     }
 
     [Theory]

@@ -5,7 +5,11 @@
 #   2. a table of damaged or hostile preference files, each played for a few hundred frames: exit 0, a warning on
 #      standard error, no stack trace, the game's own files never duplicated;
 #   3. a full disk (a small tmpfs, where mounting is allowed): the game plays on, nothing is torn;
-#   4. SIGTERM and SIGINT: the run ends like a window close (saved, exit 0).
+#   4. SIGTERM, SIGINT, SIGQUIT and SIGUSR1: the run ends like a window close (saved, exit 0);
+#   5. one game per data folder (a second launch, headless or windowed, exits 5; a kill -9 frees the folder), the
+#      other files the game reads (legacy preferences, settings) as pipes, devices and huge files, links where the
+#      record files go, a umask of 000, a damaged entry, legacy files with nothing to import, a closed or full
+#      standard output and a privacy address that is no web address.
 # Bounded to a few minutes. Usage: tests/hardening/faults.sh (CONFIG=Debug for a debug build).
 set -uo pipefail
 cd "$(dirname "$0")/../.."
@@ -184,7 +188,7 @@ fi
 # ---------------------------------------------------------------------------------------------- 4. signals
 # Job control on: a script's background jobs would otherwise start with SIGINT ignored.
 set -m
-for sig in TERM INT; do
+for sig in TERM INT QUIT USR1; do
   D="$WORK/signal-$sig"; mkdir -p "$D"
   dotnet "$EXE" --headless --autoplay --frames 100000000 --data-dir "$D" >"$WORK/sig-out" 2>"$WORK/sig-err" &
   pid=$!
@@ -199,6 +203,140 @@ for sig in TERM INT; do
     bad "SIG$sig: exit $rc, $(cat "$WORK/sig-err")"
   fi
 done
+
+# ---------------------------------------------------------------------------------------------- 5. one folder, one game
+# game TIMEOUT ARGS...: one run of the executable; leaves rc, out and err.
+game() {
+  local limit="$1"; shift
+  out="$(timeout -k 5 "$limit" dotnet "$EXE" "$@" 2>"$WORK/err")"  # -k: a game stuck on a pipe ignores SIGTERM
+  rc=$?
+  err="$(cat "$WORK/err")"
+}
+# hold DIR [window]: a long game on DIR in the background (pid in $held), waited for until it holds the folder.
+hold() {
+  if [ "${2:-}" = window ]; then
+    DISPLAY=":$XN" dotnet "$EXE" --frames 100000000 --data-dir "$1" >/dev/null 2>&1 &
+  else
+    dotnet "$EXE" --headless --autoplay --frames 100000000 --data-dir "$1" >/dev/null 2>&1 &
+  fi
+  held=$!
+  for _ in $(seq 1 100); do [ -s "$1/prefs.json" ] && break; sleep 0.1; done
+  sleep 0.5
+}
+release() { kill -TERM "$held" 2>/dev/null; wait "$held" 2>/dev/null; }
+second_refused() {  # NAME: the last run was a second game on a held folder
+  if [ "$rc" -eq 5 ] && grep -q 'is in use' <<<"$err" && ! grep -q '   at ' <<<"$err"; then ok "$1: exit 5: $(head -1 <<<"$err" | cut -c1-100)"
+  else bad "$1: exit $rc (expected 5): $(head -3 <<<"$err")"; fi
+}
+
+D="$WORK/lock-headless"; mkdir -p "$D"
+hold "$D"; before="$(grep -o '"bestScoreKey": [0-9]*' "$D/prefs.json")"
+game 60 --headless --autoplay --seed 9 --frames 3000 --data-dir "$D"
+second_refused "a second headless game on a folder in use"
+release
+if command -v Xvfb >/dev/null; then
+  XN=$((100 + RANDOM % 800))  # a display of our own for the window that holds the folder
+  Xvfb ":$XN" -screen 0 1280x1024x24 -noreset >/dev/null 2>&1 &  # no reset as the last client leaves: a launch right after one would find no display
+  xvfb_pid=$!
+  sleep 1
+  D="$WORK/lock-window"; mkdir -p "$D"
+  hold "$D"
+  out="$(DISPLAY=":$XN" timeout 60 dotnet "$EXE" --data-dir "$D" --screenshot "$WORK/busy.png" 2>"$WORK/err")"; rc=$?; err="$(cat "$WORK/err")"
+  second_refused "a window opened on a folder a headless game uses"
+  # the notice is a small window of its own (560×200), not the game's
+  if command -v identify >/dev/null; then
+    size="$(identify -format '%wx%h' "$WORK/busy.png" 2>/dev/null)"
+    [ "$size" = 560x200 ] && ok "the window said so in a small notice" || bad "no notice window (screenshot '$size')"
+  else skip "the notice window's size: ImageMagick's identify is missing"; fi
+  release
+  D="$WORK/lock-window-first"; mkdir -p "$D"
+  hold "$D" window
+  game 60 --headless --autoplay --frames 300 --data-dir "$D"
+  second_refused "a headless game on a folder an open window uses"
+  release
+  kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null
+else
+  skip "second game in a window: Xvfb is missing"
+fi
+D="$WORK/lock-kill9"; mkdir -p "$D"
+hold "$D"; kill -KILL "$held"; wait "$held" 2>/dev/null
+game 60 --headless --autoplay --frames 300 --data-dir "$D"
+[ "$rc" -eq 0 ] && ok "after a kill -9 the folder is free again (exit 0)" || bad "after a kill -9: exit $rc: $err"
+
+# Files the game reads besides its preferences: pipes, devices and huge files are refused at once, with one warning.
+read_refused() {  # NAME
+  if [ "$rc" -eq 0 ] && [ "$(grep -c '^\[Warning\]' <<<"$err")" -eq 1 ] && ! grep -q '   at ' <<<"$err"; then ok "$1: exit 0, one warning: $(cut -c1-100 <<<"$err")"
+  else bad "$1: exit $rc (124: it hung), $(grep -c '^\[Warning\]' <<<"$err") warnings: $(head -3 <<<"$err" | cut -c1-200)"; fi
+}
+for kind in fifo dev-zero-link huge; do
+  D="$WORK/config-$kind"; mkdir -p "$D"
+  case $kind in
+    fifo) mkfifo "$D/tidefolk.config.json" ;;
+    dev-zero-link) ln -s /dev/zero "$D/tidefolk.config.json" ;;
+    huge) { printf '{"countryCode":"DE"}'; head -c $((300 * 1024 * 1024)) /dev/zero | tr '\0' ' '; } >"$D/tidefolk.config.json" ;;
+  esac
+  game 20 --headless --frames 30 --data-dir "$D"
+  read_refused "tidefolk.config.json as $kind"
+  rm -f "$D/tidefolk.config.json"
+done
+D="$WORK/legacy-fifo"; mkdir -p "$D/phone"; mkfifo "$D/phone/Cocos2dxPrefsFile.xml"
+game 20 --headless --frames 30 --data-dir "$D" --legacy-prefs "$D/phone"
+if [ "$rc" -eq 0 ] && grep -q 'cannot be read (it is a named pipe' <<<"$out"; then ok "Cocos2dxPrefsFile.xml as a FIFO: exit 0: $(grep -m1 'Legacy' <<<"$out" | cut -c1-110)"
+else bad "Cocos2dxPrefsFile.xml as a FIFO: exit $rc (124: it hung): $out $err"; fi
+
+# Links where the record files go: nothing is written through them, their targets stay as they were.
+D="$WORK/record-links"; mkdir -p "$D"
+for f in analytics attribution social; do
+  printf 'someone else'"'"'s file\nlast line' >"$WORK/target-$f"
+  ln -s "$WORK/target-$f" "$D/$f.jsonl"
+done
+game 60 --headless --autoplay --frames 3000 --data-dir "$D"
+kept=0
+for f in analytics attribution social; do
+  [ "$(cat "$WORK/target-$f")" = "$(printf 'someone else'"'"'s file\nlast line')" ] && { [ ! -e "$D/$f.jsonl" ] || [ ! -L "$D/$f.jsonl" ]; } && kept=$((kept + 1))
+done
+[ "$rc" -eq 0 ] && [ "$kept" -eq 3 ] && ok "record files as links: the 3 targets untouched, no write through a link" || bad "record files as links: exit $rc, $kept of 3 targets untouched: $err"
+
+# A umask of 000: every file and folder the game creates is still the player's alone.
+D="$WORK/umask/new/data"
+( umask 000; timeout 60 dotnet "$EXE" --headless --autoplay --frames 3000 --data-dir "$D" >/dev/null 2>"$WORK/err" )
+open_files="$(find "$WORK/umask/new" -type f ! -perm 600 -printf '%m %f\n'; find "$WORK/umask/new" -type d ! -perm 700 -printf '%m %f/\n')"
+[ -s "$D/prefs.json" ] && [ -z "$open_files" ] && ok "umask 000: $(find "$D" -type f | wc -l) files 0600, the created folders 0700" || bad "umask 000: not private: $(tr '\n' ' ' <<<"$open_files")"
+
+# One wrongly typed entry costs that entry only: the best score (a whole number written 7921.0) and the stock stay.
+D="$WORK/damaged-entry"; mkdir -p "$D"
+printf '{"ints":{"bestScoreKey":7921.0,"shakesKey":"abc","reviveKey":4},"floats":{},"strings":{}}' >"$D/prefs.json"
+game 60 --headless --frames 30 --data-dir "$D"
+b="$(best "$D")"
+if [ "$rc" -eq 0 ] && [ "$b" = 7921 ] && grep -q '"reviveKey": 4' "$D/prefs.json" && [ "$(grep -c '^\[Warning\]' <<<"$err")" -eq 1 ] && grep -q '"shakesKey":"abc"' "$D"/prefs.json.bad-*; then
+  ok "a damaged entry: best $b and the stock kept, one warning, the damaged file kept aside"
+else bad "a damaged entry: exit $rc, best '$b': $err"; fi
+
+# Legacy files with nothing to import: said so, and not remembered as imported.
+for kind in not-xml no-settings; do
+  D="$WORK/legacy-$kind"; mkdir -p "$D/phone"
+  case $kind in
+    not-xml) printf '<map><string name="SettingsJS">{&quot;shakes&quot;:3' >"$D/phone/Cocos2dxPrefsFile.xml" ;;
+    no-settings) printf '<?xml version="1.0"?>\n<map><int name="PTP_Level" value="4" /></map>\n' >"$D/phone/Cocos2dxPrefsFile.xml" ;;
+  esac
+  game 60 --headless --frames 60 --data-dir "$D" --legacy-prefs "$D/phone"
+  line="$(grep -m1 'Legacy import' <<<"$out")"
+  if [ "$rc" -eq 0 ] && grep -q 'nothing imported' <<<"$line" && ! grep -q 'saved' <<<"$out" && ! grep -q legacyImportedFiles "$D/prefs.json"; then ok "legacy file $kind: $(cut -c1-120 <<<"$line" | sed "s|$WORK|…|g")"
+  else bad "legacy file $kind: exit $rc: $out"; fi
+done
+
+# The end-of-run summary on a closed or full standard output: lost, never the run.
+for where in closed full; do
+  if [ "$where" = closed ]; then timeout 60 dotnet "$EXE" --headless --autoplay --frames 300 >&- 2>"$WORK/err"; rc=$?
+  else timeout 60 dotnet "$EXE" --headless --autoplay --frames 300 >/dev/full 2>"$WORK/err"; rc=$?; fi
+  [ "$rc" -eq 0 ] && ! grep -q '   at ' "$WORK/err" && ok "standard output $where: exit 0, no stack trace" || bad "standard output $where: exit $rc: $(head -2 "$WORK/err")"
+done
+
+# A privacy address that is no web address is refused at start (and its text never logged).
+D="$WORK/privacy"; mkdir -p "$D"
+out="$(TIDEFOLK_PRIVACY_URL='javascript:alert(1)' timeout 60 dotnet "$EXE" --headless --frames 30 --data-dir "$D" 2>"$WORK/err")"; rc=$?; err="$(cat "$WORK/err")"
+[ "$rc" -eq 0 ] && grep -q 'TIDEFOLK_PRIVACY_URL is not an http or https address' <<<"$err" && ! grep -q alert <<<"$err" \
+  && ok "privacy address javascript:…: refused with one warning" || bad "privacy address javascript:…: exit $rc, '$err'"
 
 if [ "$fail" -ne 0 ]; then echo "fault injection FAILED" >&2; exit 1; fi
 echo "fault injection passed"

@@ -62,10 +62,10 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines to a file, with a time stamp and the level.</summary>
+/// <summary>Appends lines to a file, with a time stamp and the level, in append mode (never through a link; a new file is the player's alone).</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter writer;
+    readonly AppendOnlyFile file;
     bool disposed;
     public LogLevel minimum = LogLevel.Info;
 
@@ -73,8 +73,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        PrivateFolder.Ensure(System.IO.Path.GetDirectoryName(Path)!);
+        if (AppendOnlyFile.TryOpen(Path, out var opened, out string kind) != AppendOpenResult.Ok)
+            throw new IOException($"The log file '{Path}' is {kind}, not a regular file.");
+        file = opened!;
     }
 
     public string Path { get; }
@@ -82,20 +84,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string message)
     {
         if (level < minimum) return;
-        lock (writer)
+        lock (file)
         {
             if (disposed) return; // lines after shutdown are dropped, not thrown
-            writer.WriteLine($"{DateTime.UtcNow:O} {level}: {message}");
+            file.Append(System.Text.Encoding.UTF8.GetBytes($"{DateTime.UtcNow:O} {level}: {message}{Environment.NewLine}"));
         }
     }
 
     public void Dispose()
     {
-        lock (writer)
+        lock (file)
         {
             if (disposed) return;
             disposed = true;
-            writer.Dispose();
+            file.Dispose();
         }
     }
 }

@@ -9,7 +9,7 @@ public static class TapeFiles
         why = "";
         try
         {
-            SavedFile.WriteAtomic(path, tape.Serialize());
+            AtomicFile.Write(path, tape.Serialize());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)

@@ -1,10 +1,9 @@
-using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
 namespace Tidefolk.Engine;
 
 /// <summary>What <see cref="BoundedFileReader.TryRead"/> found.</summary>
-public enum BoundedReadResult { Ok, Missing, NotRegular, TooLarge }
+public enum BoundedReadResult { Ok, Missing, NotRegular, TooLarge, Unreadable }
 
 /// <summary>
 /// Reads a small saved file that someone else may have replaced with something hostile: the path is opened
@@ -12,7 +11,7 @@ public enum BoundedReadResult { Ok, Missing, NotRegular, TooLarge }
 /// (FIFO, device, socket, folder) is refused before a byte is read, and at most <c>limit</c> bytes are ever read,
 /// whatever size the file system reports (<c>/dev/zero</c> reports 0 and never ends).
 /// </summary>
-public static partial class BoundedFileReader
+public static class BoundedFileReader
 {
     /// <summary>
     /// Reads the whole file into <paramref name="bytes"/> when it is a regular file of at most <paramref name="limit"/>
@@ -62,74 +61,84 @@ public static partial class BoundedFileReader
         }
     }
 
-    const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000; // the same on x86-64 and arm64 Linux
-    const int AT_EMPTY_PATH = 0x1000, STATX_TYPE = 0x1;
-    const int ENOENT = 2, ENOTDIR = 20, EACCES = 13, EPERM = 1, EINTR = 4;
-    const ushort S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
-
-    /// <summary>The statx record (fixed layout on every Linux architecture); only the file type is read.</summary>
-    [StructLayout(LayoutKind.Explicit, Size = 256)]
-    struct StatX
-    {
-        [FieldOffset(0)] public uint mask;
-        [FieldOffset(28)] public ushort mode;
-    }
-
-    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SysOpen(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SysStatX(int dirfd, string path, int flags, uint mask, out StatX result);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int SysClose(int fd);
-
     static BoundedReadResult OpenNonBlocking(string path, out SafeFileHandle handle, out string kind)
     {
         handle = null!;
         kind = "a file";
-        int fd;
-        do fd = SysOpen(path, O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC);
-        while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+        int fd = Posix.Open(path, Posix.O_RDONLY | Posix.O_NONBLOCK);
         if (fd < 0)
         {
-            int err = Marshal.GetLastPInvokeError();
-            if (err is ENOENT or ENOTDIR) return BoundedReadResult.Missing;
-            string reason = Marshal.GetPInvokeErrorMessage(err);
-            if (err is EACCES or EPERM) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied ({reason}).");
-            throw new IOException($"{reason} : '{path}'");
+            int err = Posix.LastError;
+            if (err is Posix.ENOENT or Posix.ENOTDIR) return BoundedReadResult.Missing;
+            throw Posix.Error(err, path);
         }
         ushort type;
-        try
-        {
-            if (SysStatX(fd, "", AT_EMPTY_PATH, STATX_TYPE, out var st) != 0 || (st.mask & STATX_TYPE) == 0)
-                throw new IOException($"{Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())} : '{path}'");
-            type = (ushort)(st.mode & S_IFMT);
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            type = S_IFREG; // an old C library without statx: the size cap still bounds what is read
-        }
+        try { type = Posix.Stat(fd, path).type; }
         catch
         {
-            SysClose(fd);
+            Posix.Close(fd);
             throw;
         }
-        if (type != S_IFREG)
+        if (type != Posix.S_IFREG)
         {
-            SysClose(fd);
-            kind = type switch
-            {
-                S_IFDIR => "a folder",
-                S_IFIFO => "a named pipe (FIFO)",
-                S_IFCHR => "a character device",
-                S_IFBLK => "a block device",
-                S_IFSOCK => "a socket",
-                _ => "not a regular file",
-            };
+            Posix.Close(fd);
+            kind = Posix.KindName(type);
             return BoundedReadResult.NotRegular;
         }
         handle = new SafeFileHandle(fd, ownsHandle: true);
         return BoundedReadResult.Ok;
+    }
+
+    /// <summary>The largest of the game's small files (settings, scores, an older edition's preferences) that is read.</summary>
+    public const long SmallFileLimit = 1 << 20;
+
+    /// <summary>
+    /// Reads a file of the game's that may be absent: its bytes, or null when it is missing (silently) or unusable
+    /// (one warning naming the file, why it is refused, and <paramref name="consequence"/>, e.g. "it is ignored").
+    /// </summary>
+    public static byte[]? ReadOrWarn(string path, long limit, string consequence)
+    {
+        var result = TryReadOrExplain(path, limit, out var bytes, out string? problem);
+        if (result == BoundedReadResult.Ok) return bytes;
+        if (problem != null) Log.Warning($"\"{Printable(path)}\" is not used ({problem}); {consequence}.");
+        return null;
+    }
+
+    /// <summary>
+    /// <see cref="TryRead"/> that never throws: <paramref name="problem"/> says why a file that exists is refused
+    /// (not a regular file, too large, unreadable); null when it was read or is missing.
+    /// </summary>
+    public static BoundedReadResult TryReadOrExplain(string path, long limit, out byte[] bytes, out string? problem)
+    {
+        problem = null;
+        bytes = [];
+        try
+        {
+            var result = TryRead(path, limit, out bytes, out string kind);
+            problem = result switch
+            {
+                BoundedReadResult.NotRegular => $"it is {kind}, not a regular file",
+                BoundedReadResult.TooLarge => $"it is larger than {limit} bytes",
+                _ => null,
+            };
+            return result;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            problem = "it cannot be read: " + e.Message.TrimEnd('.');
+            return BoundedReadResult.Unreadable;
+        }
+    }
+
+    /// <summary>A path as it may appear in the log: control characters shown as '?', length capped.</summary>
+    internal static string Printable(string path)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(path.Length, 200));
+        foreach (char c in path)
+        {
+            if (sb.Length >= 200) { sb.Append('…'); break; }
+            sb.Append(char.IsControl(c) ? '?' : c);
+        }
+        return sb.ToString();
     }
 }

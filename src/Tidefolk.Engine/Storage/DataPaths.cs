@@ -30,7 +30,7 @@ public static class DataPaths
 
     /// <summary>
     /// Makes sure <paramref name="dir"/> can hold the game's files: it exists (created with its parents if needed)
-    /// and is a folder. False, with the reason, when it is a file, sits under a file or cannot be created. A folder
+    /// and is a folder; the folders it creates are the player's alone (0700). False, with the reason, when it is a file, sits under a file or cannot be created. A folder
     /// the game may not write to is accepted: the game then plays on without saving and says so.
     /// </summary>
     public static bool TryPrepare(string dir, out string reason)
@@ -40,7 +40,7 @@ public static class DataPaths
         try
         {
             if (File.Exists(dir)) { reason = "it is a file, not a folder"; return false; }
-            Directory.CreateDirectory(dir);
+            PrivateFolder.Ensure(dir);
             if (!Directory.Exists(dir)) { reason = "it could not be created"; return false; }
             return true;
         }

@@ -19,7 +19,6 @@ namespace Tidefolk.Engine;
 public sealed class JsonFilePrefsBackend : IPrefsBackend
 {
     const string IntsSection = "ints", FloatsSection = "floats", StringsSection = "strings";
-    const string TempMarker = ".tmp-";
     /// <summary>Anything bigger than this is not a preference file of ours.</summary>
     const long MaxFileBytes = 16 * 1024 * 1024;
 
@@ -38,8 +37,7 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
         // One temp name per writer, so two writers never share a half-written temp file.
-        tempPath = Path + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-"
-                   + Guid.NewGuid().ToString("N")[..8];
+        tempPath = AtomicFile.TempName(Path);
         json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
     }
 
@@ -157,7 +155,10 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
         switch (kind)
         {
             case PrefKind.Int:
-                if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i)) { value = PrefValue.Of(i); return true; }
+                if (e.ValueKind != JsonValueKind.Number) return false;
+                if (e.TryGetInt32(out int i)) { value = PrefValue.Of(i); return true; }
+                // A whole number written with a fraction ("7921.0", by hand or another tool) is still that number.
+                if (e.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) { value = PrefValue.Of((int)d); return true; }
                 return false;
             case PrefKind.Float:
                 if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f))
@@ -270,24 +271,7 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
         return true;
     }
 
-    void DeleteLeftoverTempFiles()
-    {
-        try
-        {
-            var dir = System.IO.Path.GetDirectoryName(Path);
-            if (dir == null || !Directory.Exists(dir)) return;
-            var pattern = System.IO.Path.GetFileName(Path) + TempMarker + "*";
-            foreach (var f in Directory.EnumerateFiles(dir, pattern))
-            {
-                try { File.Delete(f); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* harmless: it is never read */ }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
-        {
-            // A folder we cannot list: the load or the save will report what matters.
-        }
-    }
+    void DeleteLeftoverTempFiles() => AtomicFile.DeleteLeftovers(Path);
 
     // ------------------------------------------------------------------ save
 
@@ -302,19 +286,10 @@ public sealed class JsonFilePrefsBackend : IPrefsBackend
         Serialize(values);
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(Path);
-            if (dir != null) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                fs.Write(buffer.WrittenSpan);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tempPath, Path, overwrite: true);
+            AtomicFile.Write(Path, tempPath, buffer.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            try { File.Delete(tempPath); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { /* cleaned up on the next load */ }
             Fail(e.Message.TrimEnd('.'));
             return;
         }

@@ -21,7 +21,7 @@ public static class GameSummaryRun
             Console.Error.WriteLine($"Tidefolk: the recording could not be written to {options.RecordTo}: {why}.");
             return 1;
         }
-        Console.Out.WriteLine(options.Bench
+        BestEffortOutput.Stdout.WriteLine(options.Bench
             ? JsonSerializer.Serialize(summary)
             : $"Tidefolk headless: {summary.frames} frames, {summary.drops} drops, {summary.merges} merges, score {summary.score}, best {summary.bestScore}, {summary.gameOvers} game overs, modes {string.Join(",", summary.modes)}, {summary.exceptions} exceptions.");
         if (options.Replay != null && summary.frames == options.Replay.FrameCount && RecordedSummary(options.Replay) is string recorded && recorded != CourseOf(summary))
@@ -45,7 +45,7 @@ public static class GameSummaryRun
     /// <summary>Runs and returns the summary and the run's tape (its notes hold the summary's course).</summary>
     public static RunSummary Execute(GameSummaryRunOptions options, out RunTape? tape)
     {
-        if (options.DataDir != null) Directory.CreateDirectory(options.DataDir);
+        if (options.DataDir != null) PrivateFolder.Ensure(options.DataDir);
         // --record-audio headless: the recording device mixes on the fixed clock, so a run's sound is measured
         // without a sound card; the file is written as the device closes, after the run.
         using var recorder = options.Audio == null && options.RecordAudio != null

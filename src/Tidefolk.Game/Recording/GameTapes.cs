@@ -17,7 +17,7 @@ public static class GameTapes
     public static string? BestGamePath(string? dataDir, int mode) => dataDir == null ? null : Path.Combine(dataDir, ReplaysFolder, $"best-mode-{mode}.tape");
 
     /// <summary>The tape at <paramref name="path"/> when it is there, whole and playable by this build; otherwise null,
-    /// with a warning for one that is there but damaged or foreign (set aside so it is not offered again).</summary>
+    /// with a warning for one that is there but damaged or foreign (set aside as NAME.bad-TIME so it is not offered again).</summary>
     public static RunTape? TryLoadPlayable(string? path, bool setAsideBad = false)
     {
         if (path == null || !File.Exists(path)) return null;
@@ -47,7 +47,6 @@ public static class GameTapes
 
     static void SetAside(string path)
     {
-        try { File.Move(path, path + ".damaged", overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not set {path} aside: {e.Message}"); }
+        if (AtomicFile.SetAside(path) == null) Log.Warning($"Could not set {path} aside.");
     }
 }

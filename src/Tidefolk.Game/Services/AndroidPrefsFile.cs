@@ -31,22 +31,17 @@ public static class AndroidPrefsFile
         return File.Exists(nested) ? nested : null;
     }
 
-    /// <summary>The file's bytes, refusing a file above the cap.</summary>
+    /// <summary>The file's bytes, through the game's hardened reader: a pipe, a device or a file above the cap is refused.</summary>
+    /// <exception cref="InvalidDataException">the path holds no file that may be read; the message says why</exception>
     public static byte[] ReadCapped(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > MaxBytes) throw new InvalidDataException($"the preferences file is larger than {MaxBytes} bytes");
-        var buffer = new byte[(int)stream.Length];
-        int read = 0;
-        while (read < buffer.Length)
+        var result = BoundedFileReader.TryReadOrExplain(path, MaxBytes, out var bytes, out string? problem);
+        return result switch
         {
-            int n = stream.Read(buffer, read, buffer.Length - read);
-            if (n == 0) break;
-            read += n;
-        }
-        // a file that grew while it was read is no longer the one measured
-        if (read != buffer.Length || stream.ReadByte() != -1) throw new InvalidDataException("the preferences file changed while it was read");
-        return buffer;
+            BoundedReadResult.Ok => bytes,
+            BoundedReadResult.Missing => throw new FileNotFoundException("the preferences file is missing", path),
+            _ => throw new InvalidDataException(problem ?? "the preferences file cannot be read"),
+        };
     }
 
     /// <summary>Lower-case hex SHA-256 of the bytes: what tells one file from another.</summary>

@@ -18,6 +18,11 @@ public static class BrowserOpener
         return !string.IsNullOrEmpty(uri.Host) && uri.UserInfo.Length == 0;
     }
 
+    /// <summary>The address in its normal form (scheme and host in lower case, default port dropped, reserved
+    /// characters escaped) when it is a web address; null otherwise.</summary>
+    public static string? Normalized(string? url) =>
+        IsWebAddress(url) && Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.AbsoluteUri : null;
+
     /// <summary>Opens the address through <see cref="Application.OpenURL"/> if it is a web address; false when refused
     /// or when no browser could be started.</summary>
     public static bool Open(string? url)
@@ -27,7 +32,7 @@ public static class BrowserOpener
             Log.Warning($"Refused to open \"{Printable(url)}\": only http and https addresses are opened.");
             return false;
         }
-        return Application.OpenURL(url!);
+        return Application.OpenURL(Normalized(url)!);
     }
 
     /// <summary>The address as it may appear in the log: control characters dropped, length capped.</summary>

@@ -38,11 +38,13 @@ public sealed class GameConfig
         if (dataDir != null)
         {
             string path = Path.Combine(dataDir, FileName);
-            if (File.Exists(path))
+            // The one warning for a file that is no file to read (a pipe, a device, too large) names no value.
+            var bytes = BoundedFileReader.ReadOrWarn(path, BoundedFileReader.SmallFileLimit, "it is ignored");
+            if (bytes != null)
             {
                 try
                 {
-                    using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                    using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0));
                     if (doc.RootElement.ValueKind == JsonValueKind.Object)
                     {
                         key = ReadString(doc.RootElement, "attributionDevKey");
@@ -53,7 +55,7 @@ public sealed class GameConfig
                     }
                     else Log.Warning($"{FileName} is not a JSON object; it is ignored.");
                 }
-                catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+                catch (JsonException e)
                 {
                     // The message of a parse error can quote the file: say only that it was unreadable.
                     Log.Warning($"{FileName} could not be read ({e.GetType().Name}); it is ignored.");
@@ -63,7 +65,15 @@ public sealed class GameConfig
         var envKey = environment(AttributionKeyVariable);
         if (!string.IsNullOrEmpty(envKey)) key = envKey;
         var envPrivacy = environment(PrivacyUrlVariable);
-        if (!string.IsNullOrEmpty(envPrivacy)) privacy = envPrivacy;
+        string privacySource = FileName;
+        if (!string.IsNullOrEmpty(envPrivacy)) { privacy = envPrivacy; privacySource = PrivacyUrlVariable; }
+        if (privacy != null)
+        {
+            // Only a well-formed http(s) address reaches the opener, and in its normal form.
+            string? normal = BrowserOpener.Normalized(privacy);
+            if (normal == null) Log.Warning($"The privacy address in {privacySource} is not an http or https address; the game's own is used.");
+            privacy = normal;
+        }
         if (environment(AdsSdkKeyVariable) is { Length: > 0 } envAds) adsKey = envAds;
         if (environment(RewardedUnitVariable) is { Length: > 0 } envUnit) unit = envUnit;
         if (environment(CountryVariable) is { Length: > 0 } envCountry) country = envCountry;

@@ -7,7 +7,8 @@ namespace Tidefolk.Game;
 
 /// <summary>
 /// Appends one JSON object a line to a local file: the offline record of the outside services.
-/// <para>Each record reaches the file whole or not at all: it is written with one call, and a write that fails part
+/// <para>Each record reaches the file whole or not at all: it is appended in append mode with one call (so other
+/// writers' records are never overwritten), and a write that fails part
 /// way (a full disk) is cut back to where it began. A record cut off by a crash or a kill is found when the file is
 /// next opened and removed, so later records always start on a line of their own. The file is bounded: past
 /// <see cref="MaxBytes"/> it is renamed to "&lt;name&gt;.1" (replacing the older one) and a new file begins.
@@ -89,7 +90,7 @@ public sealed class JsonLinesFile
         try
         {
             var dir = System.IO.Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) PrivateFolder.Ensure(dir);
             WriteRecord(buffer.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
@@ -129,59 +130,66 @@ public sealed class JsonLinesFile
 
     void WriteRecord(ReadOnlySpan<byte> record)
     {
-        using var fs = new FileStream(path!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
-        if (!tailChecked)
-        {
-            DropTornTail(fs);
-            tailChecked = true;
-        }
-        if (fs.Length > 0 && fs.Length + record.Length > MaxBytes)
-        {
-            fs.Dispose();
-            File.Move(path!, OldPath!, overwrite: true);
-            using var fresh = new FileStream(path!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
-            Write(fresh, record);
-            return;
-        }
-        Write(fs, record);
-    }
-
-    /// <summary>One write at the end; when it fails part way, the file is cut back so no partial record stays.</summary>
-    static void Write(FileStream fs, ReadOnlySpan<byte> record)
-    {
-        long start = fs.Seek(0, SeekOrigin.End);
+        var fs = Open();
+        if (fs == null) return;
         try
         {
-            fs.Write(record);
-            fs.Flush();
+            if (!tailChecked)
+            {
+                DropTornTail(fs);
+                tailChecked = true;
+            }
+            if (fs.Length > 0 && fs.Length + record.Length > MaxBytes)
+            {
+                fs.Dispose();
+                File.Move(path!, OldPath!, overwrite: true); // a rename: a link at the old name is replaced, not written through
+                fs = Open();
+                if (fs == null) return;
+            }
+            fs.Append(record);
         }
-        catch (IOException)
+        finally
         {
-            try { fs.SetLength(start); }
-            catch (IOException) { } // the next run's open finds the torn line and removes it
-            throw;
+            fs?.Dispose();
+        }
+    }
+
+    /// <summary>The file opened in append mode; anything but a regular file at its name (a link, a pipe, a folder) is
+    /// renamed aside once, with a warning, and a new file begins. Null when even that fails (warned once).</summary>
+    AppendOnlyFile? Open()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            if (AppendOnlyFile.TryOpen(path!, out var file, out string kind) == AppendOpenResult.Ok) return file;
+            string name = System.IO.Path.GetFileName(path!);
+            string? aside = attempt == 0 ? AtomicFile.SetAside(path!) : null;
+            bool moved = aside != null;
+            if (!warned)
+                Log.Warning(moved
+                    ? $"{name} was {kind}, not a regular file: kept it as {System.IO.Path.GetFileName(aside)}; new records go to a new {name}."
+                    : $"{name} is {kind}, not a regular file: nothing is written through it; records are kept in memory only.");
+            warned = true;
+            if (!moved) return null;
         }
     }
 
     /// <summary>Removes a last line without its newline: a record a crash cut off part way.</summary>
-    static void DropTornTail(FileStream fs)
+    static void DropTornTail(AppendOnlyFile fs)
     {
         long length = fs.Length;
         if (length == 0) return;
-        fs.Seek(-1, SeekOrigin.End);
-        if (fs.ReadByte() == '\n') return;
+        Span<byte> last = stackalloc byte[1];
+        if (fs.ReadAt(length - 1, last) == 1 && last[0] == '\n') return;
         int scan = (int)Math.Min(length, TailScanBytes);
         var tail = new byte[scan];
-        fs.Seek(length - scan, SeekOrigin.Begin);
-        fs.ReadExactly(tail);
-        int lastNewline = Array.LastIndexOf(tail, (byte)'\n');
+        int got = fs.ReadAt(length - scan, tail);
+        int lastNewline = got > 0 ? Array.LastIndexOf(tail, (byte)'\n', got - 1) : -1;
         if (lastNewline >= 0 || scan == length)
         {
-            fs.SetLength(length - scan + lastNewline + 1);
+            fs.Truncate(length - scan + lastNewline + 1);
             return;
         }
         // A last line longer than anything we write: not ours to cut; ours start on a new line after it.
-        fs.Seek(0, SeekOrigin.End);
-        fs.WriteByte((byte)'\n');
+        fs.Append("\n"u8);
     }
 }

@@ -52,17 +52,16 @@ public sealed class LocalLeaderboard : ILeaderboardService
     {
         if (path == null) return new List<int>(memoryScores);
         var scores = new List<int>();
+        var bytes = BoundedFileReader.ReadOrWarn(path, MaxFileBytes, "the local leaderboard starts empty");
+        if (bytes == null) return scores;
         try
         {
-            if (!File.Exists(path)) return scores;
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) { Log.Warning($"{FileName} is too large; the local leaderboard starts empty."); return scores; }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("scores", out var list) && list.ValueKind == JsonValueKind.Array)
                 foreach (var e in list.EnumerateArray())
                     if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int s) && s > 0) scores.Add(s);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             Log.Warning($"{FileName} could not be read ({e.GetType().Name}); the local leaderboard starts empty.");
             scores.Clear();
@@ -85,10 +84,7 @@ public sealed class LocalLeaderboard : ILeaderboardService
                 w.WriteEndArray();
                 w.WriteEndObject();
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            string temp = path + ".tmp";
-            File.WriteAllBytes(temp, buffer.ToArray());
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -12,7 +12,7 @@ public static class HeadlessSceneRun
     public static int Run(LaunchOptions o, IReadOnlyList<SceneDefinition> scenes, int start, Action<EngineRuntime>? configure = null)
     {
         string dir = GameLaunch.DataDir(o);
-        Directory.CreateDirectory(dir);
+        PrivateFolder.Ensure(dir);
         int frames = o.Frames ?? 600;
         // --record-audio: the mix on the fixed clock, written when the device closes after the run.
         using var recorder = o.RecordAudio != null ? new RecordingAudioDevice(wavPath: o.RecordAudio, maxSeconds: frames / 60f + 1f) : null;
@@ -49,7 +49,7 @@ public static class HeadlessSceneRun
                 w.WriteNumber("bytesPerFrame", bytes / Math.Max(1, ran));
                 w.WriteEndObject();
             }
-            Console.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
+            BestEffortOutput.Stdout.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
         }
         return host.Runtime.ExceptionCount > 0 && o.Bench ? 1 : 0;
     }

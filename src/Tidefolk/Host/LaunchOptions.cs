@@ -158,7 +158,8 @@ public static class OptionParser
         }
         sb.AppendLine();
         sb.AppendLine("Exit codes: 0 done (also after a window close, SIGTERM or Ctrl+C), 1 the game failed,");
-        sb.AppendLine("2 bad options, 3 no display or the window did not open, 4 the data folder cannot be used.");
+        sb.AppendLine("2 bad options, 3 no display or the window did not open, 4 the data folder cannot be used,");
+        sb.AppendLine("5 the data folder is in use by another Tidefolk game (one game per data folder).");
         return sb.ToString();
     }
 

@@ -4,12 +4,15 @@ using Tidefolk.Engine;
 namespace Tidefolk.Host;
 
 /// <summary>
-/// SIGTERM, SIGINT (Ctrl+C) and SIGHUP end the game like a window close: the frame loop stops, the scenes are
-/// destroyed, the preferences are saved and the process exits 0. A second signal while that runs ends it at once.
+/// SIGTERM, SIGINT (Ctrl+C), SIGHUP, SIGQUIT and SIGUSR1 end the game like a window close: the frame loop stops, the
+/// scenes are destroyed, the preferences are saved and the process exits 0. A second signal while that runs ends it at
+/// once. (SIGQUIT's default core dump and SIGUSR1's default exit would end the game without saving its progress.)
 /// </summary>
 public static class ShutdownSignals
 {
     static int received;
+    /// <summary>SIGUSR1 has no name in .NET's list; the number is the same on x86-64 and arm64 Linux.</summary>
+    static readonly PosixSignal SIGUSR1 = OperatingSystem.IsLinux() ? (PosixSignal)10 : PosixSignal.SIGTERM;
     static readonly List<PosixSignalRegistration> registrations = new();
 
     /// <summary>True once a stop signal arrived; the hosts' loops end on it.</summary>
@@ -18,7 +21,7 @@ public static class ShutdownSignals
     public static void Install()
     {
         if (registrations.Count > 0) return;
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP, PosixSignal.SIGQUIT, SIGUSR1 })
         {
             try { registrations.Add(PosixSignalRegistration.Create(signal, Handle)); }
             catch (PlatformNotSupportedException) { }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tidefolk.Engine;
@@ -449,31 +448,13 @@ public static unsafe class UiPainter
         "C:\\Windows\\Fonts\\arialbd.ttf",
     };
 
-    /// <summary>TIDEFOLK_FONT if set, else a bold sans serif from the usual places, else what fontconfig suggests.</summary>
+    /// <summary>TIDEFOLK_FONT if set, else a bold sans serif from the usual places, else the best found in the font folders.</summary>
     static string? FindFontPath()
     {
         var env = Environment.GetEnvironmentVariable("TIDEFOLK_FONT");
         if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
         foreach (var p in FontCandidates) if (File.Exists(p)) return p;
-        try
-        {
-            using var proc = Process.Start(new ProcessStartInfo("fc-match", "-f %{file} sans:bold")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            });
-            if (proc == null) return null;
-            var output = proc.StandardOutput.ReadToEnd().Trim();
-            proc.WaitForExit(2000);
-            var ext = Path.GetExtension(output).ToLowerInvariant();
-            if (output.Length > 0 && File.Exists(output) && (ext == ".ttf" || ext == ".otf")) return output;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            // no fontconfig on this system
-        }
-        return null;
+        return FontSearch.Find(FontSearch.SystemFolders());
     }
 
     static void DropDeadTexts()

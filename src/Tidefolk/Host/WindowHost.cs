@@ -43,7 +43,7 @@ public sealed class WindowHost
         if (!Platform.HasDisplay(out var why)) { Console.Error.WriteLine(why); return 3; }
 
         string dir = GameLaunch.DataDir(o);
-        try { Directory.CreateDirectory(dir); }
+        try { PrivateFolder.Ensure(dir); }
         catch (Exception e) { Console.Error.WriteLine($"Tidefolk: cannot use the data folder {dir}: {e.Message}"); return 4; }
 
         Log.SetSinks(new ConsoleLogSink { minimum = o.Verbose || o.TestScene ? LogLevel.Info : LogLevel.Warning });

@@ -30,11 +30,11 @@ public sealed class BuildboxImporter : Component
 
     protected override void Start()
     {
-        var requested = LegacyImport.Requested();
-        if (requested == null && Prefs.GetInt(LegacyImport.GateKey, 0) == 1) return;
-        Prefs.SetInt(LegacyImport.GateKey, 1);
-        GetBuildboxData();
-        if (requested != null) LegacyImport.Finish(requested, imported);
+        LegacyImport.AtLaunch<BuildboxData>(() =>
+        {
+            GetBuildboxData();
+            return imported;
+        });
     }
 
     public void GetBuildboxData()

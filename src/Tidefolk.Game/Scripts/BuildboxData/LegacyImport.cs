@@ -23,7 +23,7 @@ public static class LegacyImport
 
     /// <summary>Where an explicit import says what it did; the console unless a test catches it.</summary>
     public static TextWriter? output { get => GameRun.Current.legacyImportOutput; set => GameRun.Current.legacyImportOutput = value; }
-    static TextWriter Out => output ?? Console.Out;
+    static TextWriter Out => output ?? BestEffortOutput.Stdout;
 
     /// <summary>The part of the older edition's settings record that both import forms read; the JSON member names
     /// are the field names.</summary>
@@ -156,10 +156,24 @@ public static class LegacyImport
     public sealed record RequestedFile(string path, string hash);
 
     /// <summary>
-    /// The requested file to import now, or null: none requested, none found in the folder, unreadable, or
-    /// imported before (same content). Says on the console why nothing will be imported.
+    /// The launch gate both import forms share: a requested file (--legacy-prefs) is imported now; otherwise the import
+    /// runs once per store (the gate key). <paramref name="import"/> returns what it saved, or null when it saved nothing.
     /// </summary>
-    public static RequestedFile? Requested()
+    public static void AtLaunch<T>(Func<IReadOnlyList<(string key, int value)>?> import) where T : Progress
+    {
+        var requested = Requested<T>();
+        if (requested == null && Prefs.GetInt(GateKey, 0) == 1) return;
+        Prefs.SetInt(GateKey, 1);
+        var written = import();
+        if (requested != null) Finish(requested, written);
+    }
+
+    /// <summary>
+    /// The requested file to import now, or null: none requested, none found in the folder, unreadable, holding no
+    /// settings record of <typeparamref name="T"/>'s form, or imported before (same content). Says on the console
+    /// why nothing will be imported.
+    /// </summary>
+    public static RequestedFile? Requested<T>() where T : Progress
     {
         string? dir = GameServices.legacyPrefsDir;
         if (dir == null) return null;
@@ -169,38 +183,74 @@ public static class LegacyImport
             Out.WriteLine($"Legacy import: no {PrefsFileName}.xml in {Printable.Cut(dir, 200)} or in its shared_prefs folder; nothing imported.");
             return null;
         }
+        string where = Printable.Cut(path, 200);
         string hash;
-        try { hash = AndroidPrefsFile.Hash(AndroidPrefsFile.ReadCapped(path)); }
+        Dictionary<string, AndroidPrefEntry> entries;
+        try
+        {
+            var bytes = AndroidPrefsFile.ReadCapped(path);
+            hash = AndroidPrefsFile.Hash(bytes);
+            entries = AndroidPrefsFile.Parse(bytes);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Out.WriteLine($"Legacy import: {Printable.Cut(path, 200)} cannot be read ({Printable.Cut(e.Message, 200)}); nothing imported.");
+            Out.WriteLine($"Legacy import: {where} cannot be read ({Printable.Cut(e.Message, 200)}); nothing imported.");
+            return null;
+        }
+        if (!HoldsRecord<T>(entries, out string missing))
+        {
+            Out.WriteLine($"Legacy import: {where} holds no progress of the older edition ({missing}); nothing imported.");
             return null;
         }
         if (ImportedFiles().Contains(hash))
         {
-            Out.WriteLine($"Legacy import: {Printable.Cut(path, 200)} was imported before; nothing imported.");
+            Out.WriteLine($"Legacy import: {where} was imported before; nothing imported.");
             return null;
         }
         return new RequestedFile(path, hash);
     }
 
+    /// <summary>True when the file's settings entry is a JSON object naming at least one field of <typeparamref name="T"/>;
+    /// else <paramref name="why"/> says what is missing.</summary>
+    static bool HoldsRecord<T>(Dictionary<string, AndroidPrefEntry> entries, out string why) where T : Progress
+    {
+        why = "";
+        if (!entries.TryGetValue(SettingsEntry, out var entry) || entry.kind != AndroidPrefKind.String || string.IsNullOrEmpty(entry.text))
+        {
+            why = $"no {SettingsEntry} entry";
+            return false;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(entry.text);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                foreach (var member in doc.RootElement.EnumerateObject())
+                    if (typeof(T).GetField(member.Name) != null) return true;
+        }
+        catch (JsonException) { }
+        why = $"its {SettingsEntry} entry is no settings record of the older edition";
+        return false;
+    }
+
     static List<string> ImportedFiles() =>
         Prefs.GetString(ImportedFilesKey, "").Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
 
-    /// <summary>Remembers the requested file as imported and says on the console what the import saved.</summary>
+    /// <summary>Remembers the requested file as imported and says on the console what the import saved (or that it
+    /// found nothing, leaving the file unremembered).</summary>
     public static void Finish(RequestedFile file, IReadOnlyList<(string key, int value)>? written)
     {
+        string where = Printable.Cut(file.path, 200);
+        if (written == null || written.Count == 0)
+        {
+            // Not remembered: the same file is looked at again next time, once it can be read.
+            Out.WriteLine($"Legacy import from {where}: nothing found to import (no readable progress in the file; the log says why).");
+            return;
+        }
         var known = ImportedFiles();
         known.Add(file.hash);
         if (known.Count > RememberedFiles) known.RemoveRange(0, known.Count - RememberedFiles);
         Prefs.SetString(ImportedFilesKey, string.Join(' ', known));
         Prefs.Save();
-        string where = Printable.Cut(file.path, 200);
-        if (written == null || written.Count == 0)
-        {
-            Out.WriteLine($"Legacy import from {where}: nothing imported (no readable progress in the file; the log says why).");
-            return;
-        }
         var parts = written.Select(w => $"{w.key} = {Number(w.value)}");
         Out.WriteLine($"Legacy import from {where}: saved {string.Join(", ", parts)}.");
         int Saved(string key) => written.FirstOrDefault(w => w.key == key).value;
