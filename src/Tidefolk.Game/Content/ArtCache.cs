@@ -2,8 +2,8 @@ namespace Tidefolk.Game;
 
 /// <summary>
 /// Pictures painted once and shared, by key. A picture is painted outside the cache's lock, so pictures of different
-/// keys paint at the same time on several threads (the start-up paints ahead on the thread pool) while a second
-/// caller of the same key waits for the first one's picture rather than painting it again.
+/// keys paint at the same time on several threads (see <see cref="ArtPrepaint"/>) while a second caller of the same
+/// key waits for the first one's picture rather than painting it again.
 /// <para>A bounded cache keeps the pictures of at most <c>groupLimit</c> groups (a mode's fruits are one group) once it is
 /// trimmed: <see cref="Trim"/> drops the groups used longest ago, so the memory held does not grow with the number of
 /// modes played. It is trimmed when a scene is built, not while one runs: a running scene's fruits hold their pictures

@@ -1,9 +1,9 @@
 namespace Tidefolk.Game;
 
 /// <summary>
-/// Paints pictures ahead on the thread pool, several at a time (painting is pure, and <see cref="ArtCache{TKey, TValue}"/>
-/// paints each picture once, whoever asks first): a game scene's build and a mode change then find them painted, or
-/// wait for the one being painted, in place of painting them one after another. A mode's fruits and the Modes panel's pictures are painted so.
+/// Paints pictures on the thread pool, several at a time, before the code that shows them asks for them (painting is
+/// pure, and <see cref="ArtCache{TKey, TValue}"/> paints each picture once, whoever asks first): a mode's fruits at a
+/// scene build and a mode change, and the Modes panel's pictures as the panel is built.
 /// </summary>
 internal static class ArtPrepaint
 {
@@ -28,12 +28,13 @@ internal static class ArtPrepaint
     {
         var looks = ModeCatalogue.Looks(mode);
         bool balls = ModeCatalogue.All[ModeCatalogue.Checked(mode)].is3d;
+        // Two pieces of work a rank, so the ranks' largest pictures do not all wait behind one another.
         Parallel.For(0, looks.Length * 2, few, i =>
         {
             var look = looks[i / 2];
             if (i % 2 == 0) FruitArt.EyesFor(look);
             else if (!balls) FruitArt.BodyFor(look);
-            if (balls && i % 2 == 1)
+            else
             {
                 FruitArt.BallFor(look);
                 FruitArt.FaceFor(look);
