@@ -169,6 +169,17 @@ public sealed class CourseMathTests
             var q2 = CourseMath.AxisAngle(Vector3.UnitZ, a * 0.5f + 1f);
             Near(Quaternion.Slerp(q1, q2, 0.5f), CourseMath.Slerp(q1, q2, 0.5f));
             Near(Quaternion.Slerp(q1, q1, 0.25f), CourseMath.Slerp(q1, q1, 0.25f));
+            Near(q1 * q2, CourseMath.Multiply(q1, q2));
+            Near(Quaternion.Inverse(q2 * 1.5f), CourseMath.Inverse(q2 * 1.5f));
+            Near(Quaternion.Normalize(q2 * 3f), CourseMath.Normalize(q2 * 3f));
+            var v = new Vector3(a, 1f - a, 0.25f * a);
+            var q3 = CourseMath.YawPitchRoll(a, 0.5f * a, -a);
+            Assert.True(Vector3.Distance(Vector3.Transform(v, q3), CourseMath.Rotate(v, q3)) < 4e-6f * (1f + v.Length()), $"rotating {v} by {q3}");
+            Assert.True(Vector3.Distance(Vector3.Lerp(v, -v, 0.3f), CourseMath.Lerp(v, -v, 0.3f)) < 4e-6f * (1f + v.Length()), $"lerp of {v}");
+            // System.Numerics' own rotation matrix is some ulps off at larger angles: compared with the true sine and cosine
+            var r = CourseMath.Rotation(a);
+            Assert.True(Ulps(r.M11, Math.Cos(a)) <= 0.6 && Ulps(r.M12, Math.Sin(a)) <= 0.6 && r.M21 == -r.M12 && r.M22 == r.M11
+                && r.M31 == 0 && r.M32 == 0, $"rotation by {a}: expected cos {Math.Cos(a)} and sin {Math.Sin(a)}, got {r}");
         }
 
         static void Near(Quaternion want, Quaternion got) =>

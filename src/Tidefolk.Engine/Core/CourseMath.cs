@@ -174,6 +174,13 @@ public static class CourseMath
         return new Quaternion(axis.X * s, axis.Y * s, axis.Z * s, c);
     }
 
+    /// <summary>The 2D rotation by <paramref name="radians"/> (counter-clockwise), as <see cref="Matrix3x2.CreateRotation(float)"/>.</summary>
+    public static Matrix3x2 Rotation(float radians)
+    {
+        var (s, c) = SinCos(radians);
+        return new Matrix3x2(c, s, -s, c, 0f, 0f);
+    }
+
     /// <summary>The rotation by roll about z, then pitch about x, then yaw about y (radians).</summary>
     public static Quaternion YawPitchRoll(float yaw, float pitch, float roll)
     {
@@ -204,6 +211,46 @@ public static class CourseMath
         }
         if (flip) s2 = -s2;
         return new Quaternion(a.X * s1 + b.X * s2, a.Y * s1 + b.Y * s2, a.Z * s1 + b.Z * s2, a.W * s1 + b.W * s2);
+    }
+
+    // System.Numerics fuses some of its multiply-adds where the processor can (Vector3.Transform, Lerp, quaternion products,
+    // Matrix4x4.Invert) and sums dot products in the vector unit's order: these keep one order, unfused, everywhere.
+
+    /// <summary>a + (b − a)·t, unfused (System.Numerics' Lerp fuses where the processor can).</summary>
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
+
+    public static Vector2 Lerp(Vector2 a, Vector2 b, Vector2 t) => a + (b - a) * t;
+
+    /// <summary><paramref name="a"/> then <paramref name="b"/> applied after it, as <c>a * b</c> in System.Numerics.</summary>
+    public static Quaternion Multiply(Quaternion a, Quaternion b) => new(
+        a.X * b.W + b.X * a.W + (a.Y * b.Z - a.Z * b.Y),
+        a.Y * b.W + b.Y * a.W + (a.Z * b.X - a.X * b.Z),
+        a.Z * b.W + b.Z * a.W + (a.X * b.Y - a.Y * b.X),
+        a.W * b.W - (a.X * b.X + a.Y * b.Y + a.Z * b.Z));
+
+    public static Quaternion Inverse(Quaternion q)
+    {
+        float inv = 1f / (q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W);
+        return new Quaternion(-q.X * inv, -q.Y * inv, -q.Z * inv, q.W * inv);
+    }
+
+    public static Quaternion Normalize(Quaternion q)
+    {
+        float len = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W);
+        return new Quaternion(q.X / len, q.Y / len, q.Z / len, q.W / len);
+    }
+
+    /// <summary><paramref name="v"/> rotated by the unit quaternion <paramref name="q"/>.</summary>
+    public static Vector3 Rotate(Vector3 v, Quaternion q)
+    {
+        float x2 = q.X + q.X, y2 = q.Y + q.Y, z2 = q.Z + q.Z;
+        float wx2 = q.W * x2, wy2 = q.W * y2, wz2 = q.W * z2;
+        float xx2 = q.X * x2, xy2 = q.X * y2, xz2 = q.X * z2;
+        float yy2 = q.Y * y2, yz2 = q.Y * z2, zz2 = q.Z * z2;
+        return new Vector3(
+            v.X * (1f - yy2 - zz2) + v.Y * (xy2 - wz2) + v.Z * (xz2 + wy2),
+            v.X * (xy2 + wz2) + v.Y * (1f - xx2 - zz2) + v.Z * (yz2 - wx2),
+            v.X * (xz2 - wy2) + v.Y * (yz2 + wx2) + v.Z * (1f - xx2 - yy2));
     }
 
     // ------------------------------------------------------------------ kernels (double, exact operations only)

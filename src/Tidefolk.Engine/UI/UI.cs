@@ -142,7 +142,7 @@ public sealed class RectTransform : Component
     {
         var psize = parentRect.size;
         var size = psize * (anchorMax - anchorMin) + sizeDelta;
-        var refPoint = parentRect.min + psize * Vector2.Lerp(anchorMin, anchorMax, pivot);
+        var refPoint = parentRect.min + psize * CourseMath.Lerp(anchorMin, anchorMax, pivot);
         var pivotPos = refPoint + anchoredPosition;
         local = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         var t = transform;
@@ -154,7 +154,7 @@ public sealed class RectTransform : Component
             return;
         }
         float angle = Transform.ZDegrees(q) * MathF.PI / 180f;
-        toParent = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(pivotPos);
+        toParent = Matrix3x2.CreateScale(s.X, s.Y) * CourseMath.Rotation(angle) * Matrix3x2.CreateTranslation(pivotPos);
     }
 }
 
