@@ -97,7 +97,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
                 }
                 else if (inertia)
                 {
-                    speed *= MathF.Pow(decelerationRate, dt);
+                    speed *= CourseMath.Pow(decelerationRate, dt);
                     if (MathF.Abs(speed) < 1) speed = 0;
                     p += speed * dt;
                 }

@@ -233,12 +233,12 @@ public sealed class CanvasScaler : Component
         {
             var rr = referenceResolution;
             float rw = rr.X > 0 ? rr.X : 1, rh = rr.Y > 0 ? rr.Y : 1;
-            float lw = MathF.Log2(screenWidth / rw), lh = MathF.Log2(screenHeight / rh);
+            float lw = CourseMath.Log2(screenWidth / rw), lh = CourseMath.Log2(screenHeight / rh);
             f = screenMatchMode switch
             {
                 ScreenMatchMode.Expand => MathF.Min(screenWidth / rw, screenHeight / rh),
                 ScreenMatchMode.Shrink => MathF.Max(screenWidth / rw, screenHeight / rh),
-                _ => MathF.Pow(2, lw + (lh - lw) * match),
+                _ => CourseMath.Pow(2, lw + (lh - lw) * match),
             };
         }
         return f > 0 && float.IsFinite(f) ? f : 1f;
