@@ -176,6 +176,10 @@ public sealed class CourseMathTests
             var q3 = CourseMath.YawPitchRoll(a, 0.5f * a, -a);
             Assert.True(Vector3.Distance(Vector3.Transform(v, q3), CourseMath.Rotate(v, q3)) < 4e-6f * (1f + v.Length()), $"rotating {v} by {q3}");
             Assert.True(Vector3.Distance(Vector3.Lerp(v, -v, 0.3f), CourseMath.Lerp(v, -v, 0.3f)) < 4e-6f * (1f + v.Length()), $"lerp of {v}");
+            var affine = new Matrix3x2(a, 1f, -0.5f, a * 0.3f, 7f, -a);
+            var p2 = new Vector2(a * 3f, 2f - a);
+            Assert.True(Vector2.Distance(Vector2.Transform(p2, affine), CourseMath.Transform(p2, affine)) < 1e-5f * (1f + a * a), $"{p2} through {affine}");
+            Assert.True(Vector2.Distance(Vector2.Lerp(p2, -p2, 0.7f), CourseMath.Lerp(p2, -p2, 0.7f)) < 1e-5f * (1f + MathF.Abs(a)), $"lerp of {p2}");
             // System.Numerics' own rotation matrix is some ulps off at larger angles: compared with the true sine and cosine
             var r = CourseMath.Rotation(a);
             Assert.True(Ulps(r.M11, Math.Cos(a)) <= 0.6 && Ulps(r.M12, Math.Sin(a)) <= 0.6 && r.M21 == -r.M12 && r.M22 == r.M11

@@ -213,13 +213,18 @@ public static class CourseMath
         return new Quaternion(a.X * s1 + b.X * s2, a.Y * s1 + b.Y * s2, a.Z * s1 + b.Z * s2, a.W * s1 + b.W * s2);
     }
 
-    // System.Numerics fuses some of its multiply-adds where the processor can (Vector3.Transform, Lerp, quaternion products,
+    // System.Numerics fuses some of its multiply-adds where the processor can (Vector2/3.Transform, Lerp, quaternion products,
     // Matrix4x4.Invert) and sums dot products in the vector unit's order: these keep one order, unfused, everywhere.
 
     /// <summary>a + (b − a)·t, unfused (System.Numerics' Lerp fuses where the processor can).</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
 
     public static Vector2 Lerp(Vector2 a, Vector2 b, Vector2 t) => a + (b - a) * t;
+
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
+
+    /// <summary>The point <paramref name="v"/> through the 2D affine <paramref name="m"/>, as Vector2.Transform, unfused.</summary>
+    public static Vector2 Transform(Vector2 v, Matrix3x2 m) => new(v.X * m.M11 + v.Y * m.M21 + m.M31, v.X * m.M12 + v.Y * m.M22 + m.M32);
 
     /// <summary><paramref name="a"/> then <paramref name="b"/> applied after it, as <c>a * b</c> in System.Numerics.</summary>
     public static Quaternion Multiply(Quaternion a, Quaternion b) => new(
