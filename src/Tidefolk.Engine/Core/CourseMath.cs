@@ -226,7 +226,7 @@ public static class CourseMath
     /// <summary>The point <paramref name="v"/> through the 2D affine <paramref name="m"/>, as Vector2.Transform, unfused.</summary>
     public static Vector2 Transform(Vector2 v, Matrix3x2 m) => new(v.X * m.M11 + v.Y * m.M21 + m.M31, v.X * m.M12 + v.Y * m.M22 + m.M32);
 
-    /// <summary><paramref name="a"/> then <paramref name="b"/> applied after it, as <c>a * b</c> in System.Numerics.</summary>
+    /// <summary>The product <c>a * b</c> as System.Numerics forms it: the rotation <paramref name="b"/>, then <paramref name="a"/>.</summary>
     public static Quaternion Multiply(Quaternion a, Quaternion b) => new(
         a.X * b.W + b.X * a.W + (a.Y * b.Z - a.Z * b.Y),
         a.Y * b.W + b.Y * a.W + (a.Z * b.X - a.X * b.Z),
