@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 using Tidefolk.Engine;
 
 namespace Tidefolk.Game.Tests;
@@ -73,15 +74,37 @@ public sealed class CoursePathMathTests
                 if (DrawingMethods.Contains($"{type.FullName}.{method.Name}")) continue;
                 byte[]? il = method.GetMethodBody()?.GetILAsByteArray();
                 if (il == null) continue;
-                for (int i = 0; i + 4 < il.Length; i++)
+                foreach (int token in CalledTokens(il))
                 {
-                    if (il[i] != 0x28 && il[i] != 0x6F && il[i] != 0x73) continue; // call, callvirt, newobj
-                    MethodBase? callee;
-                    try { callee = method.Module.ResolveMethod(BitConverter.ToInt32(il, i + 1)); }
-                    catch (ArgumentException) { continue; } // the bytes were an operand, not an instruction
+                    MethodBase? callee = method.Module.ResolveMethod(token, type.IsGenericType ? type.GetGenericArguments() : null,
+                        method.IsGenericMethod ? method.GetGenericArguments() : null);
                     if (callee != null && Unsafe(callee)) yield return $"{type.FullName}.{method.Name} calls {callee.DeclaringType!.Name}.{callee.Name}";
                 }
             }
+        }
+    }
+
+    static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
+
+    /// <summary>The method tokens of every call, callvirt and newobj in a method body, walking it instruction by instruction.</summary>
+    static IEnumerable<int> CalledTokens(byte[] il)
+    {
+        for (int i = 0; i < il.Length;)
+        {
+            short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
+            var op = OpCodesByValue[value];
+            i += op.Size;
+            if (op == OpCodes.Call || op == OpCodes.Callvirt || op == OpCodes.Newobj) yield return BitConverter.ToInt32(il, i);
+            i += op.OperandType switch
+            {
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
+                _ => 4,
+            };
         }
     }
 
