@@ -54,6 +54,7 @@ public static class Program
                 Console.Error.WriteLine($"Tidefolk: the recording {options.Replay} cannot be played: {refusal}.");
                 return 2;
             }
+            if (Tidefolk.Engine.RunTape.ForeignPlatform(replay!) is string caveat) Console.Error.WriteLine($"Tidefolk: {caveat}.");
         }
         if (options.Continue && Tidefolk.Game.GameTapes.TryLoadPlayable(Tidefolk.Game.GameTapes.SavedGamePath(GameLaunch.DataDir(options))) == null)
         {

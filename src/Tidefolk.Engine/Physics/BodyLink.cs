@@ -195,11 +195,11 @@ internal sealed class BodyLink
         for (int i = receiverCount; i < receivers.Length; i++) receivers[i] = null!;
     }
 
-    public static float ZRadians(Quaternion q) => MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+    public static float ZRadians(Quaternion q) => CourseMath.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
 
     public static Quaternion ZRotation(float radians)
     {
-        var (s, c) = MathF.SinCos(radians * 0.5f);
+        var (s, c) = CourseMath.SinCos(radians * 0.5f);
         return new Quaternion(0, 0, s, c);
     }
 

@@ -205,7 +205,7 @@ public sealed class ShakeScript : Component
         var drawn = transform;
         var bodyPos = rb != null ? rb.position : drawn.position;
         float turn = rb != null ? BodyAngle(rb.rotation) - BodyAngle(drawn.rotation) : 0f;
-        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        float cos = CourseMath.Cos(turn), sin = CourseMath.Sin(turn);
         var bt = box.transform;
         var h = box.size * 0.5f;
         Vector2 Place(Vector3 local)
