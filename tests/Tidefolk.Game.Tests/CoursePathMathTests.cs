@@ -15,8 +15,9 @@ public sealed class CoursePathMathTests
     static readonly HashSet<string> DrawingAndSound = new(StringComparer.Ordinal)
     {
         "Tidefolk.Engine.ParticleSystem", "Tidefolk.Engine.PixelCanvas", "Tidefolk.Engine.Shapes", "Tidefolk.Engine.SpriteFactory",
-        "Tidefolk.Engine.Synth", "Tidefolk.Engine.MeshRenderer",
+        "Tidefolk.Engine.Synth", "Tidefolk.Engine.MeshRenderer", "Tidefolk.Engine.AudioMeter", "Tidefolk.Engine.Limiter", "Tidefolk.Engine.Db",
         "Tidefolk.Game.BoardArt", "Tidefolk.Game.FruitArt", "Tidefolk.Game.ModeArt", "Tidefolk.Game.UiArt", "Tidefolk.Game.GameSounds",
+        "Tidefolk.Game.AudioManager", // the music's ducking under a name
         "Tidefolk.Game.GameSceneUI", // the hook's claws spring open: its scale only
     };
 

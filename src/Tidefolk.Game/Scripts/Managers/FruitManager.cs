@@ -335,7 +335,7 @@ public sealed class FruitManager : Component
         containerBody ??= container.gameObject.GetComponent<Rigidbody>();
         var at = containerBody != null ? containerBody.position : container.position;
         float turn = Transform.ZDegrees(containerBody != null ? containerBody.rotation : container.rotation) * (MathF.PI / 180f);
-        var (sin, cos) = MathF.SinCos(turn);
+        var (sin, cos) = CourseMath.SinCos(turn);
         float left = 0f, right = 0f, up = 0f;
         var cols = f.colliders;
         for (int i = 0; i < cols.Length; i++)
