@@ -19,7 +19,7 @@ public static class Recordings
             {
                 if (game != null) return game;
                 string dir = Temp.Folder("game");
-                GameSummaryRun.Execute(new GameSummaryRunOptions { Seed = 3, Frames = 2400, Autoplay = true, DataDir = dir });
+                GameSummaryRun.Execute(new GameSummaryRunOptions { Seed = 9, Frames = 1300, Autoplay = true, DataDir = dir });
                 game = RunTape.TryLoad(GameTapes.LastGamePath(dir)!, out string error)
                     ?? throw new InvalidOperationException($"the seeded game kept no finished game: {error}");
                 return game;
@@ -40,6 +40,26 @@ public static class Recordings
                 return headless;
             }
         }
+    }
+
+    /// <summary>The finished game with one input changed: the pointer on the last held frame before a drop is moved to the
+    /// other side of the board (the fruit is let go elsewhere). A drop is picked whose change gives another score in
+    /// a replay here, so the recording's score note no longer tells the truth; returns that score too.</summary>
+    public static (byte[] Tape, int Replayed) TamperedInput()
+    {
+        var t = Game;
+        int claim = ScoreOf(t);
+        int after = int.Parse(t.Meta[GameTapes.GameStartKey], System.Globalization.CultureInfo.InvariantCulture);
+        for (int tries = 0; tries < 20; tries++)
+        {
+            int held = FirstRelease(t, after) - 1;
+            var changed = With(t, frames: FramesWith(t, held, (ref TapeFrame f) => f.input.pointer.X = f.screenWidth - f.input.pointer.X));
+            int replayed;
+            lock (gate) replayed = GameSummaryRun.Execute(new GameSummaryRunOptions { Replay = changed, Frames = changed.FrameCount }).score;
+            if (replayed != claim) return (changed.Serialize(), replayed);
+            after = held + 1;
+        }
+        throw new InvalidOperationException("no changed drop of the seeded game changes its score");
     }
 
     /// <summary>The claim a game tape makes.</summary>
