@@ -89,9 +89,9 @@ public static class ServerApp
     static void Map(WebApplication app)
     {
         var api = app.MapGroup("/api");
-        api.MapGet("/health", (IScoreStore store, CheckQueue queue, ServerOptions o, CheckStats stats) => Results.Ok(new HealthReply(
+        api.MapGet("/health", async (IScoreStore store, CheckQueue queue, ServerOptions o, CheckStats stats, CancellationToken ct) => Results.Ok(new HealthReply(
             "ok", store.Kind, Migrations.Latest, RunTape.CurrentGameVersion, o.Platforms, queue.Workers, queue.Capacity, queue.Waiting,
-            stats.Checks, stats.MeanMilliseconds)));
+            stats.Checks, stats.MeanMilliseconds, await store.CountScoresAsync(ct))));
 
         var reads = api.MapGroup("").RequireRateLimiting("read");
         reads.MapPost("/players", async (NameRequest? body, IScoreStore store, CancellationToken ct) =>

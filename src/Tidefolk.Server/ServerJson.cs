@@ -12,7 +12,7 @@ public sealed record EntryReply(int Rank, string PublicId, string Name, int Scor
 public sealed record TopReply(int? Mode, string? Daily, EntryReply[] Entries);
 public sealed record RankReply(int? Mode, string? Daily, int Rank, int Score, int Players);
 public sealed record HealthReply(string Status, string Store, int Schema, string GameVersion, string[] Platforms, int Workers, int QueueLength,
-    int Waiting, long Checks, double MeanCheckMs);
+    int Waiting, long Checks, double MeanCheckMs, long Scores);
 
 /// <summary>The server's replies, serialized without reflection; names in camelCase.</summary>
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
