@@ -45,7 +45,10 @@ public sealed class SqlScoreStore : IScoreStore
         return new SqlScoreStore("postgres", async ct => await source.OpenConnectionAsync(ct), source);
     }
 
-    public async Task<int> MigrateAsync(CancellationToken ct = default)
+    public Task<int> MigrateAsync(CancellationToken ct = default) => MigrateAsync(Migrations.Latest, ct);
+
+    /// <summary>Brings the schema up to <paramref name="target"/> (tests make older databases with it).</summary>
+    internal async Task<int> MigrateAsync(int target, CancellationToken ct)
     {
         await using var c = await open(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
@@ -57,7 +60,7 @@ public sealed class SqlScoreStore : IScoreStore
             throw new InvalidOperationException($"the score database has schema version {current}, newer than this server's {Migrations.Latest}: run a newer server");
         foreach (var m in Migrations.All)
         {
-            if (m.Version <= current) continue;
+            if (m.Version <= current || m.Version > target) continue;
             await Exec(c, tx, sqlite ? m.Sqlite : m.Postgres, ct);
             await Exec(c, tx, "INSERT INTO schema_migrations (version, description, applied_at) VALUES (@v, @d, @t)", ct,
                 ("v", m.Version), ("d", m.Description), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
@@ -145,7 +148,9 @@ public sealed class SqlScoreStore : IScoreStore
         // Each player's best on the board; equal bests in the order they were first reached.
         string sql = $"""
             SELECT p.public_id, p.name, b.best, b.first_at FROM (
-                SELECT s.player_id, MAX(s.score) AS best, MIN(s.submitted_at) AS first_at FROM scores s {where} GROUP BY s.player_id
+                SELECT s.player_id, s.score AS best, MIN(s.submitted_at) AS first_at FROM scores s
+                JOIN (SELECT s.player_id, MAX(s.score) AS top FROM scores s {where} GROUP BY s.player_id) m ON m.player_id = s.player_id AND s.score = m.top
+                {where} GROUP BY s.player_id, s.score
             ) b JOIN players p ON p.id = b.player_id ORDER BY b.best DESC, b.first_at ASC, p.public_id ASC LIMIT @limit
             """;
         await using var c = await open(ct);
@@ -175,6 +180,13 @@ public sealed class SqlScoreStore : IScoreStore
             [.. args, ("best", score)]);
         var players = await Scalar(c, null, $"SELECT COUNT(DISTINCT s.player_id) FROM scores s {where}", ct, args);
         return new PlayerRank(Convert.ToInt32(better) + 1, score, Convert.ToInt32(players));
+    }
+
+    /// <summary>Runs one statement as it is: for tests that leave a database as another server would.</summary>
+    internal async Task ExecuteForTestsAsync(string sql)
+    {
+        await using var c = await open(default);
+        await Exec(c, null, sql, default);
     }
 
     public async Task<long> CountScoresAsync(CancellationToken ct = default)
