@@ -116,7 +116,19 @@ public static class ServerMeasure
         var stores = new List<(string Name, SqlScoreStore Store, Func<Task<long>> Size)>();
         string file = Path.Combine(dir, "scores.db");
         var sqlite = SqlScoreStore.Sqlite(file);
-        stores.Add(("SQLite", sqlite, () => Task.FromResult(new FileInfo(file).Length + (File.Exists(file + "-wal") ? new FileInfo(file + "-wal").Length : 0))));
+        stores.Add(("SQLite", sqlite, () =>
+        {
+            // The size once the write-ahead log is folded into the file, as it is after a checkpoint.
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file}"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                cmd.ExecuteNonQuery();
+            }
+            return Task.FromResult(new FileInfo(file).Length + (File.Exists(file + "-wal") ? new FileInfo(file + "-wal").Length : 0));
+        }
+        ));
         if (Environment.GetEnvironmentVariable("TIDEFOLK_TEST_POSTGRES") is { Length: > 0 } admin)
         {
             string db = $"tidefolk_measure_{Guid.NewGuid():N}";

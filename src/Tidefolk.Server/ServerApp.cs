@@ -192,19 +192,10 @@ public static class ServerApp
         if (claim.Disagreement(outcome.Summary) is string wrong) return Refuse(wrong);
 
         // What follows runs to the end even if the client has gone: a checked score is kept either way.
-        player ??= await store.CreatePlayerAsync(newName ?? "", CancellationToken.None) is var made && newName == null
-            ? await Named(store, made) : made;
+        player ??= await store.CreatePlayerAsync(newName ?? "", CancellationToken.None);
         var (score, added) = await store.AddScoreAsync(new NewScore(sha, player.Id, claim.Mode, claim.Daily, claim.Score, tape.FrameCount,
             tape.GameVersion, tape.Platform, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), file, CancellationToken.None);
         return await Answer(store, score, player, added);
-    }
-
-    /// <summary>A player made without a name takes "Player" and its public id's first digits.</summary>
-    static async Task<Player> Named(IScoreStore store, Player p)
-    {
-        string name = "Player " + p.PublicId[..4];
-        await store.RenamePlayerAsync(p.Id, name, CancellationToken.None);
-        return p with { Name = name };
     }
 
     static async Task<IResult> Answer(IScoreStore store, StoredScore s, Player? player, bool added)

@@ -161,5 +161,21 @@ public sealed class RefusalTests
         Assert.Equal(HttpStatusCode.BadRequest, (await c.SubmitAsync(tape, "not-an-id")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await c.SubmitAsync(tape, new string('a', 32))).StatusCode);
         Assert.Equal(0, await server.Store.CountScoresAsync());
+        // No id and no name: the first use makes a player, named after its public id.
+        var anon = await (await c.SubmitAsync(tape)).Read<SubmitReply>();
+        Assert.Matches("^[0-9a-f]{32}$", anon.PlayerId);
+        Assert.Equal("Player " + anon.PublicId[..4], anon.Name);
+        Assert.Equal(anon.Name, (await server.Store.FindPlayerAsync(anon.PlayerId))!.Name);
+    }
+
+    [Fact]
+    public async Task A_replay_over_its_time_is_stopped_and_refused()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite, o => { o.CheckStartSeconds = 0.1; o.CheckSecondsPerFrame = 0; });
+        var c = server.Client();
+        var sent = await c.SubmitAsync(Recordings.Headless.Serialize(), name: "Slow");
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, sent.StatusCode);
+        Assert.Contains("its replay took longer than 0.1 s", await sent.ErrorOf());
+        Assert.Equal(0, await server.Store.CountScoresAsync());
     }
 }

@@ -85,7 +85,7 @@ public sealed class ReplayChecker(ServerOptions options)
         {
             Kill(child);
             if (stop.IsCancellationRequested) throw;
-            return new CheckOutcome(null, $"its replay took longer than {TimeoutFor(frames).TotalSeconds:0} s");
+            return new CheckOutcome(null, $"its replay took longer than {TimeoutFor(frames).TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s");
         }
         catch (IOException e)
         {

@@ -26,6 +26,7 @@ public interface IScoreStore : IAsyncDisposable
     string Kind { get; }
     /// <summary>Creates the schema or brings it to the newest version; returns the version reached.</summary>
     Task<int> MigrateAsync(CancellationToken ct = default);
+    /// <summary>A new player with random ids; an empty name becomes "Player" and the public id's first digits.</summary>
     Task<Player> CreatePlayerAsync(string name, CancellationToken ct = default);
     Task<Player?> FindPlayerAsync(string playerId, CancellationToken ct = default);
     Task<bool> RenamePlayerAsync(string playerId, string name, CancellationToken ct = default);

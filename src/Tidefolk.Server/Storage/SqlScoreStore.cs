@@ -72,10 +72,12 @@ public sealed class SqlScoreStore : IScoreStore
 
     public async Task<Player> CreatePlayerAsync(string name, CancellationToken ct = default)
     {
-        var player = new Player(RandomHex(16), RandomHex(6), name);
+        string publicId = RandomHex(6);
+        // A player made without a name is "Player" and the first digits of the public id.
+        var player = new Player(RandomHex(16), publicId, name.Length > 0 ? name : "Player " + publicId[..4]);
         await using var c = await open(ct);
         await Exec(c, null, "INSERT INTO players (id, public_id, name, created_at) VALUES (@id, @pub, @name, @t)", ct,
-            ("id", player.Id), ("pub", player.PublicId), ("name", name), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            ("id", player.Id), ("pub", player.PublicId), ("name", player.Name), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         return player;
     }
 
