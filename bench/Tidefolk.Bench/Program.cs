@@ -9,7 +9,7 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--ratio") { OverheadRatio.Run(args); return; }
-        if (args.Length > 0 && args[0] == "--server") { ServerMeasure.Run().GetAwaiter().GetResult(); return; }
+        if (args.Length > 0 && args[0] == "--server") { ServerMeasure.Run(args).GetAwaiter().GetResult(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -17,8 +17,10 @@ namespace Tidefolk.Bench;
 /// </summary>
 public static class ServerMeasure
 {
-    public static async Task Run()
+    public static async Task Run(string[] args)
     {
+        int scores = args.Length > 2 && int.TryParse(args[2], out int n) ? n : 100_000;
+        if (args.Length > 1 && args[1] == "sizes") { await Sizes(Record(3, 6000).Serialize(), scores); return; }
         var shortRun = Record(3, 6000);
         var tenMinutes = Record(3, 36000);
         var empty = Record(3, 1);
@@ -58,7 +60,7 @@ public static class ServerMeasure
         Console.WriteLine($"{cores} workers on {cores} cores, 6000-frame checks: {perSecond:0.0} checks/s = {perSecond / cores:0.00} per core");
 
         await Latency(shortRun);
-        await Sizes(shortRun.Serialize());
+        await Sizes(shortRun.Serialize(), scores);
     }
 
     static RunTape Record(int seed, int frames)
@@ -108,9 +110,9 @@ public static class ServerMeasure
         Directory.Delete(dir, true);
     }
 
-    static async Task Sizes(byte[] tape)
+    static async Task Sizes(byte[] tape, int Scores)
     {
-        const int Scores = 100_000, Players = 5_000;
+        const int Players = 5_000;
         string dir = Path.Combine(Path.GetTempPath(), $"tidefolk-measure-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
         var stores = new List<(string Name, SqlScoreStore Store, Func<Task<long>> Size)>();

@@ -39,6 +39,6 @@ public interface IScoreStore : IAsyncDisposable
     Task<long> CountScoresAsync(CancellationToken ct = default);
     /// <summary>The recording kept with a score, or null.</summary>
     Task<byte[]?> FindTapeAsync(string tapeSha, CancellationToken ct = default);
-    /// <summary>Adds many scores (with their recordings) in one transaction: for filling a board to measure it.</summary>
+    /// <summary>Adds many scores (with their recordings) a few thousand a transaction: for filling a board to measure it.</summary>
     Task BulkAddAsync(IEnumerable<(NewScore Score, byte[] Tape)> scores, CancellationToken ct = default);
 }

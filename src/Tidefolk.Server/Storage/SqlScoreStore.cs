@@ -41,7 +41,10 @@ public sealed class SqlScoreStore : IScoreStore
 
     public static SqlScoreStore Postgres(string connectionString)
     {
-        var source = NpgsqlDataSource.Create(connectionString);
+        // The same few statements run again and again: prepared once per connection, they skip parsing and planning.
+        var cs = new NpgsqlConnectionStringBuilder(connectionString);
+        if (cs.MaxAutoPrepare == 0) cs.MaxAutoPrepare = 32;
+        var source = NpgsqlDataSource.Create(cs.ToString());
         return new SqlScoreStore("postgres", async ct => await source.OpenConnectionAsync(ct), source);
     }
 
@@ -119,12 +122,14 @@ public sealed class SqlScoreStore : IScoreStore
         return (kept, added);
     }
 
+    const string InsertScoreSql = """
+        INSERT INTO scores (tape_sha, player_id, mode, daily, score, frames, game_version, platform, submitted_at)
+        VALUES (@sha, @player, @mode, @daily, @score, @frames, @version, @platform, @t) ON CONFLICT (tape_sha) DO NOTHING
+        """;
+
     static async Task<bool> InsertScore(DbConnection c, DbTransaction tx, NewScore s, byte[] tape, CancellationToken ct)
     {
-        int rows = await Exec(c, tx, """
-            INSERT INTO scores (tape_sha, player_id, mode, daily, score, frames, game_version, platform, submitted_at)
-            VALUES (@sha, @player, @mode, @daily, @score, @frames, @version, @platform, @t) ON CONFLICT (tape_sha) DO NOTHING
-            """, ct, ("sha", s.TapeSha), ("player", s.PlayerId), ("mode", s.Mode), ("daily", s.Daily), ("score", s.Score),
+        int rows = await Exec(c, tx, InsertScoreSql, ct, ("sha", s.TapeSha), ("player", s.PlayerId), ("mode", s.Mode), ("daily", s.Daily), ("score", s.Score),
             ("frames", s.Frames), ("version", s.GameVersion), ("platform", s.Platform), ("t", s.SubmittedAtMs));
         if (rows == 1) await Exec(c, tx, "INSERT INTO tapes (tape_sha, bytes) VALUES (@sha, @bytes)", ct, ("sha", s.TapeSha), ("bytes", tape));
         return rows == 1;
@@ -132,10 +137,53 @@ public sealed class SqlScoreStore : IScoreStore
 
     public async Task BulkAddAsync(IEnumerable<(NewScore Score, byte[] Tape)> scores, CancellationToken ct = default)
     {
+        // Transactions of a few thousand: PostgreSQL slows down more than in proportion over one of 100,000 rows.
+        foreach (var chunk in scores.Chunk(5000)) await BulkChunk(chunk, ct);
+    }
+
+    async Task BulkChunk((NewScore Score, byte[] Tape)[] scores, CancellationToken ct)
+    {
         await using var c = await open(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
-        foreach (var (s, tape) in scores) await InsertScore(c, tx, s, tape, ct);
+        if (!c.CanCreateBatch)
+        {
+            foreach (var (s, tape) in scores) await InsertScore(c, tx, s, tape, ct);
+        }
+        else
+        {
+            // A round trip per thousand statements instead of one each.
+            var batch = c.CreateBatch();
+            batch.Transaction = tx;
+            foreach (var (s, tape) in scores)
+            {
+                Add(batch, InsertScoreSql, ("sha", s.TapeSha), ("player", s.PlayerId), ("mode", s.Mode), ("daily", s.Daily), ("score", s.Score),
+                    ("frames", s.Frames), ("version", s.GameVersion), ("platform", s.Platform), ("t", s.SubmittedAtMs));
+                Add(batch, "INSERT INTO tapes (tape_sha, bytes) VALUES (@sha, @bytes) ON CONFLICT (tape_sha) DO NOTHING", ("sha", s.TapeSha), ("bytes", tape));
+                if (batch.BatchCommands.Count < 1000) continue;
+                await batch.ExecuteNonQueryAsync(ct);
+                await batch.DisposeAsync();
+                batch = c.CreateBatch();
+                batch.Transaction = tx;
+            }
+            if (batch.BatchCommands.Count > 0) await batch.ExecuteNonQueryAsync(ct);
+            await batch.DisposeAsync();
+        }
         await tx.CommitAsync(ct);
+    }
+
+    static void Add(DbBatch batch, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = batch.CreateBatchCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            if (value == null) p.DbType = DbType.String;
+            cmd.Parameters.Add(p);
+        }
+        batch.BatchCommands.Add(cmd);
     }
 
     public async Task<byte[]?> FindTapeAsync(string tapeSha, CancellationToken ct = default)
