@@ -89,11 +89,11 @@ public static class ServerApp
     static void Map(WebApplication app)
     {
         var api = app.MapGroup("/api");
-        api.MapGet("/health", async (IScoreStore store, CheckQueue queue, ServerOptions o, CheckStats stats, CancellationToken ct) => Results.Ok(new HealthReply(
+        var reads = api.MapGroup("").RequireRateLimiting("read");
+        reads.MapGet("/health", async (IScoreStore store, CheckQueue queue, ServerOptions o, CheckStats stats, CancellationToken ct) => Results.Ok(new HealthReply(
             "ok", store.Kind, Migrations.Latest, RunTape.CurrentGameVersion, o.Platforms, queue.Workers, queue.Capacity, queue.Waiting,
             stats.Checks, stats.MeanMilliseconds, await store.CountScoresAsync(ct))));
 
-        var reads = api.MapGroup("").RequireRateLimiting("read");
         reads.MapPost("/players", async (NameRequest? body, IScoreStore store, CancellationToken ct) =>
         {
             if (PlayerNames.Check(body?.Name, out string error) is not string name) return Error(400, error);

@@ -20,8 +20,9 @@ public sealed class ServerOptions
     public double CheckStartSeconds { get; set; } = 20;
     /// <summary>Time allowed per frame replayed: a frame costs about 0.25 ms on one core.</summary>
     public double CheckSecondsPerFrame { get; set; } = 0.002;
-    /// <summary>Platforms whose recordings this server replays bit for bit (its own by default).</summary>
-    public string[] Platforms { get; set; } = [Tidefolk.Engine.RunTape.CurrentPlatform];
+    /// <summary>Platforms whose recordings this server replays bit for bit; none given is its own alone. (Empty here:
+    /// the configuration binder adds to an array it finds instead of replacing it.)</summary>
+    public string[] Platforms { get; set; } = [];
     /// <summary>Submissions a client address may make per minute (a burst of this many, refilled evenly).</summary>
     public int SubmitsPerMinute { get; set; } = 30;
     /// <summary>Reads (lists, ranks) a client address may make per minute.</summary>

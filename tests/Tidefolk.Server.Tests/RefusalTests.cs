@@ -169,6 +169,18 @@ public sealed class RefusalTests
     }
 
     [Fact]
+    public async Task The_platforms_a_server_replays_are_the_ones_configured_in_place_of_its_own()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite, args: ["--Tidefolk:Platforms:0=win-arm64"]);
+        var c = server.Client();
+        var health = await c.GetFromJsonAsync<System.Text.Json.JsonElement>("/api/health");
+        Assert.Equal(["win-arm64"], health.GetProperty("platforms").EnumerateArray().Select(e => e.GetString()));
+        var sent = await c.SubmitAsync(Recordings.Headless.Serialize(), name: "Lin");
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, sent.StatusCode);
+        Assert.Contains($"it was played on {RunTape.CurrentPlatform}, and this server replays only win-arm64 recordings", await sent.ErrorOf());
+    }
+
+    [Fact]
     public async Task A_replay_over_its_time_is_stopped_and_refused()
     {
         await using var server = await TestServer.StartAsync(StoreKind.Sqlite, o => { o.CheckStartSeconds = 0.1; o.CheckSecondsPerFrame = 0; });

@@ -22,11 +22,11 @@ public sealed class TestServer : IAsyncDisposable
     public Uri Address { get; }
     public IScoreStore Store => app.Services.GetRequiredService<IScoreStore>();
 
-    public static async Task<TestServer> StartAsync(StoreKind kind, Action<ServerOptions>? tune = null)
+    public static async Task<TestServer> StartAsync(StoreKind kind, Action<ServerOptions>? tune = null, string[]? args = null)
     {
         string? postgres = kind == StoreKind.Postgres ? await Postgres.NewDatabaseAsync() : null;
         string dir = Temp.Folder("server");
-        var app = await ServerApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"], o =>
+        var app = await ServerApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", .. args ?? []], o =>
         {
             o.DataDir = dir;
             o.Postgres = postgres;
