@@ -84,6 +84,33 @@ public sealed class PostgresLoadTests() : LoadContract(StoreKind.Postgres)
     [PostgresFact] public Task Two_hundred_submissions_from_twenty_clients_are_each_stored_once_or_refused_with_a_reason_() => Two_hundred_submissions_from_twenty_clients_are_each_stored_once_or_refused_with_a_reason();
 }
 
+/// <summary>Several servers behind one address share one PostgreSQL: nothing they need lives in one server's memory.</summary>
+public sealed class SharedDatabaseTests
+{
+    [PostgresFact]
+    public async Task Two_servers_on_one_database_keep_a_recording_sent_to_both_at_once_once()
+    {
+        string database = await Postgres.NewDatabaseAsync();
+        await using var a = await TestServer.StartAsync(StoreKind.Postgres, database: database);
+        await using var b = await TestServer.StartAsync(StoreKind.Postgres, database: database);
+        var ca = a.Client(60);
+        var cb = b.Client(61);
+        var player = await ca.NewPlayerAsync("Both");
+        // The player made on one server is known to the other.
+        Assert.Equal("Both", (await b.Store.FindPlayerAsync(player.PlayerId))!.Name);
+        var tapes = Enumerable.Range(0, 12).Select(i => Recordings.Variant(Recordings.Headless, $"s{i}")).ToArray();
+        var replies = await Task.WhenAll(tapes.Select(async t =>
+        {
+            var both = await Task.WhenAll(ca.SubmitAsync(t, player.PlayerId), cb.SubmitAsync(t, player.PlayerId));
+            return both.Select(r => r.StatusCode).Order().ToArray();
+        }));
+        Assert.All(replies, r => Assert.Equal([HttpStatusCode.OK, HttpStatusCode.Created], r));
+        Assert.Equal(tapes.Length, await a.Store.CountScoresAsync());
+        var fromA = await ca.GetStringAsync("/api/boards/top");
+        Assert.Equal(fromA, await cb.GetStringAsync("/api/boards/top"));
+    }
+}
+
 /// <summary>The server process killed outright (SIGKILL) while submissions are under way keeps every score it acknowledged.</summary>
 public sealed class KillTests
 {

@@ -22,9 +22,10 @@ public sealed class TestServer : IAsyncDisposable
     public Uri Address { get; }
     public IScoreStore Store => app.Services.GetRequiredService<IScoreStore>();
 
-    public static async Task<TestServer> StartAsync(StoreKind kind, Action<ServerOptions>? tune = null, string[]? args = null)
+    /// <summary>A server over a new database, or over <paramref name="database"/> (a PostgreSQL connection string another server shares).</summary>
+    public static async Task<TestServer> StartAsync(StoreKind kind, Action<ServerOptions>? tune = null, string[]? args = null, string? database = null)
     {
-        string? postgres = kind == StoreKind.Postgres ? await Postgres.NewDatabaseAsync() : null;
+        string? postgres = kind == StoreKind.Postgres ? database ?? await Postgres.NewDatabaseAsync() : null;
         string dir = Temp.Folder("server");
         var app = await ServerApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", .. args ?? []], o =>
         {
