@@ -62,6 +62,12 @@ public static class Recordings
         throw new InvalidOperationException("no changed drop of the seeded game changes its score");
     }
 
+    /// <summary>Plays a headless game in this process, one at a time with the recordings above.</summary>
+    public static RunSummary Play(GameSummaryRunOptions options)
+    {
+        lock (gate) return GameSummaryRun.Execute(options);
+    }
+
     /// <summary>The claim a game tape makes.</summary>
     public static int ScoreOf(RunTape t) => GameTapes.ScoreOf(t);
 
