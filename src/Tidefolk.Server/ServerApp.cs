@@ -146,8 +146,9 @@ public static class ServerApp
 
     /// <summary>A submission: the body is a recording file. It is checked whole, replayed, and kept only when the replay
     /// reaches the score the recording claims; the same recording sent again is answered from what was kept.</summary>
-    static async Task<IResult> Submit(HttpContext http, IScoreStore store, CheckQueue queue, ServerOptions o, CheckStats stats)
+    static async Task<IResult> Submit(HttpContext http, IScoreStore store, CheckQueue queue, ServerOptions o, CheckStats stats, ILoggerFactory logs)
     {
+        var log = logs.CreateLogger("Tidefolk.Server.Submissions");
         if (http.Request.ContentLength > o.MaxTapeBytes) return Error(413, $"the recording is larger than {o.MaxTapeBytes} bytes");
         byte[] file;
         try { file = await ReadBody(http.Request.Body, o.MaxTapeBytes, http.RequestAborted); }
@@ -188,13 +189,18 @@ public static class ServerApp
         var sw = Stopwatch.StartNew();
         var outcome = await check;
         stats.Add(sw.Elapsed);
-        if (outcome.Summary == null) return Refuse(outcome.Failure ?? "its replay failed");
-        if (claim.Disagreement(outcome.Summary) is string wrong) return Refuse(wrong);
+        string? verdict = outcome.Summary == null ? outcome.Failure ?? "its replay failed" : claim.Disagreement(outcome.Summary);
+        if (verdict != null)
+        {
+            log.LogInformation("Refused {Id} after its replay ({Ms} ms): {Reason}", sha, (int)sw.ElapsedMilliseconds, verdict);
+            return Refuse(verdict);
+        }
 
         // What follows runs to the end even if the client has gone: a checked score is kept either way.
         player ??= await store.CreatePlayerAsync(newName ?? "", CancellationToken.None);
         var (score, added) = await store.AddScoreAsync(new NewScore(sha, player.Id, claim.Mode, claim.Daily, claim.Score, tape.FrameCount,
             tape.GameVersion, tape.Platform, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), file, CancellationToken.None);
+        if (added) log.LogInformation("Kept {Id}: {Score} in mode {Mode} ({Frames} frames, checked in {Ms} ms)", sha, claim.Score, claim.Mode, tape.FrameCount, (int)sw.ElapsedMilliseconds);
         return await Answer(store, score, player, added);
     }
 

@@ -166,6 +166,17 @@ public sealed class RefusalTests
         Assert.Matches("^[0-9a-f]{32}$", anon.PlayerId);
         Assert.Equal("Player " + anon.PublicId[..4], anon.Name);
         Assert.Equal(anon.Name, (await server.Store.FindPlayerAsync(anon.PlayerId))!.Name);
+
+        // The player renames itself; the board shows the new name; a bad name changes nothing.
+        async Task<HttpStatusCode> Rename(string name)
+        {
+            var put = new HttpRequestMessage(HttpMethod.Put, "/api/players/me") { Content = JsonContent.Create(new { name }) };
+            put.Headers.Add(ServerApp.PlayerHeader, anon.PlayerId);
+            return (await c.SendAsync(put)).StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await Rename("Named Now"));
+        Assert.Equal(HttpStatusCode.BadRequest, await Rename("bad\u0000name"));
+        Assert.Equal(["Named Now"], (await c.GetFromJsonAsync<TopReply>("/api/boards/top"))!.Entries.Select(e => e.Name));
     }
 
     [Fact]
