@@ -43,7 +43,8 @@ public sealed class ReplayChecker(ServerOptions options)
 
     public async Task<CheckOutcome> CheckAsync(byte[] tapeFile, int frames, CancellationToken stop)
     {
-        var start = new ProcessStartInfo(DotnetHost(), [ChildDll(), ChildFlag])
+        var (program, args) = ChildCommand();
+        var start = new ProcessStartInfo(program, args)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -106,14 +107,15 @@ public sealed class ReplayChecker(ServerOptions options)
         return line == null ? "" : ": " + (line.Length > 200 ? line[..200] : line);
     }
 
-    /// <summary>This assembly, which the child runs with <see cref="ChildFlag"/>.</summary>
-    static string ChildDll() => typeof(ReplayChecker).Assembly.Location;
-
-    /// <summary>The dotnet host that runs this process (or the SDK's, or the one on the path).</summary>
-    static string DotnetHost()
+    /// <summary>How to start this program as a checker: its own launcher when it was started by one, else this assembly
+    /// on the dotnet host that runs this process (or the SDK's, or the one on the path).</summary>
+    static (string Program, string[] Args) ChildCommand()
     {
+        string dll = typeof(ReplayChecker).Assembly.Location;
         string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        if (self != null && Path.GetFileNameWithoutExtension(self) == Path.GetFileNameWithoutExtension(dll)) return (self, [ChildFlag]);
+        string host = self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
+            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        return (host, [dll, ChildFlag]);
     }
 }
