@@ -11,6 +11,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--ratio") { OverheadRatio.Run(args); return; }
         if (args.Length > 0 && args[0] == "--modes") { ModeChangeRun.Run(args); return; }
+        if (args.Length > 0 && args[0] == "--server") { ServerMeasure.Run(args).GetAwaiter().GetResult(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

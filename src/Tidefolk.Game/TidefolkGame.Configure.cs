@@ -50,6 +50,7 @@ public static partial class TidefolkGame
         services.Set<ISocialService>(new LocalSocial(dir));
         services.Set<IWebPortal>(new LocalPortal());
         services.Set<IJavaBridge>(new LocalJavaBridge(options.LegacyPrefsDir));
+        services.Set(new OnlineScores(dir));
     }
 
     /// <summary>A folder the user named, made absolute; null or empty is none.</summary>

@@ -16,6 +16,8 @@ public static class GameServices
     public static IConsentService consent => Get<IConsentService>();
     public static ILeaderboardService leaderboard => Get<ILeaderboardService>();
     public static ISocialService social => Get<ISocialService>();
+    /// <summary>Finished games sent to a score server, when the player shares scores online.</summary>
+    public static OnlineScores onlineScores => Get<OnlineScores>();
     /// <summary>The hosting web portal's stand-in (used when <see cref="portalEnabled"/>).</summary>
     public static IWebPortal portal => Get<IWebPortal>();
     /// <summary>The Android Java bridge: answered from <see cref="legacyPrefsDir"/>, or no Android runtime at all.</summary>
