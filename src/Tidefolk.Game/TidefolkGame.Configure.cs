@@ -12,6 +12,8 @@ public sealed record GameStartOptions
     public bool Portal { get; init; }
     /// <summary>The daily game to start from the first menu (<c>--daily</c>): days since 1970-01-01, UTC; null for none.</summary>
     public int? DailyDay { get; init; }
+    /// <summary>The score server to share finished games with (<c>--leaderboard-url</c>): kept as the setting; null leaves it.</summary>
+    public string? LeaderboardUrl { get; init; }
     /// <summary>The configuration; null reads it from the data folder and the environment.</summary>
     public GameConfig? Config { get; init; }
 }
@@ -35,6 +37,7 @@ public static partial class TidefolkGame
         options = options with { DataDir = dir, Config = options.Config ?? GameConfig.Load(dir), LegacyPrefsDir = FullFolder(options.LegacyPrefsDir) };
 
         GameLayers.Define(runtime.Physics);
+        if (options.LeaderboardUrl != null) runtime.Prefs.SetString(OnlineScores.UrlPref, options.LeaderboardUrl);
         runtime.Commands.Handler = GameCommands.Run;
 
         var services = runtime.Services;

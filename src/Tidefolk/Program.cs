@@ -76,6 +76,7 @@ public static class Program
                 Replay = replay,
                 Continue = options.Continue,
                 DailyDay = options.Daily,
+                LeaderboardUrl = options.LeaderboardUrl,
                 RecordTo = options.Record,
                 EchoLog = true,
                 EchoMinimum = consoleLevel,
@@ -83,7 +84,7 @@ public static class Program
             });
         }
         // The game's composition root, handed to the host's start-up (the test scenes use the game's layers too).
-        var configure = TidefolkGame.Configurer(new GameStartOptions { LegacyPrefsDir = options.LegacyPrefs, Portal = options.Portal, DailyDay = options.Daily });
+        var configure = TidefolkGame.Configurer(new GameStartOptions { LegacyPrefsDir = options.LegacyPrefs, Portal = options.Portal, DailyDay = options.Daily, LeaderboardUrl = options.LeaderboardUrl });
         if (boardMode is int mode) configure = BenchBoardLaunch.Configure(configure, mode);
         if (options.Headless) return HeadlessSceneRun.Run(options, scenes, start, configure);
         return new WindowHost(options, scenes, start, configure, TidefolkGame.WindowIcon).Run();

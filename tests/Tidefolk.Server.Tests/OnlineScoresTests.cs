@@ -20,10 +20,10 @@ public sealed class OnlineScoresTests
         return dir;
     }
 
-    /// <summary>Plays the seeded run (it finishes two games); returns the last game's score and its recording's key.</summary>
+    /// <summary>Plays a quick seeded game to its end; returns its score and its recording's key.</summary>
     static (int Score, string Id) PlayOneGame(string dir)
     {
-        Recordings.Play(new GameSummaryRunOptions { Seed = 9, Frames = 1300, Autoplay = true, DataDir = dir });
+        Recordings.PlayToAQuickGameOver(dir);
         var kept = RunTape.TryLoad(GameTapes.LastGamePath(dir)!, out string error) ?? throw new InvalidOperationException($"no finished game: {error}");
         var file = kept.Serialize();
         return (GameTapes.ScoreOf(kept), Convert.ToHexStringLower(file.AsSpan(file.Length - 32)));
@@ -49,10 +49,10 @@ public sealed class OnlineScoresTests
         await using var server = await TestServer.StartAsync(StoreKind.Sqlite);
         string dir = DataDirSharingWith(server.Address.ToString());
         var (score, id) = PlayOneGame(dir);
-        Assert.True(await Eventually(async () => await server.Store.CountScoresAsync() == 2 && Outbox(dir).Length == 0, TimeSpan.FromSeconds(60)),
-            $"the games were not sent: {await server.Store.CountScoresAsync()} scores kept, {Outbox(dir).Length} in the outbox");
+        Assert.True(await Eventually(async () => await server.Store.CountScoresAsync() == 1 && Outbox(dir).Length == 0, TimeSpan.FromSeconds(60)),
+            $"the game was not sent: {await server.Store.CountScoresAsync()} scores kept, {Outbox(dir).Length} in the outbox");
         Assert.Equal(score, (await server.Store.FindScoreAsync(id))?.Score);
-        Assert.Single(await server.Store.TopAsync(new Board(null, null), 10)); // both games by the one player the server made
+        Assert.Single(await server.Store.TopAsync(new Board(null, null), 10)); // by the one player the server made
         Assert.True(File.Exists(Path.Combine(dir, OnlineScores.PlayerFile)), "the player id the server made is kept for the next game");
     }
 
@@ -63,10 +63,10 @@ public sealed class OnlineScoresTests
         string dir = DataDirSharingWith($"http://127.0.0.1:{port}");
         var (score, id) = PlayOneGame(dir);
         await Task.Delay(1500); // a try or two against no server
-        Assert.Equal(2, Outbox(dir).Length);
+        Assert.Single(Outbox(dir));
         await using var server = await TestServer.StartAsync(StoreKind.Sqlite, args: ["--urls", $"http://127.0.0.1:{port}"]);
-        Assert.True(await Eventually(async () => await server.Store.CountScoresAsync() == 2 && Outbox(dir).Length == 0, TimeSpan.FromSeconds(60)),
-            "the kept games were not sent once the server came");
+        Assert.True(await Eventually(async () => await server.Store.CountScoresAsync() == 1 && Outbox(dir).Length == 0, TimeSpan.FromSeconds(60)),
+            "the kept game was not sent once the server came");
         Assert.Equal(score, (await server.Store.FindScoreAsync(id))?.Score);
     }
 

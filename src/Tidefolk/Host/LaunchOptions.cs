@@ -40,6 +40,8 @@ public sealed class LaunchOptions
     public string? Replay;
     /// <summary>--daily: the day's game to start (days since 1970-01-01, UTC).</summary>
     public int? Daily;
+    /// <summary>--leaderboard-url: the score server to share finished games with (an http or https address).</summary>
+    public string? LeaderboardUrl;
     /// <summary>--continue: resume the unfinished game saved in the data folder.</summary>
     public bool Continue;
     /// <summary>Values of the options that apply later (the board benchmark), by option name.</summary>
@@ -76,6 +78,7 @@ public static class OptionParser
         new("--record", "FILE", "write the run's recording (seed, saved state, inputs per frame) to FILE when it ends", (o, v) => o.Record = NotEmpty(v, "--record")),
         new("--replay", "FILE", "play a recording back (with --headless --bench: prints the summary, checked against the recorded one)", (o, v) => o.Replay = NotEmpty(v, "--replay")),
         new("--daily", "YYYY-MM-DD", "start that day's daily game (the same fruits for every player of the day)", (o, v) => o.Daily = Tidefolk.Game.DailyChallenge.TryParseDay(v, out int day) ? day : throw new FormatException($"--daily takes a date as YYYY-MM-DD, not '{v}'.")),
+        new("--leaderboard-url", "URL", "the score server that finished games are shared with when sharing is on (kept as a setting)", (o, v) => o.LeaderboardUrl = WebAddress(v, "--leaderboard-url")),
         new("--continue", null, "resume the unfinished game saved in the data folder", (o, _) => o.Continue = true),
         new(BenchBoardLaunch.Option, "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits; a 3D board is timed in turns with the 2D board of mode 7", (o, v) => o.Extra[BenchBoardLaunch.Option] = v),
         new(PlayerBuild.VersionOption, null, "print the game's version and exit", (o, v) => o.Extra[PlayerBuild.VersionOption] = v),
@@ -126,6 +129,10 @@ public static class OptionParser
         error = Conflicts(options);
         return error == null;
     }
+
+    static string WebAddress(string v, string name) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Host.Length > 0
+            ? u.ToString() : throw new FormatException($"{name} takes an http or https address, not '{v}'.");
 
     /// <summary>Options that mean nothing together: refused rather than silently ignored.</summary>
     static string? Conflicts(LaunchOptions o)

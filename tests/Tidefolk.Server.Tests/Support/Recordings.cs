@@ -19,11 +19,44 @@ public static class Recordings
             {
                 if (game != null) return game;
                 string dir = Temp.Folder("game");
-                GameSummaryRun.Execute(new GameSummaryRunOptions { Seed = 9, Frames = 1300, Autoplay = true, DataDir = dir });
+                PlayToAQuickGameOverAlone(dir);
                 game = RunTape.TryLoad(GameTapes.LastGamePath(dir)!, out string error)
                     ?? throw new InvalidOperationException($"the seeded game kept no finished game: {error}");
                 return game;
             }
+        }
+    }
+
+    /// <summary>A player who starts a game and drops every fruit near the middle (five places in turn, none the mirror
+    /// of another): the pile reaches the line within a few thousand frames, and the game keeps the finished game.</summary>
+    public static void PlayToAQuickGameOver(string dir)
+    {
+        lock (gate) PlayToAQuickGameOverAlone(dir);
+    }
+
+    static void PlayToAQuickGameOverAlone(string dir)
+    {
+        using var host = HeadlessHost.Start(new HostOptions
+        {
+            Scenes = TidefolkGame.Scenes,
+            StartScene = TidefolkGame.LoadingSceneIndex,
+            DataDir = dir,
+            Seed = 9,
+            Configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = dir }),
+        });
+        string last = GameTapes.LastGamePath(dir)!;
+        bool started = false;
+        for (int f = 0; f < 12_000 && !File.Exists(last); f++)
+        {
+            var gm = GameManager.instance;
+            if (!started && gm.Alive() && gm!.GetGameState() == GameState.Menu && f > 120)
+            {
+                host.Runtime.Commands.Post(new RunCommand(GameCommands.StartPlay, 0));
+                started = true;
+            }
+            if (started && f % 50 == 0) host.Press(new System.Numerics.Vector2(205 + 37 * (f / 50 % 5), 700));
+            if (started && f % 50 == 3) host.Release();
+            host.Step();
         }
     }
 
