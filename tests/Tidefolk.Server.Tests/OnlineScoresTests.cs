@@ -54,6 +54,11 @@ public sealed class OnlineScoresTests
         Assert.Equal(score, (await server.Store.FindScoreAsync(id))?.Score);
         Assert.Single(await server.Store.TopAsync(new Board(null, null), 10)); // by the one player the server made
         Assert.True(File.Exists(Path.Combine(dir, OnlineScores.PlayerFile)), "the player id the server made is kept for the next game");
+        // The records screen's online line: the server's top ten, with this game in first place.
+        string? line = await OnlineScores.TopLine(server.Address.ToString(), null, null);
+        Assert.True(line != null && line.StartsWith("1. ", StringComparison.Ordinal) && line.Contains(score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)),
+            $"the online top ten was expected to list the game's {score}: {line}");
+        Assert.Null(await OnlineScores.TopLine($"http://127.0.0.1:{FreePort()}", null, null));
     }
 
     [Fact]

@@ -13,6 +13,23 @@ public sealed class RecordsScreen : Component
     public Button? closeButton;
     /// <summary>Sharing finished games with the score server, off at first.</summary>
     public Button? share;
+    Text? topTen;
+    string localTop = "";
+    Task<string?>? online;
+
+    /// <summary>With sharing on, asks the score server for its all-time top ten (off the game's thread); the line under
+    /// the computer's top ten shows it when it comes.</summary>
+    void AskOnline()
+    {
+        online = null;
+        if (topTen == null) return;
+        topTen.text = localTop;
+        if (Prefs.GetInt(OnlineScores.SharePref, 0) != 1) return;
+        string address = Prefs.GetString(OnlineScores.UrlPref, OnlineScores.DefaultUrl);
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https")) return;
+        topTen.text = localTop + "\nonline: asking the score server...";
+        online = OnlineScores.TopLine(uri.ToString(), null, null);
+    }
     /// <summary>Each mode's WATCH, by mode; null where no best game is kept.</summary>
     public readonly Button?[] watch = new Button?[ModeCatalogue.Count];
     public readonly List<Text> lines = new();
@@ -55,7 +72,10 @@ public sealed class RecordsScreen : Component
         int bestEver = Prefs.GetInt(ScoreManager.bestScoreKey, 0);
         if (bestEver > 0 && !top.Contains(bestEver)) { top.Add(bestEver); top.Sort((a, b) => b.CompareTo(a)); if (top.Count > LocalLeaderboard.Places) top.RemoveAt(top.Count - 1); }
         string topLine = top.Count == 0 ? "top ten: no scores yet" : "top ten: " + string.Join("  ", top.Select(s => s.ToString("N0", inv)));
-        screen.Line(t, "TopTen", topLine, 0.178f, 32f, UiArt.Ink, 100f);
+        screen.localTop = topLine;
+        screen.topTen = UiArtWidgets.Label(t, "TopTen", topLine, new Vector2(0.5f, 0.178f), Vector2.Zero, new Vector2(880, 100), 32f, UiArt.Ink);
+        screen.lines.Add(screen.topTen);
+        screen.AskOnline();
 
         screen.share = UiArtWidgets.Button(t, "ShareButton", UiArtStyle.Purple, ShareCaption(), null, new Vector2(0.5f, 0.123f), Vector2.Zero, new Vector2(620, 80), screen.ToggleShare, 34f);
         screen.closeButton = UiArtWidgets.Button(t, "CloseButton", UiArtStyle.Cream, "CLOSE", UiArtIcon.Close, new Vector2(0.5f, 0.055f), Vector2.Zero, new Vector2(420, 140), screen.Close, 56f);
@@ -73,6 +93,7 @@ public sealed class RecordsScreen : Component
         Prefs.SetInt(OnlineScores.SharePref, Prefs.GetInt(OnlineScores.SharePref, 0) == 1 ? 0 : 1);
         var caption = share?.GetComponentInChildren<Text>(true);
         if (caption != null) caption.text = ShareCaption();
+        AskOnline();
     }
 
     /// <summary>Asks the window to play the mode's best game back.</summary>
@@ -84,6 +105,11 @@ public sealed class RecordsScreen : Component
 
     protected override void Update()
     {
+        if (online is { IsCompleted: true } done && topTen != null)
+        {
+            online = null;
+            topTen.text = localTop + "\nonline: " + (done.Result ?? "the score server cannot be reached");
+        }
         if (Input.GetKeyDown(Key.Escape)) Close();
     }
 

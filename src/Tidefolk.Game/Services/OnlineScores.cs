@@ -100,6 +100,38 @@ public sealed class OnlineScores
         }
     }
 
+    /// <summary>The score server's top ten of a board (a mode, a day of the daily game, or all time when both are null) as
+    /// one line, or null when the server cannot be reached or answers with something else. Runs off the game's thread.</summary>
+    public static Task<string?> TopLine(string address, int? mode, string? daily)
+    {
+        using (ExecutionContext.SuppressFlow()) return Task.Run(() => FetchTopLine(address, mode, daily));
+    }
+
+    static async Task<string?> FetchTopLine(string address, int? mode, string? daily)
+    {
+        try
+        {
+            string query = mode is int m ? $"?mode={m.ToString(System.Globalization.CultureInfo.InvariantCulture)}" : daily != null ? $"?daily={Uri.EscapeDataString(daily)}" : "";
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var reply = await http.GetAsync(new Uri(new Uri(address), "/api/boards/top" + query), HttpCompletionOption.ResponseHeadersRead);
+            if (!reply.IsSuccessStatusCode) return null;
+            var body = await reply.Content.ReadAsByteArrayAsync();
+            if (body.Length > 64 * 1024) return null;
+            using var doc = JsonDocument.Parse(body);
+            if (!doc.RootElement.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array) return null;
+            var parts = new List<string>();
+            foreach (var e in entries.EnumerateArray())
+            {
+                if (parts.Count == 10) break;
+                string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? Printable.Cut(n.GetString() ?? "", 16) : "?";
+                int score = e.TryGetProperty("score", out var sc) && sc.TryGetInt32(out int v) ? v : 0;
+                parts.Add($"{parts.Count + 1}. {name} {score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)}");
+            }
+            return parts.Count == 0 ? "no scores yet" : string.Join("  ", parts);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or UriFormatException) { return null; }
+    }
+
     string? Oldest()
     {
         try
