@@ -303,12 +303,13 @@ public static class UiArt
         return ToSprite(c, "preview-bubble");
     });
 
-    /// <summary>A rounded label plate (score, best score).</summary>
+    /// <summary>A rounded label plate (score, best score, captions over the art): opaque, so a light label on it reads
+    /// the same over any backdrop.</summary>
     public static Sprite Plate(int width, int height) => Cached($"plate{width}x{height}", () =>
     {
         var c = new UiArtCanvas(width, height);
         float hw = width / 2f, hh = height / 2f, r = hh - 2;
-        c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, hw, hh, hw - 2, hh - 2, r), Ink.WithAlpha(0.75f));
+        c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, hw, hh, hw - 2, hh - 2, r), Ink);
         c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, hw, hh, hw - 6, hh - 6, r - 4), new Color(1, 1, 1, 0.12f));
         return ToSprite(c, "ui-plate");
     });

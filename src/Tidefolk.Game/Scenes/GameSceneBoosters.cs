@@ -179,7 +179,12 @@ public static class GameSceneBoosters
         var img = UiArtWidgets.Image(rt, face, Color.white, raycastTarget: true);
         var button = rt.gameObject.AddComponent<Button>();
         button.onClick.AddPersistentListener(onClick);
-        UiArtWidgets.ShadowLabel(rt.transform, "Caption", caption, new Vector2(captionSide > 0 ? 1f : 0f, 0.5f),
+        var captionAnchor = new Vector2(captionSide > 0 ? 1f : 0f, 0.5f);
+        // on a plate of its own: the floor and the backdrops beside the buttons are pale
+        float plateWidth = caption.Length * 28f + 40f;
+        UiArtWidgets.Image(UiArtWidgets.Rect(rt.transform, "CaptionPlate", captionAnchor, new Vector2(captionSide * 112f, 0f), new Vector2(plateWidth, 60)),
+            UiArt.Plate((int)(plateWidth / 2), 30), Color.white);
+        UiArtWidgets.ShadowLabel(rt.transform, "Caption", caption, captionAnchor,
             new Vector2(captionSide * 112f, 0f), new Vector2(220, 60), 42f, UiArt.Cream);
         image = img;
         count = CountLabel(rt.transform, size);

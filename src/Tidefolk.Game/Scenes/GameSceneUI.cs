@@ -73,6 +73,8 @@ public static class GameSceneUI
         Adopt(refs.gameScoreText, scorePlate.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(360, 112), 88f, Color.white);
         var nextBubble = UiArtWidgets.Rect(game.transform, "NextFruit", new Vector2(1, 1), new Vector2(-340, -124), new Vector2(168, 168));
         UiArtWidgets.Image(nextBubble, UiArt.PreviewBubble(), Color.white);
+        // the caption stands on a plate of its own: the cloud and the backdrops under it are pale
+        UiArtWidgets.Image(UiArtWidgets.Rect(nextBubble.transform, "NextCaptionPlate", new Vector2(0.5f, 0), new Vector2(0, -28), new Vector2(140, 56)), UiArt.Plate(70, 28), Color.white);
         UiArtWidgets.Label(nextBubble.transform, "NextCaption", "NEXT", new Vector2(0.5f, 0), new Vector2(0, -28), new Vector2(200, 52), 40f, UiArt.Cream);
         var nextFruit = UiArtWidgets.Rect(nextBubble.transform, "NextFruitImage", UiArtWidgets.Center, Vector2.Zero, new Vector2(112, 112));
         var nextFruitImage = UiArtWidgets.Image(nextFruit, null, Color.white);
