@@ -18,9 +18,16 @@ XPID=""; GPID=""
 cleanup() { [ -n "$GPID" ] && kill "$GPID" 2>/dev/null; [ -n "$XPID" ] && kill "$XPID" 2>/dev/null; rm -rf "$WORK"; true; }
 trap cleanup EXIT
 
-for _ in $(seq 1 50); do n=$((100 + RANDOM % 800)); [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] || break; done
-Xvfb ":$n" -screen 0 540x960x24 >/dev/null 2>&1 & XPID=$!
-sleep 1
+# A display number of its own (100..899), tried again with another when the server does not come up on it.
+for _ in $(seq 1 10); do
+  n=$((100 + RANDOM % 800))
+  { [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; } && continue
+  Xvfb ":$n" -screen 0 540x960x24 >/dev/null 2>&1 & XPID=$!
+  for _ in $(seq 1 30); do [ -e "/tmp/.X11-unix/X$n" ] && break; kill -0 "$XPID" 2>/dev/null || break; sleep 0.1; done
+  [ -e "/tmp/.X11-unix/X$n" ] && kill -0 "$XPID" 2>/dev/null && break
+  kill "$XPID" 2>/dev/null || true; XPID=""
+done
+[ -n "$XPID" ] || { echo "FAIL: Xvfb did not start" >&2; exit 1; }
 export DISPLAY=":$n"
 
 # Where the labels' plates are drawn in a 540×960 window (x y w h, pixels from the top left), as the layout places
