@@ -12,6 +12,8 @@ public sealed record GameStartOptions
     public bool Portal { get; init; }
     /// <summary>The daily game to start from the first menu (<c>--daily</c>): days since 1970-01-01, UTC; null for none.</summary>
     public int? DailyDay { get; init; }
+    /// <summary>The mode the launch starts in (<c>--mode</c>); null for the usual one.</summary>
+    public int? StartMode { get; init; }
     /// <summary>The configuration; null reads it from the data folder and the environment.</summary>
     public GameConfig? Config { get; init; }
 }

@@ -118,3 +118,22 @@ public sealed class LoadingSceneTests
         Assert.False(loaders[0].loadingPanel!.activeSelf);
     }
 }
+
+/// <summary>The mode a launch names (--mode) is the one the first game plays, in its own view.</summary>
+public sealed class LaunchModeTests
+{
+    [Theory]
+    [InlineData(null, 7, false)] // the usual mode
+    [InlineData(0, 0, false)]    // the first
+    [InlineData(12, 12, true)]   // the first 3D mode
+    [InlineData(15, 15, true)]   // the last
+    public void TheLaunchStartsInTheModeItNames(int? asked, int mode, bool threeD)
+    {
+        using var g = new GameHarness(startScene: TidefolkGame.LoadingSceneIndex, startMode: asked);
+        g.PlayFromMenu();
+        Assert.Equal(mode, Prefs.GetInt("Modes", -1));
+        Assert.Equal(threeD ? 1 : 0, Prefs.GetInt("is3dKey", -1));
+        Assert.Equal(mode, g.Dropper.currentModeIndex);
+        Assert.Equal(!threeD, g.Camera.orthographic);
+    }
+}

@@ -17,6 +17,7 @@ WORK="$(mktemp -d)"
 XPID=""; GPID=""
 cleanup() { [ -n "$GPID" ] && kill "$GPID" 2>/dev/null; [ -n "$XPID" ] && kill "$XPID" 2>/dev/null; rm -rf "$WORK"; true; }
 trap cleanup EXIT
+trap 'exit 1' INT TERM
 
 # A display number of its own (100..899), tried again with another when the server does not come up on it.
 for _ in $(seq 1 10); do
@@ -38,11 +39,10 @@ MODES=$(grep -c '^        new("' src/Tidefolk.Game/Content/ModeCatalogue.cs)
 fails=0
 for mode in $(seq 0 $((MODES - 1))); do
   data="$WORK/data$mode"; mkdir -p "$data"
-  printf '{\n  "ints": { "FirstPlay": 0, "Modes": %d },\n  "floats": {},\n  "strings": {}\n}\n' "$mode" >"$data/prefs.json"
   shot="$OUT/mode$mode.png"; rm -f "$shot"
   # A second try when the game dies before its screenshot (the window's renderer has crashed now and then under Xvfb).
   for attempt in 1 2; do
-    "$GAME" --width 540 --height 960 --data-dir "$data" >"$WORK/game$mode.log" 2>&1 & GPID=$!
+    "$GAME" --width 540 --height 960 --mode "$mode" --data-dir "$data" >"$WORK/game$mode.log" 2>&1 & GPID=$!
     WIN=""
     for _ in $(seq 1 100); do WIN="$(xdotool search --name '^Tidefolk$' 2>/dev/null | head -1 || true)"; [ -n "$WIN" ] && break; kill -0 "$GPID" 2>/dev/null || break; sleep 0.1; done
     if [ -n "$WIN" ]; then
@@ -55,7 +55,7 @@ for mode in $(seq 0 $((MODES - 1))); do
     kill "$GPID" 2>/dev/null || true; wait "$GPID" 2>/dev/null || true; GPID=""
     [ -s "$shot" ] && break
     echo "mode $mode: no screenshot on try $attempt: $(tail -1 "$WORK/game$mode.log")" >&2
-    rm -rf "$data"/*.jsonl; printf '{\n  "ints": { "FirstPlay": 0, "Modes": %d },\n  "floats": {},\n  "strings": {}\n}\n' "$mode" >"$data/prefs.json"
+    rm -rf "${data:?}"/*
   done
   [ -s "$shot" ] || { echo "FAIL: mode $mode: no screenshot" >&2; exit 1; }
   for region in $REGIONS; do

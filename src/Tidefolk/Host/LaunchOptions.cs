@@ -40,6 +40,8 @@ public sealed class LaunchOptions
     public string? Replay;
     /// <summary>--daily: the day's game to start (days since 1970-01-01, UTC).</summary>
     public int? Daily;
+    /// <summary>--mode: the mode to start in.</summary>
+    public int? Mode;
     /// <summary>--continue: resume the unfinished game saved in the data folder.</summary>
     public bool Continue;
     /// <summary>Values of the options that apply later (the board benchmark), by option name.</summary>
@@ -75,6 +77,7 @@ public static class OptionParser
         new("--record-audio", "FILE", "record the game's sound, as mixed, to a WAV file (written on exit)", (o, v) => o.RecordAudio = NotEmpty(v, "--record-audio")),
         new("--record", "FILE", "write the run's recording (seed, saved state, inputs per frame) to FILE when it ends", (o, v) => o.Record = NotEmpty(v, "--record")),
         new("--replay", "FILE", "play a recording back (with --headless --bench: prints the summary, checked against the recorded one)", (o, v) => o.Replay = NotEmpty(v, "--replay")),
+        new("--mode", "N", "start in mode N (0 to 15; 12 to 15 are 3D) instead of the usual one", (o, v) => o.Mode = Int(v, "--mode") is int m && m >= 0 && m < Tidefolk.Game.ModeCatalogue.Count ? m : throw new FormatException($"--mode takes a mode from 0 to {Tidefolk.Game.ModeCatalogue.Count - 1}, not '{v}'.")),
         new("--daily", "YYYY-MM-DD", "start that day's daily game (the same fruits for every player of the day)", (o, v) => o.Daily = Tidefolk.Game.DailyChallenge.TryParseDay(v, out int day) ? day : throw new FormatException($"--daily takes a date as YYYY-MM-DD, not '{v}'.")),
         new("--continue", null, "resume the unfinished game saved in the data folder", (o, _) => o.Continue = true),
         new(BenchBoardLaunch.Option, "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits", (o, v) => o.Extra[BenchBoardLaunch.Option] = v),
