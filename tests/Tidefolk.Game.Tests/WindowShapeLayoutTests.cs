@@ -74,6 +74,17 @@ public sealed class WindowShapeLayoutTests
         g.PlayFromMenu();
         g.Step(90);
         Check(g, "play", problems);
+        // The rewarded video over the play screen (no shakes in stock: the shake button plays one).
+        var shake = g.Ui.ui.GetPanel(UIPanels.Game)!.panel!.transform.Find("ShakeButton")!.gameObject.GetComponent<Button>()!;
+        g.Tap(shake);
+        g.Step(30);
+        if (((LocalRewardedVideo)GameServices.rewardedVideo).currentOverlay is { showing: true } video)
+        {
+            Check(g, "video", problems);
+            video.Close();
+            g.Host.StepSeconds(RewardedVideoOverlay.EarlyCloseSeconds + 0.5f);
+        }
+        else problems.Add("no video came up for the shake");
         g.Ui.pause.Pause();
         g.Step(90);
         Check(g, "pause", problems);
