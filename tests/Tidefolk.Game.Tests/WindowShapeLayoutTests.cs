@@ -59,6 +59,11 @@ public sealed class WindowShapeLayoutTests
         Check(g, "records", problems);
         GameObject.Destroy(records.gameObject);
         g.Step(2);
+        var privacy = PrivacyScreen.Show();
+        g.Step(30);
+        Check(g, "privacy", problems);
+        GameObject.Destroy(privacy.gameObject);
+        g.Step(2);
         var consent = (LocalConsent)GameServices.consent;
         consent.ShowConsentFlowForExistingUser(_ => { });
         g.Step(60);

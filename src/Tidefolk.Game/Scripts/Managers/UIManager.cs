@@ -123,10 +123,16 @@ public sealed class UIManager : Component
         if (LeaderBoard.Instance.Alive()) LeaderBoard.Instance!.ShowLeaderBoard();
     }
 
+    /// <summary>The build's privacy page when its configuration names one; otherwise the game's own statement.</summary>
     public void PrivacyPolicyButton()
     {
         var configured = GameServices.config.privacyPolicyUrl;
-        string url = string.IsNullOrEmpty(configured) ? privacyPolicyUrl : configured;
+        if (string.IsNullOrEmpty(configured))
+        {
+            if (GameObject.FindObjectOfType<PrivacyScreen>() == null) PrivacyScreen.Show();
+            return;
+        }
+        string url = configured;
         if (!GameServices.browser.Open(url))
             ShowMessage(BrowserOpener.IsWebAddress(url) ? $"No browser could be opened.\nThe privacy policy is at\n{url}" : "The privacy policy page is not available.");
     }
