@@ -36,6 +36,7 @@ public sealed class WindowShapeLayoutTests
         g.ReachMenu();
         g.Step(120); // the menu's entrance has ended
         Check(g, "menu", problems);
+        TitleClearOfTheDropper(g, problems);
         foreach (var panel in new[] { "Modes", "Settings" })
         {
             g.Ui.ui.OpenPanelButton(panel);
@@ -166,6 +167,24 @@ public sealed class WindowShapeLayoutTests
                     problems.Add($"{screen}: {x.what} {Path(x.owner)} at {Show(x.box)} overlaps {y.what} {Path(y.owner)} at {Show(y.box)}");
             }
     }
+
+    /// <summary>The menu's title is drawn across neither the dropper's cloud nor the fruit it holds.</summary>
+    static void TitleClearOfTheDropper(GameHarness g, List<string> problems)
+    {
+        var title = g.Ui.ui.GetPanel(UIPanels.MainMenu)!.panel!.transform.Find("Title")!.gameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var pieces = new List<Renderer>();
+        pieces.AddRange(GameSceneRefsCloud(g).GetComponentsInChildren<Renderer>());
+        if (g.Dropper.currentFruit.Alive()) pieces.AddRange(g.Dropper.currentFruit!.gameObject.GetComponentsInChildren<Renderer>());
+        foreach (var r in pieces)
+        {
+            if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
+            var p = g.Camera.WorldToScreenPoint(r.transform.position);
+            if (title.Contains(new Vector2(p.X, p.Y)))
+                problems.Add($"menu: the title at {Show(title)} is drawn across {r.gameObject.name} at ({p.X:0},{p.Y:0})");
+        }
+    }
+
+    static GameObject GameSceneRefsCloud(GameHarness g) => g.Dropper.transform.Find("Cloud")!.gameObject;
 
     /// <summary>The drawn extent of a label at the size its fit gives it; a fault when the text cannot fit.</summary>
     static Rect TextBounds(Text t, string s, in UiElement e, out string? fault)

@@ -202,6 +202,9 @@ public static class GameSceneUI
             hookTransform.localScale = new Vector3(1f + 0.45f * open, 1f - 0.15f * open, 1f);
         }, () => hookTransform.localScale = Vector3.One);
         hookObject.AddComponent<HookManager>();
+        var clearTitle = managerObject.AddComponent<MenuClearsDropper>();
+        clearTitle.ui = ui;
+        clearTitle.cloud = refs.cloud;
 
         var line = refs.fruitSpawnLine;
         var lr = line.GetComponent<LineRenderer>() ?? line.AddComponent<LineRenderer>();
