@@ -249,7 +249,7 @@ public sealed class UiPanelTests
             Assert.Contains(h.DataDir, all);                 // where
             Assert.Contains("prefs.json", all);              // what
             Assert.Contains("Nothing is sent anywhere", all); // that nothing leaves the machine
-            h.Tap(button); // a second press does not stack a second statement
+            h.Ui.ui.PrivacyPolicyButton(); // a second press (the panel covers the button: from the pad) does not stack a second statement
             h.Step();
             Assert.Single(GameObject.FindObjectsOfType<PrivacyScreen>());
             h.Host.Pointer.KeyDown(Key.Escape); h.Host.Step();
