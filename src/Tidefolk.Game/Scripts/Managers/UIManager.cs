@@ -246,6 +246,14 @@ public sealed class UIManager : Component
         if (textPlay != null) textplayTeen = textPlay.TweenFade(1f, 0.3f).SetDelay(delayStartButton).SetLink(gameObject);
     }
 
+    /// <summary>The cover over the menu fades out once the loading screen has faded away over it: the two fades one
+    /// after the other, so the loading screen's title never shows through the menu's.</summary>
+    IEnumerator UncoverAfterLoading(CanvasGroup cover)
+    {
+        while (GameObject.FindObjectOfType<MainMenu>() is { loadingPanel: { activeInHierarchy: true } }) yield return null;
+        StartRoutine(FadeCanvasGroup(cover, 1f, 0f, 0.2f));
+    }
+
     IEnumerator FadeCanvasGroup(CanvasGroup group, float startAlpha, float endAlpha, float duration)
     {
         float elapsed = 0f;
@@ -282,7 +290,7 @@ public sealed class UIManager : Component
 
     void SetMenu()
     {
-        if (canvasFade != null) StartRoutine(FadeCanvasGroup(canvasFade, 1f, 0f, 0.2f));
+        if (canvasFade != null) StartRoutine(UncoverAfterLoading(canvasFade));
         if (firstPlay)
         {
             firstPlay = false;
