@@ -111,7 +111,7 @@ public sealed class WindowShapeLayoutTests
         Assert.True(problems.Count == 0, $"at {w}x{h} {problems.Count} faults:\n" + string.Join("\n", problems.Take(40)));
     }
 
-    sealed record Item(GameObject owner, Rect box, bool isLabel, string what);
+    sealed record Item(GameObject Owner, Rect Box, bool IsLabel, string What);
 
     static readonly List<UiElement> elements = new();
     static readonly List<Rect> clips = new();
@@ -149,22 +149,22 @@ public sealed class WindowShapeLayoutTests
         }
         foreach (var it in items)
         {
-            var b = it.box;
+            var b = it.Box;
             if (b.xMin < -Slack || b.yMin < -Slack || b.xMax > Screen.width + Slack || b.yMax > Screen.height + Slack)
-                problems.Add($"{screen}: {it.what} {Path(it.owner)} at {Show(b)} leaves the window");
+                problems.Add($"{screen}: {it.What} {Path(it.Owner)} at {Show(b)} leaves the window");
         }
         // Overlaps between controls and labels that do not lie on one another.
-        var front = items.Skip(covered).Where(i => (i.isLabel || i.what == "control") && (layer == null || i.owner == layer || Nested(i.owner, layer))).ToList();
+        var front = items.Skip(covered).Where(i => (i.IsLabel || i.What == "control") && (layer == null || i.Owner == layer || Nested(i.Owner, layer))).ToList();
         for (int a = 0; a < front.Count; a++)
             for (int b = a + 1; b < front.Count; b++)
             {
                 var x = front[a];
                 var y = front[b];
-                if (Nested(x.owner, y.owner) || x.what == y.what && x.isLabel) continue; // on its parent, or a label's shadow
-                if (OnTheSamePlate(x.owner, y.owner)) continue;
-                var o = Overlap(x.box, y.box);
+                if (Nested(x.Owner, y.Owner) || x.What == y.What && x.IsLabel) continue; // on its parent, or a label's shadow
+                if (OnTheSamePlate(x.Owner, y.Owner)) continue;
+                var o = Overlap(x.Box, y.Box);
                 if (o.X > Slack && o.Y > Slack)
-                    problems.Add($"{screen}: {x.what} {Path(x.owner)} at {Show(x.box)} overlaps {y.what} {Path(y.owner)} at {Show(y.box)}");
+                    problems.Add($"{screen}: {x.What} {Path(x.Owner)} at {Show(x.Box)} overlaps {y.What} {Path(y.Owner)} at {Show(y.Box)}");
             }
     }
 
