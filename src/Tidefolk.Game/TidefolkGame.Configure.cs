@@ -14,6 +14,8 @@ public sealed record GameStartOptions
     public int? DailyDay { get; init; }
     /// <summary>The score server to share finished games with (<c>--leaderboard-url</c>): kept as the setting; null leaves it.</summary>
     public string? LeaderboardUrl { get; init; }
+    /// <summary>The mode the launch starts in (<c>--mode</c>); null for the usual one.</summary>
+    public int? StartMode { get; init; }
     /// <summary>The configuration; null reads it from the data folder and the environment.</summary>
     public GameConfig? Config { get; init; }
 }

@@ -297,12 +297,27 @@ public static class UiArt
         return ToSprite(c, "preview-bubble");
     });
 
-    /// <summary>A rounded label plate (score, best score).</summary>
+    /// <summary>A thick gold rounded frame with a dark edge and an empty middle: laid over a choice, it marks the one
+    /// chosen without dimming what it frames.</summary>
+    public static Sprite Frame(int width, int height, int thickness = 7, int radius = 14) => Cached($"frame{width}x{height}t{thickness}r{radius}", () =>
+    {
+        var c = new UiArtCanvas(width, height);
+        float hw = width / 2f, hh = height / 2f;
+        UiArtCanvas.Shape ring(float inset, float t) => (x, y) => MathF.Max(
+            UiArtCanvas.RoundedBox(x, y, hw, hh, hw - inset, hh - inset, radius - inset * 0.5f),
+            -UiArtCanvas.RoundedBox(x, y, hw, hh, hw - inset - t, hh - inset - t, MathF.Max(2f, radius - inset - t)));
+        c.Fill(ring(1f, thickness + 2f), Ink);
+        c.Fill(ring(2.5f, thickness - 1f), Color.FromHex("#FFD45C"));
+        return ToSprite(c, "ui-frame");
+    });
+
+    /// <summary>A rounded label plate (score, best score, captions over the art): opaque, so a light label on it reads
+    /// the same over any backdrop.</summary>
     public static Sprite Plate(int width, int height) => Cached($"plate{width}x{height}", () =>
     {
         var c = new UiArtCanvas(width, height);
         float hw = width / 2f, hh = height / 2f, r = hh - 2;
-        c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, hw, hh, hw - 2, hh - 2, r), Ink.WithAlpha(0.75f));
+        c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, hw, hh, hw - 2, hh - 2, r), Ink);
         c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, hw, hh, hw - 6, hh - 6, r - 4), new Color(1, 1, 1, 0.12f));
         return ToSprite(c, "ui-plate");
     });

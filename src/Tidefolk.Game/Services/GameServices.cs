@@ -26,6 +26,8 @@ public static class GameServices
     public static string? legacyPrefsDir => Get<GameStartOptions>().LegacyPrefsDir;
     /// <summary>The daily game the launch asked for (<c>--daily</c>), or null.</summary>
     public static int? launchDaily => Get<GameStartOptions>().DailyDay;
+    /// <summary>The mode the launch asked for (<c>--mode</c>), or null.</summary>
+    public static int? launchMode => EngineRuntime.Current.Services.TryGet<GameStartOptions>()?.StartMode;
     /// <summary>The game runs as if hosted by a web portal (--portal): the portal hooks and its local stand-in are in.</summary>
     public static bool portalEnabled => Get<GameStartOptions>().Portal;
 

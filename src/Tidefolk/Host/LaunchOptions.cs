@@ -42,6 +42,8 @@ public sealed class LaunchOptions
     public int? Daily;
     /// <summary>--leaderboard-url: the score server to share finished games with (an http or https address).</summary>
     public string? LeaderboardUrl;
+    /// <summary>--mode: the mode to start in.</summary>
+    public int? Mode;
     /// <summary>--continue: resume the unfinished game saved in the data folder.</summary>
     public bool Continue;
     /// <summary>Values of the options that apply later (the board benchmark), by option name.</summary>
@@ -77,6 +79,7 @@ public static class OptionParser
         new("--record-audio", "FILE", "record the game's sound, as mixed, to a WAV file (written on exit)", (o, v) => o.RecordAudio = NotEmpty(v, "--record-audio")),
         new("--record", "FILE", "write the run's recording (seed, saved state, inputs per frame) to FILE when it ends", (o, v) => o.Record = NotEmpty(v, "--record")),
         new("--replay", "FILE", "play a recording back (with --headless --bench: prints the summary, checked against the recorded one)", (o, v) => o.Replay = NotEmpty(v, "--replay")),
+        new("--mode", "N", "start in mode N (0 to 15; 12 to 15 are 3D) instead of the usual one", (o, v) => o.Mode = Int(v, "--mode") is int m && m >= 0 && m < Tidefolk.Game.ModeCatalogue.Count ? m : throw new FormatException($"--mode takes a mode from 0 to {Tidefolk.Game.ModeCatalogue.Count - 1}, not '{v}'.")),
         new("--daily", "YYYY-MM-DD", "start that day's daily game (the same fruits for every player of the day)", (o, v) => o.Daily = Tidefolk.Game.DailyChallenge.TryParseDay(v, out int day) ? day : throw new FormatException($"--daily takes a date as YYYY-MM-DD, not '{v}'.")),
         new("--leaderboard-url", "URL", "the score server that finished games are shared with when sharing is on (kept as a setting)", (o, v) => o.LeaderboardUrl = WebAddress(v, "--leaderboard-url")),
         new("--continue", null, "resume the unfinished game saved in the data folder", (o, _) => o.Continue = true),
