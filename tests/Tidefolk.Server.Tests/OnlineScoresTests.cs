@@ -59,6 +59,11 @@ public sealed class OnlineScoresTests
         Assert.True(line != null && line.StartsWith("1. ", StringComparison.Ordinal) && line.Contains(score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)),
             $"the online top ten was expected to list the game's {score}: {line}");
         Assert.Null(await OnlineScores.TopLine($"http://127.0.0.1:{FreePort()}", null, null));
+        // For this player the line ends with their place; a board they are not on (another mode) has none.
+        var mine = await new OnlineScores(dir).TopLineForMe(server.Address.ToString(), null, null);
+        Assert.True(mine != null && mine.EndsWith("you: #1 of 1", StringComparison.Ordinal), $"the player's place was expected at the end: {mine}");
+        var other = await new OnlineScores(dir).TopLineForMe(server.Address.ToString(), 15, null);
+        Assert.True(other != null && !other.Contains("you:", StringComparison.Ordinal), $"no place was expected on a board without the player: {other}");
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class RecordsScreen : Component
     public Button? share;
     Text? topTen;
     string localTop = "";
-    Task<string?>? online;
+    Task<string?>? online, onlineMode, onlineDaily;
 
     /// <summary>With sharing on, asks the score server for its all-time top ten (off the game's thread); the line under
     /// the computer's top ten shows it when it comes.</summary>
@@ -28,8 +28,21 @@ public sealed class RecordsScreen : Component
         string address = Prefs.GetString(OnlineScores.UrlPref, OnlineScores.DefaultUrl);
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https")) return;
         topTen.text = localTop + "\nonline: asking the score server...";
-        online = OnlineScores.TopLine(uri.ToString(), null, null);
+        var scores = GameServices.onlineScores;
+        int mode = ModesManager.Instance.Alive() ? ModesManager.Instance!.modes : ModeCatalogue.DefaultMode;
+        online = scores.TopLineForMe(uri.ToString(), null, null);
+        onlineMode = scores.TopLineForMe(uri.ToString(), mode, null);
+        onlineDaily = scores.TopLineForMe(uri.ToString(), null, DailyChallenge.DateOf(DailyChallenge.Today));
+        onlineModeName = ModeCatalogue.All[ModeCatalogue.Checked(mode)].name;
     }
+
+    string onlineModeName = "";
+
+    /// <summary>The online lines once all three answers are in: all time, the mode in play, today's daily game.</summary>
+    string OnlineLines() =>
+        "online: " + (online!.Result ?? "the score server cannot be reached") +
+        "\n" + onlineModeName + ": " + (onlineMode!.Result ?? "-") +
+        "\ntoday's daily: " + (onlineDaily!.Result ?? "-");
     /// <summary>Each mode's WATCH, by mode; null where no best game is kept.</summary>
     public readonly Button?[] watch = new Button?[ModeCatalogue.Count];
     public readonly List<Text> lines = new();
@@ -65,7 +78,7 @@ public sealed class RecordsScreen : Component
 
         var sb = new StringBuilder("merges by rank: ");
         for (int r = 0; r < 13; r++) sb.Append(r == 0 ? "" : r == 7 ? "\n" : "  ").Append((r + 1).ToString(inv)).Append('·').Append(GameRecords.Merges(r).ToString(inv));
-        screen.Line(t, "Merges", sb.ToString(), 0.238f, 32f, UiArt.InkSoft, 100f);
+        screen.Line(t, "Merges", sb.ToString(), 0.255f, 32f, UiArt.InkSoft, 100f);
 
         // The computer's top ten, with the best score in its place (as the leaderboard screen shows it).
         var top = GameServices.leaderboard is LocalLeaderboard local ? local.Load() : new List<int>();
@@ -73,7 +86,7 @@ public sealed class RecordsScreen : Component
         if (bestEver > 0 && !top.Contains(bestEver)) { top.Add(bestEver); top.Sort((a, b) => b.CompareTo(a)); if (top.Count > LocalLeaderboard.Places) top.RemoveAt(top.Count - 1); }
         string topLine = top.Count == 0 ? "top ten: no scores yet" : "top ten: " + string.Join("  ", top.Select(s => s.ToString("N0", inv)));
         screen.localTop = topLine;
-        screen.topTen = UiArtWidgets.Label(t, "TopTen", topLine, new Vector2(0.5f, 0.178f), Vector2.Zero, new Vector2(880, 100), 32f, UiArt.Ink);
+        screen.topTen = UiArtWidgets.Label(t, "TopTen", topLine, new Vector2(0.5f, 0.186f), Vector2.Zero, new Vector2(880, 124), 25f, UiArt.Ink);
         screen.lines.Add(screen.topTen);
         screen.AskOnline();
 
@@ -105,10 +118,10 @@ public sealed class RecordsScreen : Component
 
     protected override void Update()
     {
-        if (online is { IsCompleted: true } done && topTen != null)
+        if (online is { IsCompleted: true } && onlineMode is { IsCompleted: true } && onlineDaily is { IsCompleted: true } && topTen != null)
         {
-            online = null;
-            topTen.text = localTop + "\nonline: " + (done.Result ?? "the score server cannot be reached");
+            topTen.text = localTop + "\n" + OnlineLines();
+            online = onlineMode = onlineDaily = null;
         }
         if (Input.GetKeyDown(Key.Escape)) Close();
     }

@@ -102,17 +102,29 @@ public sealed class OnlineScores
 
     /// <summary>The score server's top ten of a board (a mode, a day of the daily game, or all time when both are null) as
     /// one line, or null when the server cannot be reached or answers with something else. Runs off the game's thread.</summary>
-    public static Task<string?> TopLine(string address, int? mode, string? daily)
+    public static Task<string?> TopLine(string address, int? mode, string? daily, string? player = null)
     {
-        using (ExecutionContext.SuppressFlow()) return Task.Run(() => FetchTopLine(address, mode, daily));
+        using (ExecutionContext.SuppressFlow()) return Task.Run(() => FetchTopLine(address, mode, daily, player));
     }
 
-    static async Task<string?> FetchTopLine(string address, int? mode, string? daily)
+    /// <summary><see cref="TopLine"/> for this player: the line ends with the player's place on the board when they have one.</summary>
+    public Task<string?> TopLineForMe(string address, int? mode, string? daily) => TopLine(address, mode, daily, dataDir == null ? null : ReadPlayer());
+
+    static string BoardQuery(int? mode, string? daily)
+    {
+        var parts = new List<string>(2);
+        if (mode is int m) parts.Add("mode=" + m.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (daily != null) parts.Add("daily=" + Uri.EscapeDataString(daily));
+        return parts.Count == 0 ? "" : "?" + string.Join("&", parts);
+    }
+
+    static async Task<string?> FetchTopLine(string address, int? mode, string? daily, string? player)
     {
         try
         {
-            string query = mode is int m ? $"?mode={m.ToString(System.Globalization.CultureInfo.InvariantCulture)}" : daily != null ? $"?daily={Uri.EscapeDataString(daily)}" : "";
+            string query = BoardQuery(mode, daily);
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            string? place = player == null ? null : await Place(http, address, query, player);
             using var reply = await http.GetAsync(new Uri(new Uri(address), "/api/boards/top" + query), HttpCompletionOption.ResponseHeadersRead);
             if (!reply.IsSuccessStatusCode) return null;
             var body = await reply.Content.ReadAsByteArrayAsync();
@@ -127,9 +139,26 @@ public sealed class OnlineScores
                 int score = e.TryGetProperty("score", out var sc) && sc.TryGetInt32(out int v) ? v : 0;
                 parts.Add($"{parts.Count + 1}. {name} {score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)}");
             }
-            return parts.Count == 0 ? "no scores yet" : string.Join("  ", parts);
+            string line = parts.Count == 0 ? "no scores yet" : string.Join("  ", parts);
+            return place == null ? line : line + "  · you: " + place;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or UriFormatException) { return null; }
+    }
+
+    /// <summary>The player's place on a board ("#3 of 12"), or null when they have none there.</summary>
+    static async Task<string?> Place(HttpClient http, string address, string query, string player)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(new Uri(address), "/api/boards/rank" + query));
+        request.Headers.Add("X-Player-Id", player);
+        using var reply = await http.SendAsync(request);
+        if (!reply.IsSuccessStatusCode) return null;
+        var body = await reply.Content.ReadAsByteArrayAsync();
+        if (body.Length > 4096) return null;
+        using var doc = JsonDocument.Parse(body);
+        var root = doc.RootElement;
+        if (!root.TryGetProperty("rank", out var r) || !r.TryGetInt32(out int rank) || !root.TryGetProperty("players", out var n) || !n.TryGetInt32(out int players)) return null;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return $"#{rank.ToString(inv)} of {players.ToString(inv)}";
     }
 
     string? Oldest()
