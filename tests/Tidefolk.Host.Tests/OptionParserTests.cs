@@ -59,6 +59,9 @@ public sealed class OptionParserTests
         { ["--continue", "--headless", "--autoplay"], "Continue=True Headless=True Autoplay=True" },
         { ["--daily", "1970-01-01"], "Daily=0" },
         { ["--daily", "2027-01-03", "--headless"], "Daily=20821 Headless=True" },
+        { ["--language", "de"], "Language=de" },
+        { ["--language=RO"], "Language=ro" }, // a code in capitals is the same language
+        { ["--language", "en", "--language", "pt"], "Language=pt" },
         { ["--help"], "Help=True" },
         { ["-h"], "Help=True" },
         { ["-?"], "Help=True" },
@@ -119,6 +122,8 @@ public sealed class OptionParserTests
         { ["--replay", "a.tape", "--continue"], "two different starts" },
         { ["--record"], "needs a value (FILE)" },
         { ["--daily", "2027-13-01"], "--daily takes a date as YYYY-MM-DD, not '2027-13-01'" },
+        { ["--language", "xx"], "--language takes one of en, de, es, fr, pt, ro, not 'xx'" },
+        { ["--language", "de_DE"], "--language takes one of en, de, es, fr, pt, ro, not 'de_DE'" },
         { ["--daily", "03.01.2027"], "--daily takes a date as YYYY-MM-DD" },
         { ["--daily", "1969-12-31"], "--daily takes a date as YYYY-MM-DD" },
         { ["--daily", "2027-01-03", "--continue"], "--daily starts a new game" },

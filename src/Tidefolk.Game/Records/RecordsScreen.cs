@@ -23,9 +23,10 @@ public sealed class RecordsScreen : Component
         var card = UiArtWidgets.Card(root.transform, "Card", new Vector2(0, -20), new Vector2(960, 1640), "Records", UiArtStyle.Blue);
         var t = card.transform;
         int today = DailyChallenge.Today;
-        screen.Line(t, "Played", $"{GameRecords.Games.ToString("N0", inv)} {(GameRecords.Games == 1 ? "game" : "games")} · {GameRecords.Duration(GameRecords.Seconds)} played", 0.925f, 44f, UiArt.Ink);
-        screen.Line(t, "Daily", "daily: " + DailyButtons.Line(today), 0.89f, 40f, UiArt.InkSoft);
-        screen.Line(t, "Header", "mode                          best     top rank", 0.85f, 34f, UiArt.InkSoft);
+        screen.Line(t, "Played", GameLanguage.Format(GameRecords.Games == 1 ? "{0} game · {1} played" : "{0} games · {1} played",
+            GameRecords.Games.ToString("N0", inv), GameRecords.Duration(GameRecords.Seconds)), 0.925f, 44f, UiArt.Ink);
+        screen.Line(t, "Daily", DailyButtons.Line(today), 0.89f, 40f, UiArt.InkSoft);
+        screen.Line(t, "Header", GameLanguage.T("mode") + "                          " + GameLanguage.T("best") + "     " + GameLanguage.T("top rank"), 0.85f, 34f, UiArt.InkSoft);
 
         string? dir = GameServices.dataDir;
         for (int m = 0; m < ModeCatalogue.Count; m++)
@@ -44,7 +45,7 @@ public sealed class RecordsScreen : Component
             }
         }
 
-        var sb = new StringBuilder("merges by rank: ");
+        var sb = new StringBuilder(GameLanguage.T("merges by rank: "));
         for (int r = 0; r < 13; r++) sb.Append(r == 0 ? "" : r == 7 ? "\n" : "  ").Append((r + 1).ToString(inv)).Append('·').Append(GameRecords.Merges(r).ToString(inv));
         screen.Line(t, "Merges", sb.ToString(), 0.225f, 32f, UiArt.InkSoft, 100f);
 
@@ -52,7 +53,7 @@ public sealed class RecordsScreen : Component
         var top = GameServices.leaderboard is LocalLeaderboard local ? local.Load() : new List<int>();
         int bestEver = Prefs.GetInt(ScoreManager.bestScoreKey, 0);
         if (bestEver > 0 && !top.Contains(bestEver)) { top.Add(bestEver); top.Sort((a, b) => b.CompareTo(a)); if (top.Count > LocalLeaderboard.Places) top.RemoveAt(top.Count - 1); }
-        string topLine = top.Count == 0 ? "top ten: no scores yet" : "top ten: " + string.Join("  ", top.Select(s => s.ToString("N0", inv)));
+        string topLine = top.Count == 0 ? GameLanguage.T("top ten: no scores yet") : GameLanguage.T("top ten: ") + string.Join("  ", top.Select(s => s.ToString("N0", inv)));
         screen.Line(t, "TopTen", topLine, 0.16f, 32f, UiArt.Ink, 100f);
 
         screen.closeButton = UiArtWidgets.Button(t, "CloseButton", UiArtStyle.Cream, "CLOSE", UiArtIcon.Close, new Vector2(0.5f, 0.065f), Vector2.Zero, new Vector2(420, 140), screen.Close, 56f);

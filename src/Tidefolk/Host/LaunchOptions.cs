@@ -42,6 +42,8 @@ public sealed class LaunchOptions
     public int? Daily;
     /// <summary>--continue: resume the unfinished game saved in the data folder.</summary>
     public bool Continue;
+    /// <summary>--language: the language to show (one of the game's codes), whatever Settings saved.</summary>
+    public string? Language;
     /// <summary>Values of the options that apply later (the board benchmark), by option name.</summary>
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
 }
@@ -76,6 +78,7 @@ public static class OptionParser
         new("--record", "FILE", "write the run's recording (seed, saved state, inputs per frame) to FILE when it ends", (o, v) => o.Record = NotEmpty(v, "--record")),
         new("--replay", "FILE", "play a recording back (with --headless --bench: prints the summary, checked against the recorded one)", (o, v) => o.Replay = NotEmpty(v, "--replay")),
         new("--daily", "YYYY-MM-DD", "start that day's daily game (the same fruits for every player of the day)", (o, v) => o.Daily = Tidefolk.Game.DailyChallenge.TryParseDay(v, out int day) ? day : throw new FormatException($"--daily takes a date as YYYY-MM-DD, not '{v}'.")),
+        new("--language", "CODE", "the language to show: en, de, es, fr, pt or ro (default: the saved one, else the system's)", (o, v) => o.Language = Tidefolk.Game.GameLanguage.IsKnown(v) ? v.Trim().ToLowerInvariant() : throw new FormatException($"--language takes one of en, de, es, fr, pt, ro, not '{v}'.")),
         new("--continue", null, "resume the unfinished game saved in the data folder", (o, _) => o.Continue = true),
         new(BenchBoardLaunch.Option, "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits", (o, v) => o.Extra[BenchBoardLaunch.Option] = v),
         new(PlayerBuild.VersionOption, null, "print the game's version and exit", (o, v) => o.Extra[PlayerBuild.VersionOption] = v),
