@@ -42,6 +42,11 @@ public sealed class AccessSettings : Component
         EngineRuntime.Current.TextLook.Scale = percent / 100f;
     }
 
+    /// <summary>What calm motion keeps: a quarter of the camera's pull-back at a game over, a sixth of a panel pop's
+    /// growth, a fifth of the 3D table's dip under a shake (the view's motion; the container's shake is the board's
+    /// and stays whole), a third of the lost board's tremble.</summary>
+    public const float CalmPullBack = 0.25f, CalmPop = 1f / 6f, CalmTableDip = 0.2f, CalmTremble = 1f / 3f;
+
     /// <summary>How much of a motion calm motion keeps: <paramref name="calm"/> of it when on, all of it when off.</summary>
     public static float Motion(float calm) => calmMotion ? calm : 1f;
 }
