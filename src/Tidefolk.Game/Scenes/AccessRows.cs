@@ -17,19 +17,35 @@ public static class AccessRows
     }
 
     static readonly string[] Captions = ["LANGUAGE", "FRUIT MARKS", "CALM MOTION", "TEXT SIZE"];
-    const float Width = 250f, Height = 104f, Step = 262f, RowY = 96f;
+    const float Strip = 150f, Width = 196f, Height = 88f, Step = 206f, RowY = 62f;
 
+    /// <summary>Adds the row to the bottom of the panel's card: the card grows by a strip, its content keeps its place
+    /// (moved as it is into a box of the card's old size at its top), so the card's fit to the window takes the row
+    /// with it.</summary>
     public static Built Build(Transform panel)
     {
         var settings = new GameObject("AccessSettings").AddComponent<AccessSettings>();
+        AccessSettings.Apply(); // the saved choices, before the row shows them (the component's own start may come later)
+        var card = panel.Find("Card")!.gameObject.GetComponent<RectTransform>()!;
+        var size = card.sizeDelta;
+        var content = UiArtWidgets.Rect(card.transform, "Content", new Vector2(0.5f, 1f), new Vector2(0, -size.Y * 0.5f), size);
+        for (int i = card.transform.childCount - 1; i >= 0; i--)
+        {
+            var child = card.transform.GetChild(i);
+            if (child != content.transform && child.name != "Ribbon") child.SetParent(content.transform, false);
+        }
+        card.sizeDelta = size + new Vector2(0, Strip);
+        card.anchoredPosition -= new Vector2(0, Strip * 0.5f);
+        card.gameObject.GetComponent<Image>()!.sprite = UiArt.Panel((int)(size.X * UiArtWidgets.ArtScale), (int)((size.Y + Strip) * UiArtWidgets.ArtScale));
+
         var anchor = new Vector2(0.5f, 0f);
         var buttons = new Button[4];
         for (int i = 0; i < 4; i++)
         {
             float x = (i - 1.5f) * Step;
-            UiArtWidgets.Label(panel, "AccessCaption" + i, Captions[i], anchor, new Vector2(x, RowY + Height * 0.5f + 26f), new Vector2(Width, 40f), 30f, UiArt.Foam);
+            UiArtWidgets.Label(card.transform, "AccessCaption" + i, Captions[i], anchor, new Vector2(x, RowY + Height * 0.5f + 22f), new Vector2(Width, 36f), 28f, UiArt.InkSoft);
             int row = i;
-            buttons[i] = UiArtWidgets.Button(panel, "AccessButton" + i, i == 0 ? UiArtStyle.Blue : UiArtStyle.Cream, " ", null, anchor, new Vector2(x, RowY), new Vector2(Width, Height), () => Next(row), 40f);
+            buttons[i] = UiArtWidgets.Button(card.transform, "AccessButton" + i, i == 0 ? UiArtStyle.Blue : UiArtStyle.Cream, " ", null, anchor, new Vector2(x, RowY), new Vector2(Width, Height), () => Next(row), 34f);
         }
         var built = new Built { language = buttons[0], marks = buttons[1], calmMotion = buttons[2], textSize = buttons[3], settings = settings };
         ShowValues(built);
