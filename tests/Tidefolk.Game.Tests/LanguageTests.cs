@@ -61,7 +61,7 @@ public sealed class LanguageTests
     [Fact]
     public void A_label_made_from_a_template_reads_in_a_language_chosen_after_it_was_made()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(prefs: p => p.SetString(GameLanguage.PrefsKey, "en")); // whatever the machine's language
         h.ReachMenu();
         var line = GameObject.FindObjectsOfType<Text>(true).Single(t => t.gameObject.name == "DailyLine");
         var tag = GameObject.FindObjectsOfType<Text>(true).First(t => t.gameObject.name == "Tag"); // on the hidden modes panel
@@ -140,7 +140,7 @@ public sealed class LanguageTests
         string dir = Directory.CreateTempSubdirectory("tidefolk-language-").FullName;
         try
         {
-            using (var h = new GameHarness(dataDir: dir))
+            using (var h = new GameHarness(dataDir: dir, prefs: p => p.SetString(GameLanguage.PrefsKey, "en")))
             {
                 h.ReachMenu();
                 h.Tap(h.Ui.settings);
