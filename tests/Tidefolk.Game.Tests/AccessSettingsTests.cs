@@ -21,7 +21,7 @@ public sealed class AccessSettingsTests
         string dir = Directory.CreateTempSubdirectory("tidefolk-access-").FullName;
         try
         {
-            using (var h = new GameHarness(dataDir: dir, prefs: p => p.SetString(GameLanguage.PrefsKey, "en")))
+            using (var h = new GameHarness(dataDir: dir))
             {
                 var rows = OpenRows(h);
                 // a fresh install: marks and calm motion off, text at its built size

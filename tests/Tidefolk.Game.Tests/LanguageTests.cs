@@ -27,7 +27,7 @@ public sealed class LanguageTests
     /// <summary>A fresh game in a language (as saved by Settings), with every screen open.</summary>
     static GameHarness InLanguage(string code, out List<Text> texts)
     {
-        var h = new GameHarness(prefs: p => p.SetString(GameLanguage.PrefsKey, code));
+        var h = new GameHarness(prefs: p => p.SetString(GameLanguage.PrefsKey, code), language: null);
         texts = EveryText(h);
         Assert.Equal(code, GameLanguage.Current!.Code);
         return h;
@@ -61,7 +61,7 @@ public sealed class LanguageTests
     [Fact]
     public void A_label_made_from_a_template_reads_in_a_language_chosen_after_it_was_made()
     {
-        using var h = new GameHarness(prefs: p => p.SetString(GameLanguage.PrefsKey, "en")); // whatever the machine's language
+        using var h = new GameHarness();
         h.ReachMenu();
         var line = GameObject.FindObjectsOfType<Text>(true).Single(t => t.gameObject.name == "DailyLine");
         var tag = GameObject.FindObjectsOfType<Text>(true).First(t => t.gameObject.name == "Tag"); // on the hidden modes panel
@@ -140,7 +140,7 @@ public sealed class LanguageTests
         string dir = Directory.CreateTempSubdirectory("tidefolk-language-").FullName;
         try
         {
-            using (var h = new GameHarness(dataDir: dir, prefs: p => p.SetString(GameLanguage.PrefsKey, "en")))
+            using (var h = new GameHarness(dataDir: dir, prefs: p => p.SetString(GameLanguage.PrefsKey, "en"), language: null))
             {
                 h.ReachMenu();
                 h.Tap(h.Ui.settings);
@@ -154,7 +154,7 @@ public sealed class LanguageTests
                 Assert.Equal("PLAY", caption.text); // the key stays
                 Assert.Equal("Deutsch", rows.language.gameObject.GetComponentsInChildren<Text>(true)[0].shownText);
             }
-            using (var h = new GameHarness(dataDir: dir))
+            using (var h = new GameHarness(dataDir: dir, language: null))
             {
                 h.ReachMenu();
                 Assert.Equal("de", GameLanguage.Current!.Code);
