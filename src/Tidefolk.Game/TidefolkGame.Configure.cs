@@ -12,6 +12,10 @@ public sealed record GameStartOptions
     public bool Portal { get; init; }
     /// <summary>The daily game to start from the first menu (<c>--daily</c>): days since 1970-01-01, UTC; null for none.</summary>
     public int? DailyDay { get; init; }
+    /// <summary>The score server to share finished games with (<c>--leaderboard-url</c>): kept as the setting; null leaves it.</summary>
+    public string? LeaderboardUrl { get; init; }
+    /// <summary>The mode the launch starts in (<c>--mode</c>); null for the usual one.</summary>
+    public int? StartMode { get; init; }
     /// <summary>The configuration; null reads it from the data folder and the environment.</summary>
     public GameConfig? Config { get; init; }
     /// <summary>The language to show whatever is saved (<c>--language</c>: en, de, es, fr, pt, ro); null for the saved one.</summary>
@@ -37,6 +41,7 @@ public static partial class TidefolkGame
         options = options with { DataDir = dir, Config = options.Config ?? GameConfig.Load(dir), LegacyPrefsDir = FullFolder(options.LegacyPrefsDir) };
 
         GameLayers.Define(runtime.Physics);
+        if (options.LeaderboardUrl != null) runtime.Prefs.SetString(OnlineScores.UrlPref, options.LeaderboardUrl);
         runtime.Commands.Handler = GameCommands.Run;
 
         var services = runtime.Services;
@@ -53,6 +58,7 @@ public static partial class TidefolkGame
         services.Set<ISocialService>(new LocalSocial(dir));
         services.Set<IWebPortal>(new LocalPortal());
         services.Set<IJavaBridge>(new LocalJavaBridge(options.LegacyPrefsDir));
+        services.Set(new OnlineScores(dir));
     }
 
     /// <summary>A folder the user named, made absolute; null or empty is none.</summary>

@@ -54,6 +54,7 @@ public static class Program
                 Console.Error.WriteLine($"Tidefolk: the recording {options.Replay} cannot be played: {refusal}.");
                 return 2;
             }
+            if (Tidefolk.Engine.RunTape.ForeignPlatform(replay!) is string caveat) Console.Error.WriteLine($"Tidefolk: {caveat}.");
         }
         if (options.Continue && Tidefolk.Game.GameTapes.TryLoadPlayable(Tidefolk.Game.GameTapes.SavedGamePath(GameLaunch.DataDir(options))) == null)
         {
@@ -75,6 +76,7 @@ public static class Program
                 Replay = replay,
                 Continue = options.Continue,
                 DailyDay = options.Daily,
+                LeaderboardUrl = options.LeaderboardUrl,
                 RecordTo = options.Record,
                 EchoLog = true,
                 EchoMinimum = consoleLevel,
@@ -82,7 +84,7 @@ public static class Program
             });
         }
         // The game's composition root, handed to the host's start-up (the test scenes use the game's layers too).
-        var configure = TidefolkGame.Configurer(new GameStartOptions { LegacyPrefsDir = options.LegacyPrefs, Portal = options.Portal, DailyDay = options.Daily, Language = options.Language });
+        var configure = TidefolkGame.Configurer(new GameStartOptions { LegacyPrefsDir = options.LegacyPrefs, Portal = options.Portal, DailyDay = options.Daily, LeaderboardUrl = options.LeaderboardUrl, StartMode = options.Mode, Language = options.Language });
         if (boardMode is int mode) configure = BenchBoardLaunch.Configure(configure, mode);
         if (options.Headless) return HeadlessSceneRun.Run(options, scenes, start, configure);
         return new WindowHost(options, scenes, start, configure, TidefolkGame.WindowIcon).Run();

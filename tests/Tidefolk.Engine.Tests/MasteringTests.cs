@@ -47,17 +47,17 @@ public class MasteringTests
                 limiter.Process(output.AsSpan(at, n), gains.AsSpan(at / channels, n / channels));
             }
             float peak = AudioMeter.SamplePeak(output);
-            Assert.True(peak <= limiter.ceilingGain, $"{which}, {channels} ch: peak {peak} over the ceiling {limiter.ceilingGain}");
-            Assert.Equal(0, limiter.guardedSamples); // the ramps alone held the ceiling
+            Assert.True(peak <= limiter.CeilingGain, $"{which}, {channels} ch: peak {peak} over the ceiling {limiter.CeilingGain}");
+            Assert.Equal(0, limiter.GuardedSamples); // the ramps alone held the ceiling
             // The gain falls along ramps no steeper than the look-ahead allows and rises slowly: no step larger than
             // a full swing spread over the look-ahead.
             float steepest = 0;
             for (int i = 1; i < gains.Length; i++) steepest = MathF.Max(steepest, MathF.Abs(gains[i] - gains[i - 1]));
-            Assert.True(steepest <= 1f / limiter.latencyFrames + 1e-4f, $"{which}: the gain stepped by {steepest}");
+            Assert.True(steepest <= 1f / limiter.LatencyFrames + 1e-4f, $"{which}: the gain stepped by {steepest}");
             // What needs no limiting comes out untouched, a look-ahead later.
             if (which == "quiet")
-                for (int i = limiter.latencyFrames * channels; i < output.Length; i++)
-                    Assert.Equal(input[i - limiter.latencyFrames * channels], output[i], 6);
+                for (int i = limiter.LatencyFrames * channels; i < output.Length; i++)
+                    Assert.Equal(input[i - limiter.LatencyFrames * channels], output[i], 6);
         }
     }
 
@@ -70,8 +70,8 @@ public class MasteringTests
         var gains = new float[s.Length];
         limiter.Process(s, gains);
         // A steady sine twice full scale: the gain settles where its peak meets the ceiling.
-        Assert.InRange(gains[Rate / 8], limiter.ceilingGain / 2 * 0.99f, limiter.ceilingGain / 2 * 1.001f);
-        Assert.InRange(AudioMeter.SamplePeak(s.AsSpan(Rate / 8, 2000)), limiter.ceilingGain * 0.98f, limiter.ceilingGain);
+        Assert.InRange(gains[Rate / 8], limiter.CeilingGain / 2 * 0.99f, limiter.CeilingGain / 2 * 1.001f);
+        Assert.InRange(AudioMeter.SamplePeak(s.AsSpan(Rate / 8, 2000)), limiter.CeilingGain * 0.98f, limiter.CeilingGain);
         // Half a second after the loud passage the quiet one plays at full gain again.
         Assert.True(gains[^1] > 0.97f, $"the gain stayed at {gains[^1]}");
     }

@@ -156,6 +156,22 @@ public sealed class TapeFormatTests
         Assert.Contains("version 0.9+?old", why);
     }
 
+    [Fact]
+    public void ATapeFromAnotherSystemSaysSoAndOneFromThisSystemDoesNot()
+    {
+        var tape = Tape(Frames());
+        Assert.Equal(RunTape.CurrentPlatform, tape.Platform);
+        Assert.Null(RunTape.ForeignPlatform(RunTape.TryParse(tape.Serialize(), out _)!));
+        string elsewhere = RunTape.CurrentPlatform == "osx-arm64" ? "win-x64" : "osx-arm64";
+        var other = new RunTape { GameVersion = tape.GameVersion, Platform = elsewhere, FrameBytes = tape.FrameBytes, FrameCount = tape.FrameCount };
+        var read = RunTape.TryParse(other.Serialize(), out _)!;
+        Assert.Equal(elsewhere, read.Platform);
+        Assert.Null(RunTape.Incompatibility(read)); // played, with the caveat
+        var caveat = RunTape.ForeignPlatform(read);
+        Assert.NotNull(caveat);
+        Assert.Contains($"played on {elsewhere}, this is {RunTape.CurrentPlatform}", caveat);
+    }
+
     /// <summary>100,000 files, made up and mutated from real tapes (resealed, so the mutations reach the parser):
     /// the reader answers each with a tape or a refusal; nothing escapes it, and a tape it accepts walks to its end.</summary>
     [Fact]

@@ -74,6 +74,7 @@ public class DesktopPlayTests
     {
         using var h = new GameHarness();
         h.ReachMenu();
+        GameServices.Install(h.DataDir, new GameConfig { privacyPolicyUrl = GameSceneUI.PrivacyPolicyUrl }); // a build with a page
         h.Host.Runtime.Application.urlOpener = _ => throw new System.ComponentModel.Win32Exception("xdg-open: not found");
         h.Tap(h.Ui.privacy);
         var message = h.Ui.ui.messageText!;

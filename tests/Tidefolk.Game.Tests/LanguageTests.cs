@@ -13,6 +13,7 @@ public sealed class LanguageTests
         LeaderboardScreen.Show([]);
         LeaderboardScreen.Show([1200, 800]);
         ConsentDialog.Create();
+        PrivacyScreen.Show();
         PortalBreakScreen.Show("Bonus break", "watch to the end for a free shake", "shake", 0f, _ => { });
         ImportNotice.Show(GameLanguage.Format("Progress taken over from the older edition:\nshakes {0} · revives {1} · best score {2}", 1, 2, 3));
         h.Ui.ui.ShowMessage("The privacy policy page is not available.");
@@ -20,9 +21,10 @@ public sealed class LanguageTests
         return GameObject.FindObjectsOfType<Text>(true).Where(t => t.IsAlive).ToList();
     }
 
-    /// <summary>Texts that read the same in every language: no letters, the game's name, the languages' own names.</summary>
+    /// <summary>Texts that read the same in every language: no letters, the game's name, the languages' own names, a
+    /// folder's path.</summary>
     static bool SameEverywhere(string s) =>
-        !s.Any(char.IsLetter) || s == "Tidefolk" || GameLanguage.Names.Contains(s) || s.EndsWith(" %", StringComparison.Ordinal);
+        !s.Any(char.IsLetter) || s == "Tidefolk" || Path.IsPathRooted(s) || GameLanguage.Names.Contains(s) || s.EndsWith(" %", StringComparison.Ordinal);
 
     /// <summary>A fresh game in a language (as saved by Settings), with every screen open.</summary>
     static GameHarness InLanguage(string code, out List<Text> texts)

@@ -118,3 +118,57 @@ public sealed class LoadingSceneTests
         Assert.False(loaders[0].loadingPanel!.activeSelf);
     }
 }
+
+/// <summary>The mode a launch names (--mode) is the one the first game plays, in its own view.</summary>
+public sealed class LaunchModeTests
+{
+    [Theory]
+    [InlineData(null, 7, false)] // the usual mode
+    [InlineData(0, 0, false)]    // the first
+    [InlineData(12, 12, true)]   // the first 3D mode
+    [InlineData(15, 15, true)]   // the last
+    public void TheLaunchStartsInTheModeItNames(int? asked, int mode, bool threeD)
+    {
+        using var g = new GameHarness(startScene: TidefolkGame.LoadingSceneIndex, startMode: asked);
+        g.PlayFromMenu();
+        Assert.Equal(mode, Prefs.GetInt("Modes", -1));
+        Assert.Equal(threeD ? 1 : 0, Prefs.GetInt("is3dKey", -1));
+        Assert.Equal(mode, g.Dropper.currentModeIndex);
+        Assert.Equal(!threeD, g.Camera.orthographic);
+    }
+}
+
+/// <summary>The loading screen and the menu never show through each other: the loading screen fades away over the
+/// menu's opaque cover, and only then does the cover fade off the menu (at launch and after a reset of progress).</summary>
+public sealed class LoadingFadeTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLoadingScreenFadesAwayBeforeTheMenuIsUncovered(bool afterReset)
+    {
+        using var g = new GameHarness(startScene: TidefolkGame.LoadingSceneIndex);
+        if (afterReset)
+        {
+            g.ReachMenu();
+            GameObject.FindObjectOfType<SettingsManager>()!.ResetProgressYes();
+        }
+        int frames = 0, overlapping = 0, seenFading = 0;
+        while (frames++ < 600)
+        {
+            g.Step();
+            var loader = GameObject.FindObjectOfType<MainMenu>();
+            var panel = loader?.loadingPanel;
+            float loading = panel is { activeInHierarchy: true } ? UiGroups.Alpha(panel) : 0f;
+            var ui = GameSceneUI.current?.ui;
+            if (!ui.Alive()) ui = null; // the menu of before the reset, gone with its scene
+            var cover = ui?.fadeStart;
+            float covered = cover is { activeInHierarchy: true } ? UiGroups.Alpha(cover) : 0f;
+            if (loading > 0f && loading < 1f) seenFading++;
+            if (loading > 0.01f && covered < 0.99f && ui != null && ui.IsPanelOpen(UIPanels.MainMenu)) overlapping++;
+            if (ui != null && loading == 0f && cover is { activeSelf: false } && frames > 30) break;
+        }
+        Assert.True(seenFading > 0, "the loading screen was expected to fade");
+        Assert.True(overlapping == 0, $"for {overlapping} frames the loading screen showed through the uncovering menu");
+    }
+}

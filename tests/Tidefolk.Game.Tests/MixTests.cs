@@ -94,7 +94,7 @@ public sealed class MixTests(ITestOutputHelper output)
         var loud = track[(int)(at * RecordingAudioDevice.MixRate)..];
         float truePeak = AudioMeter.TruePeak(loud);
         output.WriteLine($"at once: peak {Db.FromGain(AudioMeter.SamplePeak(loud)):0.00} dBFS, true peak {Db.FromGain(truePeak):0.00} dBTP, " +
-            $"limiter down to {Db.FromGain(rec.masterLimiter.currentGain):0.0} dB now; music {before:0.000} → {ducked:0.000} under the name → {after:0.000}");
+            $"limiter down to {Db.FromGain(rec.masterLimiter.CurrentGain):0.0} dB now; music {before:0.000} → {ducked:0.000} under the name → {after:0.000}");
         Assert.Equal(0, AudioMeter.ClippedSamples(loud));
         Assert.True(truePeak <= Db.ToGain(-1f), $"true peak {Db.FromGain(truePeak):0.00} dBTP");
         Assert.True(AudioMeter.SamplePeak(loud) > Db.ToGain(-3f), "the pile-up should have reached the limiter");
@@ -124,7 +124,7 @@ public sealed class MixTests(ITestOutputHelper output)
         float peak = AudioMeter.SamplePeak(track), truePeak = AudioMeter.TruePeak(track);
         var (step, stepAt) = AudioMeter.MaxStep(track);
         output.WriteLine($"{seconds:0.0} s, {rec.plays.Count} sounds: peak {Db.FromGain(peak):0.00} dBFS, true peak {Db.FromGain(truePeak):0.00} dBTP, " +
-            $"{clipped} clipped samples, largest step {step:0.000} at {stepAt / (float)RecordingAudioDevice.MixRate:0.000} s, limiter guard {rec.masterLimiter.guardedSamples}");
+            $"{clipped} clipped samples, largest step {step:0.000} at {stepAt / (float)RecordingAudioDevice.MixRate:0.000} s, limiter guard {rec.masterLimiter.GuardedSamples}");
         Assert.Equal(0, clipped);
         Assert.True(truePeak <= Db.ToGain(-1f), $"true peak {Db.FromGain(truePeak):0.00} dBTP");
         Assert.True(step <= MaxStep, $"a step of {step} at {stepAt / (float)RecordingAudioDevice.MixRate:0.000} s");

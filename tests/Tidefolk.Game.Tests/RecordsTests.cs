@@ -89,6 +89,13 @@ public sealed class RecordsTests
         Assert.Null(screen.watch[0]);
         Assert.NotNull(screen.watch[7]);
 
+        Assert.Equal(0, Prefs.GetInt(OnlineScores.SharePref, 0));
+        g.Tap(screen.share!);
+        Assert.Equal(1, Prefs.GetInt(OnlineScores.SharePref, 0));
+        Assert.Contains("ON", screen.share!.GetComponentInChildren<Text>(true)!.text);
+        g.Tap(screen.share!);
+        Assert.Equal(0, Prefs.GetInt(OnlineScores.SharePref, 0));
+
         g.Tap(screen.watch[7]!);
         Assert.NotNull(g.Host.Runtime.Application.watchRequest);
         g.Host.Pointer.KeyDown(Key.Escape); g.Step(); g.Host.Pointer.KeyUp(Key.Escape); g.Step();

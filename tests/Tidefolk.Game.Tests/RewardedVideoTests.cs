@@ -309,3 +309,35 @@ public sealed class RewardedVideoSoundTests
         Assert.True(off.mute);
     }
 }
+
+/// <summary>What the video says as it closes: an early close says in one line that the reward needs the full video, on
+/// the video, before it goes; a video watched to the end goes at once.</summary>
+public sealed class RewardedVideoCloseTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnEarlyCloseSaysWhyNoRewardComesBeforeTheVideoGoes(bool early)
+    {
+        using var b = new BoosterHarness();
+        b.StartPlaying();
+        b.DropAndSettle();
+        b.h.Tap(b.b.shake); // no shakes in stock: the video
+        var overlay = b.video.currentOverlay!;
+        b.host.Step(2);
+        if (early) b.host.StepSeconds(1f);
+        else Assert.True(b.host.RunUntil(() => overlay.secondsLeft <= 0f, 600));
+        b.h.Tap(overlay.closeButton!);
+        Assert.False(overlay.showing); // closed for the game at once: play goes on
+        Assert.False(Time.isHeld);
+        Assert.Equal(early, overlay.root!.activeSelf);
+        if (!early) return;
+        Assert.True(overlay.closingEarly);
+        Assert.Equal(RewardedVideoOverlay.EarlyCloseLine, overlay.captionText!.text);
+        Assert.False(overlay.closeButton!.gameObject.activeInHierarchy, "nothing left to press on a closing video");
+        b.host.StepSeconds(RewardedVideoOverlay.EarlyCloseSeconds + 0.1f);
+        Assert.False(overlay.root.activeSelf, "the video goes after its line");
+        Assert.False(overlay.closingEarly);
+        Assert.Equal(0, b.Count("shake"));
+    }
+}

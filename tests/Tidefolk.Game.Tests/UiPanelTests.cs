@@ -222,6 +222,7 @@ public sealed class UiPanelTests
     {
         using var h = new GameHarness();
         h.ReachMenu();
+        GameServices.Install(h.DataDir, new GameConfig { privacyPolicyUrl = GameSceneUI.PrivacyPolicyUrl }); // a build with a page
         h.Tap(h.Ui.privacy);
         Assert.Equal(new[] { GameSceneUI.PrivacyPolicyUrl }, h.Opened);
 
@@ -229,6 +230,32 @@ public sealed class UiPanelTests
         h.Tap(h.Ui.privacy);
         Assert.Single(h.Opened);
         Assert.True(h.Host.LogCapture.Contains("only http and https", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void WithNoPrivacyPageTheButtonsShowTheGamesOwnStatementAndOpenNothing()
+    {
+        using var h = new GameHarness();
+        h.ReachMenu();
+        foreach (var button in new[] { h.Ui.privacy, h.Ui.settingsPrivacy })
+        {
+            if (button == h.Ui.settingsPrivacy) { h.Ui.ui.OpenPanelButton("Settings"); h.Host.StepSeconds(1f); }
+            h.Tap(button);
+            h.Step();
+            var screen = GameObject.FindObjectOfType<PrivacyScreen>();
+            Assert.NotNull(screen);
+            Assert.Empty(h.Opened);
+            string all = string.Join("\n", screen!.lines.Select(l => l.text));
+            Assert.Contains(h.DataDir, all);                 // where
+            Assert.Contains("prefs.json", all);              // what
+            Assert.Contains("Nothing is sent anywhere", all); // that nothing leaves the machine
+            h.Ui.ui.PrivacyPolicyButton(); // a second press (the panel covers the button: from the pad) does not stack a second statement
+            h.Step();
+            Assert.Single(GameObject.FindObjectsOfType<PrivacyScreen>());
+            h.Host.Pointer.KeyDown(Key.Escape); h.Host.Step();
+            h.Host.Pointer.KeyUp(Key.Escape); h.Host.Step(2);
+            Assert.Null(GameObject.FindObjectOfType<PrivacyScreen>());
+        }
     }
 
     [Theory]

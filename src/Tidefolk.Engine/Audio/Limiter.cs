@@ -1,7 +1,7 @@
 namespace Tidefolk.Engine;
 
 /// <summary>
-/// The master bus's look-ahead peak limiter. The signal is delayed by <see cref="latencyFrames"/>; a peak entering
+/// The master bus's look-ahead peak limiter. The signal is delayed by <see cref="LatencyFrames"/>; a peak entering
 /// the delay line lowers the gain along a straight ramp that ends as the peak leaves it, so no sample leaves above
 /// the ceiling and the gain never jumps (a jump would click). The gain then recovers with an exponential release.
 /// Processes interleaved float frames in place and allocates nothing after it is made.
@@ -34,13 +34,13 @@ public sealed class Limiter
     }
 
     /// <summary>Frames by which the output lags the input.</summary>
-    public int latencyFrames => look;
+    public int LatencyFrames => look;
     /// <summary>The largest sample the limiter lets out.</summary>
-    public float ceilingGain => ceiling;
+    public float CeilingGain => ceiling;
     /// <summary>The gain applied to the frame leaving now (1 = untouched).</summary>
-    public float currentGain => gain;
+    public float CurrentGain => gain;
     /// <summary>Samples that the final guard had to hold at the ceiling (0 when the ramp did its work).</summary>
-    public long guardedSamples { get; private set; }
+    public long GuardedSamples { get; private set; }
 
     /// <summary>Limits <paramref name="frames"/> (interleaved, <c>channels</c> a frame) in place; the gain given to each
     /// frame is written to <paramref name="gains"/> when it is long enough.</summary>
@@ -84,8 +84,8 @@ public sealed class Limiter
             for (int c = 0; c < channels; c++)
             {
                 float y = delay[slot + c] * gain;
-                if (y > ceiling) { y = ceiling; guardedSamples++; }
-                else if (y < -ceiling) { y = -ceiling; guardedSamples++; }
+                if (y > ceiling) { y = ceiling; GuardedSamples++; }
+                else if (y < -ceiling) { y = -ceiling; GuardedSamples++; }
                 delay[slot + c] = frames[at + c];
                 frames[at + c] = y;
             }

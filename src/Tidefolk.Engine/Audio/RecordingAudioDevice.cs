@@ -236,12 +236,14 @@ public sealed class RecordingAudioDevice : IAudioDevice
         return (float)Math.Sqrt(e / (b - a));
     }
 
-    /// <summary>Writes the track as a 16-bit mono PCM WAV file (samples beyond full scale are clipped).</summary>
+    /// <summary>Writes the track as a 16-bit mono PCM WAV file (samples beyond full scale are clipped), through the
+    /// engine's atomic private writer.</summary>
     public void WriteWav(string path)
     {
         var t = Track();
-        using var fs = File.Create(path);
-        WriteWav(fs, t, MixRate);
+        using var ms = new MemoryStream(44 + t.Length * 2);
+        WriteWav(ms, t, MixRate);
+        AtomicFile.Write(path, ms.GetBuffer().AsSpan(0, (int)ms.Length));
     }
 
     /// <summary>Writes mono float samples as a 16-bit PCM WAV stream.</summary>
@@ -266,9 +268,10 @@ public sealed class RecordingAudioDevice : IAudioDevice
             {
                 WriteWav(wavPath);
                 // Beside the track, what started when: "seconds<TAB>clip<TAB>volume" a line.
-                using (var list = new StreamWriter(wavPath + ".plays.txt"))
-                    foreach (var p in played)
-                        list.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.time:0.000}\t{p.clip.name}\t{p.volume:0.###}"));
+                var list = new System.Text.StringBuilder();
+                foreach (var p in played)
+                    list.Append(System.Globalization.CultureInfo.InvariantCulture, $"{p.time:0.000}\t{p.clip.name}\t{p.volume:0.###}").Append('\n');
+                AtomicFile.Write(wavPath + ".plays.txt", System.Text.Encoding.UTF8.GetBytes(list.ToString()));
                 Log.Info($"Audio: recorded {mixed / (float)MixRate:0.0} s and {played.Count} sounds to {wavPath}");
             }
         }

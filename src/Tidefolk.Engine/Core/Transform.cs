@@ -43,8 +43,8 @@ public sealed class Transform
 
     public Quaternion rotation
     {
-        get => parentT == null ? localRot : Quaternion.Normalize(parentT.rotation * localRot);
-        set => localRotation = parentT == null ? value : Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * value);
+        get => parentT == null ? localRot : CourseMath.Normalize(CourseMath.Multiply(parentT.rotation, localRot));
+        set => localRotation = parentT == null ? value : CourseMath.Normalize(CourseMath.Multiply(CourseMath.Inverse(parentT.rotation), value));
     }
 
     /// <summary>World scale, ignoring rotation skew (lossyScale).</summary>
@@ -54,23 +54,23 @@ public sealed class Transform
     public float eulerZ
     {
         get => ZDegrees(rotation);
-        set => rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+        set => rotation = CourseMath.AxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
     }
 
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
-    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 right => CourseMath.Rotate(Vector3.UnitX, rotation);
+    public Vector3 up => CourseMath.Rotate(Vector3.UnitY, rotation);
+    public Vector3 forward => CourseMath.Rotate(Vector3.UnitZ, rotation);
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * localScl, localRot) + localPos;
+        var p = CourseMath.Rotate(local * localScl, localRot) + localPos;
         return parentT == null ? p : parentT.TransformPoint(p);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = parentT == null ? world : parentT.InverseTransformPoint(world);
-        p = Vector3.Transform(p - localPos, Quaternion.Inverse(localRot));
+        p = CourseMath.Rotate(p - localPos, CourseMath.Inverse(localRot));
         return new Vector3(Div(p.X, localScl.X), Div(p.Y, localScl.Y), Div(p.Z, localScl.Z));
     }
 
@@ -120,8 +120,8 @@ public sealed class Transform
     {
         float siny = 2f * (q.W * q.Z + q.X * q.Y);
         float cosy = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
-        return MathF.Atan2(siny, cosy) * 180f / MathF.PI;
+        return CourseMath.Atan2(siny, cosy) * 180f / MathF.PI;
     }
 
-    public static Quaternion FromZDegrees(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+    public static Quaternion FromZDegrees(float degrees) => CourseMath.AxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
 }

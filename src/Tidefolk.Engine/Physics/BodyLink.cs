@@ -101,6 +101,21 @@ internal sealed class BodyLink
     /// <summary>A dynamic child body whose own local pose and whose parent's pose are as this link wrote them, and
     /// whose parent only changed its scale (a growing twin): not a game move. Its joint carries it to where the scale
     /// puts it, through the solver and so against the walls; a teleport there would ignore them.</summary>
+    /// <summary>Whether the parent chain carries a body of its own (a twin's part under its fruit), looked up once: only
+    /// such a child is carried by a joint as its parent grows.</summary>
+    bool UnderBody(Transform parent)
+    {
+        if (underBodyParent != parent)
+        {
+            underBodyParent = parent;
+            underBody = parent.gameObject.GetComponentInParent<Rigidbody>() != null;
+        }
+        return underBody;
+    }
+
+    Transform? underBodyParent;
+    bool underBody;
+
     /// <summary>Game code placed the body: what it last wrote no longer tells a scale change from a move.</summary>
     public void Placed() => localWritten = false;
 
@@ -136,7 +151,7 @@ internal sealed class BodyLink
         writtenPos = p;
         writtenAngle = a;
         version = ChainVersion(t);
-        if (t.parent is { } parent)
+        if (t.parent is { } parent && UnderBody(parent))
         {
             writtenLocal = t.localPosition;
             writtenLocalTurn = t.localRotation;
@@ -180,11 +195,11 @@ internal sealed class BodyLink
         for (int i = receiverCount; i < receivers.Length; i++) receivers[i] = null!;
     }
 
-    public static float ZRadians(Quaternion q) => MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+    public static float ZRadians(Quaternion q) => CourseMath.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
 
     public static Quaternion ZRotation(float radians)
     {
-        var (s, c) = MathF.SinCos(radians * 0.5f);
+        var (s, c) = CourseMath.SinCos(radians * 0.5f);
         return new Quaternion(0, 0, s, c);
     }
 

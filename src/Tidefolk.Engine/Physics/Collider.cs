@@ -16,7 +16,7 @@ internal struct ShapePlacement
         var p = local * scale;
         if (angle != 0)
         {
-            var (s, c) = MathF.SinCos(angle);
+            var (s, c) = CourseMath.SinCos(angle);
             p = new Vector2(p.X * c - p.Y * s, p.X * s + p.Y * c);
         }
         return center + p;

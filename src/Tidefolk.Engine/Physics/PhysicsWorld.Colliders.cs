@@ -86,7 +86,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var bp = l.transform.position;
             float ba = BodyLink.ZRadians(l.transform.rotation);
             var d = new Vector2(t.position.X - bp.X, t.position.Y - bp.Y);
-            var (sn, cs) = MathF.SinCos(-ba);
+            var (sn, cs) = CourseMath.SinCos(-ba);
             pl.center = new Vector2(d.X * cs - d.Y * sn, d.X * sn + d.Y * cs);
             pl.angle = BodyLink.ZRadians(t.rotation) - ba;
         }

@@ -251,7 +251,7 @@ public sealed partial class PhysicsWorld
         if (other.Shape is PolygonShape poly)
         {
             // The circle's centre in the polygon's frame.
-            var (s, co) = MathF.SinCos(otherAngle);
+            var (s, co) = CourseMath.SinCos(otherAngle);
             var d = c - otherPos;
             var local = new AVec(d.X * co + d.Y * s, -d.X * s + d.Y * co);
             var verts = poly.Vertices;
@@ -284,7 +284,7 @@ public sealed partial class PhysicsWorld
     static AVec WorldPoint(AVec pos, float angle, AVec local)
     {
         if (local.X == 0 && local.Y == 0) return pos;
-        var (s, c) = MathF.SinCos(angle);
+        var (s, c) = CourseMath.SinCos(angle);
         return pos + new AVec(local.X * c - local.Y * s, local.X * s + local.Y * c);
     }
 

@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld
     void LoadNoted(float dt, float mass, float accel, bool kinematicMoving)
     {
         loadMass = mass;
-        kinematicAccel = MathF.Max(accel, kinematicAccel * MathF.Pow(0.5f, dt / AccelHalfLife));
+        kinematicAccel = MathF.Max(accel, kinematicAccel * CourseMath.Pow(0.5f, dt / AccelHalfLife));
         if (kinematicMoving) jamWatchSteps = JamWatchAfter;
         else if (jamWatchSteps > 0) jamWatchSteps--;
     }

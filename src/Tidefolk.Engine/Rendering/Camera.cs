@@ -116,14 +116,14 @@ public sealed class Camera : Component
     {
         var local = ScreenToCameraLocal(screen.X, screen.Y, screen.Z);
         var t = transform;
-        return t.position + Vector3.Transform(local, t.rotation);
+        return t.position + CourseMath.Rotate(local, t.rotation);
     }
 
     /// <summary>A world point to the screen: x, y in pixels (origin bottom left), z the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var t = transform;
-        var local = Vector3.Transform(world - t.position, Quaternion.Inverse(t.rotation));
+        var local = CourseMath.Rotate(world - t.position, CourseMath.Inverse(t.rotation));
         var p = pixelRect;
         float nx, ny;
         if (orthographic)
@@ -133,7 +133,7 @@ public sealed class Camera : Component
         }
         else
         {
-            float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+            float tan = CourseMath.Tan(fieldOfView * MathF.PI / 360f);
             float z = local.Z;
             if (MathF.Abs(z) < 1e-6f) z = 1e-6f;
             nx = local.X / (z * tan * aspect); ny = local.Y / (z * tan);
@@ -157,7 +157,7 @@ public sealed class Camera : Component
             dirLocal = Vector3.Normalize(far);
             originLocal = far * nearClipPlane;
         }
-        return new Ray(t.position + Vector3.Transform(originLocal, t.rotation), Vector3.Transform(dirLocal, t.rotation));
+        return new Ray(t.position + CourseMath.Rotate(originLocal, t.rotation), CourseMath.Rotate(dirLocal, t.rotation));
     }
 
     /// <summary>Where the ray through a screen point meets the plane z = <paramref name="planeZ"/> (the board), if it does.</summary>
@@ -182,7 +182,7 @@ public sealed class Camera : Component
             float h = orthographicSize, w = h * aspect;
             return new Vector3(nx * w, ny * h, distance);
         }
-        float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float tan = CourseMath.Tan(fieldOfView * MathF.PI / 360f);
         return new Vector3(nx * distance * tan * aspect, ny * distance * tan, distance);
     }
 }

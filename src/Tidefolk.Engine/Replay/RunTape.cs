@@ -212,6 +212,13 @@ public sealed class RunTape
     public static string? Incompatibility(RunTape tape) =>
         tape.GameVersion != CurrentGameVersion ? $"it was made by version {Printable(tape.GameVersion)} of the game, this is {CurrentGameVersion}" : null;
 
+    /// <summary>A caveat when <paramref name="tape"/> was played on another system, or null: the course is the same bits
+    /// there only where its C runtime's cosine, sine and arc tangent (which the physics library calls) agree with this
+    /// one's, which is almost always but not guaranteed (docs/determinism.md).</summary>
+    public static string? ForeignPlatform(RunTape tape) =>
+        tape.Platform == CurrentPlatform ? null
+        : $"the recording was played on {Printable(tape.Platform)}, this is {CurrentPlatform}: it replays exactly only where the two systems' trigonometry agrees (almost always, not guaranteed)";
+
     static string Printable(string s)
     {
         var sb = new StringBuilder(Math.Min(s.Length, 64));

@@ -55,9 +55,9 @@ public static class EaseCurves
         switch (ease)
         {
             case Ease.Linear: return t;
-            case Ease.InSine: return 1f - MathF.Cos(t * HalfPi);
-            case Ease.OutSine: return MathF.Sin(t * HalfPi);
-            case Ease.InOutSine: return -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
+            case Ease.InSine: return 1f - CourseMath.Cos(t * HalfPi);
+            case Ease.OutSine: return CourseMath.Sin(t * HalfPi);
+            case Ease.InOutSine: return -0.5f * (CourseMath.Cos(MathF.PI * t) - 1f);
             case Ease.InQuad: return t * t;
             case Ease.Unset:
             case Ease.OutQuad: return t * (2f - t);
@@ -68,9 +68,9 @@ public static class EaseCurves
             case Ease.InQuart: return t * t * t * t;
             case Ease.OutQuart: { float u = t - 1f; return 1f - u * u * u * u; }
             case Ease.InOutQuart: { if (t < 0.5f) return 8f * t * t * t * t; float u = t - 1f; return 1f - 8f * u * u * u * u; }
-            case Ease.InExpo: return MathF.Pow(2f, 10f * (t - 1f));
-            case Ease.OutExpo: return 1f - MathF.Pow(2f, -10f * t);
-            case Ease.InOutExpo: return t < 0.5f ? 0.5f * MathF.Pow(2f, 20f * t - 10f) : 1f - 0.5f * MathF.Pow(2f, -20f * t + 10f);
+            case Ease.InExpo: return CourseMath.Pow(2f, 10f * (t - 1f));
+            case Ease.OutExpo: return 1f - CourseMath.Pow(2f, -10f * t);
+            case Ease.InOutExpo: return t < 0.5f ? 0.5f * CourseMath.Pow(2f, 20f * t - 10f) : 1f - 0.5f * CourseMath.Pow(2f, -20f * t + 10f);
             case Ease.InBack: return t * t * ((overshoot + 1f) * t - overshoot);
             case Ease.OutBack: { float u = t - 1f; return u * u * ((overshoot + 1f) * u + overshoot) + 1f; }
             case Ease.InOutBack:
@@ -83,14 +83,14 @@ public static class EaseCurves
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? 0.5f * (1f - OutBounce(1f - 2f * t)) : 0.5f * OutBounce(2f * t - 1f) + 0.5f;
-            case Ease.InElastic: return -MathF.Pow(2f, 10f * (t - 1f)) * MathF.Sin((t - 1.075f) * (2f * MathF.PI) / 0.3f);
-            case Ease.OutElastic: return MathF.Pow(2f, -10f * t) * MathF.Sin((t - 0.075f) * (2f * MathF.PI) / 0.3f) + 1f;
+            case Ease.InElastic: return -CourseMath.Pow(2f, 10f * (t - 1f)) * CourseMath.Sin((t - 1.075f) * (2f * MathF.PI) / 0.3f);
+            case Ease.OutElastic: return CourseMath.Pow(2f, -10f * t) * CourseMath.Sin((t - 0.075f) * (2f * MathF.PI) / 0.3f) + 1f;
             case Ease.InOutElastic:
                 {
                     float u = t * 2f - 1f;
                     const float p = 0.45f, s = p / 4f;
-                    if (u < 0f) return -0.5f * MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * (2f * MathF.PI) / p);
-                    return MathF.Pow(2f, -10f * u) * MathF.Sin((u - s) * (2f * MathF.PI) / p) * 0.5f + 1f;
+                    if (u < 0f) return -0.5f * CourseMath.Pow(2f, 10f * u) * CourseMath.Sin((u - s) * (2f * MathF.PI) / p);
+                    return CourseMath.Pow(2f, -10f * u) * CourseMath.Sin((u - s) * (2f * MathF.PI) / p) * 0.5f + 1f;
                 }
             default: return t;
         }

@@ -56,7 +56,7 @@ public sealed partial class TweenEngine
                 }
                 float fade = c.fadeOut ? 1f - i / (float)count : 1f;
                 float rad = angle * (MathF.PI / 180f);
-                var dir = new Vector3(MathF.Cos(rad), MathF.Sin(rad), c.vectorStrength ? MathF.Cos(zAngle * (MathF.PI / 180f)) : 0f);
+                var dir = new Vector3(CourseMath.Cos(rad), CourseMath.Sin(rad), c.vectorStrength ? CourseMath.Cos(zAngle * (MathF.PI / 180f)) : 0f);
                 c.path[i] = dir * strength * fade;
             }
         }
@@ -74,7 +74,7 @@ public sealed partial class TweenEngine
         float segLen = c.pathEnd[seg] - segStart;
         float f = segLen > 0 ? Math.Clamp((time - segStart) / segLen, 0f, 1f) : 1f;
         var from = seg == 0 ? Vector3.Zero : c.path[seg - 1];
-        var offset = Vector3.Lerp(from, c.path[seg], EaseCurves.Evaluate(c.ease, f, c.overshoot));
+        var offset = CourseMath.Lerp(from, c.path[seg], EaseCurves.Evaluate(c.ease, f, c.overshoot));
         var v = TweenMath.V3(c.startV) + offset;
         if (c.snapping) v = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
         var tr = (Transform)c.target!;

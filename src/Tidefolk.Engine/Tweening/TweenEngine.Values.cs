@@ -108,11 +108,11 @@ public sealed partial class TweenEngine
                     var e = c.changeEuler * amount;
                     var q = c.rotateMode switch
                     {
-                        RotateMode.LocalAxisAdd => c.startQ * TweenMath.FromEuler(e),
-                        RotateMode.WorldAxisAdd => TweenMath.FromEuler(e) * c.startQ,
+                        RotateMode.LocalAxisAdd => CourseMath.Multiply(c.startQ, TweenMath.FromEuler(e)),
+                        RotateMode.WorldAxisAdd => CourseMath.Multiply(TweenMath.FromEuler(e), c.startQ),
                         _ => TweenMath.FromEuler(c.startEuler + e),
                     };
-                    q = Quaternion.Normalize(q);
+                    q = CourseMath.Normalize(q);
                     if (c.kind == TweenKind.Rotation) ((Transform)t!).rotation = q;
                     else if (c.kind == TweenKind.LocalRotation) ((Transform)t!).localRotation = q;
                     else ((Rigidbody)t!).MoveRotation(q);

@@ -174,7 +174,7 @@ public sealed class EventSystem
             if (!e.takesPointer || !e.graphic.raycastTarget) continue;
             if (e.clip >= 0 && !clips[e.clip].Contains(p)) continue;
             if (!Matrix3x2.Invert(e.toScreen, out var inv)) continue;
-            if (e.rect.Contains(Vector2.Transform(p, inv))) return i;
+            if (e.rect.Contains(CourseMath.Transform(p, inv))) return i;
         }
         return -1;
     }

@@ -97,7 +97,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
                 }
                 else if (inertia)
                 {
-                    speed *= MathF.Pow(decelerationRate, dt);
+                    speed *= CourseMath.Pow(decelerationRate, dt);
                     if (MathF.Abs(speed) < 1) speed = 0;
                     p += speed * dt;
                 }
@@ -111,7 +111,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (dragging && inertia && hasPrev)
         {
             var newVel = (content.anchoredPosition - prevPosition) / dt;
-            vel = Vector2.Lerp(vel, newVel, MathF.Min(1, dt * 10));
+            vel = CourseMath.Lerp(vel, newVel, MathF.Min(1, dt * 10));
         }
         prevPosition = content.anchoredPosition;
         hasPrev = true;

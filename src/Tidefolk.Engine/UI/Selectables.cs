@@ -231,7 +231,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         var area = ClickRect();
         if (handle != null && area != null && handle.ContainsScreenPoint(e.position)
             && area.ScreenPointToLocalPoint(e.position, out var p)
-            && area.ScreenPointToLocalPoint(Vector2.Transform(handle.rect.center, handle.localToScreenMatrix), out var hc))
+            && area.ScreenPointToLocalPoint(CourseMath.Transform(handle.rect.center, handle.localToScreenMatrix), out var hc))
             grabOffset = Axis == 0 ? new Vector2(p.X - hc.X, 0) : new Vector2(0, p.Y - hc.Y);
         else MoveTo(e.position);
     }

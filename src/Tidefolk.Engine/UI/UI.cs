@@ -89,10 +89,10 @@ public sealed class RectTransform : Component
     {
         if (corners == null || corners.Length < 4) throw new ArgumentException("Needs an array of at least four corners.", nameof(corners));
         UiLayout.Resolve(gameObject, out var m, out var r);
-        corners[0] = new Vector3(Vector2.Transform(new Vector2(r.xMin, r.yMin), m), 0);
-        corners[1] = new Vector3(Vector2.Transform(new Vector2(r.xMin, r.yMax), m), 0);
-        corners[2] = new Vector3(Vector2.Transform(new Vector2(r.xMax, r.yMax), m), 0);
-        corners[3] = new Vector3(Vector2.Transform(new Vector2(r.xMax, r.yMin), m), 0);
+        corners[0] = new Vector3(CourseMath.Transform(new Vector2(r.xMin, r.yMin), m), 0);
+        corners[1] = new Vector3(CourseMath.Transform(new Vector2(r.xMin, r.yMax), m), 0);
+        corners[2] = new Vector3(CourseMath.Transform(new Vector2(r.xMax, r.yMax), m), 0);
+        corners[3] = new Vector3(CourseMath.Transform(new Vector2(r.xMax, r.yMin), m), 0);
     }
 
     /// <summary>The rectangle on screen in pixels, origin bottom left (the bounds of its corners when rotated).</summary>
@@ -117,14 +117,14 @@ public sealed class RectTransform : Component
     {
         UiLayout.Resolve(gameObject, out var m, out _);
         if (!Matrix3x2.Invert(m, out var inv)) { local = default; return false; }
-        local = Vector2.Transform(screen, inv);
+        local = CourseMath.Transform(screen, inv);
         return true;
     }
 
     public bool ContainsScreenPoint(Vector2 screen)
     {
         UiLayout.Resolve(gameObject, out var m, out var r);
-        return Matrix3x2.Invert(m, out var inv) && r.Contains(Vector2.Transform(screen, inv));
+        return Matrix3x2.Invert(m, out var inv) && r.Contains(CourseMath.Transform(screen, inv));
     }
 
     /// <summary>Sets the size along one axis, keeping the anchors.</summary>
@@ -142,7 +142,7 @@ public sealed class RectTransform : Component
     {
         var psize = parentRect.size;
         var size = psize * (anchorMax - anchorMin) + sizeDelta;
-        var refPoint = parentRect.min + psize * Vector2.Lerp(anchorMin, anchorMax, pivot);
+        var refPoint = parentRect.min + psize * CourseMath.Lerp(anchorMin, anchorMax, pivot);
         var pivotPos = refPoint + anchoredPosition;
         local = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         var t = transform;
@@ -154,7 +154,7 @@ public sealed class RectTransform : Component
             return;
         }
         float angle = Transform.ZDegrees(q) * MathF.PI / 180f;
-        toParent = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(pivotPos);
+        toParent = Matrix3x2.CreateScale(s.X, s.Y) * CourseMath.Rotation(angle) * Matrix3x2.CreateTranslation(pivotPos);
     }
 }
 
@@ -233,12 +233,12 @@ public sealed class CanvasScaler : Component
         {
             var rr = referenceResolution;
             float rw = rr.X > 0 ? rr.X : 1, rh = rr.Y > 0 ? rr.Y : 1;
-            float lw = MathF.Log2(screenWidth / rw), lh = MathF.Log2(screenHeight / rh);
+            float lw = CourseMath.Log2(screenWidth / rw), lh = CourseMath.Log2(screenHeight / rh);
             f = screenMatchMode switch
             {
                 ScreenMatchMode.Expand => MathF.Min(screenWidth / rw, screenHeight / rh),
                 ScreenMatchMode.Shrink => MathF.Max(screenWidth / rw, screenHeight / rh),
-                _ => MathF.Pow(2, lw + (lh - lw) * match),
+                _ => CourseMath.Pow(2, lw + (lh - lw) * match),
             };
         }
         return f > 0 && float.IsFinite(f) ? f : 1f;
@@ -316,10 +316,10 @@ public static class UiLayout
     /// <summary>Screen-space bounds of a local rectangle under a matrix.</summary>
     public static Rect Bounds(in Matrix3x2 m, in Rect r)
     {
-        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
-        var b = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
-        var c = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
-        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        var a = CourseMath.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = CourseMath.Transform(new Vector2(r.xMin, r.yMax), m);
+        var c = CourseMath.Transform(new Vector2(r.xMax, r.yMax), m);
+        var d = CourseMath.Transform(new Vector2(r.xMax, r.yMin), m);
         var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
         var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
         return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);

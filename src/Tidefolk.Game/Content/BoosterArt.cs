@@ -11,8 +11,7 @@ public static class BoosterArt
 {
     public enum Booster { Shake, Hammer, Revive }
 
-    static readonly Dictionary<string, Sprite> cache = new();
-    static readonly object gate = new();
+    static readonly ArtCache<string, Sprite> cache = new();
 
     static readonly Color Steel = Color.FromHex("#B9C6D6");
     static readonly Color SteelDark = Color.FromHex("#6F8096");
@@ -21,16 +20,7 @@ public static class BoosterArt
     static readonly Color Heart = Color.FromHex("#FF5C7A");
     static readonly Color Gold = Color.FromHex("#FFD45C");
 
-    static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (gate)
-        {
-            if (cache.TryGetValue(key, out var s)) return s;
-            s = make();
-            cache[key] = s;
-            return s;
-        }
-    }
+    static Sprite Cached(string key, Func<Sprite> make) => cache.Get(key, make);
 
     static Sprite ToSprite(UiArtCanvas c, string name, float pixelsPerUnit = 100f) => new(c.ToTexture(name), pixelsPerUnit, null, name);
 

@@ -3,7 +3,7 @@ namespace Tidefolk.Game;
 /// <summary>
 /// Paints the fruit sprites: a shaded body with a dark outline and a highlight, the rank's markings and
 /// a face with closed, content eyes; and the "ochi" sprite, wide-open worried eyes laid over the face
-/// at game over. Sprites are made once per process and shared by every scene load.
+/// at game over. Sprites are made once and shared by every scene load, for the last few modes used.
 /// </summary>
 internal static class FruitArt
 {
@@ -12,72 +12,72 @@ internal static class FruitArt
     /// <summary>The picture is this much wider than the body, for outline and markings that stick out.</summary>
     public const float Margin = 1.18f;
 
-    static readonly Dictionary<FruitLook, (Sprite body, Sprite eyes)> cache = new();
-    static readonly object gate = new();
+    /// <summary>Fruit pictures are kept for the two modes used last (a mode's fruits are one group) when a game scene is
+    /// built: a mode played before them is painted again if it comes back, so what is held does not grow with the
+    /// modes played.</summary>
+    public const int ModesKept = 2;
+    static readonly ArtCache<FruitLook, Sprite> bodies = new(ModesKept), eyes = new(ModesKept);
+    static readonly ArtCache<FruitLook, Sprite> faces = new(ModesKept), balls = new(ModesKept);
 
-    public static (Sprite body, Sprite eyes) For(FruitLook look)
+    public static (Sprite body, Sprite eyes) For(FruitLook look) => (BodyFor(look), EyesFor(look));
+
+    /// <summary>Whether a new game scene lets go of older modes' pictures. The window keeps them all (at most every
+    /// mode's): its GPU copies are never freed, so a picture painted again would take new room on the atlas.</summary>
+    public static bool TrimOnSceneBuild { get; set; } = true;
+
+    /// <summary>Lets go of the pictures of all but the <see cref="ModesKept"/> modes used last (a new scene is built:
+    /// the last one's fruits, which held them, are gone).</summary>
+    public static void Trim()
     {
-        lock (gate)
-        {
-            if (cache.TryGetValue(look, out var s)) return s;
-            s = (PaintBody(look), PaintEyes(look));
-            cache[look] = s;
-            return s;
-        }
+        if (!TrimOnSceneBuild) return;
+        bodies.Trim();
+        eyes.Trim();
+        faces.Trim();
+        balls.Trim();
     }
 
-    static readonly Dictionary<FruitLook, Sprite> faces = new();
+    /// <summary>The flat fruit: body, markings and face (the 2D view, the preview and the video's picture).</summary>
+    public static Sprite BodyFor(FruitLook look) => bodies.Get(look, () => PaintBody(look), ModeCatalogue.ModeOf(look));
+
+    /// <summary>The worried eyes laid over the face at game over.</summary>
+    public static Sprite EyesFor(FruitLook look) => eyes.Get(look, () => PaintEyes(look), ModeCatalogue.ModeOf(look));
 
     /// <summary>The face alone, on a clear picture the size of the body's: laid over a lit ball in the 3D view.</summary>
-    public static Sprite FaceFor(FruitLook look)
+    public static Sprite FaceFor(FruitLook look) => faces.Get(look, () =>
     {
-        lock (gate)
-        {
-            if (faces.TryGetValue(look, out var s)) return s;
-            int n = SizeFor(look);
-            var c = new ArtBrush(n, n, look.body);
-            float cx = n * 0.5f, cy = n * 0.5f;
-            float R = n / Margin * 0.5f;
-            DrawFace(c, look, cx, cy + R * 0.12f, R, R / 40f);
-            s = ToSprite(c, look.name + " face", look);
-            faces[look] = s;
-            return s;
-        }
-    }
+        int n = SizeFor(look);
+        var c = new ArtBrush(n, n, look.body);
+        float cx = n * 0.5f, cy = n * 0.5f;
+        float R = n / Margin * 0.5f;
+        DrawFace(c, look, cx, cy + R * 0.12f, R, R / 40f);
+        return ToSprite(c, look.name + " face", look);
+    }, ModeCatalogue.ModeOf(look));
 
     static int SizeFor(FruitLook look) => Math.Max(48, (int)MathF.Ceiling(look.diameter * Margin * PixelsPerDiameterUnit));
 
     static Sprite ToSprite(ArtBrush c, string name, FruitLook look) =>
         new(c.ToTexture(name), c.width / (look.diameter * Margin), null, name);
 
-    static readonly Dictionary<FruitLook, Sprite> balls = new();
-
     /// <summary>The picture of a 3D fruit for the next-fruit preview: a ball lit from the upper left, its stem and its
     /// face, as the lit ball on the board looks.</summary>
-    public static Sprite BallFor(FruitLook look)
+    public static Sprite BallFor(FruitLook look) => balls.Get(look, () =>
     {
-        lock (gate)
+        int n = SizeFor(look);
+        var c = new ArtBrush(n, n, look.body);
+        float cx = n * 0.5f, cy = n * 0.5f;
+        float R = n / Margin * 0.5f;
+        c.Disc(cx, cy, R, (x, y) =>
         {
-            if (balls.TryGetValue(look, out var s)) return s;
-            int n = SizeFor(look);
-            var c = new ArtBrush(n, n, look.body);
-            float cx = n * 0.5f, cy = n * 0.5f;
-            float R = n / Margin * 0.5f;
-            c.Disc(cx, cy, R, (x, y) =>
-            {
-                // x, y: −1..1 across the ball, y down; light from the upper left, a rim of shadow
-                float light = Math.Clamp(0.55f - 0.45f * (x * 0.6f + y * 0.8f), 0f, 1f);
-                float rim = MathF.Max(0f, MathF.Sqrt(x * x + y * y) - 0.8f) * 1.5f;
-                return Shade(look.body, 0.72f + 0.5f * light - rim);
-            });
-            c.Glow(cx - R * 0.38f, cy - R * 0.42f, R * 0.28f, Color.white.WithAlpha(0.55f));
-            c.Line(cx, cy - R * 0.92f, cx + R * 0.08f, cy - R * 1.12f, R * 0.12f, look.accent);
-            DrawFace(c, look, cx, cy + R * 0.12f, R, R / 40f);
-            s = ToSprite(c, look.name + " ball", look);
-            balls[look] = s;
-            return s;
-        }
-    }
+            // x, y: −1..1 across the ball, y down; light from the upper left, a rim of shadow
+            float light = Math.Clamp(0.55f - 0.45f * (x * 0.6f + y * 0.8f), 0f, 1f);
+            float rim = MathF.Max(0f, MathF.Sqrt(x * x + y * y) - 0.8f) * 1.5f;
+            return Shade(look.body, 0.72f + 0.5f * light - rim);
+        });
+        c.Glow(cx - R * 0.38f, cy - R * 0.42f, R * 0.28f, Color.white.WithAlpha(0.55f));
+        c.Line(cx, cy - R * 0.92f, cx + R * 0.08f, cy - R * 1.12f, R * 0.12f, look.accent);
+        DrawFace(c, look, cx, cy + R * 0.12f, R, R / 40f);
+        return ToSprite(c, look.name + " ball", look);
+    }, ModeCatalogue.ModeOf(look));
 
     static Color Shade(Color c, float k) => new(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), c.a);
 

@@ -2,13 +2,12 @@ namespace Tidefolk.Game;
 
 /// <summary>
 /// The pictures of each mode beside its fruits: the three progress badges (not yet passed, passed, final boss),
-/// the character that sits on the rim, and the background tile. All are painted once per process.
+/// the character that sits on the rim, and the background tile. All are painted once per process (any thread).
 /// </summary>
 internal static class ModeArt
 {
-    static readonly object gate = new();
-    static readonly Dictionary<string, Sprite> sprites = new();
-    static readonly Dictionary<int, Texture> tiles = new();
+    static readonly ArtCache<string, Sprite> sprites = new();
+    static readonly ArtCache<int, Texture> tiles = new();
 
     static Color H(string hex) => Color.FromHex(hex);
 
@@ -56,16 +55,7 @@ internal static class ModeArt
 
     static Color Shade(Color c, float k) => new(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), c.a);
 
-    static Sprite Cached(string key, Func<Sprite> paint)
-    {
-        lock (gate)
-        {
-            if (sprites.TryGetValue(key, out var s)) return s;
-            s = paint();
-            sprites[key] = s;
-            return s;
-        }
-    }
+    static Sprite Cached(string key, Func<Sprite> paint) => sprites.Get(key, paint);
 
     // ---------------------------------------------------------------- badges
 
@@ -170,17 +160,11 @@ internal static class ModeArt
     // ---------------------------------------------------------------- background
 
     /// <summary>The mode's background tile: two colours in the theme's pattern, seamless, repeated over the backdrop.</summary>
-    public static Texture Background(int mode)
+    public static Texture Background(int mode) => tiles.Get(mode, () =>
     {
-        lock (gate)
-        {
-            if (tiles.TryGetValue(mode, out var t)) return t;
-            var theme = ModeCatalogue.All[mode];
-            t = PaintTile(H(theme.bgA), H(theme.bgB), theme.pattern, $"bg{mode}");
-            tiles[mode] = t;
-            return t;
-        }
-    }
+        var theme = ModeCatalogue.All[mode];
+        return PaintTile(H(theme.bgA), H(theme.bgB), theme.pattern, $"bg{mode}");
+    });
 
     /// <summary>The backdrop tile used when a mode has no background of its own: the sea-glass dots.</summary>
     public static Texture DefaultBackground => Background(ModeCatalogue.DefaultMode);

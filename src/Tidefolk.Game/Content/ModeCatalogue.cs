@@ -36,20 +36,20 @@ public static class ModeCatalogue
     public static readonly ModeTheme[] All =
     {
         new("Orchard Dawn",  "Dawn",   ModeBody.Flat,   0f,   0.8f,  1.08f, 0, 0, "#FFE7C7", "#FFD3A8", ModePattern.Dots,     "#FF8A5B", 0f),
-        new("Berry Patch",   "Berry",  ModeBody.Flat,   300f, 1f,    0.98f, 1, 2, "#F6D2F0", "#E7B3E6", ModePattern.Checks,   "#B5429A", 0f),
-        new("Citrus Grove",  "Zest",   ModeBody.Flat,   38f,  1.05f, 1.05f, 3, 4, "#FFF4B8", "#FFE27A", ModePattern.Stripes,  "#F2A81D", 0f),
-        new("Mint Meadow",   "Mint",   ModeBody.Flat,   125f, 0.85f, 1.02f, 5, 1, "#D9F5DC", "#B8E8C0", ModePattern.Waves,    "#3FAE6A", 0f),
-        new("Candy Shop",    "Candy",  ModeBody.Flat,   320f, 0.65f, 1.12f, 7, 6, "#FFE0EE", "#D8F0FF", ModePattern.Diamonds, "#FF6FAE", 0f),
+        new("Berry Patch",   "Berry",  ModeBody.Flat,   300f, 1f,    0.98f, 1, 2, "#DDEBF3", "#C4DAE8", ModePattern.Checks,   "#B5429A", 0f),
+        new("Citrus Grove",  "Zest",   ModeBody.Flat,   38f,  1.05f, 1.05f, 3, 4, "#D4E6F5", "#B8D3EC", ModePattern.Stripes,  "#F2A81D", 0f),
+        new("Mint Meadow",   "Mint",   ModeBody.Flat,   125f, 0.85f, 1.02f, 5, 1, "#EDE3F3", "#DCCDEA", ModePattern.Waves,    "#3FAE6A", 0f),
+        new("Candy Shop",    "Candy",  ModeBody.Flat,   320f, 0.8f,  1.12f, 7, 6, "#FFE0EE", "#D8F0FF", ModePattern.Diamonds, "#FF6FAE", 0f),
         new("Ember Hollow",  "Ember",  ModeBody.Flat,   18f,  1.15f, 0.86f, 9, 8, "#5A2E2A", "#44211F", ModePattern.Scales,   "#FF6A2B", 0f),
-        new("Lagoon",        "Lagoon", ModeBody.Flat,   180f, 0.95f, 1f,    11, 3, "#C9F1F4", "#9EE0E8", ModePattern.Waves,   "#1F9FB0", 0f),
+        new("Lagoon",        "Lagoon", ModeBody.Flat,   180f, 0.95f, 1f,    11, 3, "#F3E6D6", "#E6D3BD", ModePattern.Waves,   "#1F9FB0", 0f),
         new("Tidefolk Classic", "",    ModeBody.Flat,   0f,   1f,    1f,    0, 0, "#BFE9F2", "#F6E7C1", ModePattern.Dots,     "#2A8FB8", 420f),
-        new("Coral Reef",    "Coral",  ModeBody.Flat,   340f, 0.9f,  1.06f, 2, 5, "#FFD8CF", "#FFC0B0", ModePattern.Scales,   "#FF6F61", 470f),
-        new("Night Market",  "Lantern",ModeBody.Flat,   235f, 0.9f,  0.9f,  4, 7, "#2A2F5C", "#1E2347", ModePattern.Diamonds, "#FFC94D", 360f),
-        new("Frost Fair",    "Frost",  ModeBody.Flat,   190f, 0.5f,  1.14f, 6, 9, "#E8F6FF", "#CFE9FA", ModePattern.Checks,   "#5BA7E0", 520f),
-        new("Sunset Bay",    "Sunset", ModeBody.Flat,   24f,  1.1f,  1f,    8, 10, "#FFD1A1", "#F7A98B", ModePattern.Stripes, "#E8573F", 400f),
+        new("Coral Reef",    "Coral",  ModeBody.Flat,   340f, 0.9f,  1.06f, 2, 5, "#D8EEF0", "#BFE2E6", ModePattern.Scales,   "#FF6F61", 470f),
+        new("Night Market",  "Lantern",ModeBody.Flat,   235f, 0.9f,  0.9f,  4, 7, "#1E2245", "#161A38", ModePattern.Diamonds, "#FFC94D", 360f),
+        new("Frost Fair",    "Frost",  ModeBody.Flat,   190f, 0.75f, 1.14f, 6, 9, "#2E4660", "#243A52", ModePattern.Checks,   "#5BA7E0", 520f),
+        new("Sunset Bay",    "Sunset", ModeBody.Flat,   24f,  1.1f,  1f,    8, 10, "#DCE9F5", "#C3D6EA", ModePattern.Stripes, "#E8573F", 400f),
         new("Marble Hall",   "Marble", ModeBody.Ball,   0f,   1f,    1f,    0, 0, "#E9E4DA", "#D8D1C3", ModePattern.Checks,   "#8C6BB1", 440f),
-        new("Glass Garden",  "Glass",  ModeBody.Ball,   150f, 0.9f,  1.05f, 3, 2, "#DDF7EA", "#BDEBD5", ModePattern.Diamonds, "#2FB38A", 500f),
-        new("Twin Orchard",  "Twin",   ModeBody.Twin,   55f,  1f,    1.02f, 5, 4, "#FFF0C9", "#FCE0A0", ModePattern.Dots,     "#E0A21E", 380f),
+        new("Glass Garden",  "Glass",  ModeBody.Ball,   150f, 0.9f,  1.05f, 3, 2, "#F1E4EE", "#E4D0E0", ModePattern.Diamonds, "#2FB38A", 500f),
+        new("Twin Orchard",  "Twin",   ModeBody.Twin,   40f,  1f,    1.02f, 5, 4, "#DDE4F7", "#C6D0EE", ModePattern.Dots,     "#E0A21E", 380f),
         new("Moon Grove",    "Moon",   ModeBody.Twin,   255f, 0.75f, 0.95f, 7, 11, "#2D2A4A", "#23203B", ModePattern.Scales,  "#B9A7FF", 340f),
     };
 
@@ -66,6 +66,21 @@ public static class ModeCatalogue
 
     static readonly FruitLook[]?[] looks = new FruitLook[]?[16];
     static readonly object gate = new();
+
+    /// <summary>The mode whose fruit list holds this very look (the group its pictures are kept in), or -1.</summary>
+    internal static int ModeOf(FruitLook look)
+    {
+        lock (gate)
+        {
+            for (int m = 0; m < looks.Length; m++)
+            {
+                if (looks[m] is not { } list) continue;
+                for (int r = 0; r < list.Length; r++)
+                    if (ReferenceEquals(list[r], look)) return m;
+            }
+            return -1;
+        }
+    }
 
     /// <summary>The fruits of a mode, smallest rank first: the classic set, recoloured and re-marked by the theme.</summary>
     internal static FruitLook[] Looks(int mode)

@@ -11,24 +11,15 @@ public static class SettingsArt
 {
     public enum Symbol { Sound, Music, Haptic }
 
-    static readonly Dictionary<string, Sprite> cache = new();
-    static readonly Lock gate = new();
+    static readonly ArtCache<string, Sprite> cache = new();
 
     static readonly Color OnTop = Color.FromHex("#6CC6FF"), OnBottom = Color.FromHex("#2E86E6"), OnLip = Color.FromHex("#1B559E");
     static readonly Color OffTop = Color.FromHex("#D9DDE3"), OffBottom = Color.FromHex("#9AA3B0"), OffLip = Color.FromHex("#6B7482");
     static readonly Color Strike = Color.FromHex("#FF4D5E");
     static readonly Color Green = Color.FromHex("#4FCB5E");
 
-    static Sprite Cached(string key, Func<UiArtCanvas> paint)
-    {
-        lock (gate)
-        {
-            if (cache.TryGetValue(key, out var s)) return s;
-            s = new Sprite(paint().ToTexture("settings-" + key), 100f, null, "settings-" + key);
-            cache[key] = s;
-            return s;
-        }
-    }
+    static Sprite Cached(string key, Func<UiArtCanvas> paint) =>
+        cache.Get(key, () => new Sprite(paint().ToTexture("settings-" + key), 100f, null, "settings-" + key));
 
     /// <summary>A round switch button showing <paramref name="symbol"/>, lit when <paramref name="on"/>, struck through when off.</summary>
     public static Sprite SwitchButton(Symbol symbol, bool on, int size = 100) => Cached($"{symbol}-{(on ? "on" : "off")}-{size}", () =>

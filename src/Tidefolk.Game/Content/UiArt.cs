@@ -8,8 +8,7 @@ namespace Tidefolk.Game;
 /// </summary>
 public static class UiArt
 {
-    static readonly Dictionary<string, Sprite> cache = new();
-    static readonly object gate = new();
+    static readonly ArtCache<string, Sprite> cache = new();
 
     // The sea-side palette.
     public static readonly Color Ink = Color.FromHex("#2B3A55");
@@ -22,16 +21,7 @@ public static class UiArt
     public static readonly Color Coral = Color.FromHex("#FF7A6B");
     public static readonly Color Danger = Color.FromHex("#FF4D5E");
 
-    static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (gate)
-        {
-            if (cache.TryGetValue(key, out var s)) return s;
-            s = make();
-            cache[key] = s;
-            return s;
-        }
-    }
+    static Sprite Cached(string key, Func<Sprite> make) => cache.Get(key, make);
 
     static Sprite ToSprite(UiArtCanvas c, string name) => new(c.ToTexture(name), 100f, null, name);
 
@@ -155,8 +145,12 @@ public static class UiArt
                         float dx = x - 48 * s, dy = y - 50 * s;
                         float ang = MathF.Atan2(dy, dx); // 0 = right, -pi/2 = up
                         float ring = UiArtCanvas.Ring(x, y, 48 * s, 50 * s, 26 * s, 7 * s);
-                        bool gap = ang < -MathF.PI * 0.28f && ang > -MathF.PI * 0.62f;
-                        float arc = gap ? 99f : ring;
+                        const float gapFrom = -MathF.PI * 0.62f, gapTo = -MathF.PI * 0.28f;
+                        bool gap = ang < gapTo && ang > gapFrom;
+                        // In the gap nothing is painted: the distance to its nearer edge (plus the outline's reach, so no
+                        // pixel there is covered) keeps the function a distance, as the painter's block test needs.
+                        float r = MathF.Sqrt(dx * dx + dy * dy);
+                        float arc = gap ? MathF.Max(ring, r * MathF.Sin(MathF.Min(ang - gapFrom, gapTo - ang)) + 3f * s + 1f) : ring;
                         return MathF.Min(arc, UiArtCanvas.Polygon(x, y, head) - 1 * s);
                     };
                 }
@@ -303,12 +297,27 @@ public static class UiArt
         return ToSprite(c, "preview-bubble");
     });
 
-    /// <summary>A rounded label plate (score, best score).</summary>
+    /// <summary>A thick gold rounded frame with a dark edge and an empty middle: laid over a choice, it marks the one
+    /// chosen without dimming what it frames.</summary>
+    public static Sprite Frame(int width, int height, int thickness = 7, int radius = 14) => Cached($"frame{width}x{height}t{thickness}r{radius}", () =>
+    {
+        var c = new UiArtCanvas(width, height);
+        float hw = width / 2f, hh = height / 2f;
+        UiArtCanvas.Shape ring(float inset, float t) => (x, y) => MathF.Max(
+            UiArtCanvas.RoundedBox(x, y, hw, hh, hw - inset, hh - inset, radius - inset * 0.5f),
+            -UiArtCanvas.RoundedBox(x, y, hw, hh, hw - inset - t, hh - inset - t, MathF.Max(2f, radius - inset - t)));
+        c.Fill(ring(1f, thickness + 2f), Ink);
+        c.Fill(ring(2.5f, thickness - 1f), Color.FromHex("#FFD45C"));
+        return ToSprite(c, "ui-frame");
+    });
+
+    /// <summary>A rounded label plate (score, best score, captions over the art): opaque, so a light label on it reads
+    /// the same over any backdrop.</summary>
     public static Sprite Plate(int width, int height) => Cached($"plate{width}x{height}", () =>
     {
         var c = new UiArtCanvas(width, height);
         float hw = width / 2f, hh = height / 2f, r = hh - 2;
-        c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, hw, hh, hw - 2, hh - 2, r), Ink.WithAlpha(0.75f));
+        c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, hw, hh, hw - 2, hh - 2, r), Ink);
         c.Fill((x, y) => UiArtCanvas.RoundedBox(x, y, hw, hh, hw - 6, hh - 6, r - 4), new Color(1, 1, 1, 0.12f));
         return ToSprite(c, "ui-plate");
     });

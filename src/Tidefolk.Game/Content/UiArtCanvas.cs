@@ -9,13 +9,14 @@ namespace Tidefolk.Game;
 internal sealed class UiArtCanvas
 {
     public readonly int width, height;
-    readonly float[] r, g, b, a; // premultiplied
+    readonly int n;
+    float[] px; // premultiplied: the red plane, then green, blue and alpha; shared working pixels (empty once a texture)
 
     public UiArtCanvas(int width, int height)
     {
         this.width = width; this.height = height;
-        int n = width * height;
-        r = new float[n]; g = new float[n]; b = new float[n]; a = new float[n];
+        n = width * height;
+        px = WorkingPixels.Rent(4 * n);
     }
 
     /// <summary>Signed distance at a pixel centre (x right, y down, in pixels): negative inside.</summary>
@@ -23,18 +24,34 @@ internal sealed class UiArtCanvas
     /// <summary>Colour at a pixel centre.</summary>
     public delegate Color Paint(float x, float y);
 
+    const int Block = 8;
+
+    /// <summary>Fills a shape. The distance functions grow by at most about a pixel a pixel, so one test at the centre of
+    /// each 8×8 block tells whether the whole block is clear of the shape, or wholly inside it: most of a picture's
+    /// shapes touch few of its blocks, and only those are tested pixel by pixel.</summary>
     public void Fill(Shape shape, Paint paint, float feather = 1f)
     {
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
+        float reach = Block * 0.7072f * 1.5f + feather;
+        for (int by = 0; by < height; by += Block)
+        {
+            int yEnd = Math.Min(height, by + Block);
+            for (int bx = 0; bx < width; bx += Block)
             {
-                float px = x + 0.5f, py = y + 0.5f;
-                float d = shape(px, py);
-                float cover = Math.Clamp(0.5f - d / feather, 0f, 1f);
-                if (cover <= 0f) continue;
-                var c = paint(px, py);
-                Blend(y * width + x, c, cover);
+                int xEnd = Math.Min(width, bx + Block);
+                float dc = shape(bx + Block / 2f, by + Block / 2f);
+                if (dc > reach) continue;
+                bool inside = dc < -reach;
+                for (int y = by; y < yEnd; y++)
+                    for (int x = bx; x < xEnd; x++)
+                    {
+                        float px = x + 0.5f, py = y + 0.5f;
+                        float cover = inside ? 1f : Math.Clamp(0.5f - shape(px, py) / feather, 0f, 1f);
+                        if (cover <= 0f) continue;
+                        var c = paint(px, py);
+                        Blend(y * width + x, c, cover);
+                    }
             }
+        }
     }
 
     public void Fill(Shape shape, Color color, float feather = 1f) => Fill(shape, (_, _) => color, feather);
@@ -43,22 +60,27 @@ internal sealed class UiArtCanvas
     {
         float sa = c.a * cover;
         float inv = 1f - sa;
-        r[i] = c.r * sa + r[i] * inv;
-        g[i] = c.g * sa + g[i] * inv;
-        b[i] = c.b * sa + b[i] * inv;
-        a[i] = sa + a[i] * inv;
+        px[i] = c.r * sa + px[i] * inv;
+        px[n + i] = c.g * sa + px[n + i] * inv;
+        px[2 * n + i] = c.b * sa + px[2 * n + i] * inv;
+        px[3 * n + i] = sa + px[3 * n + i] * inv;
     }
 
+    /// <summary>The picture as a texture: the canvas's last step (its working pixels go back for the next canvas).</summary>
     public Texture ToTexture(string name)
     {
-        var px = new uint[width * height];
-        for (int i = 0; i < px.Length; i++)
+        if (px.Length == 0) throw new InvalidOperationException("The canvas was already turned into a texture.");
+        var work = px;
+        var pixels = new uint[n];
+        for (int i = 0; i < n; i++)
         {
-            float al = a[i];
-            var c = al > 1e-5f ? new Color(r[i] / al, g[i] / al, b[i] / al, al) : Color.clear;
-            px[i] = c.ToRgba32();
+            float al = work[3 * n + i];
+            var c = al > 1e-5f ? new Color(work[i] / al, work[n + i] / al, work[2 * n + i] / al, al) : Color.clear;
+            pixels[i] = c.ToRgba32();
         }
-        return new Texture(name, width, height, px);
+        WorkingPixels.Return(work);
+        px = Array.Empty<float>();
+        return new Texture(name, width, height, pixels);
     }
 
     // ---------- distance functions ----------

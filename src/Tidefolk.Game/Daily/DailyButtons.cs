@@ -9,9 +9,9 @@ internal static class DailyButtons
     public static Button Menu(Transform menu)
     {
         // The ends of the row of round buttons (Modes, Settings, Privacy in the middle), the day's line under it.
-        var daily = UiArtWidgets.RoundButton(menu, "DailyButton", UiArtStyle.Orange, UiArtIcon.Star, new Vector2(0.5f, 0.18f), new Vector2(-430, 0), 160, Press);
-        UiArtWidgets.RoundButton(menu, "RecordsButton", UiArtStyle.Blue, UiArtIcon.Trophy, new Vector2(0.5f, 0.18f), new Vector2(430, 0), 160, OpenRecords);
-        var line = UiArtWidgets.Label(menu, "DailyLine", "", new Vector2(0.5f, 0.18f), new Vector2(0, -124), new Vector2(760, 48), 30f, UiArt.Foam);
+        var daily = UiArtWidgets.RoundButton(menu, "DailyButton", UiArtStyle.Orange, UiArtIcon.Star, new Vector2(0.5f, 0.18f), new Vector2(-2 * GameSceneUI.RoundStep, 0), GameSceneUI.RoundSize, Press);
+        UiArtWidgets.RoundButton(menu, "RecordsButton", UiArtStyle.Blue, UiArtIcon.Trophy, new Vector2(0.5f, 0.18f), new Vector2(2 * GameSceneUI.RoundStep, 0), GameSceneUI.RoundSize, OpenRecords);
+        var line = UiArtWidgets.Label(menu, "DailyLine", "", new Vector2(0.5f, 0.18f), new Vector2(0, -110), new Vector2(760, 48), 30f, UiArt.Foam);
         ComposedText.Keep(line, () => Line(DailyChallenge.Today));
         return daily;
     }

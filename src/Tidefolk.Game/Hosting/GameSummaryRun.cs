@@ -54,7 +54,7 @@ public static class GameSummaryRun
         var audio = options.Audio ?? recorder;
         var replay = options.Replay;
         var saved = options.Continue ? GameTapes.TryLoadPlayable(GameTapes.SavedGamePath(options.DataDir), setAsideBad: true) : null;
-        var configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = options.DataDir, LegacyPrefsDir = options.LegacyPrefsDir, DailyDay = options.DailyDay });
+        var configure = TidefolkGame.Configurer(new GameStartOptions { DataDir = options.DataDir, LegacyPrefsDir = options.LegacyPrefsDir, DailyDay = options.DailyDay, LeaderboardUrl = options.LeaderboardUrl });
         var hostOptions = new HostOptions
         {
             Scenes = TidefolkGame.Scenes,

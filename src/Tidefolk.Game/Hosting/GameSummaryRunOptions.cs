@@ -29,6 +29,8 @@ public sealed class GameSummaryRunOptions
     public RunTape? Replay { get; init; }
     /// <summary>Start this day's daily game from the first menu (days since 1970-01-01, UTC), or null.</summary>
     public int? DailyDay { get; init; }
+    /// <summary>The score server to share finished games with (kept as the setting), or null to leave the setting.</summary>
+    public string? LeaderboardUrl { get; init; }
     /// <summary>Go on from the unfinished game saved in <see cref="DataDir"/>: its run is played again unseen, then the
     /// autoplay (if asked for) plays on for <see cref="Frames"/> frames.</summary>
     public bool Continue { get; init; }

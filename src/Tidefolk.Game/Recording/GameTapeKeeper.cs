@@ -95,6 +95,7 @@ public sealed class GameTapeKeeper : Component
         string dir = GameServices.dataDir!;
         var tape = EngineRuntime.Current.Tape!.ToTape(Notes("game"));
         Write(GameTapes.LastGamePath(dir)!, tape);
+        GameServices.onlineScores.Submit(tape);
         string best = GameTapes.BestGamePath(dir, mode)!;
         var kept = GameTapes.TryLoadPlayable(best);
         if (kept == null || GameTapes.ScoreOf(kept) < GameTapes.ScoreOf(tape)) Write(best, tape);

@@ -11,6 +11,25 @@ namespace Tidefolk.Game;
 public sealed class RecordsScreen : Component
 {
     public Button? closeButton;
+    /// <summary>Sharing finished games with the score server, off at first.</summary>
+    public Button? share;
+    Text? topTen;
+    string localTop = "";
+    Task<string?>? online;
+
+    /// <summary>With sharing on, asks the score server for its all-time top ten (off the game's thread); the line under
+    /// the computer's top ten shows it when it comes.</summary>
+    void AskOnline()
+    {
+        online = null;
+        if (topTen == null) return;
+        topTen.text = localTop;
+        if (Prefs.GetInt(OnlineScores.SharePref, 0) != 1) return;
+        string address = Prefs.GetString(OnlineScores.UrlPref, OnlineScores.DefaultUrl);
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https")) return;
+        topTen.text = localTop + "\n" + GameLanguage.T("online: asking the score server...");
+        online = OnlineScores.TopLine(uri.ToString(), null, null);
+    }
     /// <summary>Each mode's WATCH, by mode; null where no best game is kept.</summary>
     public readonly Button?[] watch = new Button?[ModeCatalogue.Count];
     public readonly List<Text> lines = new();
@@ -47,21 +66,36 @@ public sealed class RecordsScreen : Component
 
         var sb = new StringBuilder(GameLanguage.T("merges by rank: "));
         for (int r = 0; r < 13; r++) sb.Append(r == 0 ? "" : r == 7 ? "\n" : "  ").Append((r + 1).ToString(inv)).Append('·').Append(GameRecords.Merges(r).ToString(inv));
-        screen.Line(t, "Merges", sb.ToString(), 0.225f, 32f, UiArt.InkSoft, 100f);
+        screen.Line(t, "Merges", sb.ToString(), 0.238f, 32f, UiArt.InkSoft, 100f);
 
         // The computer's top ten, with the best score in its place (as the leaderboard screen shows it).
         var top = GameServices.leaderboard is LocalLeaderboard local ? local.Load() : new List<int>();
         int bestEver = Prefs.GetInt(ScoreManager.bestScoreKey, 0);
         if (bestEver > 0 && !top.Contains(bestEver)) { top.Add(bestEver); top.Sort((a, b) => b.CompareTo(a)); if (top.Count > LocalLeaderboard.Places) top.RemoveAt(top.Count - 1); }
         string topLine = top.Count == 0 ? GameLanguage.T("top ten: no scores yet") : GameLanguage.T("top ten: ") + string.Join("  ", top.Select(s => s.ToString("N0", inv)));
-        screen.Line(t, "TopTen", topLine, 0.16f, 32f, UiArt.Ink, 100f);
+        screen.localTop = topLine;
+        screen.topTen = UiArtWidgets.Label(t, "TopTen", topLine, new Vector2(0.5f, 0.178f), Vector2.Zero, new Vector2(880, 100), 32f, UiArt.Ink);
+        screen.lines.Add(screen.topTen);
+        screen.AskOnline();
 
-        screen.closeButton = UiArtWidgets.Button(t, "CloseButton", UiArtStyle.Cream, "CLOSE", UiArtIcon.Close, new Vector2(0.5f, 0.065f), Vector2.Zero, new Vector2(420, 140), screen.Close, 56f);
+        screen.share = UiArtWidgets.Button(t, "ShareButton", UiArtStyle.Purple, ShareCaption(), null, new Vector2(0.5f, 0.123f), Vector2.Zero, new Vector2(620, 80), screen.ToggleShare, 34f);
+        screen.closeButton = UiArtWidgets.Button(t, "CloseButton", UiArtStyle.Cream, "CLOSE", UiArtIcon.Close, new Vector2(0.5f, 0.055f), Vector2.Zero, new Vector2(420, 140), screen.Close, 56f);
         return screen;
     }
 
     void Line(Transform t, string name, string text, float y, float size, Color color, float height = 56f) =>
         lines.Add(UiArtWidgets.Label(t, name, text, new Vector2(0.5f, y), Vector2.Zero, new Vector2(880, height), size, color));
+
+    static string ShareCaption() => Prefs.GetInt(OnlineScores.SharePref, 0) == 1 ? "SHARE SCORES ONLINE: ON" : "SHARE SCORES ONLINE: OFF";
+
+    /// <summary>Turns sharing finished games with the score server (its address from --leaderboard-url) on or off.</summary>
+    void ToggleShare()
+    {
+        Prefs.SetInt(OnlineScores.SharePref, Prefs.GetInt(OnlineScores.SharePref, 0) == 1 ? 0 : 1);
+        var caption = share?.GetComponentInChildren<Text>(true);
+        if (caption != null) caption.text = ShareCaption();
+        AskOnline();
+    }
 
     /// <summary>Asks the window to play the mode's best game back.</summary>
     void Watch(int mode)
@@ -72,6 +106,11 @@ public sealed class RecordsScreen : Component
 
     protected override void Update()
     {
+        if (online is { IsCompleted: true } done && topTen != null)
+        {
+            online = null;
+            topTen.text = localTop + "\n" + GameLanguage.T("online: ") + (done.Result ?? GameLanguage.T("the score server cannot be reached"));
+        }
         if (Input.GetKeyDown(Key.Escape)) Close();
     }
 

@@ -110,6 +110,8 @@ public static class GameScene
         fm.spawnDelay = 0.5f;
         fm.speed = 12f;
         fm.spatiu = InnerHalfWidth;
+        fm.container = container.transform;
+        fm.floorTop = FloorTop;
         fm.sizeOfFruit = new Vector2(looks[0].diameter, looks[0].diameter);
         // The scene's place for the dropper is the 2D one; it moves itself up in the 3D view.
         fm.mergeParticleTemplate = MergeParticleTemplate();

@@ -100,6 +100,7 @@ public static class GameSceneBoosters
             Place(card, "ReplayButton", new Vector2(0.5f, 0.3f));
             Place(card, "HomeButton", new Vector2(0.5f, 0.12f));
             Place(card, "ResultsButton", new Vector2(0.5f, 0.12f));
+            ScoreBesideBest(card, refs.scoreManager);
         }
         var reviveParent = card ?? failedPanel;
         var revive = UiArtWidgets.Button(reviveParent, "ReviveButton", UiArtStyle.Orange, "REVIVE", null, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 200), uim.PlayReviveCallback, 84f);
@@ -162,6 +163,28 @@ public static class GameSceneBoosters
         for (int i = 0; i < n; i++) container.GetChild(i).position = kept[i];
     }
 
+    /// <summary>The game's score on the left of the card's score row and the best score on its right, with the "new best"
+    /// cue under them (shown when the game beat the best).</summary>
+    static void ScoreBesideBest(Transform card, ScoreManager scores)
+    {
+        foreach (var (child, x, width) in new[] { ("ScoreCaption", -200f, 380f), ("GameScoreGameOver", -200f, 380f) })
+            if (card.Find(child)?.gameObject.GetComponent<RectTransform>() is { } rt)
+            {
+                rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
+                rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
+            }
+        if (card.Find("ScoreCaption")?.gameObject.GetComponent<Text>() is { } caption) caption.text = "score";
+        UiArtWidgets.Label(card, "BestCaption", "best", new Vector2(0.5f, 0.8f), new Vector2(200, 0), new Vector2(380, 72), 56f, UiArt.InkSoft);
+        scores.bestScoreTextFailed = UiArtWidgets.Label(card, "BestScoreFailed", "0", new Vector2(0.5f, 0.7f), new Vector2(200, 0), new Vector2(380, 160), 144f, NewBestColour);
+        var cue = UiArtWidgets.Label(card, "NewBest", "new best!", new Vector2(0.5f, 0.61f), Vector2.Zero, new Vector2(600, 64), 56f, NewBestColour);
+        cue.gameObject.AddComponent<NewBestCue>();
+        cue.gameObject.SetActive(false);
+        scores.newBestCue = cue.gameObject;
+    }
+
+    /// <summary>The best score's colour on the cards (an orange that reads on the cream card).</summary>
+    static readonly Color NewBestColour = Color.FromHex("#C8620E");
+
     static void Place(Transform card, string child, Vector2 anchor)
     {
         if (card.Find(child)?.gameObject.GetComponent<RectTransform>() is not { } rt) return;
@@ -179,7 +202,12 @@ public static class GameSceneBoosters
         var img = UiArtWidgets.Image(rt, face, Color.white, raycastTarget: true);
         var button = rt.gameObject.AddComponent<Button>();
         button.onClick.AddPersistentListener(onClick);
-        UiArtWidgets.ShadowLabel(rt.transform, "Caption", caption, new Vector2(captionSide > 0 ? 1f : 0f, 0.5f),
+        var captionAnchor = new Vector2(captionSide > 0 ? 1f : 0f, 0.5f);
+        // on a plate of its own: the floor and the backdrops beside the buttons are pale
+        float plateWidth = caption.Length * 28f + 40f;
+        UiArtWidgets.Image(UiArtWidgets.Rect(rt.transform, "CaptionPlate", captionAnchor, new Vector2(captionSide * 112f, 0f), new Vector2(plateWidth, 60)),
+            UiArt.Plate((int)(plateWidth / 2), 30), Color.white);
+        UiArtWidgets.ShadowLabel(rt.transform, "Caption", caption, captionAnchor,
             new Vector2(captionSide * 112f, 0f), new Vector2(220, 60), 42f, UiArt.Cream);
         image = img;
         count = CountLabel(rt.transform, size);

@@ -13,6 +13,9 @@ public static class GameSceneUI
     /// <summary>The privacy-policy page (configuration may point elsewhere).</summary>
     public const string PrivacyPolicyUrl = "https://tidefolk.example/privacy";
 
+    /// <summary>Size of the menu's round buttons and the step between their centres, in canvas units.</summary>
+    public const float RoundSize = 144f, RoundStep = 168f;
+
     /// <summary>What the scene built for the UI: tests and the autoplay player find the controls here.</summary>
     public sealed class Built
     {
@@ -56,9 +59,10 @@ public static class GameSceneUI
 
         var startHint = UiArtWidgets.Label(menu.transform, "StartHint", "slide to aim · release to drop", new Vector2(0.5f, 0.43f), Vector2.Zero, new Vector2(920, 80), 52f, UiArt.Foam);
         var play = TapeButtons.Menu(menu.transform, ui, managerObject);
-        var modes = UiArtWidgets.RoundButton(menu.transform, "ModesButton", UiArtStyle.Purple, UiArtIcon.Modes, new Vector2(0.5f, 0.18f), new Vector2(-220, 0), 192, () => ui.OpenPanelButton("Modes"));
-        var settings = UiArtWidgets.RoundButton(menu.transform, "SettingsButton", UiArtStyle.Cream, UiArtIcon.Settings, new Vector2(0.5f, 0.18f), new Vector2(0, 0), 192, () => ui.OpenPanelButton("Settings"));
-        var privacy = UiArtWidgets.RoundButton(menu.transform, "PrivacyButton", UiArtStyle.Blue, UiArtIcon.Shield, new Vector2(0.5f, 0.18f), new Vector2(220, 0), 192, ui.PrivacyPolicyButton);
+        // The row of round buttons stays between the container's walls (about ±410 units on the narrowest screens).
+        var modes = UiArtWidgets.RoundButton(menu.transform, "ModesButton", UiArtStyle.Purple, UiArtIcon.Modes, new Vector2(0.5f, 0.18f), new Vector2(-RoundStep, 0), RoundSize, () => ui.OpenPanelButton("Modes"));
+        var settings = UiArtWidgets.RoundButton(menu.transform, "SettingsButton", UiArtStyle.Cream, UiArtIcon.Settings, new Vector2(0.5f, 0.18f), new Vector2(0, 0), RoundSize, () => ui.OpenPanelButton("Settings"));
+        var privacy = UiArtWidgets.RoundButton(menu.transform, "PrivacyButton", UiArtStyle.Blue, UiArtIcon.Shield, new Vector2(0.5f, 0.18f), new Vector2(RoundStep, 0), RoundSize, ui.PrivacyPolicyButton);
         // Shown once the leaderboard arrives; the UI hides it when it starts.
         var leaderboard = UiArtWidgets.Rect(menu.transform, "LeaderboardButton", new Vector2(0.5f, 0.07f), Vector2.Zero, new Vector2(160, 160));
         DailyButtons.Menu(menu.transform);
@@ -73,6 +77,8 @@ public static class GameSceneUI
         Adopt(refs.gameScoreText, scorePlate.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(360, 112), 88f, Color.white);
         var nextBubble = UiArtWidgets.Rect(game.transform, "NextFruit", new Vector2(1, 1), new Vector2(-340, -124), new Vector2(168, 168));
         UiArtWidgets.Image(nextBubble, UiArt.PreviewBubble(), Color.white);
+        // the caption stands on a plate of its own: the cloud and the backdrops under it are pale
+        UiArtWidgets.Image(UiArtWidgets.Rect(nextBubble.transform, "NextCaptionPlate", new Vector2(0.5f, 0), new Vector2(0, -28), new Vector2(140, 56)), UiArt.Plate(70, 28), Color.white);
         UiArtWidgets.Label(nextBubble.transform, "NextCaption", "NEXT", new Vector2(0.5f, 0), new Vector2(0, -28), new Vector2(200, 52), 40f, UiArt.Cream);
         var nextFruit = UiArtWidgets.Rect(nextBubble.transform, "NextFruitImage", UiArtWidgets.Center, Vector2.Zero, new Vector2(112, 112));
         var nextFruitImage = UiArtWidgets.Image(nextFruit, null, Color.white);
@@ -200,6 +206,9 @@ public static class GameSceneUI
             hookTransform.localScale = new Vector3(1f + 0.45f * open, 1f - 0.15f * open, 1f);
         }, () => hookTransform.localScale = Vector3.One);
         hookObject.AddComponent<HookManager>();
+        var clearTitle = managerObject.AddComponent<MenuClearsDropper>();
+        clearTitle.ui = ui;
+        clearTitle.cloud = refs.cloud;
 
         var line = refs.fruitSpawnLine;
         var lr = line.GetComponent<LineRenderer>() ?? line.AddComponent<LineRenderer>();

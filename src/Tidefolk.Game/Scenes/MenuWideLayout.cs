@@ -26,8 +26,8 @@ static class MenuWideLayout
             Place(menu, "PrivacyButton", 282f, 0.8f),
             Place(menu, "DailyButton", 282f, 0.8f),
             Place(menu, "RecordsButton", 282f, 0.8f),
-            Place(menu, "DailyLine", 196f, 0.8f),
-            Place(menu, "LeaderboardButton", 124f, 0.8f),
+            Place(menu, "DailyLine", 190f, 0.8f),
+            Place(menu, "LeaderboardButton", 110f, 0.8f),
         ];
         return Array.FindAll(all, p => p.topCenterUIs != null); // CONTINUE is there only while a game is saved
     }

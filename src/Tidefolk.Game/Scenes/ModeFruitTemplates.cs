@@ -11,6 +11,8 @@ public static class ModeFruitTemplates
     /// when first used.</summary>
     public static FruitManager.FruitData[] Build(int fruitLayer, PhysicsMaterial mat, int currentMode)
     {
+        FruitArt.Trim();
+        ArtPrepaint.Fruits(currentMode);
         var catalogue = new FruitManager.FruitData[ModeCatalogue.Count];
         for (int m = 0; m < catalogue.Length; m++)
         {
@@ -40,7 +42,7 @@ public static class ModeFruitTemplates
     {
         go.layer = fruitLayer;
         float d = look.diameter;
-        var (bodySprite, eyesSprite) = FruitArt.For(look);
+        var eyesSprite = FruitArt.EyesFor(look); // the flat body is not painted: the ball and its face show the fruit
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = FruitArt.BallFor(look);
         sr.enabled = false; // the preview's picture (a drawn ball, as the board shows it); the balls are what the board shows

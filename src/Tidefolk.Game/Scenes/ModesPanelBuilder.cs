@@ -21,6 +21,7 @@ public static class ModesPanelBuilder
 
     public static Built Build(Transform root, UIManager ui)
     {
+        ArtPrepaint.ModeArt(); // every mode's pictures, painted side by side
         var panelRt = UiArtWidgets.Stretch(root, "Modes");
         panelRt.gameObject.AddComponent<CanvasGroup>();
         var panel = panelRt.gameObject;
@@ -65,7 +66,7 @@ public static class ModesPanelBuilder
             var cell = UiArtWidgets.Button(content.transform, "Mode" + i, style, null, null, new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(CellW, CellH), static () => { }, 48f);
             var cutie = UiArtWidgets.Rect(cell.transform, "Character", new Vector2(0.5f, 0.5f), new Vector2(-88, 34), new Vector2(170, 170));
             UiArtWidgets.Image(cutie, ModeArt.Cutie(i), Color.white).preserveAspect = true;
-            var badgeRt = UiArtWidgets.Rect(cell.transform, "Badge", new Vector2(0.5f, 0.5f), new Vector2(110, 44), new Vector2(120, 120));
+            var badgeRt = UiArtWidgets.Rect(cell.transform, "Badge", new Vector2(0.5f, 0.5f), new Vector2(104, 40), new Vector2(160, 160));
             var badge = UiArtWidgets.Image(badgeRt, ModeArt.BadgeSprite(i, ModeArt.Badge.Progress), Color.white);
             badge.preserveAspect = true;
             UiArtWidgets.Label(cell.transform, "Name", theme.name, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(CellW - 30, 60), 42f, Color.white);
@@ -74,7 +75,8 @@ public static class ModesPanelBuilder
             int mode = i;
             ComposedText.Keep(cell.transform.Find("Tag")!.gameObject.GetComponent<Text>()!, () => ModeTag(mode));
             var ring = UiArtWidgets.Rect(cell.transform, "Current", UiArtWidgets.Center, new Vector2(0, 6), new Vector2(CellW - 8, CellH - 8));
-            var ringImage = UiArtWidgets.Image(ring, UiArt.Panel(60, 40, 12), new Color(1f, 0.85f, 0.3f, 0.35f));
+            // the mode in play: a gold frame around its cell, which stays as bright as the others
+            var ringImage = UiArtWidgets.Image(ring, UiArt.Frame(120, 80), Color.white);
             ring.gameObject.SetActive(false);
             // The dropper's listener is added by the modes component when it starts; the empty one from the widget goes.
             buttons[i] = cell;

@@ -25,8 +25,9 @@ public static class ModesSceneBuilder
     {
         var canvasRoot = refs.canvas.transform;
         var scaler = refs.canvas.GetComponent<CanvasScaler>()!;
-        // Scaled by the width on tall windows and, through the safe area, by the height on wide ones.
-        scaler.screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+        // One rule for every window: the canvas always holds the whole reference box the layout is built in (the
+        // portrait one, or the landscape one on windows wider than square), so nothing built inside it leaves the window.
+        scaler.screenMatchMode = ScreenMatchMode.Expand;
         scaler.matchWidthOrHeight = 0f;
 
         // ---------------------------------------------------------------- background

@@ -31,13 +31,18 @@ public static class PlayLayoutBuilder
             badge.transform.localScale = new Vector3(scale, scale, 1f);
         }
 
-        // The plate's caption sat half off the top of the screen: it straddles the plate's top edge instead.
+        // The plate's caption stands inside the plate's top, over the number, never over the changing sky above it.
         var plate = ui.ui.GetPanel(UIPanels.Game)?.panel?.transform.Find("ScorePlate");
         var holder = plate?.Find("Face") ?? plate;
         if (holder?.Find("ScoreCaption")?.gameObject.GetComponent<RectTransform>() is { } captionRt)
-            captionRt.anchoredPosition = new Vector2(captionRt.anchoredPosition.X, -4f);
+            captionRt.anchoredPosition = new Vector2(captionRt.anchoredPosition.X, -28f);
         if (holder?.Find("ScoreCaptionShadow")?.gameObject.GetComponent<RectTransform>() is { } shadowRt)
-            shadowRt.anchoredPosition = new Vector2(shadowRt.anchoredPosition.X, -10f); // its shadow, just under it
+            shadowRt.anchoredPosition = new Vector2(shadowRt.anchoredPosition.X, -32f); // its shadow, just under it
+        if (holder?.Find("GameScore")?.gameObject.GetComponent<RectTransform>() is { } scoreRt)
+        {
+            scoreRt.anchoredPosition = new Vector2(scoreRt.anchoredPosition.X, -18f);
+            scoreRt.sizeDelta = new Vector2(scoreRt.sizeDelta.X, 96f);
+        }
 
         // On wide windows the top controls move beside the board, off the dropper's row.
         var game = ui.ui.GetPanel(UIPanels.Game)?.panel?.transform;

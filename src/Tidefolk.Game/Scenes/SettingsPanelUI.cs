@@ -65,15 +65,15 @@ public static class SettingsPanelUI
         haptics.hapticOffImage = SettingsArt.SwitchButton(SettingsArt.Symbol.Haptic, false);
 
         // ---------------------------------------------------------------- merge push
-        UiArtWidgets.Label(t, "PushCaption", "MERGE PUSH", new Vector2(0.5f, 0.57f), new Vector2(0, 60), new Vector2(700, 64), 52f, UiArt.Ink);
-        var push = SliderStrip(t, "PushSlider", new Vector2(0.5f, 0.57f), new Vector2(0, -20), new Vector2(680, 96));
+        UiArtWidgets.Label(t, "PushCaption", "MERGE PUSH", new Vector2(0.5f, 0.58f), new Vector2(0, 60), new Vector2(700, 64), 52f, UiArt.Ink);
+        var push = SliderStrip(t, "PushSlider", new Vector2(0.5f, 0.58f), new Vector2(0, -20), new Vector2(680, 96));
         push.onValueChanged.AddPersistentListener(_ => settings.SliderValueChangedCallback());
-        UiArtWidgets.Label(t, "PushSoft", "soft", new Vector2(0.5f, 0.57f), new Vector2(-290, -90), new Vector2(160, 52), 40f, UiArt.InkSoft);
-        UiArtWidgets.Label(t, "PushStrong", "strong", new Vector2(0.5f, 0.57f), new Vector2(290, -90), new Vector2(160, 52), 40f, UiArt.InkSoft);
+        UiArtWidgets.Label(t, "PushSoft", "soft", new Vector2(0.5f, 0.58f), new Vector2(-290, -90), new Vector2(160, 52), 40f, UiArt.InkSoft);
+        UiArtWidgets.Label(t, "PushStrong", "strong", new Vector2(0.5f, 0.58f), new Vector2(290, -90), new Vector2(160, 52), 40f, UiArt.InkSoft);
 
         // ---------------------------------------------------------------- button clicks (the sound-effects toggle)
-        UiArtWidgets.Label(t, "SfxCaption", "BUTTON CLICKS", new Vector2(0.5f, 0.465f), new Vector2(-110, 0), new Vector2(520, 72), 52f, UiArt.Ink);
-        var sfx = Switch(t, new Vector2(0.5f, 0.465f), new Vector2(260, 0), new Vector2(180, 96));
+        UiArtWidgets.Label(t, "SfxCaption", "BUTTON CLICKS", new Vector2(0.5f, 0.46f), new Vector2(-110, 0), new Vector2(520, 72), 52f, UiArt.Ink);
+        var sfx = Switch(t, new Vector2(0.5f, 0.46f), new Vector2(260, 0), new Vector2(180, 96));
         sfx.onValueChanged.AddPersistentListener(settings.ToggleCallback);
 
         // ---------------------------------------------------------------- reset, consent, privacy, back

@@ -33,7 +33,9 @@ public sealed class CameraAdjust : BuiltLayoutFit
     public GameObject[] middleLowButtons = Array.Empty<GameObject>();
     public GameObject[] mobileUis = Array.Empty<GameObject>();
     public CanvasScaler? canvasScaler;
-    public float defaultAspect = 0.5625f;
+    /// <summary>Wider than this the landscape layout is used: from here on its 1920 × 1080 box fits the window at a
+    /// larger scale than the portrait 1080 × 1920 one (the two are equal at a square window).</summary>
+    public float defaultAspect = 1f;
 
     /// <summary>The layout as the scene built it, so that each fit starts from it.</summary>
     readonly Dictionary<RectTransform, (Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size, Vector3 scale)> built = new();

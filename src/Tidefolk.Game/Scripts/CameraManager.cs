@@ -29,7 +29,7 @@ public sealed class CameraManager : Component
     bool viewApplied;
     int fittedWidth, fittedHeight;
 
-    static readonly Quaternion lookDown = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 7f * MathF.PI / 180f);
+    static readonly Quaternion lookDown = CourseMath.AxisAngle(Vector3.UnitX, 7f * MathF.PI / 180f);
 
     /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
     readonly Subscriptions listens = new();

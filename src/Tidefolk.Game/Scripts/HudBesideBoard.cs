@@ -1,10 +1,11 @@
 namespace Tidefolk.Game;
 
 /// <summary>
-/// On a window wider than the portrait reference the screen fit leaves the score plate, the next-fruit bubble and the
-/// pause button along the top of a centred strip, where they cover the dropper's row above the container. Once the fit
-/// has run (each size change), this moves any of them that reaches over the board's columns out to its side: the
-/// score to the left, the next fruit and then the pause to the right, clear of the walls.
+/// The score plate, the next-fruit bubble and the pause button stand at the top corners, where on a window wider than
+/// the board they may reach over the board's columns and cover the dropper's row. Once the screen fit has run (each size
+/// change), this moves any of them that reaches over the board out to its side (the score to the left, the next fruit
+/// and then the pause to the right, clear of the walls), but only as far as the window holds it: where there is no room
+/// beside the board the control keeps its corner.
 /// </summary>
 public sealed class HudBesideBoard : Component
 {
@@ -26,14 +27,14 @@ public sealed class HudBesideBoard : Component
             wait = 2; // the screen fit lays the controls out again on this frame; place them after it
         }
         if (wait == 0 || --wait > 0) return;
-        if (Screen.width * 16 <= Screen.height * 9 || Screen.minimized) return; // portrait: the fit's layout stands
+        if (Screen.minimized) return;
         var cam = Camera.main;
         if (cam == null) return;
         float left = cam.WorldToScreenPoint(new Vector3(-boardHalfWidth, boardTopY, 0f)).X;
         float right = cam.WorldToScreenPoint(new Vector3(boardHalfWidth, boardTopY, 0f)).X;
-        MoveLeftOf(score, left - marginPixels);
-        float edge = MoveRightOf(next, right + marginPixels);
-        MoveRightOf(pause, edge + marginPixels);
+        MoveLeftOf(score, left - marginPixels, marginPixels);
+        float edge = MoveRightOf(next, right + marginPixels, Screen.width - marginPixels);
+        MoveRightOf(pause, edge + marginPixels, Screen.width - marginPixels);
     }
 
     static bool Bounds(RectTransform rt, out Rect b, out float unitsPerPixel)
@@ -44,18 +45,22 @@ public sealed class HudBesideBoard : Component
         return unitsPerPixel > 0;
     }
 
-    /// <summary>Moves the control left until its right edge is at <paramref name="x"/> or left of it.</summary>
-    static void MoveLeftOf(RectTransform? rt, float x)
+    /// <summary>Moves the control left until its right edge is at <paramref name="x"/> or left of it, unless its left
+    /// edge would then pass <paramref name="limit"/>.</summary>
+    static void MoveLeftOf(RectTransform? rt, float x, float limit)
     {
         if (rt == null || !Bounds(rt, out var b, out float k) || b.xMax <= x) return;
+        if (b.xMin - (b.xMax - x) < limit) return;
         rt.anchoredPosition -= new Vector2((b.xMax - x) * k, 0f);
     }
 
-    /// <summary>Moves the control right until its left edge is at <paramref name="x"/> or right of it; its right edge.</summary>
-    static float MoveRightOf(RectTransform? rt, float x)
+    /// <summary>Moves the control right until its left edge is at <paramref name="x"/> or right of it, unless its right
+    /// edge would then pass <paramref name="limit"/>; its right edge.</summary>
+    static float MoveRightOf(RectTransform? rt, float x, float limit)
     {
         if (rt == null || !Bounds(rt, out var b, out float k)) return x;
         if (b.xMin >= x) return b.xMax;
+        if (b.xMax + (x - b.xMin) > limit) return b.xMax;
         rt.anchoredPosition += new Vector2((x - b.xMin) * k, 0f);
         return b.xMax + (x - b.xMin);
     }

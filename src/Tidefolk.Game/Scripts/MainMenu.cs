@@ -37,8 +37,10 @@ public sealed class MainMenu : Component
         }
 
         Prefs.SetInt("FirstPlay", 1);
-        Prefs.SetInt("is3dKey", 0);
-        Prefs.SetInt("Modes", 7);
+        // Every launch starts in the usual mode, or in the one the launch names.
+        int mode = GameServices.launchMode is int asked ? ModeCatalogue.Checked(asked) : ModeCatalogue.DefaultMode;
+        Prefs.SetInt("is3dKey", ModeCatalogue.All[mode].is3d ? 1 : 0);
+        Prefs.SetInt("Modes", mode);
 
         loadingPanelCanvas = loadingPanel?.GetComponent<CanvasGroup>();
         StartRoutine(CanPlay());

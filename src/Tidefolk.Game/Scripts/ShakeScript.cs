@@ -41,9 +41,11 @@ public sealed class ShakeScript : Component
 
     protected override void Awake()
     {
-        GameManager.onShake += ShakeCallback;
-        ModesManager.on3dOn += On3dModeOn;
+        listens.On(GameEvents.onShake, ShakeCallback).On(GameEvents.on3dOn, On3dModeOn);
     }
+
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
 
     /// <summary>Frames left before the shake releases its step: the lid opens first, and the pile lets go of it at the
     /// fine step before a coarser step starts from the impulses that held it under the lid.</summary>
@@ -58,8 +60,7 @@ public sealed class ShakeScript : Component
     {
         giveBackFrames = 0;
         Time.ReleaseFixedStep(this);
-        GameManager.onShake -= ShakeCallback;
-        ModesManager.on3dOn -= On3dModeOn;
+        listens.Drop();
     }
 
     protected override void Start()
@@ -204,7 +205,7 @@ public sealed class ShakeScript : Component
         var drawn = transform;
         var bodyPos = rb != null ? rb.position : drawn.position;
         float turn = rb != null ? BodyAngle(rb.rotation) - BodyAngle(drawn.rotation) : 0f;
-        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        float cos = CourseMath.Cos(turn), sin = CourseMath.Sin(turn);
         var bt = box.transform;
         var h = box.size * 0.5f;
         Vector2 Place(Vector3 local)

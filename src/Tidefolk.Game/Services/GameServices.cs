@@ -16,6 +16,8 @@ public static class GameServices
     public static IConsentService consent => Get<IConsentService>();
     public static ILeaderboardService leaderboard => Get<ILeaderboardService>();
     public static ISocialService social => Get<ISocialService>();
+    /// <summary>Finished games sent to a score server, when the player shares scores online.</summary>
+    public static OnlineScores onlineScores => Get<OnlineScores>();
     /// <summary>The hosting web portal's stand-in (used when <see cref="portalEnabled"/>).</summary>
     public static IWebPortal portal => Get<IWebPortal>();
     /// <summary>The Android Java bridge: answered from <see cref="legacyPrefsDir"/>, or no Android runtime at all.</summary>
@@ -24,6 +26,8 @@ public static class GameServices
     public static string? legacyPrefsDir => Get<GameStartOptions>().LegacyPrefsDir;
     /// <summary>The daily game the launch asked for (<c>--daily</c>), or null.</summary>
     public static int? launchDaily => Get<GameStartOptions>().DailyDay;
+    /// <summary>The mode the launch asked for (<c>--mode</c>), or null.</summary>
+    public static int? launchMode => EngineRuntime.Current.Services.TryGet<GameStartOptions>()?.StartMode;
     /// <summary>The game runs as if hosted by a web portal (--portal): the portal hooks and its local stand-in are in.</summary>
     public static bool portalEnabled => Get<GameStartOptions>().Portal;
 

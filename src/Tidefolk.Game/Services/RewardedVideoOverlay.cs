@@ -20,6 +20,14 @@ public sealed class RewardedVideoOverlay : Component
     public RectTransform? progressFill, filmFruit;
     float total, remaining;
     float filmClock;
+    /// <summary>Real seconds the video stays on screen, fading, after an early close: long enough to read its line.</summary>
+    public const float EarlyCloseSeconds = 1.4f;
+    /// <summary>The line an early close shows on the video before it goes.</summary>
+    public const string EarlyCloseLine = "closed early: the reward needs the full video";
+    float closingLeft;
+    CanvasGroup? group;
+    /// <summary>The video is still on screen, fading out after an early close (it no longer takes input).</summary>
+    public bool closingEarly => closingLeft > 0f;
     int closedFrame = -1;
 
     /// <summary>The video is on screen.</summary>
@@ -81,6 +89,7 @@ public sealed class RewardedVideoOverlay : Component
         progressFill = fill;
 
         closeButton = UiArtWidgets.RoundButton(rootRt.transform, "CloseVideoButton", UiArtStyle.Cream, UiArtIcon.Close, new Vector2(1, 1), new Vector2(-110, -110), 150, Close);
+        group = root.AddComponent<CanvasGroup>();
         root.SetActive(false);
     }
 
@@ -92,6 +101,7 @@ public sealed class RewardedVideoOverlay : Component
         filmClock = 0f;
         showing = true;
         last = this;
+        EndClosing();
         root?.SetActive(true);
         Refresh();
         if (total <= 0f) service?.WatchedToEnd();
@@ -103,8 +113,21 @@ public sealed class RewardedVideoOverlay : Component
         if (!showing) return;
         showing = false;
         closedFrame = Time.frameCount;
-        root?.SetActive(false);
+        bool early = remaining > 0f;
         service?.Closed();
+        if (!early || root == null || group == null) { root?.SetActive(false); return; }
+        // Closed before the end: the video stays a moment, taking no input, to say why no reward comes.
+        closingLeft = EarlyCloseSeconds;
+        group.blocksRaycasts = false;
+        closeButton?.gameObject.SetActive(false);
+        if (captionText != null) captionText.text = EarlyCloseLine;
+    }
+
+    void EndClosing()
+    {
+        closingLeft = 0f;
+        if (group != null) { group.alpha = 1f; group.blocksRaycasts = true; }
+        closeButton?.gameObject.SetActive(true);
     }
 
     protected override void Update()
@@ -126,6 +149,16 @@ public sealed class RewardedVideoOverlay : Component
                     }
                 }
                 Refresh();
+            }
+        }
+        else if (closingLeft > 0f)
+        {
+            closingLeft -= dt;
+            if (group != null) group.alpha = Math.Clamp(closingLeft / 0.4f, 0f, 1f); // fades over its last 0.4 s
+            if (closingLeft <= 0f)
+            {
+                root?.SetActive(false);
+                EndClosing();
             }
         }
         service?.Pump(dt);

@@ -40,6 +40,10 @@ public sealed class LaunchOptions
     public string? Replay;
     /// <summary>--daily: the day's game to start (days since 1970-01-01, UTC).</summary>
     public int? Daily;
+    /// <summary>--leaderboard-url: the score server to share finished games with (an http or https address).</summary>
+    public string? LeaderboardUrl;
+    /// <summary>--mode: the mode to start in.</summary>
+    public int? Mode;
     /// <summary>--continue: resume the unfinished game saved in the data folder.</summary>
     public bool Continue;
     /// <summary>--language: the language to show (one of the game's codes), whatever Settings saved.</summary>
@@ -77,10 +81,12 @@ public static class OptionParser
         new("--record-audio", "FILE", "record the game's sound, as mixed, to a WAV file (written on exit)", (o, v) => o.RecordAudio = NotEmpty(v, "--record-audio")),
         new("--record", "FILE", "write the run's recording (seed, saved state, inputs per frame) to FILE when it ends", (o, v) => o.Record = NotEmpty(v, "--record")),
         new("--replay", "FILE", "play a recording back (with --headless --bench: prints the summary, checked against the recorded one)", (o, v) => o.Replay = NotEmpty(v, "--replay")),
+        new("--mode", "N", "start in mode N (0 to 15; 12 to 15 are 3D) instead of the usual one", (o, v) => o.Mode = Int(v, "--mode") is int m && m >= 0 && m < Tidefolk.Game.ModeCatalogue.Count ? m : throw new FormatException($"--mode takes a mode from 0 to {Tidefolk.Game.ModeCatalogue.Count - 1}, not '{v}'.")),
         new("--daily", "YYYY-MM-DD", "start that day's daily game (the same fruits for every player of the day)", (o, v) => o.Daily = Tidefolk.Game.DailyChallenge.TryParseDay(v, out int day) ? day : throw new FormatException($"--daily takes a date as YYYY-MM-DD, not '{v}'.")),
         new("--language", "CODE", "the language to show: en, de, es, fr, pt or ro (default: the saved one, else the system's)", (o, v) => o.Language = Tidefolk.Game.GameLanguage.IsKnown(v) ? v.Trim().ToLowerInvariant() : throw new FormatException($"--language takes one of en, de, es, fr, pt, ro, not '{v}'.")),
+        new("--leaderboard-url", "URL", "the score server that finished games are shared with when sharing is on (kept as a setting)", (o, v) => o.LeaderboardUrl = WebAddress(v, "--leaderboard-url")),
         new("--continue", null, "resume the unfinished game saved in the data folder", (o, _) => o.Continue = true),
-        new(BenchBoardLaunch.Option, "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits", (o, v) => o.Extra[BenchBoardLaunch.Option] = v),
+        new(BenchBoardLaunch.Option, "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits; a 3D board is timed in turns with the 2D board of mode 7", (o, v) => o.Extra[BenchBoardLaunch.Option] = v),
         new(PlayerBuild.VersionOption, null, "print the game's version and exit", (o, v) => o.Extra[PlayerBuild.VersionOption] = v),
         new(PlayerBuild.ExportIconsOption, "DIR", "write the game's icon as PNG files (icon-16.png ... icon-1024.png) into DIR and exit (for packagers)", (o, v) => o.Extra[PlayerBuild.ExportIconsOption] = Folder(v, PlayerBuild.ExportIconsOption)),
         new("--help", null, "list the options", (o, _) => o.Help = true),
@@ -129,6 +135,10 @@ public static class OptionParser
         error = Conflicts(options);
         return error == null;
     }
+
+    static string WebAddress(string v, string name) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Host.Length > 0
+            ? u.ToString() : throw new FormatException($"{name} takes an http or https address, not '{v}'.");
 
     /// <summary>Options that mean nothing together: refused rather than silently ignored.</summary>
     static string? Conflicts(LaunchOptions o)

@@ -170,6 +170,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         all.Clear();
         Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
-        Log.Info($"Audio: the master limiter passed {mastered} frames to the sound card ({master.guardedSamples} held by its guard).");
+        Log.Info($"Audio: the master limiter passed {mastered} frames to the sound card ({master.GuardedSamples} held by its guard).");
     }
 }

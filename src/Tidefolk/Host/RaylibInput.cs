@@ -26,8 +26,8 @@ public sealed class RaylibInput(KeyPresses presses, X11RawClicks? raw = null) : 
     {
         public readonly void Edge(X11RawClicks.Edge e)
         {
-            int b = EngineButton(e.xButton);
-            if (accept && b >= 0) rules[b].Raw(e.press, downNow[b]);
+            int b = EngineButton(e.XButton);
+            if (accept && b >= 0) rules[b].Raw(e.Press, downNow[b]);
         }
     }
 

@@ -10,7 +10,8 @@ namespace Tidefolk.Host;
 /// Draws the engine's world through raylib: for each camera (in depth order) its viewport is cleared, the
 /// camera's own view and projection matrices are loaded (the one place where the engine's conventions meet
 /// raylib's: world y up, screen origin bottom left, the camera looking along +z), meshes are drawn lit with
-/// depth, then sprites, lines and particles in sorting order. A camera that draws no meshes leaves the depth
+/// depth (round spheres as shaded quads in one batch, closed opaque boxes and cylinders as one mesh put together on
+/// the CPU, the rest one call each), then sprites, lines and particles in sorting order. A camera that draws no meshes leaves the depth
 /// buffer alone (no depth test, no depth clear); an opaque tiled background is drawn without blending; sprite and
 /// particle pictures share atlas pages (<see cref="SpriteAtlas"/>), so a board goes out in a few draw calls, and each
 /// sprite's quad is cut to the visible part of its picture. With anti-aliasing on and a window below 1080p, the world
@@ -55,6 +56,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
     Shader litShader;
     bool litValid;
     int locLightDir, locAmbient, locLightColor;
+    /// <summary>Balls drawn as camera-facing quads that the fragment shader shades and gives depth as a true sphere.</summary>
+    Shader ballShader;
+    bool ballValid;
+    int ballLightDir, ballAmbient, ballLightColor, ballCamPos, ballCamFwd, ballCamUp, ballOrtho;
+    Vector3 camPos, camFwd, camUpAxis;
+    bool camOrtho;
+    /// <summary>The closed opaque meshes of a camera (stems, boxes, tables), put into world space on the CPU and drawn as one mesh.</summary>
+    Mesh solids;
+    int solidsCapacity, solidsIndexCapacity;
+    const int MaxSolidVertices = 65535; // the mesh's indices are 16-bit
+    /// <summary>An indexed shape the solids are made of: its corners, their normals, its triangles' corner numbers.</summary>
+    sealed record SolidShape(Vector3[] pos, Vector3[] normals, ushort[] index);
+    SolidShape cubeShape = null!, cylinderShape = null!;
     Mesh sphere, cube, cylinder, plane;
     Raylib_cs.Material meshMaterial;
     bool meshesReady;
@@ -83,10 +97,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
             litShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(litShader, "matModel");
         }
         else Log.Warning("Renderer: the lit shader did not compile; meshes are drawn unlit.");
-        sphere = Raylib.GenMeshSphere(0.5f, 16, 24); // round enough at fruit size, and a full 3D board is 300 meshes
+        ballShader = Raylib.LoadShaderFromMemory(BallVs, BallFs);
+        ballValid = litValid && Raylib.IsShaderValid(ballShader);
+        if (ballValid)
+        {
+            ballLightDir = Raylib.GetShaderLocation(ballShader, "lightDir");
+            ballAmbient = Raylib.GetShaderLocation(ballShader, "ambient");
+            ballLightColor = Raylib.GetShaderLocation(ballShader, "lightColor");
+            ballCamPos = Raylib.GetShaderLocation(ballShader, "camPos");
+            ballCamFwd = Raylib.GetShaderLocation(ballShader, "camFwd");
+            ballCamUp = Raylib.GetShaderLocation(ballShader, "camUp");
+            ballOrtho = Raylib.GetShaderLocation(ballShader, "ortho");
+        }
+        else Log.Warning("Renderer: the ball shader did not compile; balls are drawn as meshes.");
+        sphere = Raylib.GenMeshSphere(0.5f, 16, 24); // only for squashed spheres: round ones are drawn as balls
         cube = Raylib.GenMeshCube(1, 1, 1);
         cylinder = Raylib.GenMeshCylinder(0.5f, 1, 12);
         plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        cubeShape = ShapeOf(cube);
+        cylinderShape = Cylinder(12);
         meshMaterial = Raylib.LoadMaterialDefault();
         if (litValid) meshMaterial.Shader = litShader;
         meshesReady = true;
@@ -213,6 +242,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         var camRight = Vector3.Transform(Vector3.UnitX, camRot);
         var camUp = Vector3.Transform(Vector3.UnitY, camRot);
+        camPos = cam.transform.position;
+        camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
+        camUpAxis = camUp;
+        camOrtho = cam.orthographic;
 
         // Opaque meshes first, writing depth.
         if (useDepth) DrawMeshes();
@@ -246,25 +279,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
     void DrawMeshes()
     {
         if (!meshesReady) return;
+        var dir = Lighting.direction;
+        var lc = Lighting.lightColor;
+        float amb = Lighting.ambient;
+        var lcol = new Vector3(lc.r, lc.g, lc.b);
         if (litValid)
         {
-            var dir = Lighting.direction;
-            var lc = Lighting.lightColor;
-            float amb = Lighting.ambient;
-            var lcol = new Vector3(lc.r, lc.g, lc.b);
             Raylib.SetShaderValue(litShader, locLightDir, &dir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(litShader, locAmbient, &amb, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(litShader, locLightColor, &lcol, ShaderUniformDataType.Vec3);
         }
+        if (ballValid) DrawBalls(dir, amb, lcol);
+        DrawSolids();
         for (int i = 0; i < meshes.Count; i++)
         {
             var m = meshes[i];
+            if (ballValid && m.shape == MeshShape.Sphere && Round(m.transform.lossyScale, out _)) continue; // drawn as a ball
+            if (Solid(m)) continue; // drawn with the solids
             var mesh = m.shape switch { MeshShape.Cube => cube, MeshShape.Cylinder => cylinder, MeshShape.Plane => plane, _ => sphere };
             var model = m.localToWorldMatrix;
             if (m.shape == MeshShape.Cylinder) model = Matrix4x4.CreateTranslation(0, -0.5f, 0) * model; // raylib's cylinder stands on its base
-            var col = m.color;
-            if (m.material != null) col *= m.material.color;
-            var c = C(col);
+            var c = MeshColor(m);
             meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = c;
             // A closed opaque mesh hides its own far side: those triangles are culled before they are rasterised (half a
             // board's triangles, and their shading where they were drawn before the near side). The world is
@@ -278,6 +313,222 @@ public sealed unsafe class RaylibRenderer : IDisposable
             else Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(mesh, meshMaterial, Matrix4x4.Transpose(model)); // raylib's matrices are column-vector
         }
+    }
+
+    /// <summary>A closed, opaque cube or cylinder: drawn in the one mesh of solids.</summary>
+    static bool Solid(MeshRenderer m) => m.shape is MeshShape.Cube or MeshShape.Cylinder && MeshColor(m).A == 255;
+
+    /// <summary>The camera's solids as one mesh: each one's corners put into world space (its normals by the inverse
+    /// transpose, a mirrored one's winding turned round so the far sides are culled alike), its colour on its corners,
+    /// written into one dynamic indexed mesh and drawn with one call in place of one call each. Indexed, a stem's
+    /// shared corners are lit once: software GL spends most of a board's mesh time on corners, not pixels.</summary>
+    void DrawSolids()
+    {
+        int need = 0, needIdx = 0;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            if (!Solid(meshes[i])) continue;
+            var sh = meshes[i].shape == MeshShape.Cube ? cubeShape : cylinderShape;
+            need += sh.pos.Length;
+            needIdx += sh.index.Length;
+        }
+        if (need == 0) return;
+        if (need > solidsCapacity || needIdx > solidsIndexCapacity) GrowSolids(Math.Min(need, MaxSolidVertices), needIdx);
+        meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        var pos = (Vector3*)solids.Vertices;
+        var nor = (Vector3*)solids.Normals;
+        var col = (RColor*)solids.Colors;
+        var idx = solids.Indices;
+        int v = 0, n = 0;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (!Solid(m)) continue;
+            var sh = m.shape == MeshShape.Cube ? cubeShape : cylinderShape;
+            if (v + sh.pos.Length > solidsCapacity || n + sh.index.Length > solidsIndexCapacity) { FlushSolids(v, n); v = n = 0; }
+            var model = m.localToWorldMatrix;
+            if (!Matrix4x4.Invert(model, out var inv)) continue;
+            var normalM = Matrix4x4.Transpose(inv);
+            bool mirrored = model.GetDeterminant() < 0;
+            var c = MeshColor(m);
+            for (int k = 0; k < sh.pos.Length; k++)
+            {
+                pos[v + k] = Vector3.Transform(sh.pos[k], model);
+                nor[v + k] = Vector3.TransformNormal(sh.normals[k], normalM);
+                col[v + k] = c;
+            }
+            var si = sh.index;
+            for (int t = 0; t < si.Length; t += 3)
+            {
+                idx[n + t] = (ushort)(v + si[t]);
+                idx[n + t + 1] = (ushort)(v + si[mirrored ? t + 2 : t + 1]);
+                idx[n + t + 2] = (ushort)(v + si[mirrored ? t + 1 : t + 2]);
+            }
+            v += sh.pos.Length;
+            n += si.Length;
+        }
+        FlushSolids(v, n);
+    }
+
+    void FlushSolids(int v, int n)
+    {
+        if (n == 0) return;
+        Raylib.UpdateMeshBuffer(solids, 0, solids.Vertices, v * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(solids, 2, solids.Normals, v * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(solids, 3, solids.Colors, v * 4, 0);
+        Raylib.UpdateMeshBuffer(solids, 6, solids.Indices, n * sizeof(ushort), 0);
+        solids.VertexCount = v;
+        solids.TriangleCount = n / 3;
+        Raylib.DrawMesh(solids, meshMaterial, Matrix4x4.Identity);
+    }
+
+    void GrowSolids(int need, int needIdx)
+    {
+        FreeSolids();
+        int cap = Math.Min(MaxSolidVertices, Math.Max(need, Math.Max(1024, solidsCapacity * 2)));
+        int icap = Math.Max(needIdx, Math.Max(4096, solidsIndexCapacity * 2));
+        solids = new Mesh(cap, icap / 3);
+        solids.AllocVertices();
+        solids.AllocNormals();
+        solids.AllocColors();
+        solids.AllocIndices();
+        new Span<byte>(solids.Vertices, cap * 3 * sizeof(float)).Clear();
+        new Span<byte>(solids.Normals, cap * 3 * sizeof(float)).Clear();
+        new Span<byte>(solids.Colors, cap * 4).Clear();
+        new Span<byte>(solids.Indices, icap * sizeof(ushort)).Clear();
+        Raylib.UploadMesh(ref solids, true);
+        solidsCapacity = cap;
+        solidsIndexCapacity = icap;
+    }
+
+    void FreeSolids()
+    {
+        if (solidsCapacity == 0) return;
+        solids.VertexCount = solidsCapacity;
+        solids.TriangleCount = solidsIndexCapacity / 3;
+        Raylib.UnloadMesh(solids);
+        solidsCapacity = solidsIndexCapacity = 0;
+    }
+
+    /// <summary>A generated raylib mesh as an indexed shape.</summary>
+    static SolidShape ShapeOf(Mesh mesh)
+    {
+        int nv = mesh.VertexCount;
+        var pos = new Vector3[nv];
+        var nor = new Vector3[nv];
+        for (int i = 0; i < nv; i++)
+        {
+            pos[i] = ((Vector3*)mesh.Vertices)[i];
+            nor[i] = mesh.Normals != null ? ((Vector3*)mesh.Normals)[i] : Vector3.UnitY;
+        }
+        int ni = mesh.Indices != null ? mesh.TriangleCount * 3 : nv;
+        var idx = new ushort[ni];
+        for (int i = 0; i < ni; i++) idx[i] = mesh.Indices != null ? mesh.Indices[i] : (ushort)i;
+        return new SolidShape(pos, nor, idx);
+    }
+
+    /// <summary>A cylinder of diameter 1 and height 1 about its centre along y, as raylib's (less its base offset): a side
+    /// of <paramref name="slices"/> faces with outward normals and a cap at each end. Faces wind counter-clockwise seen
+    /// from outside, as raylib's generated meshes do.</summary>
+    static SolidShape Cylinder(int slices)
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var idx = new List<ushort>();
+        void Tri(int a, int b, int c, Vector3 outward)
+        {
+            var cr = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+            if (Vector3.Dot(cr, outward) < 0) (b, c) = (c, b);
+            idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
+        }
+        for (int i = 0; i <= slices; i++)
+        {
+            float a = 2 * MathF.PI * i / slices;
+            var radial = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            pos.Add(radial * 0.5f + new Vector3(0, -0.5f, 0)); nor.Add(radial);
+            pos.Add(radial * 0.5f + new Vector3(0, 0.5f, 0)); nor.Add(radial);
+        }
+        for (int i = 0; i < slices; i++)
+        {
+            int b0 = 2 * i, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
+            var outward = (nor[b0] + nor[b1]) * 0.5f;
+            Tri(b0, b1, t1, outward);
+            Tri(b0, t1, t0, outward);
+        }
+        foreach (float y in (ReadOnlySpan<float>)[-0.5f, 0.5f])
+        {
+            var up = new Vector3(0, MathF.Sign(y), 0);
+            int centre = pos.Count;
+            pos.Add(new Vector3(0, y, 0)); nor.Add(up);
+            for (int i = 0; i < slices; i++)
+            {
+                float a = 2 * MathF.PI * i / slices;
+                pos.Add(new Vector3(0.5f * MathF.Sin(a), y, 0.5f * MathF.Cos(a))); nor.Add(up);
+            }
+            for (int i = 0; i < slices; i++) Tri(centre, centre + 1 + i, centre + 1 + (i + 1) % slices, up);
+        }
+        return new SolidShape(pos.ToArray(), nor.ToArray(), idx.ToArray());
+    }
+
+    static RColor MeshColor(MeshRenderer m)
+    {
+        var col = m.color;
+        if (m.material != null) col *= m.material.color;
+        return C(col);
+    }
+
+    /// <summary>A sphere scaled alike on every axis (a squashed one is an ellipsoid and keeps its mesh); its radius.</summary>
+    static bool Round(Vector3 scale, out float radius)
+    {
+        float x = MathF.Abs(scale.X), y = MathF.Abs(scale.Y), z = MathF.Abs(scale.Z);
+        float hi = MathF.Max(x, MathF.Max(y, z)), lo = MathF.Min(x, MathF.Min(y, z));
+        radius = 0.5f * hi;
+        return hi > 0 && hi - lo <= hi * 1e-4f;
+    }
+
+    /// <summary>Every round sphere of the camera in one batch: four vertices each at its centre, the corner and radius in
+    /// the texture coordinates; the vertex shader spreads them into a square facing the eye that covers the ball's
+    /// outline, and the fragment shader casts the pixel's ray at the true sphere, lights the hit and writes its depth.
+    /// A few hundred quads in place of a few hundred 768-triangle meshes, and a rounder outline.</summary>
+    void DrawBalls(Vector3 dir, float amb, Vector3 lcol)
+    {
+        int count = 0;
+        for (int i = 0; i < meshes.Count; i++)
+            if (meshes[i].shape == MeshShape.Sphere && Round(meshes[i].transform.lossyScale, out _)) count++;
+        if (count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(ballShader, ballLightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(ballShader, ballAmbient, &amb, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(ballShader, ballLightColor, &lcol, ShaderUniformDataType.Vec3);
+        var p = camPos; var f = camFwd; var u = camUpAxis;
+        float ortho = camOrtho ? 1f : 0f;
+        Raylib.SetShaderValue(ballShader, ballCamPos, &p, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(ballShader, ballCamFwd, &f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(ballShader, ballCamUp, &u, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(ballShader, ballOrtho, &ortho, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(ballShader);
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (m.shape != MeshShape.Sphere || !Round(m.transform.lossyScale, out float r)) continue;
+            var c = MeshColor(m);
+            var o = m.transform.position;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(white.Id);
+            Rlgl.Begin(Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(-r, -r); Rlgl.Vertex3f(o.X, o.Y, o.Z);
+            Rlgl.TexCoord2f(r, -r); Rlgl.Vertex3f(o.X, o.Y, o.Z);
+            Rlgl.TexCoord2f(r, r); Rlgl.Vertex3f(o.X, o.Y, o.Z);
+            Rlgl.TexCoord2f(-r, r); Rlgl.Vertex3f(o.X, o.Y, o.Z);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
     }
 
     // ------------------------------------------------------------------ sprites, lines, particles
@@ -582,6 +833,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.UnloadMesh(sphere); Raylib.UnloadMesh(cube); Raylib.UnloadMesh(cylinder); Raylib.UnloadMesh(plane);
             if (litValid) Raylib.UnloadShader(litShader);
+            if (ballValid) Raylib.UnloadShader(ballShader);
+            FreeSolids();
             meshesReady = false;
         }
     }
@@ -590,11 +843,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -603,6 +859,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     const string LitFs = """
         #version 330
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -610,10 +867,86 @@ public sealed unsafe class RaylibRenderer : IDisposable
         out vec4 finalColor;
         void main()
         {
+            // a mesh without vertex colours reads white from them (raylib's default), the solids' mesh white from colDiffuse
+            vec4 albedo = colDiffuse * fragColor;
             float d = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
-            vec3 lit = colDiffuse.rgb * (ambient + (1.0 - ambient) * d * lightColor);
-            // a soft rim so round shapes read as round
-            finalColor = vec4(lit, colDiffuse.a);
+            vec3 lit = albedo.rgb * (ambient + (1.0 - ambient) * d * lightColor);
+            finalColor = vec4(lit, albedo.a);
+        }
+        """;
+
+    /// <summary>A ball's quad: the four corners arrive at the centre with their corner (the signs) and the radius (the size)
+    /// in the texture coordinates. Under perspective the square faces the eye and is as large as the cone of sight
+    /// lines that graze the ball where it crosses the centre; under an orthographic camera it is the ball's own size.</summary>
+    const string BallVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 camPos;
+        uniform vec3 camFwd;
+        uniform vec3 camUp;
+        uniform float ortho;
+        out vec3 fragWorld;
+        flat out vec3 fragCenter;
+        flat out float fragRadius;
+        flat out vec4 fragColor;
+        void main()
+        {
+            vec3 c = vertexPosition;
+            float r = abs(vertexTexCoord.x);
+            vec2 corner = sign(vertexTexCoord);
+            vec3 axis = camFwd;
+            float extent = r;
+            if (ortho < 0.5)
+            {
+                vec3 to = c - camPos;
+                float d = length(to);
+                axis = to / d;
+                extent = r * d / sqrt(max(d * d - r * r, 1e-6));
+            }
+            vec3 right = normalize(cross(camUp, axis));
+            vec3 up = cross(axis, right);
+            vec3 p = c + (right * corner.x + up * corner.y) * extent;
+            fragWorld = p;
+            fragCenter = c;
+            fragRadius = r;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    /// <summary>A ball's pixel: the sight line through it meets the sphere (or the pixel is outside the outline and left
+    /// alone), lit as the lit shader lights a mesh, at the depth of the point it meets.</summary>
+    const string BallFs = """
+        #version 330
+        in vec3 fragWorld;
+        flat in vec3 fragCenter;
+        flat in float fragRadius;
+        flat in vec4 fragColor;
+        uniform mat4 mvp;
+        uniform vec3 camPos;
+        uniform vec3 camFwd;
+        uniform float ortho;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 ro = ortho > 0.5 ? fragWorld : camPos;
+            vec3 rd = ortho > 0.5 ? camFwd : normalize(fragWorld - camPos);
+            vec3 oc = ro - fragCenter;
+            float b = dot(oc, rd);
+            float h = b * b - (dot(oc, oc) - fragRadius * fragRadius);
+            if (h < 0.0) discard;
+            vec3 hit = ro + rd * (-b - sqrt(h));
+            vec3 n = (hit - fragCenter) / fragRadius;
+            float d = max(dot(n, -normalize(lightDir)), 0.0);
+            finalColor = vec4(fragColor.rgb * (ambient + (1.0 - ambient) * d * lightColor), fragColor.a);
+            vec4 clip = mvp * vec4(hit, 1.0);
+            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
         }
         """;
 }

@@ -65,6 +65,7 @@ public sealed class WindowHost
         renderer = new RaylibRenderer();
         // The record of clicks too quick for a frame to see (X11 only; elsewhere clicks are read from the frame's state).
         using var rawClicks = X11RawClicks.TryOpen();
+        Tidefolk.Game.FruitArt.TrimOnSceneBuild = false; // atlas places are never freed: a repainted picture would take new room
         int exit = 0;
         try
         {
@@ -235,39 +236,76 @@ public sealed class WindowHost
         var background = BenchBackground();
         for (int i = 0; i < 30 && !Raylib.WindowShouldClose(); i++) BaselineFrame(background);
         const int Block = 50;
-        long bytes = 0;
-        int gcs = 0;
-        var full = new Stopwatch();
+        var full = new BenchBlocks();
+        var other = new BenchBlocks();
         var baseline = new Stopwatch();
-        int ran = 0, ranBase = 0;
-        while (ran < frames && !Raylib.WindowShouldClose() && !ShutdownSignals.Requested)
+        int ranBase = 0;
+        // A 3D board is timed against the 2D board in turns: a round is a block of each, the board switched between them
+        // as the Modes panel switches it (the frames of the switch and its settling are not timed).
+        var compare = BenchBoardLaunch.CompareMode;
+        var ratios = new List<double>();
+        while (full.frames < frames && !Raylib.WindowShouldClose() && !ShutdownSignals.Requested)
         {
-            int n = Math.Min(Block, frames - ran);
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            int gc0 = GC.CollectionCount(0);
-            full.Start();
-            for (int i = 0; i < n; i++) Frame();
-            full.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-            gcs += GC.CollectionCount(0) - gc0;
-            ran += n;
+            int n = Math.Min(compare != null ? 2 * Block : Block, frames - full.frames);
+            double ms = full.Time(n, Frame);
             baseline.Start();
             for (int i = 0; i < n; i++) BaselineFrame(background);
             baseline.Stop();
             ranBase += n;
+            if (compare is { } cmp && SwitchBoard(cmp.other))
+            {
+                double otherMs = other.Time(n, Frame);
+                if (!SwitchBoard(cmp.main)) break;
+                ratios.Add(ms / otherMs);
+            }
         }
-        double ms = full.Elapsed.TotalMilliseconds / Math.Max(1, ran);
+        double msFull = full.MsPerFrame;
         double baseMs = baseline.Elapsed.TotalMilliseconds / Math.Max(1, ranBase);
         Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(new DrawBenchJson(
-            ran, Math.Round(1000 / ms, 1), Math.Round(ms, 3), bytes / Math.Max(1, ran), bytes, gcs,
+            full.frames, Math.Round(1000 / msFull, 1), Math.Round(msFull, 3), full.bytes / Math.Max(1, full.frames), full.bytes, full.gcs,
             Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.Time.frameCount,
-            Math.Round(1000 / baseMs, 1), Math.Round(baseMs, 3), Math.Round(ms / baseMs, 2)), DrawBenchJsonContext.Default.DrawBenchJson));
+            Math.Round(1000 / baseMs, 1), Math.Round(baseMs, 3), Math.Round(msFull / baseMs, 2),
+            compare?.other, compare != null ? Math.Round(other.MsPerFrame, 3) : null, compare != null ? other.bytes / Math.Max(1, other.frames) : null,
+            ratios.Count > 0 ? Math.Round(Median(ratios), 3) : null, ratios.Count), DrawBenchJsonContext.Default.DrawBenchJson));
         if (o.Screenshot != null)
         {
             Frame(); // the screenshot shows the whole frame, not the baseline
             SaveScreenshot(o.Screenshot);
         }
         return 0;
+    }
+
+    /// <summary>Timed blocks of whole frames: their time, count, allocated bytes and collections.</summary>
+    sealed class BenchBlocks
+    {
+        readonly Stopwatch watch = new();
+        public int frames, gcs;
+        public long bytes;
+        public double MsPerFrame => watch.Elapsed.TotalMilliseconds / Math.Max(1, frames);
+
+        /// <summary>Runs <paramref name="n"/> frames and returns their milliseconds a frame.</summary>
+        public double Time(int n, Action frame)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            int gc0 = GC.CollectionCount(0);
+            var t0 = watch.Elapsed;
+            watch.Start();
+            for (int i = 0; i < n; i++) frame();
+            watch.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            gcs += GC.CollectionCount(0) - gc0;
+            frames += n;
+            return (watch.Elapsed - t0).TotalMilliseconds / n;
+        }
+    }
+
+    bool SwitchBoard(int mode) => BenchBoardLaunch.Switch(mode, Frame, () => Raylib.WindowShouldClose());
+
+    static double Median(List<double> xs)
+    {
+        xs.Sort();
+        int n = xs.Count;
+        return n % 2 == 1 ? xs[n / 2] : 0.5 * (xs[n / 2 - 1] + xs[n / 2]);
     }
 
     /// <summary>The benchmark scene's full-window background: its tile texture and how many times it repeats per unit.</summary>
@@ -296,7 +334,8 @@ public sealed class WindowHost
 }
 
 public sealed record DrawBenchJson(int frames, double fps, double msPerFrame, long bytesPerFrame, long bytesTotal, int gen0Collections, int width, int height, int engineFrames,
-    double baselineFps, double baselineMsPerFrame, double ratioToBaseline);
+    double baselineFps, double baselineMsPerFrame, double ratioToBaseline,
+    int? compareMode = null, double? compareMsPerFrame = null, long? compareBytesPerFrame = null, double? ratioToCompare = null, int rounds = 0);
 
 [System.Text.Json.Serialization.JsonSerializable(typeof(DrawBenchJson))]
 internal sealed partial class DrawBenchJsonContext : System.Text.Json.Serialization.JsonSerializerContext { }

@@ -11,26 +11,26 @@ namespace Tidefolk.Host;
 public sealed unsafe class X11RawClicks : IDisposable
 {
     /// <summary>One raw event: which button (X numbering: 1 left, 2 middle, 3 right, 8 and 9 the side buttons) and whether it went down.</summary>
-    public readonly record struct Edge(int xButton, bool press);
+    public readonly record struct Edge(int XButton, bool Press);
 
     const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1;
 
     [StructLayout(LayoutKind.Sequential)]
-    struct XIEventMask { public int deviceid; public int mask_len; public byte* mask; }
+    struct XIEventMask { public int DeviceId; public int MaskLen; public byte* Mask; }
 
     [StructLayout(LayoutKind.Explicit, Size = 192)]
     struct XEvent
     {
-        [FieldOffset(0)] public int type;
-        [FieldOffset(32)] public int extension;
-        [FieldOffset(36)] public int evtype;
-        [FieldOffset(48)] public void* data;
+        [FieldOffset(0)] public int Type;
+        [FieldOffset(32)] public int Extension;
+        [FieldOffset(36)] public int EvType;
+        [FieldOffset(48)] public void* Data;
     }
 
     [StructLayout(LayoutKind.Explicit)]
     struct XIRawEvent
     {
-        [FieldOffset(56)] public int detail;
+        [FieldOffset(56)] public int Detail;
     }
 
     readonly IntPtr x11, xi, display;
@@ -78,7 +78,7 @@ public sealed unsafe class X11RawClicks : IDisposable
             bits[0] = 0; bits[1] = 0; bits[2] = 0; bits[3] = 0;
             bits[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             bits[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
-            var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
+            var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 4, Mask = bits };
             select(display, root(display), &mask, 1);
             var flush = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XFlush");
             flush(display);
@@ -101,12 +101,12 @@ public sealed unsafe class X11RawClicks : IDisposable
         while (pending(display) > 0)
         {
             nextEvent(display, &e);
-            if (e.type != GenericEvent || e.extension != opcode) continue;
+            if (e.Type != GenericEvent || e.Extension != opcode) continue;
             if (getEventData(display, &e) == 0) continue;
             try
             {
-                if (e.evtype == XI_RawButtonPress || e.evtype == XI_RawButtonRelease)
-                    sink.Edge(new Edge(((XIRawEvent*)e.data)->detail, e.evtype == XI_RawButtonPress));
+                if (e.EvType == XI_RawButtonPress || e.EvType == XI_RawButtonRelease)
+                    sink.Edge(new Edge(((XIRawEvent*)e.Data)->Detail, e.EvType == XI_RawButtonPress));
             }
             finally { freeEventData(display, &e); }
         }

@@ -9,16 +9,18 @@ public delegate Color Paint(float x, float y);
 /// <summary>
 /// A CPU drawing surface for procedural art: shapes given as signed distance functions are filled with
 /// anti-aliased edges and composited over one another. Pixel (0, 0) is the top-left corner, y grows down.
+/// <see cref="ToTexture"/> is a canvas's last step: its working pixels (four floats each, four times the texture)
+/// go back to a small shared store for the next canvas, so painting a mode's pictures leaves little garbage.
 /// </summary>
 public sealed class PixelCanvas
 {
-    readonly float[] px; // premultiplied RGBA
+    float[] px; // premultiplied RGBA; empty once turned into a texture
 
     public PixelCanvas(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A canvas needs a positive size.");
         this.width = width; this.height = height;
-        px = new float[width * height * 4];
+        px = WorkingPixels.Rent(width * height * 4);
     }
 
     public int width { get; }
@@ -88,6 +90,7 @@ public sealed class PixelCanvas
     /// <summary>The canvas as a texture (straight alpha).</summary>
     public Texture ToTexture(string name)
     {
+        if (px.Length == 0) throw new InvalidOperationException("The canvas was already turned into a texture.");
         var pixels = new uint[width * height];
         uint bleedRgb = bleed.WithAlpha(0).ToRgba32();
         for (int p = 0; p < pixels.Length; p++)
@@ -96,7 +99,54 @@ public sealed class PixelCanvas
             float a = px[i + 3];
             pixels[p] = a <= 1f / 512f ? bleedRgb : new Color(px[i] / a, px[i + 1] / a, px[i + 2] / a, a).ToRgba32();
         }
+        WorkingPixels.Return(px);
+        px = Array.Empty<float>();
         return new Texture(name, width, height, pixels);
+    }
+}
+
+/// <summary>A few canvases' working pixels kept for reuse (at most two, each up to 8 MB): a canvas takes the smallest
+/// that fits, cleared, or a new one, and gives it back when it has become a texture; a larger one than any kept
+/// replaces the smallest. Painting a scene's pictures one after another then leaves little garbage behind.</summary>
+public static class WorkingPixels
+{
+    const int MaxKept = 2, MaxLength = 2 << 20;
+    static readonly float[]?[] kept = new float[MaxKept][];
+    static readonly Lock gate = new();
+
+    /// <summary>A cleared buffer of at least <paramref name="length"/> floats.</summary>
+    public static float[] Rent(int length)
+    {
+        lock (gate)
+        {
+            int best = -1;
+            for (int i = 0; i < MaxKept; i++)
+                if (kept[i] is { } k && k.Length >= length && (best < 0 || k.Length < kept[best]!.Length)) best = i;
+            if (best >= 0)
+            {
+                var buf = kept[best]!;
+                kept[best] = null;
+                Array.Clear(buf, 0, length);
+                return buf;
+            }
+        }
+        return new float[length];
+    }
+
+    /// <summary>Gives a buffer back; the caller no longer uses it.</summary>
+    public static void Return(float[] buf)
+    {
+        if (buf.Length > MaxLength) return;
+        lock (gate)
+        {
+            int slot = -1;
+            for (int i = 0; i < MaxKept; i++)
+            {
+                if (kept[i] == null) { slot = i; break; }
+                if (kept[i]!.Length < buf.Length && (slot < 0 || kept[i]!.Length < kept[slot]!.Length)) slot = i;
+            }
+            if (slot >= 0) kept[slot] = buf;
+        }
     }
 }
 

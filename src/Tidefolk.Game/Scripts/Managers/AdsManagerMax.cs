@@ -148,7 +148,7 @@ public sealed class AdsManagerMax : Component
     void OnRewardedAdLoadFailedEvent(string adUnitId, string error)
     {
         rewardedRetryAttempt = rewardedRetryAttempt == int.MaxValue ? int.MaxValue : rewardedRetryAttempt + 1;
-        double retryDelay = Math.Pow(2, Math.Min(6, rewardedRetryAttempt));
+        double retryDelay = CourseMath.Pow(2f, Math.Min(6, rewardedRetryAttempt));
         lastRetryDelay = (float)retryDelay;
         if (retryRoutine != null) StopRoutine(retryRoutine);
         retryRoutine = StartRoutine(RetryLoad(lastRetryDelay));

@@ -41,6 +41,11 @@ public sealed class FruitManager : Component
     public float speed = 10f;
     public float spatiu = 3f;
     public Vector2 sizeOfFruit = Vector2.One;
+    /// <summary>The container whose walls (at ±<see cref="spatiu"/>) and floor (at <see cref="floorTop"/>, in its own
+    /// frame) a merged fruit must start inside.</summary>
+    public Transform? container;
+    public float floorTop = float.NegativeInfinity;
+    Rigidbody? containerBody;
 
     // ---- particles ----
     public ITemplate? mergeParticleTemplate;
@@ -298,6 +303,7 @@ public sealed class FruitManager : Component
         f.transform.position = new Vector3(spawnPos.X, spawnPos.Y, 0f);
         f.transform.rotation = spawnRotation;
         f.MergeAnim();
+        KeepInside(f);
 
         if (particles == null) return;
         var particle = particles.Take(transform.position, Quaternion.Identity);
@@ -318,6 +324,35 @@ public sealed class FruitManager : Component
             d = ps.duration;
         }
         particles.GiveBackAfter(particle, d);
+    }
+
+    /// <summary>Moves a merged fruit, as it starts at half size, so that every ball of it lies inside the container's
+    /// walls and above its floor, judged where the container's body is now: the midpoint of two twins by a wall can put
+    /// the new twin's second ball past the wall's face, from where the solver may push it out through the wall.</summary>
+    void KeepInside(Fruit f)
+    {
+        if (container == null) return;
+        containerBody ??= container.gameObject.GetComponent<Rigidbody>();
+        var at = containerBody != null ? containerBody.position : container.position;
+        float turn = Transform.ZDegrees(containerBody != null ? containerBody.rotation : container.rotation) * (MathF.PI / 180f);
+        var (sin, cos) = CourseMath.SinCos(turn);
+        float left = 0f, right = 0f, up = 0f;
+        var cols = f.colliders;
+        for (int i = 0; i < cols.Length; i++)
+        {
+            if (cols[i] is not CircleCollider c) continue;
+            var w = c.transform.TransformPoint(new Vector3(c.offset.X, c.offset.Y, 0f)) - at;
+            float x = w.X * cos + w.Y * sin, y = -w.X * sin + w.Y * cos; // in the container's frame
+            var s = c.transform.lossyScale;
+            float r = c.radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+            right = MathF.Max(right, x + r - spatiu);
+            left = MathF.Max(left, -spatiu - (x - r));
+            up = MathF.Max(up, floorTop - (y - r));
+        }
+        float dx = left - right, dy = up;
+        if (dx == 0f && dy == 0f) return;
+        var p = f.transform.position;
+        f.transform.position = new Vector3(p.X + dx * cos - dy * sin, p.Y + dx * sin + dy * cos, p.Z);
     }
 
     // ---------------------------------------------------------------- input
@@ -426,6 +461,7 @@ public sealed class FruitManager : Component
         spawnableFruits = fruits[currentModeIndex].spawnableFruits;
         // The new set's fruits are made (and painted, the first time) now, in the frame of the change, rather than
         // one by one at the first merge into each rank.
+        ArtPrepaint.Fruits(currentModeIndex); // the set's pictures, painted side by side on the thread pool
         for (int i = 0; i < fruitTemplates.Length; i++) _ = fruitTemplates[i].prototype;
         PrewarmPools();
         // A daily board hands out the day's fruits, from a stream of their own.

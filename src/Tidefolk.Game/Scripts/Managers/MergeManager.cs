@@ -111,12 +111,12 @@ public sealed class MergeManager : Component
     {
         var q1 = NormalizeOrIdentity(rotation1);
         var q2 = NormalizeOrIdentity(rotation2);
-        return Quaternion.Slerp(q1, q2, 0.5f);
+        return CourseMath.Slerp(q1, q2, 0.5f);
     }
 
     static Quaternion NormalizeOrIdentity(Quaternion q)
     {
-        float len = q.Length();
+        float len = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W);
         if (len < float.Epsilon) return Quaternion.Identity;
         return new Quaternion(q.X / len, q.Y / len, q.Z / len, q.W / len);
     }

@@ -39,17 +39,16 @@ public sealed class PerformanceManager : Component
     {
         refreshRate = 60;
         Application.targetFrameRate = 60;
-        GameManager.onGameStateChanged += GameStateChangedCallback;
-        GameManager.onShake += AdCallBack;
-        GameManager.onHummer += AdCallBack;
+        listens.On(GameEvents.onGameStateChanged, GameStateChangedCallback).On(GameEvents.onShake, AdCallBack).On(GameEvents.onHummer, AdCallBack);
     }
+
+    /// <summary>The game events this component listens to, dropped when it is destroyed.</summary>
+    readonly Subscriptions listens = new();
 
     protected override void OnDestroy()
     {
         Time.ReleaseFixedStep(this);
-        GameManager.onGameStateChanged -= GameStateChangedCallback;
-        GameManager.onShake -= AdCallBack;
-        GameManager.onHummer -= AdCallBack;
+        listens.Drop();
     }
 
     protected override void Start()

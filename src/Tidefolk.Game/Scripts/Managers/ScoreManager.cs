@@ -12,6 +12,12 @@ public sealed class ScoreManager : Component
     public Text? gameScoreTextGameOverFinish;
     public Text? menuBestScoreText;
     public Text? menuBestScoreTextFinish;
+    /// <summary>The best score on the Failed card, beside the game's score.</summary>
+    public Text? bestScoreTextFailed;
+    /// <summary>Shown on the Failed card when the game just beat the best score.</summary>
+    public GameObject? newBestCue;
+    /// <summary>The game that just ended beat the best score.</summary>
+    public bool beatBest { get; private set; }
     public const string bestScoreKey = "bestScoreKey";
 
     /// <summary>Points of a merge by the rank it creates; <see cref="FruitType.Doispe"/> gives 65, not 66.</summary>
@@ -49,12 +55,18 @@ public sealed class ScoreManager : Component
 
     void GameStateChangedCallback(GameState gameState)
     {
-        if (gameState != GameState.Gameover) return;
-        if (score > bestScore)
+        if (gameState != GameState.Gameover)
+        {
+            if (gameState == GameState.Revive && newBestCue.Alive()) newBestCue!.SetActive(false);
+            return;
+        }
+        beatBest = score > bestScore;
+        if (beatBest)
         {
             bestScore = score;
             SaveData();
         }
+        if (newBestCue.Alive()) newBestCue!.SetActive(beatBest);
         UpdateBestScoreText();
         if (LeaderBoard.Instance.Alive()) LeaderBoard.Instance!.ReportHighScore(score);
     }
@@ -71,6 +83,7 @@ public sealed class ScoreManager : Component
     {
         menuBestScoreText?.SetNumber(bestScore);
         menuBestScoreTextFinish?.SetNumber(bestScore);
+        bestScoreTextFailed?.SetNumber(bestScore);
     }
 
     public void LoadData() => bestScore = Prefs.GetInt(bestScoreKey, 0);

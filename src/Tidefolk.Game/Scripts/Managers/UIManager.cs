@@ -123,10 +123,16 @@ public sealed class UIManager : Component
         if (LeaderBoard.Instance.Alive()) LeaderBoard.Instance!.ShowLeaderBoard();
     }
 
+    /// <summary>The build's privacy page when its configuration names one; otherwise the game's own statement.</summary>
     public void PrivacyPolicyButton()
     {
         var configured = GameServices.config.privacyPolicyUrl;
-        string url = string.IsNullOrEmpty(configured) ? privacyPolicyUrl : configured;
+        if (string.IsNullOrEmpty(configured))
+        {
+            if (GameObject.FindObjectOfType<PrivacyScreen>() == null) PrivacyScreen.Show();
+            return;
+        }
+        string url = configured;
         if (!GameServices.browser.Open(url))
             ShowMessage(BrowserOpener.IsWebAddress(url) ? GameLanguage.Format("No browser could be opened.\nThe privacy policy is at\n{0}", url) : "The privacy policy page is not available.");
     }
@@ -240,6 +246,14 @@ public sealed class UIManager : Component
         if (textPlay != null) textplayTeen = textPlay.TweenFade(1f, 0.3f).SetDelay(delayStartButton).SetLink(gameObject);
     }
 
+    /// <summary>The cover over the menu fades out once the loading screen has faded away over it: the two fades one
+    /// after the other, so the loading screen's title never shows through the menu's.</summary>
+    IEnumerator UncoverAfterLoading(CanvasGroup cover)
+    {
+        while (GameObject.FindObjectOfType<MainMenu>() is { loadingPanel: { activeInHierarchy: true } }) yield return null;
+        StartRoutine(FadeCanvasGroup(cover, 1f, 0f, 0.2f));
+    }
+
     IEnumerator FadeCanvasGroup(CanvasGroup group, float startAlpha, float endAlpha, float duration)
     {
         float elapsed = 0f;
@@ -276,7 +290,7 @@ public sealed class UIManager : Component
 
     void SetMenu()
     {
-        if (canvasFade != null) StartRoutine(FadeCanvasGroup(canvasFade, 1f, 0f, 0.2f));
+        if (canvasFade != null) StartRoutine(UncoverAfterLoading(canvasFade));
         if (firstPlay)
         {
             firstPlay = false;

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tidefolk.Engine;
+using Tidefolk.Game;
+
+namespace Tidefolk.Bench;
+
+/// <summary>
+/// Start-up and mode changes of the real game, headless, on its fixed clock: the time and bytes of building the game
+/// scene (and its first frames), then each mode of a list picked as the Modes panel picks it, from the menu, with the
+/// bytes allocated and the longest frame over the change and the frames after it (where work spread over frames
+/// lands), counted on every thread (pictures paint on the thread pool). Each mode is picked twice: a first visit paints what was never painted, a second one shows what a change
+/// costs once its art exists.
+/// Run: dotnet run -c Release --project bench/Tidefolk.Bench -- --modes [--list 12,3,14,7,15,0] [--after 60]
+/// </summary>
+public static class ModeChangeRun
+{
+    public static void Run(string[] args)
+    {
+        int[] list = { 12, 3, 14, 7, 15, 0, 12, 3, 14, 7, 15, 0 };
+        int after = 60;
+        for (int i = 1; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--list": list = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
+                case "--after": after = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
+        }
+        var sw = Stopwatch.StartNew();
+        long b0 = GC.GetTotalAllocatedBytes(true);
+        using var host = HeadlessHost.Start(new HostOptions
+        {
+            Scenes = TidefolkGame.Scenes,
+            StartScene = TidefolkGame.GameSceneIndex,
+            Seed = 7,
+            Configure = TidefolkGame.Configurer(new GameStartOptions()),
+        });
+        double buildMs = sw.Elapsed.TotalMilliseconds;
+        long buildBytes = GC.GetTotalAllocatedBytes(true) - b0;
+        var (firstMs, firstBytes) = Frames(host, 60, out _);
+        Console.WriteLine($"{{\"startMs\":{F(buildMs)},\"startBytes\":{buildBytes},\"first60FramesMs\":{F(firstMs)},\"first60FramesBytes\":{firstBytes},\"rssMiB\":{Environment.WorkingSet >> 20},\"liveHeapMiB\":{GC.GetTotalMemory(true) >> 20}}}");
+        host.Step(600); // the menu settles
+        double worstMs = 0;
+        long worstBytes = 0;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var modes = ModesManager.Instance ?? throw new InvalidOperationException("no Modes panel in the game scene");
+            long before = GC.GetTotalAllocatedBytes(true);
+            var t = Stopwatch.StartNew();
+            modes.SelectMode(list[i]);
+            host.Step();
+            double changeMs = t.Elapsed.TotalMilliseconds;
+            long changeBytes = GC.GetTotalAllocatedBytes(true) - before;
+            var (_, afterBytes) = Frames(host, after, out double longest);
+            double maxMs = Math.Max(changeMs, longest);
+            worstMs = Math.Max(worstMs, maxMs);
+            worstBytes = Math.Max(worstBytes, changeBytes + afterBytes);
+            Console.WriteLine($"{{\"mode\":{list[i]},\"changeFrameMs\":{F(changeMs)},\"changeFrameBytes\":{changeBytes},\"longestFrameMs\":{F(maxMs)},\"bytesWithNext{after}\":{changeBytes + afterBytes},\"rssMiB\":{Environment.WorkingSet >> 20}}}");
+            host.Step(120);
+        }
+        Console.WriteLine($"{{\"changes\":{list.Length},\"worstFrameMs\":{F(worstMs)},\"worstBytes\":{worstBytes},\"peakRssMiB\":{Process.GetCurrentProcess().PeakWorkingSet64 >> 20},\"liveHeapMiB\":{GC.GetTotalMemory(true) >> 20}}}");
+    }
+
+    /// <summary>Steps <paramref name="n"/> frames: their total time and bytes, and the longest one.</summary>
+    static (double ms, long bytes) Frames(HeadlessHost host, int n, out double longest)
+    {
+        longest = 0;
+        long b = GC.GetTotalAllocatedBytes(true);
+        var total = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++)
+        {
+            var t = Stopwatch.StartNew();
+            host.Step();
+            longest = Math.Max(longest, t.Elapsed.TotalMilliseconds);
+        }
+        return (total.Elapsed.TotalMilliseconds, GC.GetTotalAllocatedBytes(true) - b);
+    }
+
+    static string F(double x) => x.ToString("0.###", CultureInfo.InvariantCulture);
+}

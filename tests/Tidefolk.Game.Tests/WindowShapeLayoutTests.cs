@@ -1,0 +1,245 @@
+using Tidefolk.Engine;
+
+namespace Tidefolk.Game.Tests;
+
+/// <summary>
+/// Every screen at every window shape, from 400×400 to 3840×2160 and from 9:21 to 21:9: each visible control and label
+/// is drawn inside the window, no two overlap unless one lies on the other (a label on its button, a caption on its
+/// plate), and each label's text fits its rectangle at a size its fit may take.
+/// </summary>
+public sealed class WindowShapeLayoutTests
+{
+    /// <summary>An average glyph of the UI's bold font is a little over half its size wide; a text's width is estimated
+    /// at this much of the size per character (spaces and narrow letters make real text narrower).</summary>
+    const float GlyphWidth = 0.56f;
+    const float SpaceWidth = 0.3f;
+    /// <summary>Letters stand this much of the size tall (capitals and descenders, less the line's gap).</summary>
+    const float GlyphHeight = 0.85f;
+    /// <summary>Pixels a rectangle may stand past the window's edge or into a neighbour (rounding).</summary>
+    const float Slack = 1.5f;
+
+    public static TheoryData<int, int> Shapes => new()
+    {
+        { 540, 960 }, { 600, 1000 }, { 640, 960 }, { 700, 1150 }, { 800, 960 }, { 960, 960 }, { 1280, 1024 },
+        { 1024, 768 }, { 1280, 720 }, { 1600, 900 }, { 1900, 700 }, { 1080, 1920 }, { 1200, 2000 }, { 1080, 2400 },
+        { 400, 400 }, { 3840, 2160 }, { 400, 933 }, { 933, 400 }, { 900, 2100 }, { 2520, 1080 }, { 3840, 1646 },
+        { 400, 600 }, { 600, 400 }, { 1366, 768 }, { 1920, 1080 }, { 2560, 1440 }, { 1440, 2560 }, { 768, 1024 },
+        { 1024, 1280 }, { 720, 1280 }, { 1920, 1200 }, { 1100, 1000 }, { 500, 800 }, { 2160, 3840 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void EveryScreenFitsTheWindow(int w, int h)
+    {
+        using var g = new GameHarness(width: w, height: h);
+        var problems = new List<string>();
+        g.ReachMenu();
+        g.Step(120); // the menu's entrance has ended
+        Check(g, "menu", problems);
+        TitleClearOfTheDropper(g, problems);
+        foreach (var panel in new[] { "Modes", "Settings" })
+        {
+            g.Ui.ui.OpenPanelButton(panel);
+            g.Step(90);
+            Check(g, panel, problems);
+            g.Ui.ui.OpenPanelButton("MainMenu");
+            g.Step(60);
+        }
+        // The reset prompt over the settings.
+        g.Ui.ui.OpenPanelButton("Settings");
+        g.Step(60);
+        GameObject.FindObjectOfType<SettingsManager>()!.ResetProgressButtonCallback();
+        g.Step(60);
+        Check(g, "reset prompt", problems);
+        GameObject.FindObjectOfType<SettingsManager>()!.ResetProgressNo();
+        g.Ui.ui.OpenPanelButton("MainMenu");
+        g.Step(60);
+        // The records, the consent form and the import banner, each over the menu.
+        var records = RecordsScreen.Show();
+        g.Step(60);
+        Check(g, "records", problems);
+        GameObject.Destroy(records.gameObject);
+        g.Step(2);
+        var privacy = PrivacyScreen.Show();
+        g.Step(30);
+        Check(g, "privacy", problems);
+        GameObject.Destroy(privacy.gameObject);
+        g.Step(2);
+        var consent = (LocalConsent)GameServices.consent;
+        consent.ShowConsentFlowForExistingUser(_ => { });
+        g.Step(60);
+        Check(g, "consent", problems);
+        consent.current?.Confirm();
+        g.Step(2);
+        var notice = ImportNotice.Show("Your scores and settings from the earlier version were brought over.");
+        g.Step(30);
+        Check(g, "import banner", problems, notice.gameObject); // a banner lies over the menu: only its own parts
+
+        GameObject.Destroy(notice.gameObject);
+        g.Step(2);
+        g.PlayFromMenu();
+        g.Step(90);
+        Check(g, "play", problems);
+        // The rewarded video over the play screen (no shakes in stock: the shake button plays one).
+        var shake = g.Ui.ui.GetPanel(UIPanels.Game)!.panel!.transform.Find("ShakeButton")!.gameObject.GetComponent<Button>()!;
+        g.Tap(shake);
+        g.Step(30);
+        if (((LocalRewardedVideo)GameServices.rewardedVideo).currentOverlay is { showing: true } video)
+        {
+            Check(g, "video", problems);
+            video.Close();
+            g.Host.StepSeconds(RewardedVideoOverlay.EarlyCloseSeconds + 0.5f);
+        }
+        else problems.Add("no video came up for the shake");
+        g.Ui.pause.Pause();
+        g.Step(90);
+        Check(g, "pause", problems);
+        g.Ui.pause.Resume();
+        g.Step(30);
+        foreach (var panel in new[] { "Failed", "GameOver" })
+        {
+            g.Ui.ui.OpenPanelButton(panel);
+            g.Step(90);
+            Check(g, panel, problems);
+        }
+        // A live resize to the next shape and back: the fit follows the window.
+        Screen.SetSize(h, w);
+        g.Step(30);
+        Screen.SetSize(w, h);
+        g.Step(60);
+        Check(g, "GameOver after a resize", problems);
+        Assert.True(problems.Count == 0, $"at {w}x{h} {problems.Count} faults:\n" + string.Join("\n", problems.Take(40)));
+    }
+
+    sealed record Item(GameObject Owner, Rect Box, bool IsLabel, string What);
+
+    static readonly List<UiElement> elements = new();
+    static readonly List<Rect> clips = new();
+
+    /// <param name="layer">When given, overlaps are looked for only among what is under it (an overlay's own parts).</param>
+    static void Check(GameHarness g, string screen, List<string> problems, GameObject? layer = null)
+    {
+        EventSystem.current.CollectElements(elements, clips);
+        var items = new List<Item>();
+        int covered = 0;
+        foreach (var e in elements)
+        {
+            if (e.DrawColor.a < 0.05f || e.clip >= 0) continue; // unseen, or inside a scrolling list that clips it
+            var bounds = UiLayout.Bounds(e.toScreen, e.rect);
+            if (e.graphic is Text t)
+            {
+                string s = t.chars.ToString().Trim();
+                if (s.Length == 0) continue;
+                var drawn = TextBounds(t, s, e, out string? fitFault);
+                if (fitFault != null) problems.Add($"{screen}: label '{s}' ({Path(t.gameObject)}) {fitFault}");
+                items.Add(new Item(t.gameObject, drawn, true, $"label '{s}'"));
+            }
+            else if (e.graphic is Image img)
+            {
+                var sel = img.gameObject.GetComponent<Selectable>();
+                bool control = sel != null && sel.isActiveAndEnabled && sel.targetGraphic == img;
+                if (bounds.width >= Screen.width * 0.95f && bounds.height >= Screen.height * 0.95f)
+                {
+                    // a backdrop or a dim: what was drawn before it lies under it, out of the overlap checks
+                    if (e.DrawColor.a >= 0.3f) covered = items.Count;
+                    continue;
+                }
+                items.Add(new Item(img.gameObject, bounds, false, control ? "control" : "picture"));
+            }
+        }
+        foreach (var it in items)
+        {
+            var b = it.Box;
+            if (b.xMin < -Slack || b.yMin < -Slack || b.xMax > Screen.width + Slack || b.yMax > Screen.height + Slack)
+                problems.Add($"{screen}: {it.What} {Path(it.Owner)} at {Show(b)} leaves the window");
+        }
+        // Overlaps between controls and labels that do not lie on one another.
+        var front = items.Skip(covered).Where(i => (i.IsLabel || i.What == "control") && (layer == null || i.Owner == layer || Nested(i.Owner, layer))).ToList();
+        for (int a = 0; a < front.Count; a++)
+            for (int b = a + 1; b < front.Count; b++)
+            {
+                var x = front[a];
+                var y = front[b];
+                if (Nested(x.Owner, y.Owner) || x.What == y.What && x.IsLabel) continue; // on its parent, or a label's shadow
+                if (OnTheSamePlate(x.Owner, y.Owner)) continue;
+                var o = Overlap(x.Box, y.Box);
+                if (o.X > Slack && o.Y > Slack)
+                    problems.Add($"{screen}: {x.What} {Path(x.Owner)} at {Show(x.Box)} overlaps {y.What} {Path(y.Owner)} at {Show(y.Box)}");
+            }
+    }
+
+    /// <summary>The menu's title is drawn across neither the dropper's cloud nor the fruit it holds.</summary>
+    static void TitleClearOfTheDropper(GameHarness g, List<string> problems)
+    {
+        var title = g.Ui.ui.GetPanel(UIPanels.MainMenu)!.panel!.transform.Find("Title")!.gameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var pieces = new List<Renderer>();
+        pieces.AddRange(GameSceneRefsCloud(g).GetComponentsInChildren<Renderer>());
+        if (g.Dropper.currentFruit.Alive()) pieces.AddRange(g.Dropper.currentFruit!.gameObject.GetComponentsInChildren<Renderer>());
+        foreach (var r in pieces)
+        {
+            if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
+            var p = g.Camera.WorldToScreenPoint(r.transform.position);
+            if (title.Contains(new Vector2(p.X, p.Y)))
+                problems.Add($"menu: the title at {Show(title)} is drawn across {r.gameObject.name} at ({p.X:0},{p.Y:0})");
+        }
+    }
+
+    static GameObject GameSceneRefsCloud(GameHarness g) => g.Dropper.transform.Find("Cloud")!.gameObject;
+
+    /// <summary>The drawn extent of a label at the size its fit gives it; a fault when the text cannot fit.</summary>
+    static Rect TextBounds(Text t, string s, in UiElement e, out string? fault)
+    {
+        fault = null;
+        var box = UiLayout.Bounds(e.toScreen, e.rect);
+        float pxPerUnit = e.rect.width > 0 ? box.width / e.rect.width : 1f;
+        var lines = s.Split('\n');
+        float needW = lines.Max(Ems);
+        int lineCount = lines.Length;
+        if (t.wrap && e.rect.width > 0) // a wrapping label breaks its long lines at the box's width
+        {
+            needW = MathF.Min(needW, e.rect.width / t.fontSize);
+            float boxW = e.rect.width;
+            lineCount = lines.Sum(l => Math.Max(1, (int)MathF.Ceiling(Ems(l) * t.fontSize / boxW)));
+        }
+        float lineH = t.lineSpacing * GlyphHeight;
+        float size = t.fontSize;
+        float needH = lineCount * lineH;
+        float fits = MathF.Min(e.rect.width / needW, e.rect.height / needH);
+        if (t.bestFit) size = MathF.Min(size, MathF.Max(t.minFontSize, fits));
+        if (size > fits * 1.001f)
+            fault = $"needs {needW * size:0}x{needH * size:0} units at size {size:0} in a {e.rect.width:0}x{e.rect.height:0} box";
+        float dw = MathF.Min(needW * size, e.rect.width) * pxPerUnit, dh = MathF.Min(needH * size, e.rect.height) * pxPerUnit;
+        var c = box.center;
+        return new Rect(c.X - dw / 2, c.Y - dh / 2, dw, dh);
+    }
+
+    /// <summary>A line's estimated width in sizes: spaces are narrow, other glyphs the average.</summary>
+    static float Ems(string line) => line.Sum(c => c == ' ' ? SpaceWidth : GlyphWidth);
+
+    static bool Nested(GameObject a, GameObject b)
+    {
+        for (var t = a.transform.parent; t != null; t = t.parent) if (t.gameObject == b) return true;
+        for (var t = b.transform.parent; t != null; t = t.parent) if (t.gameObject == a) return true;
+        return false;
+    }
+
+    /// <summary>Two labels of one control (a button's caption and its badge) lie on the same control.</summary>
+    static bool OnTheSamePlate(GameObject a, GameObject b)
+    {
+        var pa = a.transform.parent;
+        return pa != null && pa == b.transform.parent && pa.gameObject.GetComponent<Selectable>() != null;
+    }
+
+    static Vector2 Overlap(Rect a, Rect b) =>
+        new(MathF.Min(a.xMax, b.xMax) - MathF.Max(a.xMin, b.xMin), MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin));
+
+    static string Show(Rect r) => $"({r.xMin:0},{r.yMin:0})-({r.xMax:0},{r.yMax:0})";
+
+    static string Path(GameObject go)
+    {
+        var names = new List<string>();
+        for (var t = go.transform; t != null && names.Count < 3; t = t.parent) names.Add(t.name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+}
