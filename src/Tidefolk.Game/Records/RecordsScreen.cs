@@ -83,8 +83,15 @@ public sealed class RecordsScreen : Component
         return screen;
     }
 
-    void Line(Transform t, string name, string text, float y, float size, Color color, float height = 56f) =>
-        lines.Add(UiArtWidgets.Label(t, name, text, new Vector2(0.5f, y), Vector2.Zero, new Vector2(880, height), size, color));
+    /// <summary>A line of the card: it breaks only where its text does and shrinks to fit (a longer translation too).</summary>
+    void Line(Transform t, string name, string text, float y, float size, Color color, float height = 56f)
+    {
+        var label = UiArtWidgets.Label(t, name, text, new Vector2(0.5f, y), Vector2.Zero, new Vector2(880, height), size, color);
+        label.wrap = false;
+        label.bestFit = true;
+        label.minFontSize = size * 0.5f;
+        lines.Add(label);
+    }
 
     static string ShareCaption() => Prefs.GetInt(OnlineScores.SharePref, 0) == 1 ? "SHARE SCORES ONLINE: ON" : "SHARE SCORES ONLINE: OFF";
 
