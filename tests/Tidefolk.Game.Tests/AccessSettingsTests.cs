@@ -51,7 +51,7 @@ public sealed class AccessSettingsTests
     [InlineData(125, 1.25f)]
     [InlineData(150, 1.5f)]
     [InlineData(175, 1f)] // a size the game does not offer, written by hand, is the built size
-    public void The_text_size_grows_every_label_of_the_game(int saved, float factor)
+    public void The_text_size_grows_the_small_print_of_the_game(int saved, float factor)
     {
         using var h = new GameHarness(prefs: p => p.SetInt(AccessSettings.TextSizeKey, saved));
         h.ReachMenu();
@@ -59,7 +59,11 @@ public sealed class AccessSettingsTests
         h.Step(1);
         var texts = GameObject.FindObjectsOfType<Text>(true);
         Assert.True(texts.Length > 80);
-        foreach (var t in texts) Assert.Equal(t.fontSize * factor, t.shownFontSize, 3);
+        // Small print grows by the factor up to the buttons' caption size; titles and scores keep theirs.
+        foreach (var t in texts)
+            Assert.Equal(MathF.Max(t.fontSize, MathF.Min(t.fontSize * factor, AccessSettings.LargestGrownText)), t.shownFontSize, 3);
+        if (factor > 1f) Assert.Contains(texts, t => t.shownFontSize >= t.fontSize * factor - 0.001f); // some do grow fully
+        if (factor > 1f) Assert.Contains(texts, t => t.shownFontSize == t.fontSize && t.fontSize >= AccessSettings.LargestGrownText); // the large keep their size
     }
 
     [Fact]

@@ -27,13 +27,15 @@ public sealed class WindowShapeLayoutTests
         { 1024, 1280 }, { 720, 1280 }, { 1920, 1200 }, { 1100, 1000 }, { 500, 800 }, { 2160, 3840 },
     };
 
-    /// <summary>Shapes from tall to wide and small, in each language but English (the test above).</summary>
-    public static TheoryData<int, int, string> LanguageShapes()
+    /// <summary>Shapes from tall to wide and small, in each language at each text size (but English at 100 %, the test
+    /// above).</summary>
+    public static TheoryData<int, int, string, int> LanguageShapes()
     {
-        var rows = new TheoryData<int, int, string>();
+        var rows = new TheoryData<int, int, string, int>();
         foreach (var (w, h) in new[] { (540, 960), (1600, 900), (400, 400), (900, 2100) })
-            foreach (var code in GameLanguage.Codes.Skip(1))
-                rows.Add(w, h, code);
+            foreach (var code in GameLanguage.Codes)
+                foreach (int size in AccessSettings.TextSizes)
+                    if (code != GameLanguage.English || size != 100) rows.Add(w, h, code, size);
         return rows;
     }
 
@@ -43,7 +45,9 @@ public sealed class WindowShapeLayoutTests
 
     [Theory]
     [MemberData(nameof(LanguageShapes))]
-    public void EveryScreenFitsTheWindowInEveryLanguage(int w, int h, string language) => EveryScreenFits(w, h, language, 100);
+    public void EveryScreenFitsTheWindowInEveryLanguageAndTextSize(int w, int h, string language, int textSize) =>
+        EveryScreenFits(w, h, language, textSize);
+
 
     static void EveryScreenFits(int w, int h, string language, int textSize)
     {

@@ -165,8 +165,11 @@ public sealed class Text : Graphic
 
     TextLook? Look() => owner != null ? owner.runtime.TextLook : EngineRuntime.CurrentOrNull?.TextLook;
 
-    /// <summary>The line height drawn before any fit: <see cref="fontSize"/> times the run's text size.</summary>
-    public float shownFontSize => fontSize * (Look()?.Scale ?? 1f);
+    /// <summary>The line height drawn before any fit: <see cref="fontSize"/> times the run's text size, grown at most to
+    /// the run's <see cref="TextLook.GrowCap"/> (never below the built size).</summary>
+    public float shownFontSize => Look() is { } look && look.Scale != 1f
+        ? MathF.Max(fontSize, MathF.Min(fontSize * look.Scale, look.GrowCap))
+        : fontSize;
 
     /// <summary>The smallest line height the text shrinks to when it does not fit: <see cref="minFontSize"/> for a
     /// best-fit text, else its built size times the run's <see cref="TextLook.ShrinkFloor"/>.</summary>

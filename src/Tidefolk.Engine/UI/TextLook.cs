@@ -34,6 +34,16 @@ public sealed class TextLook
 
     float shrinkFloor = 1f;
 
+    /// <summary>The line height the text size grows a label to at most (canvas units): it lifts small print, while a
+    /// label already this large (a title, a score) keeps its size. Infinite grows every label.</summary>
+    public float GrowCap
+    {
+        get => growCap;
+        set { float v = float.IsNaN(value) || value <= 0 ? float.PositiveInfinity : value; if (v != growCap) { growCap = v; Epoch++; } }
+    }
+
+    float growCap = float.PositiveInfinity;
+
     /// <summary>Changes with every change of the translator or the scale, so a text knows to look again.</summary>
     public int Epoch { get; private set; }
 

@@ -9,6 +9,9 @@ public sealed class AccessSettings : Component
 {
     public const string MarksKey = "fruitMarksKey", CalmMotionKey = "reducedMotionKey", TextSizeKey = "textSizeKey";
 
+    /// <summary>The line height (canvas units) up to which the text size grows a label.</summary>
+    public const float LargestGrownText = 52f;
+
     /// <summary>The text sizes offered, in percent of the built size.</summary>
     public static readonly int[] TextSizes = [100, 125, 150];
 

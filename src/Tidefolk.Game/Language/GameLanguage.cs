@@ -45,6 +45,9 @@ public sealed class GameLanguage
         runtime.TextLook.Translate = Lookup;
         // A translation longer than its label shrinks as far as the scene's best-fit labels do.
         runtime.TextLook.ShrinkFloor = PlayLayoutBuilder.SmallestText;
+        // The text size lifts the small print (captions, hints, lines of the records) up to the size of the buttons'
+        // captions; titles and scores, already large, keep their size and their place.
+        runtime.TextLook.GrowCap = AccessSettings.LargestGrownText;
     }
 
     /// <summary>The language shown now.</summary>
