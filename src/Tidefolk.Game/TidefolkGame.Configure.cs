@@ -42,6 +42,7 @@ public static partial class TidefolkGame
 
         GameLayers.Define(runtime.Physics);
         if (options.LeaderboardUrl != null) runtime.Prefs.SetString(OnlineScores.UrlPref, options.LeaderboardUrl);
+        GameTapes.NoteOfferAtLaunch(runtime, dir);
         runtime.Commands.Handler = GameCommands.Run;
 
         var services = runtime.Services;

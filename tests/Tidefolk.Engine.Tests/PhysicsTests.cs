@@ -480,6 +480,71 @@ public class PhysicsTests
         Assert.True(MathF.Abs(part.transform.position.X) < 2f && float.IsFinite(part.transform.position.Y), $"the part is at {part.transform.position}");
     }
 
+    /// <summary>Grows its object from half size to full by a step each frame, in Update (after the frame's physics steps,
+    /// before the interpolation), as a merged fruit's grow animation does.</summary>
+    sealed class GrowEachFrame : Component
+    {
+        public float by = 0.05f;
+        /// <summary>The scale the last fixed step was given, and the steps so far.</summary>
+        public float stepped;
+        public int steps;
+        protected internal override void FixedUpdate() { stepped = transform.localScale.X; steps++; }
+        protected internal override void Update()
+        {
+            float s = MathF.Min(1f, transform.localScale.X + by);
+            transform.localScale = new Vector3(s, s, s);
+        }
+    }
+
+    /// <summary>A rigid hinged pair placed by game code in flight (a merged twin in a jolting box) and growing from the
+    /// next frame on: its part stays on its hinge at every frame, where physics holds it and where the next step starts
+    /// from. Its drawn pose lags the physics one by a step's travel; a part taken from there is a step behind its fruit.</summary>
+    [Theory]
+    [InlineData(1f / 30f, 1f / 60f)]
+    [InlineData(1f / 60f, 1f / 60f)]
+    [InlineData(1f / 60f, 0.025f)]
+    [InlineData(1f / 144f, 1f / 60f)]
+    public void AHingedPairPlacedInFlightAndGrowingKeepsItsPartOnTheHinge(float frame, float step)
+    {
+        using var host = HeadlessHost.Start(new HostOptions
+        {
+            Scenes = [new SceneDefinition("Physics", _ => { })],
+            FrameDelta = frame,
+            Configure = rt => rt.Time.fixedDeltaTime = step,
+        });
+        var root = Ball("root", new Vector3(0, 0, 0), 0.5f);
+        var part = new GameObject("part", root.transform);
+        part.transform.localPosition = new Vector3(0.8f, 0, 0);
+        var partRb = part.AddComponent<Rigidbody>();
+        part.AddComponent<CircleCollider>().radius = 0.3f;
+        var hinge = part.AddComponent<HingeJoint>();
+        hinge.connectedBody = root;
+        hinge.axis = Vector3.Zero;
+        root.useGravity = partRb.useGravity = false;
+        root.interpolation = partRb.interpolation = RigidbodyInterpolation.Interpolate;
+        host.StepSeconds(0.2f);
+
+        // Placed elsewhere at half size, flying at 30 units/s, and growing from the next Update on.
+        root.transform.position = new Vector3(-20, 5, 0);
+        root.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+        part.transform.localPosition = new Vector3(0.8f, 0, 0);
+        root.velocity = partRb.velocity = new Vector3(30, 0, 0);
+        var grow = root.gameObject.AddComponent<GrowEachFrame>();
+        float worstGap = 0f, worstSpeed = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            host.Step();
+            // Held 0.8 × the scale the last step solved for; before the first step, both are where they were placed.
+            var d = Vector3.Distance(partRb.position, root.position);
+            float held = 0.8f * (grow.steps == 0 ? root.transform.localScale.X : grow.stepped);
+            worstGap = MathF.Max(worstGap, MathF.Abs(d - held));
+            worstSpeed = MathF.Max(worstSpeed, Vector3.Distance(partRb.velocity, root.velocity));
+        }
+        Assert.True(root.transform.localScale.X == 1f, "the pair grew to full size");
+        Assert.True(worstGap < 0.02f, $"the part's physics pose strayed {worstGap:0.###} from its hinge");
+        Assert.True(worstSpeed < 1f, $"the hinge yanked the pair apart: speeds {worstSpeed:0.##} apart");
+    }
+
     [Fact]
     public void GrowingScaleResizesTheCircleAndKeepsTheMass()
     {

@@ -31,6 +31,41 @@ public sealed class CompoundFruitTests
         return (twin, other);
     }
 
+    /// <summary>A merged twin growing while it flies (a jolt of the box) keeps its second body on its hinge in the
+    /// physics world at every frame, the one its grow animation ends in included. Two steps a frame draw each body a
+    /// step behind its physics pose; a body placed from its drawn pose is that far off its hinge.</summary>
+    [Theory]
+    [InlineData(30, 37f)]
+    [InlineData(30, 0f)]
+    [InlineData(60, 37f)]
+    [InlineData(60, 0f)]
+    public void AMergedTwinGrowingInFlightKeepsItsPartOnItsHingeToTheLastFrame(int frameRate, float degrees)
+    {
+        using var g = new GameHarness(prefs: p => p.SetInt("Modes", TwinMode));
+        g.StartGame();
+        g.Host.FrameDelta = 1f / frameRate;
+        var twin = g.PlaceFruit(FruitType.Doi, 0f, -3f, degrees, free: true);
+        foreach (var rb in twin.ragdollRigidbodies) rb.useGravity = false;
+        g.Step();
+        twin.MergeAnim();
+        foreach (var rb in twin.ragdollRigidbodies) rb.velocity = new Vector3(0f, 6f, 0f);
+        var part = twin.ragdollRigidbodies[1];
+        var local = Part(twin).localPosition;
+        float worst = 0f;
+        int grown = -1;
+        for (int frame = 0; frame < 40 && (grown < 0 || frame < grown + 3); frame++)
+        {
+            g.Step();
+            if (grown < 0 && !twin.mergeAnim.running) grown = frame;
+            // The rigid hinge holds the part at its local place, scaled, in the fruit's physics frame.
+            var held = Vector3.Transform(part.position - twin.rb!.position, Quaternion.Inverse(twin.rb.rotation));
+            worst = MathF.Max(worst, Vector3.Distance(held, local * twin.transform.localScale.X));
+        }
+        Assert.True(grown > 0, "the grow animation should end within 40 frames");
+        Assert.True(worst < 0.02f, $"the part's physics pose strayed {worst:0.###} from its hinge");
+        Assert.Equal(0, g.Host.Runtime.ExceptionCount);
+    }
+
     [Fact]
     public void ATwinsSecondBodyTouchingAFruitOfItsRankMergesOnceWithTheTwinAsSender()
     {

@@ -102,4 +102,49 @@ public sealed class ContinueMenuTests
         g.Tap(watch!);
         Assert.Equal(last!.FrameCount, g.Host.Runtime.Application.watchRequest?.FrameCount);
     }
+
+    /// <summary>A run whose player gave an unfinished game up (NEW, YES) and played on replays frame for frame: the
+    /// replay builds the same menu from the run's start state, not from the file (which YES removed).</summary>
+    [Fact]
+    public void ARunThatGaveAnUnfinishedGameUpReplaysFrameForFrame()
+    {
+        string dir = FolderWithUnfinishedGame();
+        var marks = new List<ulong>();
+        RunTape tape;
+        using (var g = new GameHarness(seed: 6, dataDir: dir))
+        {
+            void Frame() { g.Step(); marks.Add(CourseMark.Of()); }
+            void TapAt(System.Numerics.Vector2 at) { g.Host.Press(at); Frame(); g.Host.Release(); Frame(); }
+            for (int i = 0; i < 600 && !(GameSceneUI.current != null && g.Ui.play.gameObject.activeInHierarchy && !g.Ui.ui.fadeStart!.activeSelf); i++) Frame();
+            for (int i = 0; i < 90; i++) Frame(); // the menu's buttons land
+            TapAt(GameHarness.ScreenCenter(g.Ui.play));
+            for (int i = 0; i < 60; i++) Frame();
+            TapAt(GameHarness.ScreenCenter(Find("YesButton")!));
+            for (int i = 0; i < 90; i++) Frame();
+            Assert.Equal(GameState.Game, g.Game.GetGameState());
+            for (int i = 0; i < 6; i++)
+            {
+                TapAt(g.ScreenAt(-1.5f + 0.6f * i, 3f));
+                for (int f = 0; f < 50; f++) Frame();
+            }
+            tape = g.Host.Runtime.Tape!.ToTape(new Dictionary<string, string>());
+        }
+        Assert.False(File.Exists(GameTapes.SavedGamePath(dir)!) && GameTapes.TryLoadPlayable(GameTapes.SavedGamePath(dir)) is { } kept && kept.FrameCount < tape.FrameCount / 2,
+            "YES was expected to give the old unfinished game up");
+
+        using var replay = HeadlessHost.Start(new HostOptions
+        {
+            Scenes = TidefolkGame.Scenes,
+            StartScene = TidefolkGame.GameSceneIndex,
+            DataDir = dir,
+            Seed = tape.Seed,
+            StartPrefs = tape.StartPrefs,
+            Configure = rt => TidefolkGame.Configure(rt, new GameStartOptions { DataDir = dir, Config = GameConfig.Empty }),
+        });
+        var player = new TapePlayer(tape);
+        var again = new List<ulong>();
+        while (player.Step(replay.Loop)) again.Add(CourseMark.Of());
+        string diff = CourseMark.FirstDifference(marks, again);
+        Assert.True(diff == "", $"the replay was expected to take the recorded course: {diff}");
+    }
 }

@@ -39,4 +39,20 @@ public class ReloadLeakTests
         Assert.True(heap - heap0 < 200_000, $"the heap grew from {heap0} to {heap} bytes over 200 loads");
         Assert.Equal(0, g.Host.Runtime.ExceptionCount);
     }
+
+    [Fact]
+    public void AThousandReloadsLeaveWhatTheRunHoldsAsItWas()
+    {
+        using var g = new GameHarness();
+        g.Step(3);
+        // The loads before the first count fill what the game keeps for the whole run (pictures, sounds, hook tables).
+        for (int i = 0; i < 20; i++) Reload(g);
+        var before = ReachableBytes.Measure(g.Host, g.Host.Runtime);
+        for (int i = 0; i < 1000; i++) Reload(g);
+        var after = ReachableBytes.Measure(g.Host, g.Host.Runtime);
+        // One entry a load kept in any list or table of the run is 1000 entries here, kilobytes; a fixed bound of a few
+        // bytes allows only a counter's text growing by a digit.
+        Assert.True(Math.Abs(after.Bytes - before.Bytes) <= 64,
+            $"the run held {before.Bytes} bytes in {before.Objects} objects after 20 loads and {after.Bytes} in {after.Objects} after 1020: {ReachableBytes.Grown(before, after)}");
+    }
 }

@@ -40,6 +40,9 @@ public static class HostStartup
         if (devices.Audio != null) rt.Audio.device = devices.Audio;
         rt.Application.urlOpener = devices.OpenUrl;
         var loop = new FrameLoop(rt) { input = devices.Input };
+        // A run started from a recording's preferences is a replay from its first step: what the game reads from disk
+        // at start-up (a saved game on offer) it takes from those preferences instead.
+        rt.Application.replaying = options.StartPrefs != null;
         options.Configure?.Invoke(rt);
         // The recording starts from the preferences as the first scene finds them (the composition root may set some).
         if (options.Record) rt.Tape = new TapeRecorder(rt.RunSeed, rt.Prefs.Values);

@@ -98,9 +98,6 @@ internal sealed class BodyLink
     Quaternion writtenParentTurn;
     bool localWritten;
 
-    /// <summary>A dynamic child body whose own local pose and whose parent's pose are as this link wrote them, and
-    /// whose parent only changed its scale (a growing twin): not a game move. Its joint carries it to where the scale
-    /// puts it, through the solver and so against the walls; a teleport there would ignore them.</summary>
     /// <summary>Whether the parent chain carries a body of its own (a twin's part under its fruit), looked up once: only
     /// such a child is carried by a joint as its parent grows.</summary>
     bool UnderBody(Transform parent)
@@ -116,9 +113,29 @@ internal sealed class BodyLink
     Transform? underBodyParent;
     bool underBody;
 
-    /// <summary>Game code placed the body: what it last wrote no longer tells a scale change from a move.</summary>
-    public void Placed() => localWritten = false;
+    /// <summary>Game code placed the body, and the body took the transform's pose: a scale change of the parent alone
+    /// is told from a move against this pose too. Read as a move, a merged twin's first growth teleported its part from
+    /// the fruit's drawn pose, which lags a jolting box, past a wall's face.</summary>
+    public void Placed()
+    {
+        localWritten = false;
+        var t = transform;
+        if (t.parent is { } parent && Places(parent)) RecordLocal(t, parent);
+    }
 
+    void RecordLocal(Transform t, Transform parent)
+    {
+        if (!UnderBody(parent)) return;
+        writtenLocal = t.localPosition;
+        writtenLocalTurn = t.localRotation;
+        writtenParentAt = parent.position;
+        writtenParentTurn = parent.rotation;
+        localWritten = true;
+    }
+
+    /// <summary>A dynamic child body whose own local pose and whose parent's pose are as this link wrote them, and
+    /// whose parent only changed its scale (a growing twin): not a game move. Its joint carries it to where the scale
+    /// puts it, through the solver and so against the walls; a teleport there would ignore them.</summary>
     bool OnlyParentScaled()
     {
         var t = transform;
@@ -151,14 +168,7 @@ internal sealed class BodyLink
         writtenPos = p;
         writtenAngle = a;
         version = ChainVersion(t);
-        if (t.parent is { } parent && UnderBody(parent))
-        {
-            writtenLocal = t.localPosition;
-            writtenLocalTurn = t.localRotation;
-            writtenParentAt = parent.position;
-            writtenParentTurn = parent.rotation;
-            localWritten = true;
-        }
+        if (t.parent is { } parent) RecordLocal(t, parent);
     }
 
     static bool Places(Transform parent)

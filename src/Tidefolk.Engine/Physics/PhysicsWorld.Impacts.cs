@@ -35,19 +35,22 @@ public sealed partial class PhysicsWorld
         {
             var l = bodies[i];
             if (!l.enabled || l.body.BodyType != BodyType.Kinematic) continue;
-            float t = (l.body.LinearVelocity.Length() + MathF.Abs(l.body.AngularVelocity) * Reach(l.body)) * dt;
+            float t = Travel(l.body, dt);
             if (t > most) most = t;
         }
         return most;
     }
 
-    void ClampImpacts(float dt)
+    static float Travel(Body b, float dt) => (b.LinearVelocity.Length() + MathF.Abs(b.AngularVelocity) * Reach(b)) * dt;
+
+    /// <param name="travel">What <see cref="KinematicTravel"/> gives for <paramref name="dt"/>.</param>
+    void ClampImpacts(float dt, float travel)
     {
         var bodies = Live();
-        kinematicTravel = KinematicTravel(dt);
-        // A body pushed by another's impact is checked again with its new velocity (a chain down a column).
+        kinematicTravel = travel;
+        // A body pushed by another's impact is checked again with its new velocity (a chain down a column). The first
+        // round checks every body but one already pushed in it, which waits for the next round.
         impactPass++;
-        for (int i = 0; i < bodies.Count; i++) bodies[i].impactPass = impactPass;
         for (int round = 0; round < 3; round++)
         {
             int current = impactPass;
@@ -56,7 +59,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < bodies.Count; i++)
             {
                 var l = bodies[i];
-                if (l.impactPass != current || !l.enabled) continue;
+                if ((round == 0 ? l.impactPass == impactPass : l.impactPass != current) || !l.enabled) continue;
                 var b = l.body;
                 if (b.BodyType != BodyType.Dynamic) continue;
                 var v = Predicted(b, dt);

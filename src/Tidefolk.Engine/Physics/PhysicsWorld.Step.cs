@@ -11,10 +11,10 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (disposed || !(dt > 0)) return;
-        PreStep(dt);
+        // PreStep also measures the kinematic bodies' travel in the step, as it sets their velocities.
+        float travel = PreStep(dt);
         // A kinematic body moving far in one step shoves a whole pile, and the solver passes such a push only a few
         // fruits deep per iteration: the step is solved in pieces of at most KinematicPiece of travel (docs/physics-jams.md).
-        float travel = KinematicTravel(dt);
         int pieces = travel > KinematicPiece ? Math.Min(MaxPieces, (int)MathF.Ceiling(travel / KinematicPiece)) : 1;
         // A shape that grew since the last step grows again in pieces of at most GrowPiece, with the solver between them,
         // so the push passes through its neighbours to the walls (docs/physics-growth.md).
@@ -23,7 +23,8 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int k = 0; k < pieces; k++)
         {
             if (growing.Count > 0) GrowShapes((k + 1f) / pieces);
-            ClampImpacts(h);
+            // A step in one piece has the travel measured already; pieces measure their own.
+            ClampImpacts(h, pieces == 1 ? travel : KinematicTravel(h));
             if (travel > KinematicPiece || grewThisStep)
             {
                 var it = new SolverIterations
@@ -121,7 +122,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    void PreStep(float dt)
+    /// <summary>Brings the world up to the scene before a step; returns the farthest any point of a kinematic body
+    /// moves in it (as <see cref="KinematicTravel"/> measures it).</summary>
+    float PreStep(float dt)
     {
         if (matrixSeen != Physics.matrixVersion) RefreshFilters();
         if (hinges.Count > 0) BuildPendingHinges();
@@ -135,7 +138,7 @@ public sealed partial class PhysicsWorld : IDisposable
             l.RefreshReceivers();
         }
         var bodies = Live();
-        float mass = 0, accel = 0;
+        float mass = 0, accel = 0, travel = 0;
         bool kinematicMoving = false;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -179,8 +182,14 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             l.preVelocity = b.LinearVelocity;
             NoteLoad(l, dt, ref mass, ref accel, ref kinematicMoving);
+            if (b.BodyType == BodyType.Kinematic)
+            {
+                float t = Travel(b, dt);
+                if (t > travel) travel = t;
+            }
         }
         LoadNoted(dt, mass, accel, kinematicMoving);
+        return travel;
     }
 
     /// <summary>The fixed steps the frame being played runs (at least one). A kinematic move asked for by a tween in

@@ -22,7 +22,15 @@ internal static class DailyButtons
     }
 
     /// <summary>Today's game, as an order of the run: the day goes into the recording with it.</summary>
-    static void Press() => EngineRuntime.Current.Commands.Post(new RunCommand(GameCommands.StartDaily, DailyChallenge.Today));
+    static void Press()
+    {
+        // With an unfinished game saved, the daily game asks first, as NEW does.
+        var offer = GameObject.FindObjectOfType<ContinueOffer>();
+        if (offer != null) offer.AskThen(StartToday);
+        else StartToday();
+    }
+
+    static void StartToday() => EngineRuntime.Current.Commands.Post(new RunCommand(GameCommands.StartDaily, DailyChallenge.Today));
 
     internal static string Line(int today)
     {

@@ -33,7 +33,9 @@ public sealed class GameTapeKeeper : Component
         listens.Drop();
         EngineRuntime.Current.Application.closing -= onClosing;
         // Home, restart and replay end the game here; closing the window keeps it to continue.
-        if (gameStarted && !closing && Keeping) GameTapes.Delete(GameTapes.SavedGamePath(GameServices.dataDir));
+        if (!gameStarted || closing || GameServices.dataDir == null) return;
+        GameTapes.Offered = false;
+        if (Keeping) GameTapes.Delete(GameTapes.SavedGamePath(GameServices.dataDir));
     }
 
     static bool Keeping => !EngineRuntime.Current.Application.replaying && EngineRuntime.Current.Tape != null && GameServices.dataDir != null;
@@ -85,6 +87,7 @@ public sealed class GameTapeKeeper : Component
     void SaveUnfinished()
     {
         sincePlaySave = 0;
+        if (GameServices.dataDir != null && EngineRuntime.Current.Tape != null) GameTapes.Offered = true;
         if (!Keeping) return;
         Write(GameTapes.SavedGamePath(GameServices.dataDir)!, EngineRuntime.Current.Tape!.ToTape(Notes("unfinished")));
     }

@@ -12,6 +12,26 @@ public static class GameTapes
     public const string LastGameFile = "last.tape";
     public const string ModeKey = "mode", ScoreKey = "score", GameStartKey = "gameStart", KindKey = "kind";
 
+    /// <summary>The run's own note that an unfinished game is on offer: set at launch from the saved file, then by the
+    /// run itself (a save offers it, an ending or a give-up withdraws it). Kept among the preferences, so a recording's
+    /// start state holds it and a replay builds the same menu without looking at the file.</summary>
+    public const string OfferedKey = "unfinishedOffered";
+
+    public static bool Offered
+    {
+        get => Prefs.GetInt(OfferedKey, 0) == 1;
+        set { if (value) Prefs.SetInt(OfferedKey, 1); else Prefs.DeleteKey(OfferedKey); }
+    }
+
+    /// <summary>At launch (not in a replay): whether the data folder holds an unfinished game this build can go on from;
+    /// a damaged or foreign one is set aside with a warning.</summary>
+    public static void NoteOfferAtLaunch(EngineRuntime run, string? dataDir)
+    {
+        if (dataDir == null || run.Application.replaying) return;
+        if (TryLoadPlayable(SavedGamePath(dataDir), setAsideBad: true) != null) run.Prefs.SetInt(OfferedKey, 1);
+        else run.Prefs.DeleteKey(OfferedKey);
+    }
+
     public static string? SavedGamePath(string? dataDir) => dataDir == null ? null : Path.Combine(dataDir, SavedGameFile);
     public static string? LastGamePath(string? dataDir) => dataDir == null ? null : Path.Combine(dataDir, ReplaysFolder, LastGameFile);
     public static string? BestGamePath(string? dataDir, int mode) => dataDir == null ? null : Path.Combine(dataDir, ReplaysFolder, $"best-mode-{mode}.tape");

@@ -102,7 +102,7 @@ public static class ModesSceneBuilder
                 selectedModeProgressionBoss = ModeArt.BadgeSprite(i, ModeArt.Badge.Boss),
                 modeName = theme.name,
                 is3d = theme.is3d,
-                brainRotSounds = ModeCatalogue.VoiceClips(i),
+                voiceMode = i,
                 cutie = classic ? null : ModeArt.Cutie(i),
                 textureBg = classic ? null : ModeArt.Background(i),
             });

@@ -9,8 +9,8 @@ internal static class TapeButtons
         var offer = managerObject.AddComponent<ContinueOffer>();
         offer.ui = ui;
         string? saved = GameTapes.SavedGamePath(GameServices.dataDir);
-        // A damaged or foreign file is set aside with a warning and offers nothing.
-        bool offering = !EngineRuntime.Current.Application.replaying && GameTapes.TryLoadPlayable(saved, setAsideBad: true) != null;
+        // The run's own note decides, not the file: a replay of this run builds the same menu.
+        bool offering = saved != null && GameTapes.Offered;
         if (!offering)
             return UiArtWidgets.Button(menu, "PlayButton", UiArtStyle.Green, "PLAY", UiArtIcon.Play, new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(600, 220), offer.Play, 96f);
 

@@ -307,7 +307,10 @@ public sealed class Fruit : Component
         {
             var b = ragdollRigidbodies[i];
             b.isKinematic = true;
-            b.transform.rotation = Transform.FromZDegrees(Transform.ZDegrees(b.transform.rotation));
+            // Only a turn out of the board's plane is dropped: rewritten, a flat turn places an interpolated body at its
+            // drawn pose, a step behind its physics pose (a twin's part past the wall of a jolting box).
+            var q = b.transform.rotation;
+            if (q.X != 0f || q.Y != 0f) b.transform.rotation = Transform.FromZDegrees(Transform.ZDegrees(q));
             b.isKinematic = false;
         }
         for (int i = 0; i < hingeJoints.Length; i++) hingeJoints[i].axis = Vector3.UnitZ;

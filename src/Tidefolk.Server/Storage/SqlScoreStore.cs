@@ -175,14 +175,7 @@ public sealed class SqlScoreStore : IScoreStore
     {
         var cmd = batch.CreateBatchCommand();
         cmd.CommandText = sql;
-        foreach (var (name, value) in args)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            if (value == null) p.DbType = DbType.String;
-            cmd.Parameters.Add(p);
-        }
+        Bind(cmd.Parameters, cmd.CreateParameter, args);
         batch.BatchCommands.Add(cmd);
     }
 
@@ -259,15 +252,21 @@ public sealed class SqlScoreStore : IScoreStore
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
+        Bind(cmd.Parameters, cmd.CreateParameter, args);
+        return cmd;
+    }
+
+    /// <summary>Adds the named values to a command's parameters; a null is a typed NULL (both databases need a type for it).</summary>
+    static void Bind(DbParameterCollection parameters, Func<DbParameter> make, (string Name, object? Value)[] args)
+    {
         foreach (var (name, value) in args)
         {
-            var p = cmd.CreateParameter();
+            var p = make();
             p.ParameterName = name;
             p.Value = value ?? DBNull.Value;
             if (value == null) p.DbType = DbType.String;
-            cmd.Parameters.Add(p);
+            parameters.Add(p);
         }
-        return cmd;
     }
 
     static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)

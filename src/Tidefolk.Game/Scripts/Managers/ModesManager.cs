@@ -21,8 +21,11 @@ public sealed class ModesManager : Component
         public bool isPassed;
         public bool finalBoss;
         public bool is3d;
-        /// <summary>Voice clips by rank for the sound effects; null leaves the previous ones.</summary>
-        public AudioClip[]? brainRotSounds;
+        /// <summary>The mode whose voice clips the sound effects take (none when negative).</summary>
+        public int voiceMode = -1;
+        /// <summary>Voice clips by rank for the sound effects; null leaves the previous ones. Made the first time a mode
+        /// is played, so a launch synthesizes one mode's voices, not every mode's.</summary>
+        public AudioClip[]? brainRotSounds => ModeCatalogue.VoiceClips(voiceMode);
         public Sprite? cutie;
         public Texture? textureBg;
     }
