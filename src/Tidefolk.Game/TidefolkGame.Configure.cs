@@ -18,6 +18,8 @@ public sealed record GameStartOptions
     public int? StartMode { get; init; }
     /// <summary>The configuration; null reads it from the data folder and the environment.</summary>
     public GameConfig? Config { get; init; }
+    /// <summary>The language to show whatever is saved (<c>--language</c>: en, de, es, fr, pt, ro); null for the saved one.</summary>
+    public string? Language { get; init; }
 }
 
 // The composition root: the one place that puts the game's services into a run. Every host calls it before the
@@ -47,6 +49,7 @@ public static partial class TidefolkGame
         if (!services.Has<GameRun>()) services.Set(new GameRun()); // the run's managers, events and scene handles
         services.Set(options); // the start options, --legacy-prefs among them, for the services that read them
         services.Set(options.Config!);
+        services.Set(new GameLanguage(runtime, options.Language));
         services.Set<IAnalyticsService>(new LocalAnalytics(dir));
         services.Set<IAttributionService>(new LocalAttribution(dir));
         services.Set<IBrowserOpener>(new WebAddressOpener());

@@ -84,7 +84,7 @@ public static class Program
             });
         }
         // The game's composition root, handed to the host's start-up (the test scenes use the game's layers too).
-        var configure = TidefolkGame.Configurer(new GameStartOptions { LegacyPrefsDir = options.LegacyPrefs, Portal = options.Portal, DailyDay = options.Daily, LeaderboardUrl = options.LeaderboardUrl, StartMode = options.Mode });
+        var configure = TidefolkGame.Configurer(new GameStartOptions { LegacyPrefsDir = options.LegacyPrefs, Portal = options.Portal, DailyDay = options.Daily, LeaderboardUrl = options.LeaderboardUrl, StartMode = options.Mode, Language = options.Language });
         if (boardMode is int mode) configure = BenchBoardLaunch.Configure(configure, mode);
         if (options.Headless) return HeadlessSceneRun.Run(options, scenes, start, configure);
         return new WindowHost(options, scenes, start, configure, TidefolkGame.WindowIcon).Run();

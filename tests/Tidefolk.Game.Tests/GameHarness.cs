@@ -13,11 +13,13 @@ public sealed class GameHarness : IDisposable
     /// <param name="prefs">Runs before the first scene is built, after the values every launch writes.</param>
     /// <param name="portal">Run as hosted by a web portal (the launch option).</param>
     /// <param name="importOutput">Where the legacy import reports (the console when null).</param>
+    /// <param name="language">The language the game shows (the launch option): English, whatever the machine's, so
+    /// tests read the English texts; null takes the saved choice, else the system's, as a launch without the option does.</param>
     /// <param name="startMode">The mode the launch names (<c>--mode</c>); the loading scene starts in it.</param>
     /// <param name="audio">The run's audio device (a recording one, to hear what the game plays); silent when null.</param>
     public GameHarness(int seed = 7, string? dataDir = null, Action<PrefsStore>? prefs = null, int startScene = TidefolkGame.GameSceneIndex,
         IAudioDevice? audio = null, bool portal = false, string? legacyPrefsDir = null, int width = 540, int height = 960,
-        TextWriter? importOutput = null, int? startMode = null)
+        TextWriter? importOutput = null, int? startMode = null, string? language = GameLanguage.English)
     {
         ownsDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("tidefolk-test-").FullName;
@@ -33,7 +35,7 @@ public sealed class GameHarness : IDisposable
             Configure = rt =>
             {
                 if (audio != null) rt.Audio.device = audio;
-                TidefolkGame.Configure(rt, new GameStartOptions { DataDir = DataDir, Config = GameConfig.Empty, Portal = portal, LegacyPrefsDir = legacyPrefsDir, StartMode = startMode });
+                TidefolkGame.Configure(rt, new GameStartOptions { DataDir = DataDir, Config = GameConfig.Empty, Portal = portal, LegacyPrefsDir = legacyPrefsDir, StartMode = startMode, Language = language });
                 rt.Application.urlOpener = Opened.Add;
                 rt.Services.Get<GameRun>().legacyImportOutput = importOutput;
                 // What the loading scene writes at every launch, before the game scene loads (started there, it writes them itself).

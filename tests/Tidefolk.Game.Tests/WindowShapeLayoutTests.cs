@@ -27,11 +27,31 @@ public sealed class WindowShapeLayoutTests
         { 1024, 1280 }, { 720, 1280 }, { 1920, 1200 }, { 1100, 1000 }, { 500, 800 }, { 2160, 3840 },
     };
 
+    /// <summary>Shapes from tall to wide and small, in each language at each text size (but English at 100 %, the test
+    /// above).</summary>
+    public static TheoryData<int, int, string, int> LanguageShapes()
+    {
+        var rows = new TheoryData<int, int, string, int>();
+        foreach (var (w, h) in new[] { (540, 960), (1600, 900), (400, 400), (900, 2100) })
+            foreach (var code in GameLanguage.Codes)
+                foreach (int size in AccessSettings.TextSizes)
+                    if (code != GameLanguage.English || size != 100) rows.Add(w, h, code, size);
+        return rows;
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void EveryScreenFitsTheWindow(int w, int h)
+    public void EveryScreenFitsTheWindow(int w, int h) => EveryScreenFits(w, h, GameLanguage.English, 100);
+
+    [Theory]
+    [MemberData(nameof(LanguageShapes))]
+    public void EveryScreenFitsTheWindowInEveryLanguageAndTextSize(int w, int h, string language, int textSize) =>
+        EveryScreenFits(w, h, language, textSize);
+
+
+    static void EveryScreenFits(int w, int h, string language, int textSize)
     {
-        using var g = new GameHarness(width: w, height: h);
+        using var g = new GameHarness(width: w, height: h, language: language, prefs: p => p.SetInt(AccessSettings.TextSizeKey, textSize));
         var problems = new List<string>();
         g.ReachMenu();
         g.Step(120); // the menu's entrance has ended
@@ -108,7 +128,7 @@ public sealed class WindowShapeLayoutTests
         Screen.SetSize(w, h);
         g.Step(60);
         Check(g, "GameOver after a resize", problems);
-        Assert.True(problems.Count == 0, $"at {w}x{h} {problems.Count} faults:\n" + string.Join("\n", problems.Take(40)));
+        Assert.True(problems.Count == 0, $"at {w}x{h} in {language} at {textSize} % {problems.Count} faults:\n" + string.Join("\n", problems.Take(40)));
     }
 
     sealed record Item(GameObject Owner, Rect Box, bool IsLabel, string What);
@@ -128,7 +148,7 @@ public sealed class WindowShapeLayoutTests
             var bounds = UiLayout.Bounds(e.toScreen, e.rect);
             if (e.graphic is Text t)
             {
-                string s = t.chars.ToString().Trim();
+                string s = t.shownText.Trim(); // in the run's language
                 if (s.Length == 0) continue;
                 var drawn = TextBounds(t, s, e, out string? fitFault);
                 if (fitFault != null) problems.Add($"{screen}: label '{s}' ({Path(t.gameObject)}) {fitFault}");
@@ -195,17 +215,21 @@ public sealed class WindowShapeLayoutTests
         var lines = s.Split('\n');
         float needW = lines.Max(Ems);
         int lineCount = lines.Length;
+        float size = t.shownFontSize; // at the run's text size
         if (t.wrap && e.rect.width > 0) // a wrapping label breaks its long lines at the box's width
         {
-            needW = MathF.Min(needW, e.rect.width / t.fontSize);
+            needW = MathF.Min(needW, e.rect.width / size);
             float boxW = e.rect.width;
-            lineCount = lines.Sum(l => Math.Max(1, (int)MathF.Ceiling(Ems(l) * t.fontSize / boxW)));
+            lineCount = lines.Sum(l => Math.Max(1, (int)MathF.Ceiling(Ems(l) * size / boxW)));
         }
         float lineH = t.lineSpacing * GlyphHeight;
-        float size = t.fontSize;
         float needH = lineCount * lineH;
         float fits = MathF.Min(e.rect.width / needW, e.rect.height / needH);
-        if (t.bestFit) size = MathF.Min(size, MathF.Max(t.minFontSize, fits));
+        // A best-fit label shrinks to its smallest size; so does any label whose translation or larger text size does
+        // not fit (the window shrinks those too); an English label at its built size must fit as built.
+        bool restyled = t.shownText != t.text || size != t.fontSize;
+        float floor = t.bestFit || restyled ? t.shrinkFontSize : size;
+        if (floor < size) size = MathF.Min(size, MathF.Max(floor, fits));
         if (size > fits * 1.001f)
             fault = $"needs {needW * size:0}x{needH * size:0} units at size {size:0} in a {e.rect.width:0}x{e.rect.height:0} box";
         float dw = MathF.Min(needW * size, e.rect.width) * pxPerUnit, dh = MathF.Min(needH * size, e.rect.height) * pxPerUnit;

@@ -45,6 +45,7 @@ public sealed class ExitCodeTests : IDisposable
         { "--headless --screenshot {dir}/a.png", 2, "--screenshot needs the window" },
         { "--autoplay", 2, "--autoplay plays only with --headless" },
         { "--antialias 5", 2, "--antialias takes 0 or 2" },
+        { "--language klingon --headless --frames 1", 2, "--language takes one of en, de, es, fr, pt, ro" },
         { "--width 100000", 2, "larger than any screen" },
         { "--scene 9 --headless", 2, "is not in the build list" },
         // An unusable data folder: the same message and code in the headless game, the headless scenes and the window.

@@ -61,6 +61,9 @@ public sealed class OptionParserTests
         { ["--leaderboard-url", "https://scores.example/"], "LeaderboardUrl=https://scores.example/" },
         { ["--leaderboard-url", "http://127.0.0.1:5280"], "LeaderboardUrl=http://127.0.0.1:5280/" },
         { ["--daily", "2027-01-03", "--headless"], "Daily=20821 Headless=True" },
+        { ["--language", "de"], "Language=de" },
+        { ["--language=RO"], "Language=ro" }, // a code in capitals is the same language
+        { ["--language", "en", "--language", "pt"], "Language=pt" },
         { ["--mode", "0"], "Mode=0" },
         { ["--mode", "15", "--width", "1080"], "Width=1080 Mode=15" },
         { ["--help"], "Help=True" },
@@ -125,6 +128,8 @@ public sealed class OptionParserTests
         { ["--leaderboard-url", "ftp://scores.example/"], "--leaderboard-url takes an http or https address, not 'ftp://scores.example/'" },
         { ["--leaderboard-url", "scores.example"], "--leaderboard-url takes an http or https address" },
         { ["--daily", "2027-13-01"], "--daily takes a date as YYYY-MM-DD, not '2027-13-01'" },
+        { ["--language", "xx"], "--language takes one of en, de, es, fr, pt, ro, not 'xx'" },
+        { ["--language", "de_DE"], "--language takes one of en, de, es, fr, pt, ro, not 'de_DE'" },
         { ["--mode", "16"], "--mode takes a mode from 0 to 15, not '16'" },
         { ["--mode", "-1"], "--mode takes a mode from 0 to 15, not '-1'" },
         { ["--daily", "03.01.2027"], "--daily takes a date as YYYY-MM-DD" },

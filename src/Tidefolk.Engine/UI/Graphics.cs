@@ -138,8 +138,48 @@ public sealed class Text : Graphic
     /// <summary>The characters shown, read without making a string.</summary>
     public ReadOnlySpan<char> chars => str != null ? str.AsSpan() : numberChars.AsSpan(0, numberLength);
 
+    /// <summary>The characters the player reads: the run's translation of the text (a number as it is).</summary>
+    public ReadOnlySpan<char> shownChars => isNumber ? numberChars.AsSpan(0, numberLength) : shownText.AsSpan();
+
+    /// <summary>The text as the player reads it in the run's language; looked up again only when the text or the
+    /// run's translator change.</summary>
+    public string shownText
+    {
+        get
+        {
+            if (isNumber) return text;
+            var look = Look();
+            if (look?.Translate is not { } tr) return str!;
+            if (!ReferenceEquals(shownFor, str) || shownEpoch != look.Epoch)
+            {
+                shown = tr(str!) ?? str!;
+                shownFor = str;
+                shownEpoch = look.Epoch;
+            }
+            return shown!;
+        }
+    }
+
+    string? shown, shownFor;
+    int shownEpoch = -1;
+
+    TextLook? Look() => owner != null ? owner.runtime.TextLook : EngineRuntime.CurrentOrNull?.TextLook;
+
+    /// <summary>The line height drawn before any fit: <see cref="fontSize"/> times the run's text size, grown at most to
+    /// the run's <see cref="TextLook.GrowCap"/> (never below the built size).</summary>
+    public float shownFontSize => Look() is { } look && look.Scale != 1f
+        ? MathF.Max(fontSize, MathF.Min(fontSize * look.Scale, look.GrowCap))
+        : fontSize;
+
+    /// <summary>The smallest line height the text shrinks to when it does not fit: <see cref="minFontSize"/> for a
+    /// best-fit text, else its built size times the run's <see cref="TextLook.ShrinkFloor"/>.</summary>
+    public float shrinkFontSize => bestFit ? minFontSize : fontSize * (Look()?.ShrinkFloor ?? 1f);
+
     /// <summary>Changes with every change of the text, so that a layout knows when to be redone.</summary>
     public int version { get; private set; }
+
+    /// <summary>Changes with the text and with the run's translator or text size.</summary>
+    public int shownVersion => unchecked(version * 397 + (Look()?.Epoch ?? 0));
     /// <summary>Height of a line in canvas units.</summary>
     public float fontSize { get; set; } = 36;
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;

@@ -11,7 +11,8 @@ internal static class DailyButtons
         // The ends of the row of round buttons (Modes, Settings, Privacy in the middle), the day's line under it.
         var daily = UiArtWidgets.RoundButton(menu, "DailyButton", UiArtStyle.Orange, UiArtIcon.Star, new Vector2(0.5f, 0.18f), new Vector2(-2 * GameSceneUI.RoundStep, 0), GameSceneUI.RoundSize, Press);
         UiArtWidgets.RoundButton(menu, "RecordsButton", UiArtStyle.Blue, UiArtIcon.Trophy, new Vector2(0.5f, 0.18f), new Vector2(2 * GameSceneUI.RoundStep, 0), GameSceneUI.RoundSize, OpenRecords);
-        UiArtWidgets.Label(menu, "DailyLine", "daily: " + Line(DailyChallenge.Today), new Vector2(0.5f, 0.18f), new Vector2(0, -110), new Vector2(760, 48), 30f, UiArt.Foam);
+        var line = UiArtWidgets.Label(menu, "DailyLine", "", new Vector2(0.5f, 0.18f), new Vector2(0, -110), new Vector2(760, 48), 30f, UiArt.Foam);
+        ComposedText.Keep(line, () => Line(DailyChallenge.Today));
         return daily;
     }
 
@@ -34,8 +35,9 @@ internal static class DailyButtons
     internal static string Line(int today)
     {
         var inv = CultureInfo.InvariantCulture;
-        string todays = DailyChallenge.CountedScore(today) is int s ? s.ToString("N0", inv) : "not played";
+        string todays = DailyChallenge.CountedScore(today) is int s ? s.ToString("N0", inv) : GameLanguage.T("not played");
         int streak = DailyChallenge.Streak(today);
-        return $"today {todays} · best {Prefs.GetInt(DailyChallenge.BestKey, 0).ToString("N0", inv)} · {streak} {(streak == 1 ? "day" : "days")}";
+        return GameLanguage.Format(streak == 1 ? "daily: today {0} · best {1} · {2} day" : "daily: today {0} · best {1} · {2} days",
+            todays, Prefs.GetInt(DailyChallenge.BestKey, 0).ToString("N0", inv), streak);
     }
 }

@@ -27,7 +27,7 @@ public sealed class RecordsScreen : Component
         if (Prefs.GetInt(OnlineScores.SharePref, 0) != 1) return;
         string address = Prefs.GetString(OnlineScores.UrlPref, OnlineScores.DefaultUrl);
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https")) return;
-        topTen.text = localTop + "\nonline: asking the score server...";
+        topTen.text = localTop + "\n" + GameLanguage.T("online: asking the score server...");
         var scores = GameServices.onlineScores;
         int mode = ModesManager.Instance.Alive() ? ModesManager.Instance!.modes : ModeCatalogue.DefaultMode;
         online = scores.TopLineForMe(uri.ToString(), null, null);
@@ -40,9 +40,9 @@ public sealed class RecordsScreen : Component
 
     /// <summary>The online lines once all three answers are in: all time, the mode in play, today's daily game.</summary>
     string OnlineLines() =>
-        "online: " + (online!.Result ?? "the score server cannot be reached") +
+        GameLanguage.T("online: ") + (online!.Result ?? GameLanguage.T("the score server cannot be reached")) +
         "\n" + onlineModeName + ": " + (onlineMode!.Result ?? "-") +
-        "\ntoday's daily: " + (onlineDaily!.Result ?? "-");
+        "\n" + GameLanguage.T("today's daily: ") + (onlineDaily!.Result ?? "-");
     /// <summary>Each mode's WATCH, by mode; null where no best game is kept.</summary>
     public readonly Button?[] watch = new Button?[ModeCatalogue.Count];
     public readonly List<Text> lines = new();
@@ -55,9 +55,10 @@ public sealed class RecordsScreen : Component
         var card = UiArtWidgets.Card(root.transform, "Card", new Vector2(0, -20), new Vector2(960, 1640), "Records", UiArtStyle.Blue);
         var t = card.transform;
         int today = DailyChallenge.Today;
-        screen.Line(t, "Played", $"{GameRecords.Games.ToString("N0", inv)} {(GameRecords.Games == 1 ? "game" : "games")} · {GameRecords.Duration(GameRecords.Seconds)} played", 0.925f, 44f, UiArt.Ink);
-        screen.Line(t, "Daily", "daily: " + DailyButtons.Line(today), 0.89f, 40f, UiArt.InkSoft);
-        screen.Line(t, "Header", "mode                          best     top rank", 0.85f, 34f, UiArt.InkSoft);
+        screen.Line(t, "Played", GameLanguage.Format(GameRecords.Games == 1 ? "{0} game · {1} played" : "{0} games · {1} played",
+            GameRecords.Games.ToString("N0", inv), GameRecords.Duration(GameRecords.Seconds)), 0.925f, 44f, UiArt.Ink);
+        screen.Line(t, "Daily", DailyButtons.Line(today), 0.89f, 40f, UiArt.InkSoft);
+        screen.Line(t, "Header", GameLanguage.T("mode") + "                          " + GameLanguage.T("best") + "     " + GameLanguage.T("top rank"), 0.85f, 34f, UiArt.InkSoft);
 
         string? dir = GameServices.dataDir;
         for (int m = 0; m < ModeCatalogue.Count; m++)
@@ -76,7 +77,7 @@ public sealed class RecordsScreen : Component
             }
         }
 
-        var sb = new StringBuilder("merges by rank: ");
+        var sb = new StringBuilder(GameLanguage.T("merges by rank: "));
         for (int r = 0; r < 13; r++) sb.Append(r == 0 ? "" : r == 7 ? "\n" : "  ").Append((r + 1).ToString(inv)).Append('·').Append(GameRecords.Merges(r).ToString(inv));
         screen.Line(t, "Merges", sb.ToString(), 0.255f, 32f, UiArt.InkSoft, 100f);
 
@@ -84,7 +85,7 @@ public sealed class RecordsScreen : Component
         var top = GameServices.leaderboard is LocalLeaderboard local ? local.Load() : new List<int>();
         int bestEver = Prefs.GetInt(ScoreManager.bestScoreKey, 0);
         if (bestEver > 0 && !top.Contains(bestEver)) { top.Add(bestEver); top.Sort((a, b) => b.CompareTo(a)); if (top.Count > LocalLeaderboard.Places) top.RemoveAt(top.Count - 1); }
-        string topLine = top.Count == 0 ? "top ten: no scores yet" : "top ten: " + string.Join("  ", top.Select(s => s.ToString("N0", inv)));
+        string topLine = top.Count == 0 ? GameLanguage.T("top ten: no scores yet") : GameLanguage.T("top ten: ") + string.Join("  ", top.Select(s => s.ToString("N0", inv)));
         screen.localTop = topLine;
         screen.topTen = UiArtWidgets.Label(t, "TopTen", topLine, new Vector2(0.5f, 0.186f), Vector2.Zero, new Vector2(880, 124), 25f, UiArt.Ink);
         screen.lines.Add(screen.topTen);
@@ -95,8 +96,15 @@ public sealed class RecordsScreen : Component
         return screen;
     }
 
-    void Line(Transform t, string name, string text, float y, float size, Color color, float height = 56f) =>
-        lines.Add(UiArtWidgets.Label(t, name, text, new Vector2(0.5f, y), Vector2.Zero, new Vector2(880, height), size, color));
+    /// <summary>A line of the card: it breaks only where its text does and shrinks to fit (a longer translation too).</summary>
+    void Line(Transform t, string name, string text, float y, float size, Color color, float height = 56f)
+    {
+        var label = UiArtWidgets.Label(t, name, text, new Vector2(0.5f, y), Vector2.Zero, new Vector2(880, height), size, color);
+        label.wrap = false;
+        label.bestFit = true;
+        label.minFontSize = size * 0.5f;
+        lines.Add(label);
+    }
 
     static string ShareCaption() => Prefs.GetInt(OnlineScores.SharePref, 0) == 1 ? "SHARE SCORES ONLINE: ON" : "SHARE SCORES ONLINE: OFF";
 

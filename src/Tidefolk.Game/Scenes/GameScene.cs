@@ -262,6 +262,7 @@ public static class GameScene
         esr.sprite = eyesSprite;
         esr.sortingOrder = sr.sortingOrder + 1;
         ochi.SetActive(false);
+        FruitMark.Attach(go, look, look.diameter, 0f, sr.sortingOrder + 1);
         var fruit = go.AddComponent<Fruit>();
         fruit.fruitType = look.rank;
         fruit.spriteRenderer = sr;

@@ -102,6 +102,7 @@ public static class ModeFruitTemplates
             Mesh(part.transform, "PartBody", MeshShape.Sphere, Vector3.Zero, new Vector3(2f * partR), ModeArt.Blend(look.body, look.accent, 0.35f));
         }
 
+        FruitMark.Attach(go, look, d, mainR, 41);
         var fruit = go.AddComponent<Fruit>();
         fruit.fruitType = look.rank;
         fruit.spriteRenderer = sr;

@@ -72,6 +72,8 @@ public static class ModesPanelBuilder
             UiArtWidgets.Label(cell.transform, "Name", theme.name, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(CellW - 30, 60), 42f, Color.white);
             string tag = (theme.is3d ? "3D" : "2D") + (ModeCatalogue.IsCompound(i) ? " · twins" : "") + " · " + ModeCatalogue.RankCount(i) + " ranks";
             UiArtWidgets.Label(cell.transform, "Tag", tag, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(CellW - 30, 40), 30f, Color.white.WithAlpha(0.85f));
+            int mode = i;
+            ComposedText.Keep(cell.transform.Find("Tag")!.gameObject.GetComponent<Text>()!, () => ModeTag(mode));
             var ring = UiArtWidgets.Rect(cell.transform, "Current", UiArtWidgets.Center, new Vector2(0, 6), new Vector2(CellW - 8, CellH - 8));
             // the mode in play: a gold frame around its cell, which stays as bright as the others
             var ringImage = UiArtWidgets.Image(ring, UiArt.Frame(120, 80), Color.white);
@@ -84,4 +86,8 @@ public static class ModesPanelBuilder
         var back = UiArtWidgets.Button(card.transform, "BackButton", UiArtStyle.Cream, "BACK", UiArtIcon.Back, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(480, 160), () => ui.OpenPanelButton("MainMenu"), 64f);
         return new Built { panel = panel, back = back, modeButtons = buttons, scroll = scroll, view = view };
     }
+
+    /// <summary>A mode's view and ranks, as its cell's small line reads in the run's language.</summary>
+    static string ModeTag(int mode) =>
+        GameLanguage.Format((ModeCatalogue.All[mode].is3d ? "3D" : "2D") + (ModeCatalogue.IsCompound(mode) ? " · twins" : "") + " · {0} ranks", ModeCatalogue.RankCount(mode));
 }

@@ -90,6 +90,7 @@ public static class SettingsPanelUI
         var yes = UiArtWidgets.Button(promptCard.transform, "YesButton", UiArtStyle.Red, "YES", null, new Vector2(0.5f, 0.22f), new Vector2(-180, 0), new Vector2(300, 150), settings.ResetProgressYes, 64f);
         var no = UiArtWidgets.Button(promptCard.transform, "NoButton", UiArtStyle.Green, "NO", null, new Vector2(0.5f, 0.22f), new Vector2(180, 0), new Vector2(300, 150), settings.ResetProgressNo, 64f);
         prompt.gameObject.SetActive(false);
+        AccessRows.Build(panel.transform);
 
         settings.resetProgressPrompt = prompt.gameObject;
         settings.pushMagnitudeSlider = push;

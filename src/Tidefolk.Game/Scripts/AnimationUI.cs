@@ -126,8 +126,11 @@ public sealed class AnimationUI : Component
             if (obj == null || !obj.IsAlive) continue;
             var button = FirstButton(obj);
             if (button != null) button.enabled = false;
-            obj.transform.localScale = new Vector3(a.initialScale);
-            var tween = obj.transform.TweenScale(a.targetScale, a.duration).SetEase(Ease.OutBack).SetDelay(a.delay).SetLink(obj);
+            // Calm motion: the pop starts near its size and lands without overshooting.
+            bool calm = AccessSettings.calmMotion;
+            float from = calm ? a.targetScale + (a.initialScale - a.targetScale) * AccessSettings.CalmPop : a.initialScale;
+            obj.transform.localScale = new Vector3(from);
+            var tween = obj.transform.TweenScale(a.targetScale, a.duration).SetEase(calm ? Ease.OutQuad : Ease.OutBack).SetDelay(a.delay).SetLink(obj);
             if (button != null)
             {
                 a.button = button;
@@ -204,7 +207,8 @@ public sealed class AnimationUI : Component
             var rt = a.uiObj != null && a.uiObj.IsAlive ? a.uiObj.GetComponent<RectTransform>() : null;
             if (rt == null) continue;
             rt.anchoredPosition = a.initialPosition;
-            rt.TweenAnchorPos(a.targetPosition, a.duration, snapping: false).SetDelay(a.delay).SetEase(Ease.OutBack).SetLink(a.uiObj);
+            rt.TweenAnchorPos(a.targetPosition, a.duration, snapping: false).SetDelay(a.delay)
+                .SetEase(AccessSettings.calmMotion ? Ease.OutQuad : Ease.OutBack).SetLink(a.uiObj);
         }
     }
 
@@ -214,7 +218,15 @@ public sealed class AnimationUI : Component
         {
             var a = rotateAnim[i];
             var obj = a.uiObj;
-            if (obj == null || !obj.IsAlive || a.spin.IsActive()) continue;
+            if (obj == null || !obj.IsAlive) continue;
+            if (AccessSettings.calmMotion)
+            {
+                // Calm motion: no endless spin; one turning from before stops upright.
+                if (a.spin.IsActive()) a.spin.Kill();
+                obj.transform.localRotation = Quaternion.Identity;
+                continue;
+            }
+            if (a.spin.IsActive()) continue;
             a.spin = obj.transform.TweenRotate(new Vector3(0f, 0f, 90f), a.duration, RotateMode.FastBeyond360)
                 .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental).SetLink(obj);
         }

@@ -126,7 +126,7 @@ public sealed class CameraManager : Component
         if (mainCamera == null) yield break;
         float start = mainCamera.orthographicSize;
         changeFrom = start - startCameraSize;
-        changeTo = changeFrom + sclDistance;
+        changeTo = changeFrom + sclDistance * AccessSettings.Motion(AccessSettings.CalmPullBack);
         float elapsed = 0f;
         while (elapsed < changeDuration)
         {
@@ -144,7 +144,7 @@ public sealed class CameraManager : Component
         if (mainCamera == null) yield break;
         var t = mainCamera.transform;
         changeFrom = t.position.Z - cameraPos.Z;
-        changeTo = changeFrom + moveDistance;
+        changeTo = changeFrom + moveDistance * AccessSettings.Motion(AccessSettings.CalmPullBack);
         float elapsed = 0f;
         while (elapsed < changeDuration)
         {

@@ -17,7 +17,7 @@ public sealed class FruitParent : Component
     {
         if (gameState == GameState.Gameover)
         {
-            shakeAnim = transform.TweenShakePosition(0.5f, 0.03f, 10, 0f, false, false);
+            shakeAnim = transform.TweenShakePosition(0.5f, 0.03f * AccessSettings.Motion(AccessSettings.CalmTremble), 10, 0f, false, false);
         }
         else if (gameState == GameState.Revive && shakeAnim is Tween shake)
         {

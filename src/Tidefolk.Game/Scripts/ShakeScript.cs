@@ -103,7 +103,7 @@ public sealed class ShakeScript : Component
             StartLid();
         }
         offsetUp = new Vector3(0f, upPos, 0f);
-        if (is3DOn && masa3d != null) masa3d.transform.TweenMoveY(masaOrigPos.Y - 0.5f, 0.5f).SetLink(masa3d).SetId(currentShake);
+        if (is3DOn && masa3d != null) masa3d.transform.TweenMoveY(masaOrigPos.Y - 0.5f * AccessSettings.Motion(AccessSettings.CalmTableDip), 0.5f).SetLink(masa3d).SetId(currentShake);
         lifted ??= () =>
         {
             ShakeRot();

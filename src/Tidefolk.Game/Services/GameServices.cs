@@ -46,6 +46,7 @@ public static class GameServices
             Config = config ?? GameConfig.Load(dataFolder),
             LegacyPrefsDir = launch?.LegacyPrefsDir,
             Portal = launch?.Portal ?? false,
+            Language = launch?.Language,
         });
         if (analyticsOverride != null) rt.Services.Set(analyticsOverride);
         if (attributionOverride != null) rt.Services.Set(attributionOverride);

@@ -29,7 +29,7 @@ public sealed class LocalPortal : IWebPortal
     {
         if (breakOn) return;
         rewardedBreaks++;
-        screen = PortalBreakScreen.Show("Bonus break", "watch to the end for a free " + reward, reward, 0f, done);
+        screen = PortalBreakScreen.Show("Bonus break", GameLanguage.T("watch to the end for a free " + reward), reward, 0f, done);
     }
 }
 

@@ -46,6 +46,8 @@ public sealed class LaunchOptions
     public int? Mode;
     /// <summary>--continue: resume the unfinished game saved in the data folder.</summary>
     public bool Continue;
+    /// <summary>--language: the language to show (one of the game's codes), whatever Settings saved.</summary>
+    public string? Language;
     /// <summary>Values of the options that apply later (the board benchmark), by option name.</summary>
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
 }
@@ -81,6 +83,7 @@ public static class OptionParser
         new("--replay", "FILE", "play a recording back (with --headless --bench: prints the summary, checked against the recorded one)", (o, v) => o.Replay = NotEmpty(v, "--replay")),
         new("--mode", "N", "start in mode N (0 to 15; 12 to 15 are 3D) instead of the usual one", (o, v) => o.Mode = Int(v, "--mode") is int m && m >= 0 && m < Tidefolk.Game.ModeCatalogue.Count ? m : throw new FormatException($"--mode takes a mode from 0 to {Tidefolk.Game.ModeCatalogue.Count - 1}, not '{v}'.")),
         new("--daily", "YYYY-MM-DD", "start that day's daily game (the same fruits for every player of the day)", (o, v) => o.Daily = Tidefolk.Game.DailyChallenge.TryParseDay(v, out int day) ? day : throw new FormatException($"--daily takes a date as YYYY-MM-DD, not '{v}'.")),
+        new("--language", "CODE", "the language to show: en, de, es, fr, pt or ro (default: the saved one, else the system's)", (o, v) => o.Language = Tidefolk.Game.GameLanguage.IsKnown(v) ? v.Trim().ToLowerInvariant() : throw new FormatException($"--language takes one of en, de, es, fr, pt, ro, not '{v}'.")),
         new("--leaderboard-url", "URL", "the score server that finished games are shared with when sharing is on (kept as a setting)", (o, v) => o.LeaderboardUrl = WebAddress(v, "--leaderboard-url")),
         new("--continue", null, "resume the unfinished game saved in the data folder", (o, _) => o.Continue = true),
         new(BenchBoardLaunch.Option, "MODE", "draw benchmark on the game scene in mode MODE (12 to 15 are 3D) with a full board of 150 fruits; a 3D board is timed in turns with the 2D board of mode 7", (o, v) => o.Extra[BenchBoardLaunch.Option] = v),

@@ -41,13 +41,26 @@ public static unsafe class UiPainter
     sealed class TextLayout
     {
         public int version = -1; // the text's version laid out; none yet
-        public float fontSize, lineSpacing, minSize, rectW, rectH, pixelSize;
+        public float fontSize, lineSpacing, minSize, shrinkSize, rectW, rectH, pixelSize;
         public bool wrap, bestFit;
         public readonly List<Line> lines = new();
     }
 
     const int FontBaseSize = 96;
-    const int FirstCodepoint = 32, LastCodepoint = 255;
+    const int FirstCodepoint = 32, LastCodepoint = 0x21B;
+
+    /// <summary>The characters the font is loaded with: Latin-1 and Latin Extended-A (German, Spanish, French, Portuguese,
+    /// Romanian's ă), Romanian's comma-below ș ț (and their cedilla forms in Extended-A), and the typographic
+    /// dashes, quotes and ellipsis the translations use.</summary>
+    internal static int[] FontCodepoints()
+    {
+        var cps = new List<int>();
+        for (int cp = FirstCodepoint; cp <= 0x7E; cp++) cps.Add(cp);
+        for (int cp = 0xA0; cp <= 0x17F; cp++) cps.Add(cp);
+        for (int cp = 0x218; cp <= 0x21B; cp++) cps.Add(cp);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC]);
+        return cps.ToArray();
+    }
 
     static readonly List<UiElement> elements = new(256);
     static readonly List<Rect> clips = new(8);
@@ -262,10 +275,11 @@ public static unsafe class UiPainter
 
     static void DrawText(in UiElement e, EText txt, EColor col)
     {
-        if (txt.chars.Length == 0) return;
+        var s = txt.shownChars;
+        if (s.Length == 0) return;
         Decompose(e.toScreen, out float sx, out float sy, out float deg);
         float rectW = e.rect.width * sx, rectH = e.rect.height * sy;
-        var lay = Layout(txt, txt.fontSize * sy, rectW, rectH, sy);
+        var lay = Layout(txt, s, txt.shownFontSize * sy, rectW, rectH, sy);
         float px = lay.pixelSize;
         if (px < 1f || lay.lines.Count == 0) return;
         float k = px / FontBaseSize, spacing = px * spacingRatio, step = px * txt.lineSpacing;
@@ -287,7 +301,6 @@ public static unsafe class UiPainter
         }
         else basePos = ToRaylib(new Vector2(e.toScreen.M31, e.toScreen.M32));
         var color = ToRaylib(col);
-        var s = txt.chars;
         for (int li = 0; li < lay.lines.Count; li++)
         {
             var line = lay.lines[li];
@@ -308,24 +321,29 @@ public static unsafe class UiPainter
     }
 
     /// <summary>Lines and pixel size of a text for a rectangle, recomputed only when something changed.</summary>
-    static TextLayout Layout(EText txt, float wantedPx, float rectW, float rectH, float unitScale)
+    /// <remarks>A text that does not fit its rectangle (a translation, the run's larger text size) shrinks, at most to its
+    /// smallest size.</remarks>
+    static TextLayout Layout(EText txt, ReadOnlySpan<char> chars, float wantedPx, float rectW, float rectH, float unitScale)
     {
         if (!layouts.TryGetValue(txt, out var lay))
         {
             lay = new TextLayout();
             layouts.Add(txt, lay);
         }
-        if (lay.version == txt.version && lay.fontSize == wantedPx && lay.rectW == rectW && lay.rectH == rectH
-            && lay.wrap == txt.wrap && lay.bestFit == txt.bestFit && lay.lineSpacing == txt.lineSpacing && lay.minSize == txt.minFontSize)
+        int version = txt.shownVersion;
+        if (lay.version == version && lay.fontSize == wantedPx && lay.rectW == rectW && lay.rectH == rectH
+            && lay.wrap == txt.wrap && lay.bestFit == txt.bestFit && lay.shrinkSize == txt.shrinkFontSize && lay.lineSpacing == txt.lineSpacing && lay.minSize == txt.minFontSize)
             return lay;
-        lay.version = txt.version; lay.fontSize = wantedPx; lay.rectW = rectW; lay.rectH = rectH;
+        lay.version = version; lay.fontSize = wantedPx; lay.rectW = rectW; lay.rectH = rectH;
+        lay.shrinkSize = txt.shrinkFontSize;
         lay.wrap = txt.wrap; lay.bestFit = txt.bestFit; lay.lineSpacing = txt.lineSpacing; lay.minSize = txt.minFontSize;
         float px = MathF.Max(0, wantedPx);
-        float minPx = MathF.Max(1, txt.minFontSize * unitScale);
+        float minPx = MathF.Max(1, MathF.Min(wantedPx, txt.shrinkFontSize * unitScale));
+        bool shrinks = minPx < wantedPx;
         while (true)
         {
-            BreakLines(txt.chars, lay.lines, txt.wrap ? rectW / (px / FontBaseSize) : float.PositiveInfinity, px * spacingRatio / (px / FontBaseSize));
-            if (!txt.bestFit || px <= minPx || Fits(lay, px, txt.lineSpacing, rectW, rectH)) break;
+            BreakLines(chars, lay.lines, txt.wrap ? rectW / (px / FontBaseSize) : float.PositiveInfinity, px * spacingRatio / (px / FontBaseSize));
+            if (!shrinks || px <= minPx || Fits(lay, px, txt.lineSpacing, rectW, rectH)) break;
             px = MathF.Max(minPx, px * 0.92f);
         }
         lay.pixelSize = px;
@@ -412,8 +430,7 @@ public static unsafe class UiPainter
         var path = FindFontPath();
         if (path != null)
         {
-            var cps = new int[LastCodepoint - FirstCodepoint + 1];
-            for (int i = 0; i < cps.Length; i++) cps[i] = FirstCodepoint + i;
+            var cps = FontCodepoints();
             font = Raylib.LoadFontEx(path, FontBaseSize, cps, cps.Length);
         }
         if (path != null && Raylib.IsFontValid(font))

@@ -255,7 +255,7 @@ public static class LegacyImport
         var parts = written.Select(w => $"{w.key} = {Number(w.value)}");
         Out.WriteLine($"Legacy import from {where}: saved {string.Join(", ", parts)}.");
         int Saved(string key) => written.FirstOrDefault(w => w.key == key).value;
-        ImportNotice.Show($"Progress taken over from the older edition:\nshakes {Number(Saved("shakesKey"))} · revives {Number(Saved("reviveKey"))} · best score {Number(Saved("bestScoreKey"))}");
+        ImportNotice.Show(GameLanguage.Format("Progress taken over from the older edition:\nshakes {0} · revives {1} · best score {2}", Number(Saved("shakesKey")), Number(Saved("reviveKey")), Number(Saved("bestScoreKey"))));
     }
 }
 

@@ -134,7 +134,7 @@ public sealed class UIManager : Component
         }
         string url = configured;
         if (!GameServices.browser.Open(url))
-            ShowMessage(BrowserOpener.IsWebAddress(url) ? $"No browser could be opened.\nThe privacy policy is at\n{url}" : "The privacy policy page is not available.");
+            ShowMessage(BrowserOpener.IsWebAddress(url) ? GameLanguage.Format("No browser could be opened.\nThe privacy policy is at\n{0}", url) : "The privacy policy page is not available.");
     }
 
     /// <summary>A short note over the panels (the label <see cref="messageText"/>), gone after a few real seconds.</summary>
