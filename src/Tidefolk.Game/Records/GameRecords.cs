@@ -9,9 +9,22 @@ namespace Tidefolk.Game;
 public static class GameRecords
 {
     public const string GamesKey = "records.games", SecondsKey = "records.seconds";
-    public static string BestKey(int mode) => "records.best." + mode.ToString(CultureInfo.InvariantCulture);
-    public static string RankKey(int mode) => "records.rank." + mode.ToString(CultureInfo.InvariantCulture);
-    public static string MergesKey(int rank) => "records.merges." + rank.ToString(CultureInfo.InvariantCulture);
+    // The keys are made once: the records are written every 10 s of play, and a key made each time is garbage.
+    static readonly string[] bestKeys = Keys("records.best.", ModeCatalogue.Count), rankKeys = Keys("records.rank.", ModeCatalogue.Count),
+        mergesKeys = Keys("records.merges.", 13);
+
+    static string[] Keys(string prefix, int count)
+    {
+        var keys = new string[count];
+        for (int i = 0; i < count; i++) keys[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        return keys;
+    }
+
+    static string Key(string[] made, string prefix, int i) => (uint)i < (uint)made.Length ? made[i] : prefix + i.ToString(CultureInfo.InvariantCulture);
+
+    public static string BestKey(int mode) => Key(bestKeys, "records.best.", mode);
+    public static string RankKey(int mode) => Key(rankKeys, "records.rank.", mode);
+    public static string MergesKey(int rank) => Key(mergesKeys, "records.merges.", rank);
 
     public static int Games => Prefs.GetInt(GamesKey, 0);
     public static int Seconds => Prefs.GetInt(SecondsKey, 0);
