@@ -33,8 +33,18 @@ public sealed class HudBesideBoard : Component
         float left = cam.WorldToScreenPoint(new Vector3(-boardHalfWidth, boardTopY, 0f)).X;
         float right = cam.WorldToScreenPoint(new Vector3(boardHalfWidth, boardTopY, 0f)).X;
         MoveLeftOf(score, left - marginPixels, marginPixels);
+        var nextAt = next?.anchoredPosition ?? Vector2.Zero;
         float edge = MoveRightOf(next, right + marginPixels, Screen.width - marginPixels);
         MoveRightOf(pause, edge + marginPixels, Screen.width - marginPixels);
+        // The next fruit goes beside the board only with the pause beside it: where the pause has no room there, both
+        // keep their corners (the moved bubble would lie under the pause).
+        if (next != null && pause != null && Overlap(next, pause)) next.anchoredPosition = nextAt;
+    }
+
+    static bool Overlap(RectTransform a, RectTransform b)
+    {
+        if (!Bounds(a, out var ra, out _) || !Bounds(b, out var rb, out _)) return false;
+        return ra.xMin < rb.xMax && rb.xMin < ra.xMax && ra.yMin < rb.yMax && rb.yMin < ra.yMax;
     }
 
     static bool Bounds(RectTransform rt, out Rect b, out float unitsPerPixel)
