@@ -128,7 +128,16 @@ public sealed class JsonLinesFile
         ringHead = end;
     }
 
+    /// <summary>One append at a time in this process: a writer's first append mends a torn last line, and beside another
+    /// writer's append in flight it would take that record for torn. Other processes are kept out by the data folder's lock.</summary>
+    static readonly Lock appendGate = new();
+
     void WriteRecord(ReadOnlySpan<byte> record)
+    {
+        lock (appendGate) WriteRecordAlone(record);
+    }
+
+    void WriteRecordAlone(ReadOnlySpan<byte> record)
     {
         var fs = Open();
         if (fs == null) return;
