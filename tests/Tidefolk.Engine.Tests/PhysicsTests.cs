@@ -428,19 +428,27 @@ public class PhysicsTests
         Assert.True(MathF.Abs(rb.angularVelocity.Z) < 0.1f);
     }
 
+    /// <summary>A ball of radius 0.3 under <paramref name="root"/>'s object, 0.8 to its right, hinged to it and held rigid
+    /// (a zero axis): the twin fruit's build.</summary>
+    static (GameObject part, Rigidbody body, HingeJoint hinge) RigidPart(Rigidbody root)
+    {
+        var part = new GameObject("part", root.transform);
+        part.transform.localPosition = new Vector3(0.8f, 0, 0);
+        var body = part.AddComponent<Rigidbody>();
+        part.AddComponent<CircleCollider>().radius = 0.3f;
+        var hinge = part.AddComponent<HingeJoint>();
+        hinge.connectedBody = root;
+        hinge.axis = Vector3.Zero;
+        return (part, body, hinge);
+    }
+
     [Fact]
     public void HingedChildBodyFollowsItsParentAndLocksWhileRigid()
     {
         using var host = Host(1f / 60f);
         Box("floor", Vector3.Zero, new Vector2(20, 1), layer: Walls);
         var root = Ball("root", new Vector3(0, 3, 0), 0.5f);
-        var part = new GameObject("part", root.transform);
-        part.transform.localPosition = new Vector3(0.8f, 0, 0);
-        var partRb = part.AddComponent<Rigidbody>();
-        part.AddComponent<CircleCollider>().radius = 0.3f;
-        var hinge = part.AddComponent<HingeJoint>();
-        hinge.connectedBody = root;
-        hinge.axis = Vector3.Zero;
+        var (part, partRb, hinge) = RigidPart(root);
         host.StepSeconds(2f);
         var local = root.transform.InverseTransformPoint(part.transform.position);
         Assert.True(Vector3.Distance(local, new Vector3(0.8f, 0, 0)) < 0.05f, $"rigid part stays put, local {local}");
@@ -513,13 +521,7 @@ public class PhysicsTests
             Configure = rt => rt.Time.fixedDeltaTime = step,
         });
         var root = Ball("root", new Vector3(0, 0, 0), 0.5f);
-        var part = new GameObject("part", root.transform);
-        part.transform.localPosition = new Vector3(0.8f, 0, 0);
-        var partRb = part.AddComponent<Rigidbody>();
-        part.AddComponent<CircleCollider>().radius = 0.3f;
-        var hinge = part.AddComponent<HingeJoint>();
-        hinge.connectedBody = root;
-        hinge.axis = Vector3.Zero;
+        var (part, partRb, hinge) = RigidPart(root);
         root.useGravity = partRb.useGravity = false;
         root.interpolation = partRb.interpolation = RigidbodyInterpolation.Interpolate;
         host.StepSeconds(0.2f);

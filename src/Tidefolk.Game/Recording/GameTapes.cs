@@ -50,13 +50,14 @@ public static class GameTapes
     }
 
     /// <summary>The score a kept tape's notes give, or -1.</summary>
-    public static int ScoreOf(RunTape tape) =>
-        tape.Meta.TryGetValue(ScoreKey, out var s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : -1;
+    public static int ScoreOf(RunTape tape) => NoteNumber(tape, ScoreKey) ?? -1;
 
     /// <summary>The frame at which the kept game began (0 when the notes do not say).</summary>
-    public static int GameStartOf(RunTape tape) =>
-        tape.Meta.TryGetValue(GameStartKey, out var s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v)
-        && v >= 0 && v <= tape.FrameCount ? v : 0;
+    public static int GameStartOf(RunTape tape) => NoteNumber(tape, GameStartKey) is int v && v >= 0 && v <= tape.FrameCount ? v : 0;
+
+    /// <summary>A whole number among a tape's notes, or null when the note is missing or not a number.</summary>
+    static int? NoteNumber(RunTape tape, string key) =>
+        tape.Meta.TryGetValue(key, out var s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : null;
 
     public static void Delete(string? path)
     {
