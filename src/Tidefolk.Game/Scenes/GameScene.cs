@@ -238,10 +238,16 @@ public static class GameScene
     }
 
     /// <summary>A fruit of one rank: body picture, eyes shown at game over, one circle body, and its size on "bounds".</summary>
-    internal static Template<Fruit> FruitTemplate(FruitLook look, int fruitLayer, PhysicsMaterial mat) => new(look.name, go =>
+    internal static Template<Fruit> FruitTemplate(FruitLook look, int fruitLayer, PhysicsMaterial mat)
+    {
+        var pictures = new FruitPictures(look);
+        return new(look.name, go => FruitOf(go, look, pictures, fruitLayer, mat));
+    }
+
+    static Fruit FruitOf(GameObject go, FruitLook look, FruitPictures pictures, int fruitLayer, PhysicsMaterial mat)
     {
         go.layer = fruitLayer;
-        var (bodySprite, eyesSprite) = FruitArt.For(look);
+        Sprite bodySprite = pictures.Body, eyesSprite = pictures.Eyes;
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = bodySprite;
         sr.sortingOrder = 10 + 2 * (int)look.rank;
@@ -267,7 +273,7 @@ public static class GameScene
         fruit.fruitType = look.rank;
         fruit.spriteRenderer = sr;
         return fruit;
-    });
+    }
 
     /// <summary>The merge burst: a short spray of sparkles, scaled by rank when it plays.</summary>
     internal static Template<ParticleSystem> MergeParticleTemplate() => new("MergeBurst", go =>

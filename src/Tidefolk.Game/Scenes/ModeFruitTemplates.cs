@@ -38,13 +38,19 @@ public static class ModeFruitTemplates
 
     /// <summary>A 3D fruit: a lit ball with a stem, the flat picture kept (switched off) for the preview, worried eyes in
     /// front for the game over. A twin is two balls: the fruit's own body and a second body hinged to it.</summary>
-    static Template<Fruit> Ball(FruitLook look, int fruitLayer, PhysicsMaterial mat, bool twin) => new(look.name, go =>
+    static Template<Fruit> Ball(FruitLook look, int fruitLayer, PhysicsMaterial mat, bool twin)
+    {
+        var pictures = new FruitPictures(look);
+        return new(look.name, go => BallOf(go, look, pictures, fruitLayer, mat, twin));
+    }
+
+    static Fruit BallOf(GameObject go, FruitLook look, FruitPictures pictures, int fruitLayer, PhysicsMaterial mat, bool twin)
     {
         go.layer = fruitLayer;
         float d = look.diameter;
-        var eyesSprite = FruitArt.EyesFor(look); // the flat body is not painted: the ball and its face show the fruit
+        var eyesSprite = pictures.Eyes; // the flat body is not painted: the ball and its face show the fruit
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = FruitArt.BallFor(look);
+        sr.sprite = pictures.Ball;
         sr.enabled = false; // the preview's picture (a drawn ball, as the board shows it); the balls are what the board shows
         var rb = go.AddComponent<Rigidbody>();
         rb.mass = twin ? look.mass * 0.6f : look.mass;
@@ -69,7 +75,7 @@ public static class ModeFruitTemplates
         face.transform.localPosition = new Vector3(mainAt.X, mainAt.Y, -mainR * 1.01f);
         face.transform.localScale = new Vector3(2f * mainR / d, 2f * mainR / d, 1f);
         var fsr = face.AddComponent<SpriteRenderer>();
-        fsr.sprite = FruitArt.FaceFor(look);
+        fsr.sprite = pictures.Face;
         fsr.sortingOrder = 39;
         var ochi = new GameObject("ochi", go.transform);
         ochi.transform.localPosition = new Vector3(mainAt.X, mainAt.Y + mainR * 0.1f, -mainR * 1.02f);
@@ -108,7 +114,7 @@ public static class ModeFruitTemplates
         fruit.spriteRenderer = sr;
         fruit.is3D = true;
         return fruit;
-    });
+    }
 
     static void Mesh(Transform parent, string name, MeshShape shape, Vector3 at, Vector3 scale, Color color)
     {
