@@ -11,7 +11,9 @@ namespace Tidefolk.Bench;
 /// bytes allocated and the longest frame over the change and the frames after it (where work spread over frames
 /// lands), counted on every thread (pictures paint on the thread pool). Each mode is picked twice: a first visit paints what was never painted, a second one shows what a change
 /// costs once its art exists.
-/// Run: dotnet run -c Release --project bench/Tidefolk.Bench -- --modes [--list 12,3,14,7,15,0] [--after 60]
+/// With <c>--data-dir DIR</c> the painted pictures are kept in DIR's picture cache: a first run paints and writes them,
+/// a second one reads them.
+/// Run: dotnet run -c Release --project bench/Tidefolk.Bench -- --modes [--list 12,3,14,7,15,0] [--after 60] [--data-dir DIR]
 /// </summary>
 public static class ModeChangeRun
 {
@@ -19,15 +21,18 @@ public static class ModeChangeRun
     {
         int[] list = { 12, 3, 14, 7, 15, 0, 12, 3, 14, 7, 15, 0 };
         int after = 60;
+        string? dataDir = null;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--list": list = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--after": after = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--data-dir": dataDir = Path.GetFullPath(args[i + 1]); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
+        TidefolkGame.KeepPictures(dataDir, userCache: false);
         var sw = Stopwatch.StartNew();
         long b0 = GC.GetTotalAllocatedBytes(true);
         using var host = HeadlessHost.Start(new HostOptions
