@@ -149,19 +149,28 @@ internal sealed class PictureFiles
             BinaryPrimitives.WriteUInt16LittleEndian(n, (ushort)b.Length); Put(n[..2]);
             Put(b);
         }
-        // Runs never take more room than their pixels; each stretch of pixels as they are adds a count of at most 5 bytes.
-        var runs = new byte[head.Count + pixels.Length * 6 + 32];
+        // Measured first, so the file's bytes are allocated once at their size.
+        var runs = new byte[head.Count + Runs(pixels, null) + 8];
         head.CopyTo(runs);
-        int at = head.Count;
-        int i = 0;
+        int at = head.Count + Runs(pixels, runs.AsSpan(head.Count));
+        BinaryPrimitives.WriteUInt64LittleEndian(runs.AsSpan(at), Checksum(runs.AsSpan(0, at)));
+        return runs;
+    }
+
+    /// <summary>Writes the pixels as runs into <paramref name="to"/> (or only measures them when it is empty); the bytes taken.</summary>
+    static int Runs(uint[] pixels, Span<byte> to)
+    {
+        bool write = to.Length > 0;
+        int at = 0, i = 0;
         while (i < pixels.Length)
         {
             int same = 1;
             while (i + same < pixels.Length && pixels[i + same] == pixels[i] && same < 1 << 28) same++;
             if (same >= 3)
             {
-                at = PutCount(runs, at, (uint)same << 1);
-                BinaryPrimitives.WriteUInt32LittleEndian(runs.AsSpan(at), pixels[i]); at += 4;
+                at = PutCount(to, at, (uint)same << 1, write);
+                if (write) BinaryPrimitives.WriteUInt32LittleEndian(to[at..], pixels[i]);
+                at += 4;
                 i += same;
                 continue;
             }
@@ -169,20 +178,23 @@ internal sealed class PictureFiles
             int start = i;
             while (i < pixels.Length && i - start < 1 << 28
                    && !(i + 2 < pixels.Length && pixels[i] == pixels[i + 1] && pixels[i] == pixels[i + 2])) i++;
-            at = PutCount(runs, at, ((uint)(i - start) << 1) | 1);
-            MemoryMarshal.AsBytes(pixels.AsSpan(start, i - start)).CopyTo(runs.AsSpan(at));
+            at = PutCount(to, at, ((uint)(i - start) << 1) | 1, write);
+            if (write) MemoryMarshal.AsBytes(pixels.AsSpan(start, i - start)).CopyTo(to[at..]);
             at += (i - start) * 4;
         }
-        BinaryPrimitives.WriteUInt64LittleEndian(runs.AsSpan(at), Checksum(runs.AsSpan(0, at)));
-        at += 8;
-        return runs[..at];
+        return at;
     }
 
-    static int PutCount(byte[] to, int at, uint n)
+    static int PutCount(Span<byte> to, int at, uint n, bool write)
     {
-        while (n >= 0x80) { to[at++] = (byte)(n | 0x80); n >>= 7; }
-        to[at++] = (byte)n;
-        return at;
+        while (n >= 0x80)
+        {
+            if (write) to[at] = (byte)(n | 0x80);
+            at++;
+            n >>= 7;
+        }
+        if (write) to[at] = (byte)n;
+        return at + 1;
     }
 
     /// <summary>The picture in <paramref name="path"/>, or null when it is missing, not ours, of another key or damaged.</summary>
