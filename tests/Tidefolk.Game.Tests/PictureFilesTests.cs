@@ -153,6 +153,22 @@ public sealed class PictureFilesTests : IDisposable
     }
 
     [Fact]
+    public void EveryFruitPictureOfEveryModeHasAFileOfItsOwn()
+    {
+        var files = new PictureFiles(dir);
+        var names = new Dictionary<string, string>();
+        for (int m = 0; m < ModeCatalogue.Count; m++)
+            foreach (var look in ModeCatalogue.Looks(m))
+                foreach (var kind in new[] { "body", "eyes", "ball", "face" })
+                {
+                    string key = FruitArt.FileKey(kind, look);
+                    string name = Path.GetFileName(files.PathOf(key, out _));
+                    Assert.True(names.TryAdd(name, key) || names[name] == key, $"\"{key}\" and \"{names[name]}\" share the file {name}");
+                }
+        Assert.True(names.Count > 600, $"only {names.Count} distinct fruit pictures");
+    }
+
+    [Fact]
     public void AnotherBuildsPicturesAreNeverRead()
     {
         var painted = Painters["ball 12/0"]();

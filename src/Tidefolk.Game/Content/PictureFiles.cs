@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Tidefolk.Game;
@@ -101,7 +100,7 @@ internal sealed class PictureFiles
     /// <summary>The file of <paramref name="key"/> and the hash that names it (kept inside the file too).</summary>
     public string PathOf(string key, out byte[] id)
     {
-        id = SHA256.HashData(Encoding.UTF8.GetBytes(build + "\n" + key));
+        id = Hash(Encoding.UTF8.GetBytes(build + "\n" + key));
         return Path.Combine(folder, Convert.ToHexStringLower(id, 0, 16) + Extension);
     }
 
@@ -263,6 +262,26 @@ internal sealed class PictureFiles
         string s = Encoding.UTF8.GetString(b.Slice(at, len));
         at += len;
         return s;
+    }
+
+    /// <summary>A 256-bit hash of a picture's key and build: four differently seeded 64-bit lanes, each mixed to the
+    /// end. Not a cryptographic hash (the folder is the player's own, nobody forges its files); starting the system's
+    /// cryptography for it cost a launch tens of milliseconds.</summary>
+    internal static byte[] Hash(ReadOnlySpan<byte> data)
+    {
+        var id = new byte[32];
+        for (int lane = 0; lane < 4; lane++)
+        {
+            ulong h = 0xCBF29CE484222325UL + (ulong)lane * 0x9E3779B97F4A7C15UL;
+            foreach (byte b in data) h = (h ^ b) * 0x100000001B3UL;
+            h ^= (ulong)data.Length;
+            // splitmix64's finish: every input bit reaches every output bit.
+            h = (h ^ (h >> 30)) * 0xBF58476D1CE4E5B9UL;
+            h = (h ^ (h >> 27)) * 0x94D049BB133111EBUL;
+            h ^= h >> 31;
+            BinaryPrimitives.WriteUInt64LittleEndian(id.AsSpan(lane * 8), h);
+        }
+        return id;
     }
 
     /// <summary>A 64-bit checksum of the file (damage on disk or a torn copy), eight bytes at a time.</summary>
