@@ -8,8 +8,21 @@ namespace Tidefolk.Game.Tests;
 public sealed class PictureFilesTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("tidefolk-pictures-").FullName;
+    readonly List<PictureFiles> made = new();
 
-    public void Dispose() => Directory.Delete(dir, true);
+    /// <summary>Picture files on the test's folder (or <paramref name="folder"/>), whose writes end before the folder goes.</summary>
+    PictureFiles Files(string? folder = null, string? build = null)
+    {
+        var f = new PictureFiles(folder ?? dir, build);
+        made.Add(f);
+        return f;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in made) f.WaitForWrites();
+        Directory.Delete(dir, true);
+    }
 
     static FruitLook Look(int mode, int rank) => ModeCatalogue.Looks(mode)[rank];
 
@@ -56,12 +69,12 @@ public sealed class PictureFilesTests : IDisposable
     {
         var painted = Painters[name]();
         int paints = 0;
-        var first = new PictureFiles(dir);
+        var first = Files();
         Assert.Same(painted, first.Sprite(name, () => { paints++; return painted; }));
         first.WaitForWrites();
         Assert.True(File.Exists(first.PathOf(name, out _)), $"{name}: no file was written");
 
-        var next = new PictureFiles(dir); // the next launch
+        var next = Files(); // the next launch
         var read = next.Sprite(name, () => { paints++; return painted; });
         Assert.True(paints == 1, $"{name}: painted {paints} times, expected once (then read)");
         Assert.NotSame(painted, read);
@@ -73,14 +86,14 @@ public sealed class PictureFilesTests : IDisposable
     {
         var painted = ModeArt.Background(11);
         Assert.True(painted.repeat);
-        var first = new PictureFiles(dir);
+        var first = Files();
         first.Texture("tile", () => painted);
         first.WaitForWrites();
-        var read = new PictureFiles(dir).Texture("tile", () => throw new InvalidOperationException("painted, not read"));
+        var read = Files().Texture("tile", () => throw new InvalidOperationException("painted, not read"));
         AssertSame(new Sprite(painted), new Sprite(read), "tile");
         // A texture's file does not stand for a sprite (it has no size in units nor pivot).
         int paints = 0;
-        new PictureFiles(dir).Sprite("tile", () => { paints++; return new Sprite(painted); });
+        Files().Sprite("tile", () => { paints++; return new Sprite(painted); });
         Assert.Equal(1, paints);
     }
 
@@ -118,7 +131,7 @@ public sealed class PictureFilesTests : IDisposable
     {
         var painted = Painters["body 7/0"]();
         var other = Painters["eyes 0/10"]();
-        var files = new PictureFiles(dir);
+        var files = Files();
         files.Sprite("fruit", () => painted);
         files.Sprite("other", () => other);
         files.WaitForWrites();
@@ -140,14 +153,14 @@ public sealed class PictureFilesTests : IDisposable
         }
 
         int paints = 0;
-        var next = new PictureFiles(dir);
+        var next = Files();
         var got = HostileFiles.Within(() => next.Sprite("fruit", () => { paints++; return painted; }), $"reading a file damaged by {damage}");
         Assert.True(paints == 1, $"{damage}: painted {paints} times, expected the picture painted again");
         Assert.Same(painted, got);
         next.WaitForWrites();
         if (damage is Damage.Folder) return; // a folder in the file's place stays; the picture is painted each time
         // The file was written anew: the launch after reads it.
-        var mended = new PictureFiles(dir).Sprite("fruit", () => { paints++; return painted; });
+        var mended = Files().Sprite("fruit", () => { paints++; return painted; });
         Assert.True(paints == 1, $"{damage}: the file was not mended, the picture was painted again");
         AssertSame(painted, mended, damage.ToString());
     }
@@ -155,7 +168,7 @@ public sealed class PictureFilesTests : IDisposable
     [Fact]
     public void EveryFruitPictureOfEveryModeHasAFileOfItsOwn()
     {
-        var files = new PictureFiles(dir);
+        var files = Files();
         var names = new Dictionary<string, string>();
         for (int m = 0; m < ModeCatalogue.Count; m++)
             foreach (var look in ModeCatalogue.Looks(m))
@@ -172,21 +185,50 @@ public sealed class PictureFilesTests : IDisposable
     public void AnotherBuildsPicturesAreNeverRead()
     {
         var painted = Painters["ball 12/0"]();
-        var old = new PictureFiles(dir, build: "0.9.0 old painter");
+        var old = Files(build: "0.9.0 old painter");
         old.Sprite("ball", () => painted);
         old.WaitForWrites();
         int paints = 0;
-        var current = new PictureFiles(dir, build: "0.9.1 new painter");
+        var current = Files(build: "0.9.1 new painter");
         current.Sprite("ball", () => { paints++; return painted; });
         Assert.True(paints == 1, "a picture of another build was read instead of painted");
         Assert.NotEqual(old.PathOf("ball", out _), current.PathOf("ball", out _));
     }
 
     [Fact]
+    public void ASweepLetsGoOfOtherBuildsPicturesAndOfOldLeftovers()
+    {
+        var files = Files();
+        files.Sprite("fruit", () => Painters["body 7/0"]());
+        files.WaitForWrites();
+        string ours = files.PathOf("fruit", out _);
+        string mine = Path.GetDirectoryName(ours)!;
+        var older = Files(build: "an older build");
+        older.Sprite("fruit", () => Painters["body 7/0"]());
+        older.WaitForWrites();
+        string theirs = Path.GetDirectoryName(older.PathOf("fruit", out _))!;
+        Assert.NotEqual(mine, theirs);
+        string notOurs = Directory.CreateDirectory(Path.Combine(dir, "notes")).FullName; // not a build's folder
+        string oldLeftover = ours + AtomicFile.TempMarker + "1-deadbeef", newLeftover = ours + AtomicFile.TempMarker + "2-feedbeef";
+        File.WriteAllBytes(oldLeftover, [1]);
+        File.WriteAllBytes(newLeftover, [2]);
+        File.SetLastWriteTimeUtc(oldLeftover, DateTime.UtcNow.AddHours(-1));
+
+        files.Sweep();
+
+        Assert.False(Directory.Exists(theirs), "the older build's pictures are still kept");
+        Assert.True(File.Exists(ours), "this build's picture was removed");
+        Assert.True(Directory.Exists(notOurs), "a folder that is not a build's was removed");
+        Assert.False(File.Exists(oldLeftover), "an hour-old temporary file is still there");
+        Assert.True(File.Exists(newLeftover), "a temporary file a writer may still be using was removed");
+        Assert.NotNull(Files().Sprite("fruit", () => throw new InvalidOperationException("painted, not read")));
+    }
+
+    [Fact]
     public void PictureFilesArePrivate()
     {
         if (OperatingSystem.IsWindows()) return; // the folder's access list, not modes, keeps it private there
-        var files = new PictureFiles(Path.Combine(dir, "cache", "pictures"));
+        var files = Files(Path.Combine(dir, "cache", "pictures"));
         files.Sprite("fruit", () => Painters["body 7/0"]());
         files.WaitForWrites();
         var path = files.PathOf("fruit", out _);

@@ -20,20 +20,52 @@ internal sealed class PictureFiles
     const ulong Magic = 0x31_43_49_50_44_46_49_54; // "TIFDPIC1", little-endian
     const int MaxSide = 8192;
 
-    readonly string folder;
+    readonly string root, folder;
     readonly string build;
     readonly Lock gate = new();
     Task writes = Task.CompletedTask;
 
-    /// <param name="folder">Where the files are kept (created, private, when the first one is written).</param>
+    /// <param name="folder">Where the files are kept (created, private, when the first one is written): a folder of
+    /// the build's own inside it, so that <see cref="Sweep"/> can let go of other builds' pictures.</param>
     /// <param name="build">What names the painter's build; pictures of another build are never read.</param>
     public PictureFiles(string folder, string? build = null)
     {
-        this.folder = Path.GetFullPath(folder);
+        root = Path.GetFullPath(folder);
         this.build = build ?? Build;
+        this.folder = Path.Combine(root, Convert.ToHexStringLower(Hash(Encoding.UTF8.GetBytes(this.build)), 0, 8));
     }
 
-    public string Folder => folder;
+    public string Folder => root;
+
+    /// <summary>How old a temporary file must be to be taken for a killed writer's.</summary>
+    static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>Removes what other builds and killed writers left: the other builds' folders (a new version paints its
+    /// pictures once and the old ones are never read again) and this build's temporary files older than ten minutes.
+    /// Never throws; what cannot be removed stays.</summary>
+    public void Sweep()
+    {
+        try
+        {
+            if (!Directory.Exists(root)) return;
+            string mine = Path.GetFileName(folder);
+            foreach (var d in Directory.EnumerateDirectories(root))
+            {
+                string name = Path.GetFileName(d);
+                if (name == mine || name.Length != mine.Length || !name.All(char.IsAsciiHexDigitLower)) continue;
+                if (new DirectoryInfo(d).LinkTarget != null) continue; // a link is not ours to follow
+                try { Directory.Delete(d, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            if (!Directory.Exists(folder)) return;
+            foreach (var f in Directory.EnumerateFiles(folder, "*" + Extension + AtomicFile.TempMarker + "*"))
+            {
+                try { if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > LeftoverAge) File.Delete(f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException) { }
+    }
 
     /// <summary>The files the game's painters use, or null (paint every time). Set once at start-up.</summary>
     public static PictureFiles? Shared { get; private set; }
@@ -43,7 +75,9 @@ internal sealed class PictureFiles
     {
         if (folder == null) { Shared = null; return; }
         if (Shared?.Folder == Path.GetFullPath(folder)) return;
-        Shared = new PictureFiles(folder);
+        var files = new PictureFiles(folder);
+        Shared = files;
+        Task.Run(files.Sweep);
     }
 
     /// <summary>The picture of <paramref name="key"/> through <see cref="Shared"/>: read when its file is good, else
