@@ -97,8 +97,9 @@ internal sealed class PictureFiles
         foreach (var type in new[] { typeof(PictureFiles), typeof(Texture) })
         {
             // A deterministic build gives the same code the same module id, and changed code another one.
+            // A build without module ids (ahead-of-time compiled) is named by its version, which carries its commit.
             try { sb.Append('|').Append(type.Module.ModuleVersionId.ToString("N")); }
-            catch (Exception e) when (e is InvalidOperationException or NotSupportedException) { sb.Append("|?"); }
+            catch (Exception) { sb.Append("|?"); }
         }
         return sb.ToString();
     }
