@@ -126,6 +126,7 @@ public static class ModesSceneBuilder
         cameraManager.sclDistance = 0.8f;
         cameraManager.changeDuration = 0.6f;
         cameraManager.moveDistance = -1f;
+        cameraManager.shake = GameSceneBoosters.current?.shakeScript;
 
         var game = canvasRoot.Find("Game")!;
         var fit = new GameObject("ScreenFit");
