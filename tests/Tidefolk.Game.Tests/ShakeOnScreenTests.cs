@@ -105,6 +105,40 @@ public sealed class ShakeOnScreenTests
     static Vector3 FromBox(Transform container, Vector3 atRest) =>
         container.TransformPoint(atRest - GameSceneBoosters.current!.shakeScript.originalPosition);
 
+    static void Backdrop(Camera cam, string when, List<string> faults)
+    {
+        var bg = ModesManager.Instance!.bg!.GetComponent<SpriteRenderer>()!;
+        var bp = bg.transform.position;
+        var reach = bg.worldSize * 0.5f;
+        for (int c = 0; c < 4; c++)
+        {
+            var ray = cam.ScreenPointToRay(new Vector3((c & 1) * Screen.width, (c >> 1) * Screen.height, 0f));
+            if (!cam.orthographic && Hits(ray, GameSceneBoosters.current!.table!.transform)) continue;
+            var at = ray.origin + ray.direction * ((bp.Z - ray.origin.Z) / ray.direction.Z);
+            if (MathF.Abs(at.X - bp.X) > reach.X || MathF.Abs(at.Y - bp.Y) > reach.Y)
+                faults.Add($"{when}: the window's corner {c} sees ({at.X:0.00}, {at.Y:0.00}) past the backdrop's edge ({bp.X - reach.X:0.00}..{bp.X + reach.X:0.00}, {bp.Y - reach.Y:0.00}..{bp.Y + reach.Y:0.00})");
+        }
+    }
+
+    /// <summary>The ray meets the unturned box the transform scales a unit cube to.</summary>
+    static bool Hits(Ray ray, Transform box)
+    {
+        var c = box.position;
+        var h = box.lossyScale * 0.5f;
+        float near = float.NegativeInfinity, far = float.PositiveInfinity;
+        for (int a = 0; a < 3; a++)
+        {
+            float o = a == 0 ? ray.origin.X : a == 1 ? ray.origin.Y : ray.origin.Z;
+            float d = a == 0 ? ray.direction.X : a == 1 ? ray.direction.Y : ray.direction.Z;
+            float lo = (a == 0 ? c.X - h.X : a == 1 ? c.Y - h.Y : c.Z - h.Z), hi = (a == 0 ? c.X + h.X : a == 1 ? c.Y + h.Y : c.Z + h.Z);
+            if (MathF.Abs(d) < 1e-9f) { if (o < lo || o > hi) return false; continue; }
+            float t0 = (lo - o) / d, t1 = (hi - o) / d;
+            near = MathF.Max(near, MathF.Min(t0, t1));
+            far = MathF.Min(far, MathF.Max(t0, t1));
+        }
+        return near <= far && far >= 0f;
+    }
+
     static List<ParticleSystem> Sparkles()
     {
         var live = new List<ParticleSystem>();
@@ -147,6 +181,8 @@ public sealed class ShakeOnScreenTests
                     OnScreen(Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, (c >> 2) - 0.5f), m), $"a corner of {mr.gameObject.name}");
             }
         }
+        // The backdrop, or in the 3D view the table before it, fills the window: past them the sky colour shows in bands.
+        Backdrop(cam, when, faults);
         foreach (var f in g.Dropper.GetAllActiveFruits())
         {
             if (f.inthecloud != "n" || !f.spriteRenderer!.isVisible) continue;
