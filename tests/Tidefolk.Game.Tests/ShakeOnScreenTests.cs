@@ -21,7 +21,20 @@ public sealed class ShakeOnScreenTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void TheBoardAndItsSparklesStayOnScreenThroughAShake(int w, int h, int mode)
+    public void TheBoardAndItsSparklesStayOnScreenThroughAShake(int w, int h, int mode) => Shake(w, h, mode, 0, 0, null);
+
+    /// <summary>A window resized in the middle of a shake: the shake's room is measured again for the new shape, and the
+    /// view comes home to that shape's framing (the values the framing tests hold).</summary>
+    [Theory]
+    [InlineData(540, 960, 7, 1280, 720, 4.5f, -0.5f)]
+    [InlineData(1280, 720, 7, 540, 960, 5f, -0.6f)]
+    [InlineData(540, 960, 7, 1080, 2400, 5.8f, -0.4f)]
+    [InlineData(540, 960, 12, 1080, 2400, 0f, 1f)]
+    [InlineData(1080, 2400, 13, 1080, 1920, 0f, 0.6f)]
+    public void AWindowResizedMidShakeKeepsTheBoardOnScreen(int w, int h, int mode, int w2, int h2, float homeSize, float homeY) =>
+        Shake(w, h, mode, w2, h2, (homeSize, homeY));
+
+    static void Shake(int w, int h, int mode, int w2, int h2, (float size, float y)? home)
     {
         using var b = new BoosterHarness(prefs: p => { p.SetInt("shakesKey", 1); p.SetInt("Modes", mode); });
         var g = b.h;
@@ -53,6 +66,16 @@ public sealed class ShakeOnScreenTests
             {
                 // Merges by either wall during the shake, where the container is at that moment.
                 if (b.Count("shakeOff") == 0 && frame % 20 == 0) MergeBy(g, container, merges++ % 2 == 0 ? -1 : +1, 0.4f + 0.3f * (merges % 4));
+                if (home != null && frame == 50)
+                {
+                    // Mid-rock: the framing tests' values for the new shape are the view's home now.
+                    Screen.SetSize(w2, h2);
+                    w = w2; h = h2;
+                    bool ortho = cam.orthographic;
+                    start = ortho ? home.Value.size : (h2 / (float)w2 > 1f / 0.56f ? -11f : -10f);
+                    startPos = new Vector3(0f, home.Value.y, ortho ? -10f : start);
+                    camera.Clear();
+                }
                 b.host.Step();
                 camera.Add(Measure());
                 LookAtTheBoard(g, container, $"frame {frame}", faults);
@@ -73,6 +96,7 @@ public sealed class ShakeOnScreenTests
             Assert.True(controlBack, $"the dropper never took the pointer again after the shake at {w}x{h}");
             Assert.True(merges >= 4, $"only {merges} merges during the shake");
             Assert.True(faults.Count == 0, $"at {w}x{h} in mode {mode}, {faults.Count} faults:\n" + string.Join("\n", faults.Take(20)));
+            if (home != null) { Assert.Equal(start, Measure()); Assert.Equal(startPos, cam.transform.position); return; } // the resize moved it at once
 
             // Smooth: no frame moves the camera by more than a tenth of its whole swing.
             float lo = camera.Min(), hi = camera.Max(), swing = hi - lo;
