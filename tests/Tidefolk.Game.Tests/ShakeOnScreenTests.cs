@@ -111,6 +111,40 @@ public sealed class ShakeOnScreenTests
         }
     }
 
+    /// <summary>The top controls placed beside the board after a resize in the middle of a shake stand where they stand
+    /// after the same resize at rest: they are placed for the board as it is framed in play, not stepped back.</summary>
+    [Theory]
+    [InlineData(540, 960, 1600, 900)]
+    [InlineData(540, 960, 1920, 1080)]
+    [InlineData(1280, 720, 3840, 1646)]
+    [InlineData(1600, 900, 800, 960)]
+    public void TopControlsResizedMidShakeStandAsAtRest(int w, int h, int w2, int h2)
+    {
+        string[] names = ["ScorePlate", "NextFruit", "PauseButton"];
+        Vector2[] Places() => names.Select(n => GameObject.Find(n)!.GetComponent<RectTransform>()!.anchoredPosition).ToArray();
+        Vector2[] atRest, afterShake;
+        using (var g = new GameHarness(width: w, height: h))
+        {
+            g.StartGame();
+            Screen.SetSize(w2, h2);
+            g.Host.StepSeconds(0.5f);
+            atRest = Places();
+        }
+        using (var b = new BoosterHarness(prefs: p => p.SetInt("shakesKey", 1), width: w, height: h))
+        {
+            b.StartPlaying(waitForVideo: false);
+            b.game.SetShake();
+            b.host.StepSeconds(0.9f); // mid-rock, the view stood back
+            Screen.SetSize(w2, h2);
+            Assert.True(b.host.RunUntil(() => b.Count("shakeOff") == 1, 300), "the shake should end");
+            b.host.StepSeconds(0.5f);
+            afterShake = Places();
+        }
+        for (int i = 0; i < names.Length; i++)
+            Assert.True(Vector2.Distance(atRest[i], afterShake[i]) < 0.01f,
+                $"{names[i]} stands at {afterShake[i]} after a resize to {w2}x{h2} mid-shake, at {atRest[i]} after the same resize at rest");
+    }
+
     /// <summary>Two fruits of one rank merged by a wall of the container, where it is now (<paramref name="side"/> −1 the
     /// left wall, +1 the right), <paramref name="up"/> above its floor.</summary>
     static void MergeBy(GameHarness g, Transform container, int side, float up)

@@ -193,6 +193,9 @@ public sealed class CameraManager : Component, ShakeScript.IReachSink
 
     /// <summary>The share of the shake's room shown now, and the view it stands back from.</summary>
     float roomShown;
+
+    /// <summary>The view stands back for a shake: what is placed by the board's framing in play waits for it to be home.</summary>
+    public bool standingBack => roomShown > 0f;
     float roomBaseSize, roomSize;
     Vector3 roomBasePos, roomMove;
 

@@ -131,7 +131,7 @@ public sealed class ShakeScript : Component
         x0 = x1 = x;
         y0 = y1 = y;
         if (turn <= 0f) return;
-        float r = MathF.Sqrt(x * x + y * y), at = MathF.Atan2(y, x);
+        float r = MathF.Sqrt(x * x + y * y), at = CourseMath.Atan2(y, x);
         for (int e = -1; e <= 1; e += 2)
         {
             var (sin, cos) = CourseMath.SinCos(at + e * turn);
@@ -140,7 +140,7 @@ public sealed class ShakeScript : Component
         for (int k = -4; k <= 4; k++)
         {
             float a = k * (MathF.PI / 2f);
-            if (MathF.Abs(a - at) <= turn) Widen(r * MathF.Cos(a), r * MathF.Sin(a), ref x0, ref x1, ref y0, ref y1);
+            if (MathF.Abs(a - at) <= turn) Widen(r * CourseMath.Cos(a), r * CourseMath.Sin(a), ref x0, ref x1, ref y0, ref y1);
         }
     }
 
