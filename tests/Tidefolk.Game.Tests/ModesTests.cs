@@ -98,7 +98,7 @@ public sealed class ModesTests
                 foreach (var o in Modes.objects3d) Assert.Equal(is3d, o.activeSelf);
                 Assert.Contains(Scene.table, Modes.objects3d);
                 Assert.Contains(Scene.backdrop3d, Modes.objects3d);
-                Assert.Equal(is3d ? new Vector3(42, 16, 16) : new Vector3(32, 12, 12), Scene.background.transform.localScale);
+                Assert.Equal(is3d ? GameScene.Backdrop3D : GameScene.Backdrop2D, Scene.background.transform.localScale);
                 Assert.Equal(is3d ? 12 : -12, Modes.lineRenderer!.sortingOrder);
                 Assert.Equal(is3d ? 2 : 0, QualitySettings.antiAliasing);
                 var mat = Modes.bgMat!.material!;

@@ -28,6 +28,14 @@ public static class GameScene
     public const float CameraY = -0.6f;
     /// <summary>Half the view height of a 9:16 window.</summary>
     public const float CameraSize = 5f;
+    /// <summary>The backdrops of the 2D and 3D views, grown from 32 × 12 and 42 × 16 units by two of their tiles (3.125
+    /// and 4.76 units) on every side, so that they fill the view stepped back for a shake or a lost game; in whole tiles
+    /// their patterns stay where they were.</summary>
+    public static readonly Vector3 Backdrop2D = new(32f + 4f * 3.125f, 12f + 4f * 3.125f, 12f),
+        Backdrop3D = new(42f + 4f / 0.21f, 16f + 4f / 0.21f, 16f);
+    /// <summary>The 3D view's table, from its top down: deep enough that its front fills the bottom of the view stepped back
+    /// for a shake.</summary>
+    public const float TableThickness = 6f;
     /// <summary>The 3D view's vertical field of view, in degrees: the container fits a 0.45 window at 11 units.</summary>
     public const float FieldOfView = 58f;
 

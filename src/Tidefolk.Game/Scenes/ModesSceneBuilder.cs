@@ -33,7 +33,7 @@ public static class ModesSceneBuilder
         // ---------------------------------------------------------------- background
         var bg = new GameObject("Background");
         bg.transform.position = new Vector3(0f, -0.4f, 4f);
-        bg.transform.localScale = new Vector3(32f, 12f, 12f);
+        bg.transform.localScale = GameScene.Backdrop2D;
         var bgRenderer = bg.AddComponent<SpriteRenderer>();
         bgRenderer.sortingOrder = -100;
         bgRenderer.material = Material.TiledBackground(ModeArt.DefaultBackground, 0.32f);
@@ -73,8 +73,8 @@ public static class ModesSceneBuilder
         refs.objects3d.Add(backdrop3d);
         // The table (masa3d) stands under the container, not on it: the shake lowers it while the container lifts.
         var table = new GameObject("masa3d");
-        table.transform.position = new Vector3(0f, artBottom - 0.45f, 1.2f);
-        table.transform.localScale = new Vector3(30f, 0.9f, 7f);
+        table.transform.position = new Vector3(0f, artBottom - 0.5f * GameScene.TableThickness, 1.2f);
+        table.transform.localScale = new Vector3(30f, GameScene.TableThickness, 7f);
         var tableMesh = table.AddComponent<MeshRenderer>();
         tableMesh.shape = MeshShape.Cube;
         tableMesh.color = Color.FromHex("#C98F5E");
@@ -126,6 +126,7 @@ public static class ModesSceneBuilder
         cameraManager.sclDistance = 0.8f;
         cameraManager.changeDuration = 0.6f;
         cameraManager.moveDistance = -1f;
+        cameraManager.shake = GameSceneBoosters.current?.shakeScript;
 
         var game = canvasRoot.Find("Game")!;
         var fit = new GameObject("ScreenFit");

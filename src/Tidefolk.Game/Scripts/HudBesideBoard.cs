@@ -30,6 +30,8 @@ public sealed class HudBesideBoard : Component
         if (Screen.minimized) return;
         var cam = Camera.main;
         if (cam == null) return;
+        // Placed for the board as play frames it, not as a shake's stepped-back view shows it.
+        if (cam.gameObject.GetComponent<CameraManager>() is { standingBack: true }) { wait = 1; return; }
         float left = cam.WorldToScreenPoint(new Vector3(-boardHalfWidth, boardTopY, 0f)).X;
         float right = cam.WorldToScreenPoint(new Vector3(boardHalfWidth, boardTopY, 0f)).X;
         MoveLeftOf(score, left - marginPixels, marginPixels);

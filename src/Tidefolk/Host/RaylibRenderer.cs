@@ -699,7 +699,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
             var ax = right * cs + up * sn;   // the quad's rotated half axes, facing the camera
             var ay = up * cs - right * sn;
-            var o = q.position;
+            var o = p.DrawnPosition(q);
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(pic.page);
             Rlgl.Begin(Quads);

@@ -342,8 +342,9 @@ public static unsafe class UiPainter
         bool shrinks = minPx < wantedPx;
         while (true)
         {
-            BreakLines(chars, lay.lines, txt.wrap ? rectW / (px / FontBaseSize) : float.PositiveInfinity, px * spacingRatio / (px / FontBaseSize));
-            if (!shrinks || px <= minPx || Fits(lay, px, txt.lineSpacing, rectW, rectH)) break;
+            // A word broken inside is a last resort: the text shrinks first, as far as it may.
+            bool brokeWord = BreakLines(chars, lay.lines, txt.wrap ? rectW / (px / FontBaseSize) : float.PositiveInfinity, px * spacingRatio / (px / FontBaseSize));
+            if (!shrinks || px <= minPx || (!brokeWord && Fits(lay, px, txt.lineSpacing, rectW, rectH))) break;
             px = MathF.Max(minPx, px * 0.92f);
         }
         lay.pixelSize = px;
@@ -358,10 +359,12 @@ public static unsafe class UiPainter
         return true;
     }
 
-    /// <summary>Splits at '\n' and, within <paramref name="maxWidth"/> (font base units), between words.</summary>
-    static void BreakLines(ReadOnlySpan<char> s, List<Line> lines, float maxWidth, float spacing)
+    /// <summary>Splits at '\n' and, within <paramref name="maxWidth"/> (font base units), between words; true when a word
+    /// longer than the line had to be broken inside.</summary>
+    static bool BreakLines(ReadOnlySpan<char> s, List<Line> lines, float maxWidth, float spacing)
     {
         lines.Clear();
+        bool brokeWord = false;
         int lineStart = 0;
         float width = 0;
         int lastSpace = -1;
@@ -389,6 +392,7 @@ public static unsafe class UiPainter
                 else
                 {
                     // one word longer than the line: break inside it
+                    brokeWord = true;
                     lines.Add(new Line { start = lineStart, length = i - lineStart, width = TrimWidth(width, spacing) });
                     lineStart = i;
                     width = 0;
@@ -397,6 +401,7 @@ public static unsafe class UiPainter
             }
             width += adv;
         }
+        return brokeWord;
     }
 
     static float TrimWidth(float width, float spacing) => width > 0 ? width - spacing : 0;

@@ -188,7 +188,7 @@ public sealed class ModesManager : Component
         bool is3d = m.is3d;
         for (int i = 0; i < objects2d.Count; i++) objects2d[i]?.SetActive(!is3d);
         for (int i = 0; i < objects3d.Count; i++) objects3d[i]?.SetActive(is3d);
-        if (bg != null) bg.transform.localScale = is3d ? new Vector3(42f, 16f, 16f) : new Vector3(32f, 12f, 12f);
+        if (bg != null) bg.transform.localScale = is3d ? GameScene.Backdrop3D : GameScene.Backdrop2D;
         if (lineRenderer != null) lineRenderer.sortingOrder = is3d ? 12 : -12;
         QualitySettings.antiAliasing = is3d ? 2 : 0;
         if (is3d && bgMat != null && bgMat.material != null)
