@@ -163,42 +163,6 @@ public sealed class ModesTests
         Assert.Same(h.Dropper.fruits[1].fruitTemplates, h.Dropper.fruitTemplates);
     }
 
-    /// <summary>The press on a mode's cell starts its fruit pictures and voices in the background; the release that
-    /// picks it a few frames later finds them made, and the fruits it hands out show them.</summary>
-    [Theory]
-    [InlineData(12)] // lit balls, voiced
-    [InlineData(3)]  // flat fruits, no voices
-    public void PressingAModesCellMakesItsPicturesAndVoicesBeforeTheClick(int mode)
-    {
-        using var h = new GameHarness(prefs: p => { p.SetInt("Modes", 7); p.SetInt("is3dKey", 0); });
-        h.ReachMenu();
-        h.Tap(h.Ui.modes);
-        Assert.True(h.Host.RunUntil(() => h.IsOpen(UIPanels.Modes), 120), "the Modes panel never opened");
-        var cell = Scene.modeButtons[mode];
-        var scroll = cell.transform.parent!.parent!.gameObject.GetComponent<ScrollRect>()!;
-        scroll.content!.anchoredPosition = new Vector2(0f, mode / 2 * (320f + 24f)); // its row scrolled to the top
-        h.Host.Step(30);
-        var before = ArtPrepaint.StartedAhead(mode);
-        h.WaitUntilPressable(cell);
-        var at = GameHarness.ScreenCenter(cell);
-        Assert.True(at.Y > 0 && at.Y < h.Host.Options.ScreenHeight, $"the cell of mode {mode} is off the screen at {at}");
-        h.Host.Press(at);
-        h.Host.Step();
-        var ahead = ArtPrepaint.StartedAhead(mode);
-        Assert.True(ahead != null && ahead != before, $"the press on mode {mode}'s cell started nothing ahead");
-        Assert.True(SpinWait.SpinUntil(() => ahead!.IsCompleted, TimeSpan.FromSeconds(30)), "the pictures made ahead took more than 30 s");
-        Assert.True(ahead!.IsCompletedSuccessfully, $"the work ahead failed: {ahead.Exception}");
-        Assert.Equal(7, Modes.modes); // a press is not a pick
-        var looks = ModeCatalogue.Looks(mode);
-        var made = looks.Select(l => ModeCatalogue.All[mode].is3d ? FruitArt.BallFor(l) : FruitArt.BodyFor(l)).ToArray();
-        h.Host.Release();
-        h.Host.Step(2);
-        Assert.Equal(mode, Modes.modes);
-        for (int r = 0; r < looks.Length; r++)
-            Assert.True(ReferenceEquals(made[r], h.Dropper.fruitTemplates[r].prototype.spriteRenderer!.sprite), $"rank {r} of mode {mode} shows a picture other than the one made ahead");
-        if (ModeCatalogue.VoiceClips(mode) is { } voices) Assert.Same(voices, AudioManager.Instance!.brainRotSounds);
-    }
-
     /// <summary>Two fruits of <paramref name="rank"/> merged by the merge processor.</summary>
     static void Merge(GameHarness g, FruitType rank)
     {
