@@ -52,6 +52,9 @@ public sealed class CameraManager : Component
 
     static float Aspect => (float)Screen.width / Screen.height;
 
+    /// <summary>From this aspect up the 3D view is framed close: the top controls stand beside the board.</summary>
+    public const float WideAspect3D = 1.2f;
+
     void On3dModeOn(bool is3d)
     {
         is3DOn = is3d;
@@ -68,9 +71,10 @@ public sealed class CameraManager : Component
         if (mainCamera == null) return;
         mainCamera.orthographic = false;
         var t = mainCamera.transform;
-        t.position = new Vector3(0f, 0.6f, -10f);
         t.rotation = lookDown;
-        if (Aspect < 0.56f) t.position = new Vector3(0f, 1f, -11f);
+        // Up to a little wider than square the top controls stand over the dropper's row: the camera stands back and
+        // higher, so the cloud and the held fruit hang below the next-fruit bubble. Wider, they move beside the board.
+        t.position = Aspect < WideAspect3D ? new Vector3(0f, 1.5f, -12f) : new Vector3(0f, 0.6f, -10f);
         cameraPos = t.position;
     }
 
