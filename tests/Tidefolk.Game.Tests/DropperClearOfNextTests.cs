@@ -15,6 +15,11 @@ public sealed class DropperClearOfNextTests
         { 15, 1280, 1024 },
         { 13, 1200, 2000 },
         { 14, 3840, 1646 }, // the widest
+        { 12, 990, 1000 },  // just under the close framing's aspect
+        { 13, 1000, 1000 }, // at it
+        { 14, 1100, 1000 },
+        { 15, 1190, 1000 },
+        { 12, 1024, 768 },
     };
 
     [Theory]

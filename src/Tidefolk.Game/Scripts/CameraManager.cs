@@ -53,7 +53,7 @@ public sealed class CameraManager : Component
     static float Aspect => (float)Screen.width / Screen.height;
 
     /// <summary>From this aspect up the 3D view is framed close: the top controls stand beside the board.</summary>
-    public const float WideAspect3D = 1.2f;
+    public const float WideAspect3D = 1f;
 
     void On3dModeOn(bool is3d)
     {
@@ -72,8 +72,9 @@ public sealed class CameraManager : Component
         mainCamera.orthographic = false;
         var t = mainCamera.transform;
         t.rotation = lookDown;
-        // Up to a little wider than square the top controls stand over the dropper's row: the camera stands back and
-        // higher, so the cloud and the held fruit hang below the next-fruit bubble. Wider, they move beside the board.
+        // Narrower than square the next-fruit bubble stands over the dropper's rail: the camera stands back and higher,
+        // so the cloud and the held fruit hang below it. From square up the bubble is clear of the rail's columns (or
+        // moves beside the board) and the board is framed close.
         t.position = Aspect < WideAspect3D ? new Vector3(0f, 1.5f, -12f) : new Vector3(0f, 0.6f, -10f);
         cameraPos = t.position;
     }

@@ -1012,9 +1012,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 float along = finish < 1.5 ? p.x : p.y;
                 vec2 cut = finish < 1.5 ? p.yz : p.xz;
                 float r = length(cut - vec2(1.7, -2.9));
-                float ring = fract(r * 6.0 + 0.45 * sin(along * 1.7 + r * 2.0) + 0.12 * sin(along * 6.1));
+                float wobble = sin(along * 1.7 + r * 2.0);
+                float ring = fract(r * 6.0 + 0.45 * wobble);
                 float band = smoothstep(0.0, 0.18, ring) * (1.0 - smoothstep(0.55, 1.0, ring));
-                float streak = sin((cut.x + cut.y) * 150.0 + 3.0 * sin(along * 4.3));
+                float streak = sin((cut.x + cut.y) * 150.0 + 3.0 * wobble);
                 float k = 0.9 + 0.1 * band + 0.04 * streak;
                 if (plank > 0.0)
                 {
@@ -1031,9 +1032,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             vec3 l = -normalize(lightDir);
             float diff = max(dot(wn, l), 0.0);
-            vec3 h = normalize(l + normalize(camPos - fragWorld));
-            float spec = sheen * pow(max(dot(wn, h), 0.0), 24.0);
-            finalColor = vec4(albedo * (ambient + (1.0 - ambient) * diff * lightColor) + spec * lightColor, 1.0);
+            vec3 lit = albedo * (ambient + (1.0 - ambient) * diff * lightColor);
+            if (sheen > 0.0)
+            {
+                vec3 h = normalize(l + normalize(camPos - fragWorld));
+                lit += sheen * pow(max(dot(wn, h), 0.0), 24.0) * lightColor;
+            }
+            finalColor = vec4(lit, 1.0);
         }
         """;
 
