@@ -69,12 +69,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>An indexed shape the solids are made of: its corners, their normals, its triangles' corner numbers.</summary>
     sealed record SolidShape(Vector3[] pos, Vector3[] normals, ushort[] index);
     SolidShape cubeShape = null!, cylinderShape = null!;
-    /// <summary>Boxes with a finish (wood, a picture): drawn one call each with the finish shader, which works the
-    /// grain, the rounded edges and the picture out per pixel from the box's own frame.</summary>
-    Shader finishShader;
+    /// <summary>Boxes with a finish (wood, a picture): drawn one call each with a finish shader, which works the
+    /// grain, the rounded edges and the picture out per pixel from the box's own frame. Wood and picture are two
+    /// programs: software GL runs both sides of a branch for every pixel.</summary>
+    sealed class FinishProgram
+    {
+        public Shader shader;
+        public int kind, bevel, plank, scale, lift, lightDir, ambient, lightColor, camPos;
+        public Raylib_cs.Material material;
+    }
+    FinishProgram woodFinish = null!, pictureFinish = null!;
     bool finishValid;
-    int finKind, finBevel, finPlank, finScale, finLift, finLightDir, finAmbient, finLightColor, finCamPos;
-    Raylib_cs.Material finishMaterial;
     Mesh sphere, cube, cylinder, plane;
     Raylib_cs.Material meshMaterial;
     bool meshesReady;
@@ -116,22 +121,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             ballOrtho = Raylib.GetShaderLocation(ballShader, "ortho");
         }
         else Log.Warning("Renderer: the ball shader did not compile; balls are drawn as meshes.");
-        finishShader = Raylib.LoadShaderFromMemory(FinishVs, FinishFs);
-        finishValid = litValid && Raylib.IsShaderValid(finishShader);
-        if (finishValid)
-        {
-            finKind = Raylib.GetShaderLocation(finishShader, "finish");
-            finBevel = Raylib.GetShaderLocation(finishShader, "bevel");
-            finPlank = Raylib.GetShaderLocation(finishShader, "plank");
-            finScale = Raylib.GetShaderLocation(finishShader, "tileScale");
-            finLift = Raylib.GetShaderLocation(finishShader, "lift");
-            finLightDir = Raylib.GetShaderLocation(finishShader, "lightDir");
-            finAmbient = Raylib.GetShaderLocation(finishShader, "ambient");
-            finLightColor = Raylib.GetShaderLocation(finishShader, "lightColor");
-            finCamPos = Raylib.GetShaderLocation(finishShader, "camPos");
-            finishShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(finishShader, "matModel");
-        }
-        else Log.Warning("Renderer: the finish shader did not compile; finished boxes are drawn plain.");
+        woodFinish = LoadFinish(picture: false);
+        pictureFinish = LoadFinish(picture: true);
+        finishValid = litValid && Raylib.IsShaderValid(woodFinish.shader) && Raylib.IsShaderValid(pictureFinish.shader);
+        if (!finishValid) Log.Warning("Renderer: the finish shaders did not compile; finished boxes are drawn plain.");
         sphere = Raylib.GenMeshSphere(0.5f, 16, 24); // only for squashed spheres: round ones are drawn as balls
         cube = Raylib.GenMeshCube(1, 1, 1);
         cylinder = Raylib.GenMeshCylinder(0.5f, 1, 12);
@@ -140,8 +133,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         cylinderShape = Cylinder(12);
         meshMaterial = Raylib.LoadMaterialDefault();
         if (litValid) meshMaterial.Shader = litShader;
-        finishMaterial = Raylib.LoadMaterialDefault();
-        if (finishValid) finishMaterial.Shader = finishShader;
         meshesReady = true;
     }
 
@@ -316,10 +307,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (finishValid)
         {
             var cp = camPos;
-            Raylib.SetShaderValue(finishShader, finLightDir, &dir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(finishShader, finAmbient, &amb, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(finishShader, finLightColor, &lcol, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(finishShader, finCamPos, &cp, ShaderUniformDataType.Vec3);
+            foreach (var f in (ReadOnlySpan<FinishProgram>)[woodFinish, pictureFinish])
+            {
+                Raylib.SetShaderValue(f.shader, f.lightDir, &dir, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(f.shader, f.ambient, &amb, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(f.shader, f.lightColor, &lcol, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(f.shader, f.camPos, &cp, ShaderUniformDataType.Vec3);
+            }
         }
         if (ballValid) DrawBalls(dir, amb, lcol);
         DrawSolids();
@@ -358,14 +352,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float kind = mat.GetFloat(Engine.Material.Finish), bevel = mat.GetFloat(Engine.Material.Bevel);
         float plank = mat.GetFloat(Engine.Material.Plank), scale = mat.GetFloat(Engine.Material.TileScale), lift = mat.GetFloat(Engine.Material.Lift);
         var tile = mat.GetTexture(Engine.Material.TileTexture);
-        Raylib.SetShaderValue(finishShader, finKind, &kind, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(finishShader, finBevel, &bevel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(finishShader, finPlank, &plank, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(finishShader, finScale, &scale, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(finishShader, finLift, &lift, ShaderUniformDataType.Float);
-        finishMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tile != null ? Gpu(tile, repeat: true) : white;
-        finishMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = c;
-        return finishMaterial;
+        var f = kind == Engine.Material.FinishPicture ? pictureFinish : woodFinish;
+        Raylib.SetShaderValue(f.shader, f.kind, &kind, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(f.shader, f.bevel, &bevel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(f.shader, f.plank, &plank, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(f.shader, f.scale, &scale, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(f.shader, f.lift, &lift, ShaderUniformDataType.Float);
+        f.material.Maps[(int)MaterialMapIndex.Albedo].Texture = tile != null ? Gpu(tile, repeat: true) : white;
+        f.material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+        return f.material;
+    }
+
+    static FinishProgram LoadFinish(bool picture)
+    {
+        var f = new FinishProgram { shader = Raylib.LoadShaderFromMemory(FinishVs, (picture ? "#version 330\n#define PICTURE 1\n" : "#version 330\n") + FinishFs) };
+        if (!Raylib.IsShaderValid(f.shader)) return f;
+        f.kind = Raylib.GetShaderLocation(f.shader, "finish");
+        f.bevel = Raylib.GetShaderLocation(f.shader, "bevel");
+        f.plank = Raylib.GetShaderLocation(f.shader, "plank");
+        f.scale = Raylib.GetShaderLocation(f.shader, "tileScale");
+        f.lift = Raylib.GetShaderLocation(f.shader, "lift");
+        f.lightDir = Raylib.GetShaderLocation(f.shader, "lightDir");
+        f.ambient = Raylib.GetShaderLocation(f.shader, "ambient");
+        f.lightColor = Raylib.GetShaderLocation(f.shader, "lightColor");
+        f.camPos = Raylib.GetShaderLocation(f.shader, "camPos");
+        f.shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(f.shader, "matModel");
+        f.material = Raylib.LoadMaterialDefault();
+        f.material.Shader = f.shader;
+        return f;
     }
 
     /// <summary>A closed, opaque cube or cylinder without a finish: drawn in the one mesh of solids.</summary>
@@ -887,7 +901,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.UnloadMesh(sphere); Raylib.UnloadMesh(cube); Raylib.UnloadMesh(cylinder); Raylib.UnloadMesh(plane);
             if (litValid) Raylib.UnloadShader(litShader);
             if (ballValid) Raylib.UnloadShader(ballShader);
-            if (finishValid) Raylib.UnloadShader(finishShader);
+            if (Raylib.IsShaderValid(woodFinish.shader)) Raylib.UnloadShader(woodFinish.shader);
+            if (Raylib.IsShaderValid(pictureFinish.shader)) Raylib.UnloadShader(pictureFinish.shader);
             FreeSolids();
             meshesReady = false;
         }
@@ -962,7 +977,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// wood (rings and streaks along the grain, boards with a seam between them, each a little lighter or darker) or the
     /// picture (paled by <c>lift</c> toward the box's colour, shaded where it meets the box's sides and bottom), lit with a soft sheen.</summary>
     const string FinishFs = """
-        #version 330
         in vec3 fragLocal;
         in vec3 fragWorld;
         flat in vec3 fragNormal;
@@ -998,7 +1012,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             vec3 wn = normalize(axisX * nl.x + axisY * nl.y + axisZ * nl.z);
             vec3 albedo = colDiffuse.rgb;
             float sheen = 0.0;
-            if (finish > 2.5)
+        #ifdef PICTURE
             {
                 vec3 pic = texture(texture0, vec2(p.x, -p.y) * tileScale).rgb;
                 pic = mix(pic, albedo, lift); // the box's colour is the paper the picture is paled toward
@@ -1006,7 +1020,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 float shade = mix(0.6, 1.0, smoothstep(0.0, 0.8, min(side, below * 1.4)));
                 albedo = pic * shade;
             }
-            else
+        #else
             {
                 // the grain runs along x or y; the board's face lies across it
                 float along = finish < 1.5 ? p.x : p.y;
@@ -1030,14 +1044,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 albedo *= k;
                 sheen = 0.22;
             }
+        #endif
             vec3 l = -normalize(lightDir);
             float diff = max(dot(wn, l), 0.0);
             vec3 lit = albedo * (ambient + (1.0 - ambient) * diff * lightColor);
-            if (sheen > 0.0)
-            {
-                vec3 h = normalize(l + normalize(camPos - fragWorld));
-                lit += sheen * pow(max(dot(wn, h), 0.0), 24.0) * lightColor;
-            }
+        #ifndef PICTURE
+            vec3 h = normalize(l + normalize(camPos - fragWorld));
+            lit += sheen * pow(max(dot(wn, h), 0.0), 24.0) * lightColor;
+        #endif
             finalColor = vec4(lit, 1.0);
         }
         """;
