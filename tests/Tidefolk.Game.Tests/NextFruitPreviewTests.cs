@@ -29,10 +29,10 @@ public sealed class NextFruitPreviewTests
         {
             var shown = Preview(g);
             var proto = g.Dropper.GetNextFruitPrototype()!;
-            Assert.Equal(twin, shown.twin);
-            Assert.Same(proto.spriteRenderer!.sprite, shown.mainSprite);
+            Assert.Equal(twin, shown.Twin);
+            Assert.Same(proto.spriteRenderer!.sprite, shown.MainSprite);
             if (twin) AssertLaidOutAsTheFruit(proto, shown, mode, turn);
-            else Assert.Equal(Vector2.Zero, shown.mainAt);
+            else Assert.Equal(Vector2.Zero, shown.MainAt);
 
             var rank = proto.fruitType;
             g.Host.Tap(new Vector2(Screen.width / 2f, Screen.height * 0.45f));
@@ -47,16 +47,16 @@ public sealed class NextFruitPreviewTests
     {
         using var g = new GameHarness(prefs: p => { p.SetInt("Modes", 14); p.SetInt("is3dKey", 1); });
         g.StartGame();
-        Assert.True(Preview(g).twin, "mode 14's next fruit was expected as two balls");
+        Assert.True(Preview(g).Twin, "mode 14's next fruit was expected as two balls");
         ModesManager.Instance!.SelectMode(12);
         g.StartGame();
         var shown = Preview(g);
-        Assert.False(shown.twin, "after the change to mode 12 the bubble was expected to show one ball");
-        Assert.Equal(Vector2.Zero, shown.mainAt);
-        Assert.Equal(new Vector2(FruitManagerUI.PictureSize, FruitManagerUI.PictureSize), shown.mainSize);
+        Assert.False(shown.Twin, "after the change to mode 12 the bubble was expected to show one ball");
+        Assert.Equal(Vector2.Zero, shown.MainAt);
+        Assert.Equal(new Vector2(FruitManagerUI.PictureSize, FruitManagerUI.PictureSize), shown.MainSize);
         ModesManager.Instance!.SelectMode(15);
         g.StartGame();
-        Assert.True(Preview(g).twin, "back in a twin mode (15) the bubble was expected to show two balls");
+        Assert.True(Preview(g).Twin, "back in a twin mode (15) the bubble was expected to show two balls");
     }
 
     static void AssertLaidOutAsTheFruit(Fruit proto, Shown shown, int mode, int turn)
@@ -65,28 +65,28 @@ public sealed class NextFruitPreviewTests
         var mainCol = proto.GetComponent<CircleCollider>()!;
         var partCol = part.gameObject.GetComponent<CircleCollider>()!;
         string at = $"mode {mode}, fruit {turn + 1}";
-        Assert.NotNull(shown.partSprite);
-        Assert.NotSame(shown.mainSprite, shown.partSprite);
+        Assert.NotNull(shown.PartSprite);
+        Assert.NotSame(shown.MainSprite, shown.PartSprite);
         // The second ball lies where the fruit has it from the first: to its right, as far as on the board, at scale.
         var boardStep = new Vector2(part.localPosition.X, part.localPosition.Y) - mainCol.offset;
-        var shownStep = shown.partAt - shown.mainAt;
+        var shownStep = shown.PartAt - shown.MainAt;
         Assert.True(shownStep.X > 0, $"{at}: the second ball was expected right of the first, it is {shownStep} from it");
         float k = shownStep.Length() / boardStep.Length();
         Assert.True(MathF.Abs(shownStep.X / k - boardStep.X) < 1e-3f && MathF.Abs(shownStep.Y / k - boardStep.Y) < 1e-3f,
             $"{at}: the balls were expected {boardStep} apart at one scale, they are {shownStep}");
         // Each picture is as large as its ball at that scale (the picture holds its ball and the margin around it).
-        Assert.Equal(2f * mainCol.radius * k * FruitArt.Margin, shown.mainSize.X, 2);
-        Assert.Equal(2f * partCol.radius * k * FruitArt.Margin, shown.partSize.X, 2);
+        Assert.Equal(2f * mainCol.radius * k * FruitArt.Margin, shown.MainSize.X, 2);
+        Assert.Equal(2f * partCol.radius * k * FruitArt.Margin, shown.PartSize.X, 2);
         // Together the two balls fill the bubble's width, centred in it.
-        float left = MathF.Min(shown.mainAt.X - mainCol.radius * k, shown.partAt.X - partCol.radius * k);
-        float right = MathF.Max(shown.mainAt.X + mainCol.radius * k, shown.partAt.X + partCol.radius * k);
+        float left = MathF.Min(shown.MainAt.X - mainCol.radius * k, shown.PartAt.X - partCol.radius * k);
+        float right = MathF.Max(shown.MainAt.X + mainCol.radius * k, shown.PartAt.X + partCol.radius * k);
         Assert.Equal(FruitManagerUI.TwinWidth, right - left, 2);
         Assert.Equal(0f, left + right, 2);
         // Drawn under the first ball: earlier among the bubble's children.
-        Assert.True(shown.partOrder < shown.mainOrder, $"{at}: the second ball was expected under the first");
+        Assert.True(shown.PartOrder < shown.MainOrder, $"{at}: the second ball was expected under the first");
     }
 
-    readonly record struct Shown(bool twin, Sprite? mainSprite, Vector2 mainAt, Vector2 mainSize, Sprite? partSprite, Vector2 partAt, Vector2 partSize, int mainOrder, int partOrder);
+    readonly record struct Shown(bool Twin, Sprite? MainSprite, Vector2 MainAt, Vector2 MainSize, Sprite? PartSprite, Vector2 PartAt, Vector2 PartSize, int MainOrder, int PartOrder);
 
     static Shown Preview(GameHarness g)
     {
