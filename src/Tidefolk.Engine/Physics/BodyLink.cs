@@ -46,10 +46,12 @@ internal sealed class BodyLink
     public float lastKinematicSpin;
     // made with the body, not at its first step (a pooled fruit: as its pool fills)
     public Component[] receivers = new Component[4];
-    public int[] receiverLayers = new int[4];
+    /// <summary>For receiver k and contact hook h (see <see cref="ContactHooks"/>), at k × 6 + h: the layers whose
+    /// contacts that hook of the receiver hears (none when the receiver's type does not override the hook).</summary>
+    public int[] receiverLayers = new int[4 * ContactHooks.Count];
     public int receiverCount;
-    /// <summary>Every layer any of the receivers hears.</summary>
-    public int listenMask;
+    /// <summary>For each contact hook, the layers some receiver with that hook hears.</summary>
+    public readonly int[] hookLayers = new int[ContactHooks.Count];
     int seenComponentCount = -1;
     Component? seenLastComponent;
 
@@ -187,20 +189,25 @@ internal sealed class BodyLink
         seenComponentCount = n;
         seenLastComponent = last;
         receiverCount = 0;
-        listenMask = 0;
+        Array.Clear(hookLayers);
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (!ContactHooks.Has(c.GetType())) continue;
+            int hooks = ContactHooks.Of(c.GetType());
+            if (hooks == 0) continue;
             if (receiverCount == receivers.Length)
             {
                 Array.Resize(ref receivers, Math.Max(4, receivers.Length * 2));
-                Array.Resize(ref receiverLayers, receivers.Length);
+                Array.Resize(ref receiverLayers, receivers.Length * ContactHooks.Count);
             }
             int layers = c.contactLayers;
-            receiverLayers[receiverCount] = layers;
+            for (int h = 0; h < ContactHooks.Count; h++)
+            {
+                int heard = (hooks & (1 << h)) != 0 ? layers : 0;
+                receiverLayers[receiverCount * ContactHooks.Count + h] = heard;
+                hookLayers[h] |= heard;
+            }
             receivers[receiverCount++] = c;
-            listenMask |= layers;
         }
         for (int i = receiverCount; i < receivers.Length; i++) receivers[i] = null!;
     }

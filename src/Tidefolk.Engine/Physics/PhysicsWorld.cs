@@ -61,8 +61,6 @@ public sealed partial class PhysicsWorld : IDisposable
     // contact pairs
     PairRecord[] records = new PairRecord[512]; // room for a full board of touching pairs from the start
     int recordCount;
-    ContactEvent[] events = new ContactEvent[512];
-    int eventCount;
     int stepIndex;
     /// <summary>Aether steps taken (a step solved in pieces counts each piece): for benchmarks checking their work.</summary>
     internal int aetherSteps;
