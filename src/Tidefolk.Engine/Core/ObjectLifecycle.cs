@@ -256,7 +256,7 @@ internal sealed class ObjectLifecycle
             Disable(c);
             if (c.awoken) Guard(c, static x => x.OnDestroy());
             c.destroyed = true;
-            c.owner?.components.Remove(c);
+            if (c.owner is { } go && go.components.Remove(c) && go.transform.watched) go.transform.Changed();
         }
         componentDestroyQueue.Clear();
         // OnDestroy may destroy more objects: loop until the queue is empty.

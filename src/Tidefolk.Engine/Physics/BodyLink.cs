@@ -25,6 +25,7 @@ internal sealed class BodyLink
             if (on == value) return;
             on = value;
             world.linksChanged = true;
+            world.structureChanges++;
         }
     }
     public bool removed, movedByGame;
@@ -66,7 +67,7 @@ internal sealed class BodyLink
         pos = prevPos = writtenPos = body.Position;
         angle = prevAngle = writtenAngle = body.Rotation;
         version = ChainVersion(transform);
-        world.LinkMade();
+        world.LinkMade(this);
     }
 
     public static int ChainVersion(Transform t)
@@ -162,11 +163,16 @@ internal sealed class BodyLink
             writtenPos = p;
             writtenAngle = a;
             localWritten = false;
+            world.structureChanges++;
             return;
         }
         float z = t.parent == null ? t.localPosition.Z : t.position.Z;
+        // The world's own writes are not changes made by game code.
+        var counted = owner.runtime.Physics;
+        int changes = counted.watchedChanges;
         t.position = new Vector3(p.X, p.Y, z);
         t.rotation = ZRotation(a);
+        counted.watchedChanges = changes;
         writtenPos = p;
         writtenAngle = a;
         version = ChainVersion(t);
@@ -177,6 +183,14 @@ internal sealed class BodyLink
     {
         var s = parent.lossyScale;
         return MathF.Abs(s.X) >= MinParentScale && MathF.Abs(s.Y) >= MinParentScale;
+    }
+
+    /// <summary>The object's components are the ones the receivers were last gathered from.</summary>
+    public bool ReceiversAsSeen()
+    {
+        var list = owner.components;
+        int n = list.Count;
+        return n == seenComponentCount && ReferenceEquals(n > 0 ? list[n - 1] : null, seenLastComponent);
     }
 
     /// <summary>Keeps the list of this object's components that listen to contacts.</summary>

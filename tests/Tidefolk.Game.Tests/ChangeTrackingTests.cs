@@ -1,0 +1,36 @@
+using Tidefolk.Engine;
+using Xunit.Abstractions;
+
+namespace Tidefolk.Game.Tests;
+
+/// <summary>The engine's physics passes skip their checks on every body while game code changes nothing they look at.
+/// Seeded autoplay games on each kind of board (merges, growth, drops, the dropper following the pointer, shakes,
+/// hammers, twins, game overs and replays) are played with every skip verified: a skipped check must never have had
+/// anything to find.</summary>
+public sealed class ChangeTrackingTests
+{
+    readonly ITestOutputHelper output;
+    public ChangeTrackingTests(ITestOutputHelper output) { this.output = output; }
+
+    [Theory]
+    [InlineData("2d")]
+    [InlineData("3d")]
+    [InlineData("twins")]
+    public void AutoplayedGamesSkipOnlyChecksWithNothingToFind(string modes)
+    {
+        using var g = new GameHarness(seed: 21);
+        var physics = g.Host.Runtime.Physics;
+        physics.verifySkips = true;
+        var player = new Autoplay(g.Host) { modeChoices = PhysicsProbeTests.ModesOf(modes), useBoosters = true };
+        int frames = 120 * 60;
+        for (int f = 0; f < frames; f++)
+        {
+            player.BeforeFrame();
+            g.Step();
+        }
+        output.WriteLine($"{modes}: {physics.skippedChecks} skipped checks in {frames} frames, {physics.missedChanges} missed");
+        Assert.True(physics.missedChanges == 0, $"{physics.missedChanges} skipped checks would have found a change; the first: {physics.firstMissed}");
+        Assert.True(physics.skippedChecks > frames / 10, $"only {physics.skippedChecks} checks skipped in {frames} frames");
+        Assert.Equal(0, g.Host.Runtime.ExceptionCount);
+    }
+}
