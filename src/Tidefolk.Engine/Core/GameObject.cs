@@ -25,6 +25,7 @@ public sealed class GameObject
             sceneRef = parent.gameObject.scene;
             parent.childList.Add(transform);
             transform.parentT = parent;
+            rt.uiChanges++;
         }
         else
         {
@@ -68,6 +69,7 @@ public sealed class GameObject
         if (c.owner != null) throw new InvalidOperationException("Component already attached.");
         c.owner = this;
         components.Add(c);
+        if (c is RectTransform) transform.uiPlaced = true;
         if (transform.watched) transform.Changed(); // a body's contact receivers
         runtime.Lifecycle.ComponentAdded(c);
         return c;

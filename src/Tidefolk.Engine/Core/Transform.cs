@@ -34,8 +34,14 @@ public sealed class Transform
     // Setting the value a transform already holds (to the bit) is no change: game code that places an object every
     // frame where it already stands (a held fruit under a still pointer) leaves the version alone.
     public Vector3 localPosition { get => localPos; set { if (Same(localPos, value)) return; localPos = value; version++; if (watched) Changed(); } }
-    public Quaternion localRotation { get => localRot; set { if (Same(localRot, value)) return; localRot = value; version++; if (watched) Changed(); } }
-    public Vector3 localScale { get => localScl; set { if (Same(localScl, value)) return; localScl = value; version++; if (watched) Changed(); } }
+    public Quaternion localRotation { get => localRot; set { if (Same(localRot, value)) return; localRot = value; version++; if (watched) Changed(); if (uiPlaced) UiChanged(); } }
+    public Vector3 localScale { get => localScl; set { if (Same(localScl, value)) return; localScl = value; version++; if (watched) Changed(); if (uiPlaced) UiChanged(); } }
+
+    /// <summary>The object has a RectTransform, which takes its scale and turn from here: their changes count as UI
+    /// changes (<see cref="EngineRuntime.uiChanges"/>) while the object is active (an inactive one is not walked).</summary>
+    internal bool uiPlaced;
+
+    void UiChanged() { if (gameObject.activeInHierarchy) gameObject.runtime.uiChanges++; }
 
     static bool Same(Vector3 a, Vector3 b)
         => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
@@ -126,6 +132,7 @@ public sealed class Transform
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         version++;
+        gameObject.runtime.uiChanges++;
         if (watched) { parentT?.Watch(); Changed(); } // what is above a watched transform is watched too
         gameObject.ParentChanged();
     }
