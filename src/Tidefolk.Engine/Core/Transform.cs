@@ -58,6 +58,8 @@ public sealed class Transform
     /// <see cref="PhysicsSettings.watchedChanges"/>, so the physics passes skip their checks while nothing changed.
     /// Every transform above a watched one is watched too.</summary>
     internal bool watched;
+    /// <summary>The physics frame check that last walked a body on this transform (it tells bodies under bodies).</summary>
+    internal int nestMark;
 
     internal void Changed() => gameObject.runtime.Physics.watchedChanges++;
 

@@ -29,6 +29,8 @@ internal sealed class BodyLink
         }
     }
     public bool removed, movedByGame;
+    /// <summary>The object lies under another live body's object (a twin's part), as the last frame check found.</summary>
+    public bool nested;
     /// <summary>Sum of the transform versions up the parent chain when this link last wrote or read the pose.</summary>
     public int version;
     public AVec pos, prevPos, writtenPos;

@@ -58,6 +58,8 @@ public sealed partial class PhysicsWorld : IDisposable
     const float GrowPiece = 0.02f;
 
     readonly List<Collider> growing = new();
+    /// <summary>Counts the frame checks, each marking the transforms of the bodies it walks (see Interpolate).</summary>
+    int nestMarks;
     float growthSeen;
     bool grewThisStep;
 
@@ -294,27 +296,34 @@ public sealed partial class PhysicsWorld : IDisposable
         int stamp = ChangeStamp();
         bool check = stamp != interpolateSeen;
         if (!check && Verifying) VerifyUnchanged("frame");
+        int mark = check ? ++nestMarks : 0;
         for (int i = 0; i < bodies.Count && check; i++)
         {
             var l = bodies[i];
             l.movedByGame = l.enabled && l.MovedByGame();
             // A shape takes this frame's scale now, so a frame with no step still collides at the size it draws.
             if (l.enabled) CheckColliders(l);
+            // Parents come first: a body under another one's object finds it marked.
+            l.transform.nestMark = mark;
+            l.nested = false;
+            for (var t = l.transform.parent; t != null && !l.nested; t = t.parent) l.nested = t.nestMark == mark;
         }
         if (check) interpolateSeen = ChangeStamp() == stamp ? stamp : -1;
         // Without a check each body keeps what the last one found: a move of game code that no step has taken in yet
-        // is still waiting (a teleport clears it).
+        // is still waiting (a teleport clears it). Only a body under another body's object can then find its transform
+        // changed: by the write of that body's pose.
         for (int i = 0; i < bodies.Count; i++)
         {
             var l = bodies[i];
             if (!l.enabled || l.movedByGame) continue;
+            bool look = check || l.nested;
             if (l.rb!.interpolation == RigidbodyInterpolation.Interpolate)
             {
                 var p = l.prevPos + (l.pos - l.prevPos) * alpha;
                 float a = l.prevAngle + (l.angle - l.prevAngle) * alpha;
-                if (p != l.writtenPos || a != l.writtenAngle || BodyLink.ChainVersion(l.transform) != l.version) l.WritePose(p, a);
+                if (p != l.writtenPos || a != l.writtenAngle || (look && BodyLink.ChainVersion(l.transform) != l.version)) l.WritePose(p, a);
             }
-            else if (BodyLink.ChainVersion(l.transform) != l.version)
+            else if (look && BodyLink.ChainVersion(l.transform) != l.version)
                 l.WritePose(l.pos, l.angle); // a parent was drawn at its blended pose: keep this body where physics has it
         }
     }
