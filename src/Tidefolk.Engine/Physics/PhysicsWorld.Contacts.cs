@@ -228,17 +228,23 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (kind != EventKind.Exit && !Current(e)) return;
             }
             first = false;
-            try
-            {
-                switch (kind)
-                {
-                    case EventKind.Enter: if (trigger) r.OnTriggerEnter(other); else r.OnCollisionEnter(collision); break;
-                    case EventKind.Stay: if (trigger) r.OnTriggerStay(other); else r.OnCollisionStay(collision); break;
-                    default: if (trigger) r.OnTriggerExit(other); else r.OnCollisionExit(collision); break;
-                }
-            }
-            catch (Exception ex) { go.runtime.ReportException(ex, r.ToString()); }
+            Call(r, kind, trigger, other);
         }
+    }
+
+    /// <summary>Runs one receiver's hook; what it throws is reported, and the delivery goes on.</summary>
+    void Call(Component r, EventKind kind, bool trigger, Collider other)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case EventKind.Enter: if (trigger) r.OnTriggerEnter(other); else r.OnCollisionEnter(collision); break;
+                case EventKind.Stay: if (trigger) r.OnTriggerStay(other); else r.OnCollisionStay(collision); break;
+                default: if (trigger) r.OnTriggerExit(other); else r.OnCollisionExit(collision); break;
+            }
+        }
+        catch (Exception ex) { r.owner!.runtime.ReportException(ex, r.ToString()); } // a receiver keeps its object
     }
 
     bool AcceptPair(Fixture a, Fixture b)
