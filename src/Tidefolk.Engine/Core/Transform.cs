@@ -135,7 +135,12 @@ public sealed class Transform
         }
         version++;
         gameObject.runtime.uiChanges++;
-        if (watched) { parentT?.Watch(); Changed(); } // what is above a watched transform is watched too
+        if (watched)
+        {
+            parentT?.Watch(); // what is above a watched transform is watched too
+            Changed();
+            gameObject.runtime.Physics.parentChanges++;
+        }
         gameObject.ParentChanged();
     }
 

@@ -29,7 +29,7 @@ internal sealed class BodyLink
         }
     }
     public bool removed, movedByGame;
-    /// <summary>The object lies under another live body's object (a twin's part), as the last frame check found.</summary>
+    /// <summary>The object lies under another live body's object (a twin's part).</summary>
     public bool nested;
     /// <summary>Sum of the transform versions up the parent chain when this link last wrote or read the pose.</summary>
     public int version;

@@ -22,6 +22,8 @@ public sealed class PhysicsSettings
     /// of watched transforms (see <see cref="Transform.watched"/>), their objects' layers and components, and collider
     /// shapes. The physics layer's own pose writes are not counted.</summary>
     internal int watchedChanges;
+    /// <summary>Counts the re-parentings of watched transforms (which bodies lie under other bodies).</summary>
+    internal int parentChanges;
 
     /// <summary>For tests: every physics pass that skips its checks first makes sure they would have found nothing,
     /// and counts the skips and what they would have found (<see cref="firstMissed"/> describes the first).</summary>

@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld : IDisposable
     const float GrowPiece = 0.02f;
 
     readonly List<Collider> growing = new();
-    /// <summary>Counts the frame checks, each marking the transforms of the bodies it walks (see Interpolate).</summary>
+    /// <summary>Counts the walks of FindNested, each marking the transforms of the bodies it walks.</summary>
     int nestMarks;
     float growthSeen;
     bool grewThisStep;
@@ -142,7 +142,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 var l = statics[i];
                 if (!l.enabled) continue;
-                if (l.MovedByGame()) Teleport(l);
+                if (BodyLink.ChainVersion(l.transform) != l.version && l.MovedByGame()) Teleport(l);
                 CheckColliders(l);
                 l.RefreshReceivers();
             }
@@ -155,7 +155,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!l.enabled) continue;
             if (check)
             {
-                if (l.MovedByGame()) Teleport(l);
+                if (BodyLink.ChainVersion(l.transform) != l.version && l.MovedByGame()) Teleport(l);
                 CheckColliders(l);
                 NoteGrowth(l);
                 l.RefreshReceivers();
@@ -288,6 +288,25 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Marks the bodies that lie under another live body's object, after a re-parenting or a change of the
+    /// live bodies (the only changes that move the answer). Parents come first: a body finds its parent marked.</summary>
+    void FindNested(List<BodyLink> bodies)
+    {
+        int key = (watch?.parentChanges ?? 0) + liveRebuilds;
+        if (key == nestedSeen) return;
+        nestedSeen = key;
+        int mark = ++nestMarks;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var l = bodies[i];
+            l.transform.nestMark = mark;
+            l.nested = false;
+            for (var t = l.transform.parent; t != null && !l.nested; t = t.parent) l.nested = t.nestMark == mark;
+        }
+    }
+
+    int nestedSeen = -1;
+
     internal void Interpolate(float alpha)
     {
         var bodies = Live();
@@ -296,19 +315,18 @@ public sealed partial class PhysicsWorld : IDisposable
         int stamp = ChangeStamp();
         bool check = stamp != interpolateSeen;
         if (!check && Verifying) VerifyUnchanged("frame");
-        int mark = check ? ++nestMarks : 0;
         for (int i = 0; i < bodies.Count && check; i++)
         {
             var l = bodies[i];
             l.movedByGame = l.enabled && l.MovedByGame();
             // A shape takes this frame's scale now, so a frame with no step still collides at the size it draws.
             if (l.enabled) CheckColliders(l);
-            // Parents come first: a body under another one's object finds it marked.
-            l.transform.nestMark = mark;
-            l.nested = false;
-            for (var t = l.transform.parent; t != null && !l.nested; t = t.parent) l.nested = t.nestMark == mark;
         }
-        if (check) interpolateSeen = ChangeStamp() == stamp ? stamp : -1;
+        if (check)
+        {
+            interpolateSeen = ChangeStamp() == stamp ? stamp : -1;
+            FindNested(bodies);
+        }
         // Without a check each body keeps what the last one found: a move of game code that no step has taken in yet
         // is still waiting (a teleport clears it). Only a body under another body's object can then find its transform
         // changed: by the write of that body's pose.

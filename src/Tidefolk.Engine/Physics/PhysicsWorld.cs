@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld : IDisposable
     // switched on or off.
     readonly List<BodyLink> live = new();
     internal bool linksChanged;
+    int liveRebuilds;
     readonly List<HingeJoint> hinges = new();
     Body? ground;
     int matrixSeen = -1;
@@ -112,6 +113,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!linksChanged) return live;
         linksChanged = false;
+        liveRebuilds++;
         live.Clear();
         for (int i = 0; i < moving.Count; i++)
             if (moving[i].enabled) live.Add(moving[i]);
