@@ -83,6 +83,8 @@ public static class ModesSceneBuilder
         {
             boosters.shakeScript.masa3d = table;
             boosters.table = table;
+            // What stands on the box rides its shake with it.
+            boosters.shakeScript.riders = [ui.dangerLine, cutieObject, badge?.gameObject];
         }
         Lighting.direction = new Vector3(0.3f, -0.6f, 0.75f);
         Lighting.ambient = 0.42f;
