@@ -158,7 +158,7 @@ public sealed class WindowShapeLayoutTests
 
     /// <summary>On a wide window the menu's column lies in the box as drawn: every control and label of it between the
     /// walls' inner edges (the nearer of the 3D walls' edges, front or back), the controls above the floor and under the
-    /// rim; the title's letters over the resting lid, the tagline's under it. The corner's consent button is the
+    /// rim; the title's letters over the resting lid, the tagline's under it, no label across the character on the rim. The corner's consent button is the
     /// window's, not the column's.</summary>
     static void MenuStandsInTheBox(GameHarness g, List<string> problems)
     {
@@ -195,6 +195,7 @@ public sealed class WindowShapeLayoutTests
         float floor = floorBox.yMax;
         var lid = GameSceneBoosters.current!.lid.GetComponent<SpriteRenderer>()!;
         var lidBox = Drawn(lid.gameObject.name);
+        var cutie = Drawn("Cutie");
 
         var menu = g.Ui.ui.GetPanel(UIPanels.MainMenu)!.panel!;
         var consent = menu.transform.Find("ConsentButton")!.gameObject;
@@ -223,6 +224,9 @@ public sealed class WindowShapeLayoutTests
                 }
                 if (name == "Tagline" && box.yMax > lidBox.yMin + Slack)
                     problems.Add($"menu: the tagline ({Show(box)}) reaches up to the lid's rail ({Show(lidBox)})");
+                var o = Overlap(box, cutie);
+                if (o.X > Slack && o.Y > Slack)
+                    problems.Add($"menu: label '{shown}' at {Show(box)} runs into the character on the rim at {Show(cutie)}");
             }
             else what = go.GetComponent<Selectable>() is { } sel && sel.targetGraphic == e.graphic ? "control" : "picture";
             seen++;

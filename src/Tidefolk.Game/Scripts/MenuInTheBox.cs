@@ -41,6 +41,8 @@ public sealed class MenuInTheBox : Component
     static float PortraitBoxWidth => 2f * GameScene.InnerHalfWidth * PortraitUnit;
     /// <summary>The share of the box's inside a part of the column may span.</summary>
     const float WidestShare = 0.96f;
+    /// <summary>The share a label over the rim may span: the character on the right post stands in the rest.</summary>
+    const float OverRimShare = 0.8f;
 
     struct Built
     {
@@ -87,10 +89,12 @@ public sealed class MenuInTheBox : Component
                 y = MathF.Max(y, margin + 0.5f * height * scale);
             }
             Set(rt, new Vector2(k * px + (0.5f - b.anchor.X) * size.X, y - b.anchor.Y * size.Y), b.scale * scale);
-            // A label built wider than the box (the hint) is as wide as the box's inside here: its text shrinks to fit.
+            // A label built wider than the box (the hint) is as wide as the box's inside here, and over the rim as wide as
+            // the room left of the character on the post: its text shrinks to fit.
             if (b.label)
             {
-                var sd = new Vector2(MathF.Min(b.size.X, MathF.Max(PortraitBoxWidth * WidestShare - MathF.Abs(px) * 2f, 0f)), b.size.Y);
+                float share = py > PortraitRim ? OverRimShare : WidestShare;
+                var sd = new Vector2(MathF.Min(b.size.X, MathF.Max(PortraitBoxWidth * share - MathF.Abs(px) * 2f, 0f)), b.size.Y);
                 if (rt.sizeDelta != sd) rt.sizeDelta = sd;
             }
         }
