@@ -103,8 +103,8 @@ public sealed class ShakeScript : Component
 
     void ReachOf(Transform t, IReachSink sink, Vector3 rest, float turn, Vector2 low, Vector2 high)
     {
-        // The riders stand inside the reach of the walls and the lowered lid; the view's room is the box's own.
-        if (!t.gameObject.activeInHierarchy || Rides(t)) return;
+        // The riders are the box's for a shake only: the view's room holds them, the framing at rest does not change.
+        if (!t.gameObject.activeInHierarchy || (turn == 0f && low == high && Rides(t))) return;
         var sr = t.gameObject.GetComponent<SpriteRenderer>();
         var mr = sr == null ? t.gameObject.GetComponent<MeshRenderer>() : null;
         int corners = sr != null && sr.isVisible ? 4 : mr != null && mr.isVisible ? 8 : 0;
