@@ -217,9 +217,11 @@ public sealed class ShakeOnScreenTests
             if (s.X < -slack || s.Y < -slack || s.X > Screen.width + slack || s.Y > Screen.height + slack)
                 faults.Add($"{when}: {what} at world ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) is drawn at ({s.X:0}, {s.Y:0}), outside the {Screen.width}x{Screen.height} window");
         }
+        var riders = GameSceneBoosters.current!.shakeScript.riders;
         foreach (var r in container.gameObject.GetComponentsInChildren<Renderer>())
         {
-            if (!r.isVisible) continue;
+            // What rides the box for a shake stands where play frames it at rest (ShakeRidersTests holds it on the box).
+            if (!r.isVisible || Array.IndexOf(riders, r.gameObject) >= 0) continue;
             if (r is SpriteRenderer sr)
             {
                 var size = sr.sprite?.size ?? Vector2.One;

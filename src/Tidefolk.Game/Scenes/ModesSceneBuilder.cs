@@ -89,6 +89,8 @@ public static class ModesSceneBuilder
         {
             boosters.shakeScript.masa3d = table;
             boosters.table = table;
+            // What stands on the box rides its shake with it.
+            boosters.shakeScript.riders = [ui.dangerLine, cutieObject, badge?.gameObject];
         }
         Lighting.direction = new Vector3(0.3f, -0.6f, 0.75f);
         Lighting.ambient = 0.42f;
@@ -143,8 +145,20 @@ public static class ModesSceneBuilder
         // the title's shadow is a label of its own: it moves with the title
         adjust.topCenterUis = new[] { Child(menu, "Title"), Child(menu, "Tagline"), modePlate.gameObject, Child(menu, "TitleShadow") };
         adjust.mobileUis = new[] { modePlate.gameObject };
-        adjust.uiStuffs = MenuWideLayout.Places(menu);
         adjust.mobileButtons = new[] { new CameraAdjust.MobileButtons { mobileButtons = Child(menu, "PlayButton"), scale = 1.05f } };
+        var inBox = fit.AddComponent<MenuInTheBox>();
+        inBox.menu = menu.gameObject;
+        inBox.canvas = refs.canvas;
+        inBox.title = Rect(menu, "Title");
+        inBox.titleShadow = Rect(menu, "TitleShadow");
+        inBox.lid = GameSceneBoosters.current?.lid.GetComponent<SpriteRenderer>();
+        // CONTINUE and the leaderboard's button are there only some of the time
+        string[] column = ["Tagline", "ModePlate", "BestPlate", "StartHint", "PlayButton", "ContinueButton", "ModesButton", "SettingsButton",
+            "PrivacyButton", "DailyButton", "RecordsButton", "DailyLine", "LeaderboardButton"];
+        inBox.column = Array.ConvertAll(column, n => Rect(menu, n));
+        inBox.fittedElsewhere = [Rect(menu, "PlayButton")];
+        inBox.shiftedWhenTall = [modePlate];
+        inBox.NoteBuilt();
 
         var safe = fit.AddComponent<SafeArea>();
         safe._rectTransform = game.gameObject.GetComponent<RectTransform>();
@@ -165,6 +179,8 @@ public static class ModesSceneBuilder
         current = built;
         return built;
     }
+
+    static RectTransform? Rect(Transform parent, string name) => parent.Find(name)?.gameObject.GetComponent<RectTransform>();
 
     static GameObject Child(Transform parent, string name) =>
         parent.Find(name)?.gameObject ?? throw new InvalidOperationException($"the UI has no {name} under {parent.name}");
