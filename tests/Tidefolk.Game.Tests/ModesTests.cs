@@ -105,11 +105,15 @@ public sealed class ModesTests
                 Assert.Same(Modes.modesData[mode].textureBg, mat.GetTexture(Material.TileTexture));
                 Assert.Equal(is3d ? 0.21f : 0.16f, mat.GetFloat(Material.TileScale));
                 Assert.Same(Modes.modesData[mode].cutie, Modes.cutie!.sprite);
+                // The 3D view's back wall carries the mode's own backdrop picture.
+                var wall = Scene.backdrop3d.GetComponent<MeshRenderer>()!.material!;
+                Assert.Same(Modes.modesData[mode].textureBg ?? Modes.textureBgOrig, wall.GetTexture(Material.TileTexture));
+                Assert.Equal(Material.FinishPicture, wall.GetFloat(Material.Finish));
                 Assert.Equal(ModeCatalogue.All[mode].name, Modes.modeTxt!.text);
 
                 var cam = g.Camera;
                 Assert.Equal(!is3d, cam.orthographic);
-                if (is3d) Assert.Equal(new Vector3(0, 0.6f, -10), cam.transform.position); // 540 × 960 is 9:16
+                if (is3d) Assert.Equal(new Vector3(0, 1.5f, -12), cam.transform.position); // 540 × 960 is narrower than square: stood back
                 else
                 {
                     Assert.Equal(new Vector3(0, -0.6f, -10), cam.transform.position);

@@ -26,15 +26,15 @@ public sealed class ShakeOnScreenTests
     /// <summary>A window resized in the middle of a shake: the shake's room is measured again for the new shape, and the
     /// view comes home to that shape's framing (the values the framing tests hold).</summary>
     [Theory]
-    [InlineData(540, 960, 7, 1280, 720, 4.5f, -0.5f)]
-    [InlineData(1280, 720, 7, 540, 960, 5f, -0.6f)]
-    [InlineData(540, 960, 7, 1080, 2400, 5.8f, -0.4f)]
-    [InlineData(540, 960, 12, 1080, 2400, 0f, 1f)]
-    [InlineData(1080, 2400, 13, 1080, 1920, 0f, 0.6f)]
-    public void AWindowResizedMidShakeKeepsTheBoardOnScreen(int w, int h, int mode, int w2, int h2, float homeSize, float homeY) =>
-        Shake(w, h, mode, w2, h2, (homeSize, homeY));
+    [InlineData(540, 960, 7, 1280, 720, 4.5f, -0.5f, -10f)]
+    [InlineData(1280, 720, 7, 540, 960, 5f, -0.6f, -10f)]
+    [InlineData(540, 960, 7, 1080, 2400, 5.8f, -0.4f, -10f)]
+    [InlineData(540, 960, 12, 1080, 2400, 0f, 1.5f, -12f)]
+    [InlineData(1080, 2400, 13, 1920, 1080, 0f, 0.6f, -10f)] // from the stood-back framing to the close one
+    public void AWindowResizedMidShakeKeepsTheBoardOnScreen(int w, int h, int mode, int w2, int h2, float homeSize, float homeY, float homeZ) =>
+        Shake(w, h, mode, w2, h2, (homeSize, homeY, homeZ));
 
-    static void Shake(int w, int h, int mode, int w2, int h2, (float size, float y)? home)
+    static void Shake(int w, int h, int mode, int w2, int h2, (float size, float y, float z)? home)
     {
         using var b = new BoosterHarness(prefs: p => { p.SetInt("shakesKey", 1); p.SetInt("Modes", mode); });
         var g = b.h;
@@ -72,8 +72,8 @@ public sealed class ShakeOnScreenTests
                     Screen.SetSize(w2, h2);
                     w = w2; h = h2;
                     bool ortho = cam.orthographic;
-                    start = ortho ? home.Value.size : (h2 / (float)w2 > 1f / 0.56f ? -11f : -10f);
-                    startPos = new Vector3(0f, home.Value.y, ortho ? -10f : start);
+                    start = ortho ? home.Value.size : home.Value.z;
+                    startPos = new Vector3(0f, home.Value.y, home.Value.z);
                     camera.Clear();
                 }
                 b.host.Step();
@@ -217,9 +217,11 @@ public sealed class ShakeOnScreenTests
             if (s.X < -slack || s.Y < -slack || s.X > Screen.width + slack || s.Y > Screen.height + slack)
                 faults.Add($"{when}: {what} at world ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) is drawn at ({s.X:0}, {s.Y:0}), outside the {Screen.width}x{Screen.height} window");
         }
+        var riders = GameSceneBoosters.current!.shakeScript.riders;
         foreach (var r in container.gameObject.GetComponentsInChildren<Renderer>())
         {
-            if (!r.isVisible) continue;
+            // What rides the box for a shake stands where play frames it at rest (ShakeRidersTests holds it on the box).
+            if (!r.isVisible || Array.IndexOf(riders, r.gameObject) >= 0) continue;
             if (r is SpriteRenderer sr)
             {
                 var size = sr.sprite?.size ?? Vector2.One;

@@ -17,7 +17,7 @@ internal static class FruitArt
     /// modes played.</summary>
     public const int ModesKept = 2;
     static readonly ArtCache<FruitLook, Sprite> bodies = new(ModesKept), eyes = new(ModesKept);
-    static readonly ArtCache<FruitLook, Sprite> faces = new(ModesKept), balls = new(ModesKept);
+    static readonly ArtCache<FruitLook, Sprite> faces = new(ModesKept), balls = new(ModesKept), parts = new(ModesKept);
 
     public static (Sprite body, Sprite eyes) For(FruitLook look) => (BodyFor(look), EyesFor(look));
 
@@ -34,6 +34,7 @@ internal static class FruitArt
         eyes.Trim();
         faces.Trim();
         balls.Trim();
+        parts.Trim();
     }
 
     /// <summary>The flat fruit: body, markings and face (the 2D view, the preview and the video's picture).</summary>
@@ -89,6 +90,24 @@ internal static class FruitArt
         DrawFace(c, look, cx, cy + R * 0.12f, R, R / 40f);
         return ToSprite(c, look.name + " ball", look);
     }
+
+    /// <summary>The picture of a twin's second ball for the next-fruit preview: a plain ball of <paramref name="color"/>
+    /// lit as <see cref="BallFor"/> lights the first, at the first's scale (its ball fills the picture's middle).</summary>
+    public static Sprite PartBallFor(FruitLook look, Color color) => parts.Get(look, () =>
+    {
+        int n = SizeFor(look);
+        var c = new ArtBrush(n, n, color);
+        float cx = n * 0.5f, cy = n * 0.5f;
+        float R = n / Margin * 0.5f;
+        c.Disc(cx, cy, R, (x, y) =>
+        {
+            float light = Math.Clamp(0.55f - 0.45f * (x * 0.6f + y * 0.8f), 0f, 1f);
+            float rim = MathF.Max(0f, MathF.Sqrt(x * x + y * y) - 0.8f) * 1.5f;
+            return Shade(color, 0.72f + 0.5f * light - rim);
+        });
+        c.Glow(cx - R * 0.38f, cy - R * 0.42f, R * 0.28f, Color.white.WithAlpha(0.55f));
+        return ToSprite(c, look.name + " part", look);
+    }, ModeCatalogue.ModeOf(look));
 
     static Color Shade(Color c, float k) => new(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), c.a);
 

@@ -105,7 +105,11 @@ public static class ModeFruitTemplates
             hinge.anchor = new Vector3(-0.2f * d, 0f, 0f); // where the two balls meet
             hinge.axis = Vector3.UnitZ;
             part.AddComponent<CollisionForwarder>();
-            Mesh(part.transform, "PartBody", MeshShape.Sphere, Vector3.Zero, new Vector3(2f * partR), ModeArt.Blend(look.body, look.accent, 0.35f));
+            var partColor = ModeArt.Blend(look.body, look.accent, 0.35f);
+            Mesh(part.transform, "PartBody", MeshShape.Sphere, Vector3.Zero, new Vector3(2f * partR), partColor);
+            var psr = part.AddComponent<SpriteRenderer>();
+            psr.sprite = FruitArt.PartBallFor(look, partColor);
+            psr.enabled = false; // the preview's picture of the second ball, as sr is the first's
         }
 
         FruitMark.Attach(go, look, d, mainR, 41);

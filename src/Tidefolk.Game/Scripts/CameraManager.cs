@@ -61,6 +61,9 @@ public sealed class CameraManager : Component, ShakeScript.IReachSink
 
     static float Aspect => (float)Screen.width / Screen.height;
 
+    /// <summary>From this aspect up the 3D view is framed close: the top controls stand beside the board.</summary>
+    public const float WideAspect3D = 1f;
+
     void On3dModeOn(bool is3d)
     {
         is3DOn = is3d;
@@ -78,9 +81,11 @@ public sealed class CameraManager : Component, ShakeScript.IReachSink
         if (mainCamera == null) return;
         mainCamera.orthographic = false;
         var t = mainCamera.transform;
-        t.position = new Vector3(0f, 0.6f, -10f);
         t.rotation = lookDown;
-        if (Aspect < 0.56f) t.position = new Vector3(0f, 1f, -11f);
+        // Narrower than square the next-fruit bubble stands over the dropper's rail: the camera stands back and higher,
+        // so the cloud and the held fruit hang below it. From square up the bubble is clear of the rail's columns (or
+        // moves beside the board) and the board is framed close.
+        t.position = Aspect < WideAspect3D ? new Vector3(0f, 1.5f, -12f) : new Vector3(0f, 0.6f, -10f);
         cameraPos = t.position;
     }
 

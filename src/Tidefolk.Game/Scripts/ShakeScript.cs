@@ -15,6 +15,10 @@ public sealed class ShakeScript : Component
     public float upPos = 0.4f;
     public GameObject? capac;
     public GameObject? masa3d;
+    /// <summary>Pictures that stand on the box without belonging to its body (the danger line, the character on the rim,
+    /// the progress badge): for a shake they hang on the container, so they are drawn with it as it rocks, and are put
+    /// back where they stood at shake-off. They carry no shape, so the physics never sees them.</summary>
+    public GameObject?[] riders = Array.Empty<GameObject?>();
 
     public Vector3 masaOrigPos;
     public Rigidbody? rb;
@@ -99,7 +103,8 @@ public sealed class ShakeScript : Component
 
     void ReachOf(Transform t, IReachSink sink, Vector3 rest, float turn, Vector2 low, Vector2 high)
     {
-        if (!t.gameObject.activeInHierarchy) return;
+        // The riders are the box's for a shake only: the view's room holds them, the framing at rest does not change.
+        if (!t.gameObject.activeInHierarchy || (turn == 0f && low == high && Rides(t))) return;
         var sr = t.gameObject.GetComponent<SpriteRenderer>();
         var mr = sr == null ? t.gameObject.GetComponent<MeshRenderer>() : null;
         int corners = sr != null && sr.isVisible ? 4 : mr != null && mr.isVisible ? 8 : 0;
@@ -150,6 +155,40 @@ public sealed class ShakeScript : Component
         y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
     }
 
+    /// <summary>Where each rider stood before the shake, and the parent it was taken from.</summary>
+    readonly List<(Transform rider, Transform? parent, Vector3 position, Quaternion rotation, Vector3 scale)> riding = new(4);
+
+    void BoardRiders()
+    {
+        if (riding.Count > 0) return; // a shake pressed during a shake: they ride already
+        foreach (var go in riders)
+        {
+            if (!go.Alive()) continue;
+            var t = go!.transform;
+            riding.Add((t, t.parent, t.position, t.rotation, t.localScale));
+            t.SetParent(transform, worldPositionStays: true);
+        }
+    }
+
+    void LandRiders()
+    {
+        foreach (var (t, parent, position, rotation, scale) in riding)
+        {
+            if (!t.gameObject.IsAlive) continue;
+            t.SetParent(parent != null && parent.gameObject.IsAlive ? parent : null, worldPositionStays: true);
+            t.position = position;
+            t.rotation = rotation;
+            t.localScale = scale;
+        }
+        riding.Clear();
+    }
+
+    bool Rides(Transform t)
+    {
+        foreach (var r in riding) if (r.rider == t) return true;
+        return false;
+    }
+
     protected override void OnDestroy()
     {
         giveBackFrames = 0;
@@ -192,6 +231,7 @@ public sealed class ShakeScript : Component
         giveBackFrames = 0; // an earlier shake's request, not yet released, is this one's
         shakeClock = 0f;
         if (shakeFixedStep > 0f) Time.RequestFixedStep(this, shakeFixedStep);
+        BoardRiders();
         if (capac != null)
         {
             capac.transform.position -= new Vector3(0f, 1f, 0f);
@@ -383,6 +423,7 @@ public sealed class ShakeScript : Component
                 capac.transform.localPosition = capacOrigLocal;
                 EndLid();
             }
+            LandRiders();
             giveBackFrames = 2;
             shakeClock = -1f;
             viewRoom = 0f;

@@ -440,6 +440,10 @@ public sealed class FruitManager : Component
     public Sprite? GetNextFruitSprite() =>
         nextFruitIndex < spawnableFruits.Length ? spawnableFruits[nextFruitIndex].prototype.spriteRenderer?.sprite : null;
 
+    /// <summary>The fruit that comes next as its template builds it (the preview reads its pictures and its parts).</summary>
+    public Fruit? GetNextFruitPrototype() =>
+        nextFruitIndex < spawnableFruits.Length ? spawnableFruits[nextFruitIndex].prototype : null;
+
     public string GetNextFruitName() =>
         nextFruitIndex < spawnableFruits.Length ? spawnableFruits[nextFruitIndex].prototype.name : "";
 
