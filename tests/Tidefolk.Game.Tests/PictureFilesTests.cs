@@ -37,6 +37,7 @@ public sealed class PictureFilesTests : IDisposable
         ["eyes 0/10"] = () => FruitArt.PaintEyes(Look(0, 10)),
         ["ball 12/0"] = () => FruitArt.PaintBall(Look(12, 0)),
         ["face 14/12"] = () => FruitArt.PaintFace(Look(14, 12)),
+        ["part 15/5"] = () => FruitArt.PaintPart(Look(15, 5), ModeFruitTemplates.PartColor(Look(15, 5))),
         ["ui panel"] = () => UiArt.Panel(420, 300),
         ["ui button"] = () => UiArt.Button(UiArtStyle.Green, 300, 110),
         ["ui icon"] = () => UiArt.Icon(UiArtIcon.Settings),

@@ -48,7 +48,7 @@ internal static class ArtPrepaint
     public static void Fruits(int mode)
     {
         var looks = ModeCatalogue.Looks(mode);
-        bool balls = ModeCatalogue.All[ModeCatalogue.Checked(mode)].is3d;
+        bool balls = ModeCatalogue.All[ModeCatalogue.Checked(mode)].is3d, twins = ModeCatalogue.IsCompound(mode);
         // Two pieces of work a rank, so the ranks' largest pictures do not all wait behind one another.
         Parallel.For(0, looks.Length * 2, few, i =>
         {
@@ -59,6 +59,7 @@ internal static class ArtPrepaint
             {
                 FruitArt.BallFor(look);
                 FruitArt.FaceFor(look);
+                if (twins) FruitArt.PartBallFor(look, ModeFruitTemplates.PartColor(look));
             }
         });
     }

@@ -94,6 +94,10 @@ internal static class FruitArt
     /// <summary>The picture of a twin's second ball for the next-fruit preview: a plain ball of <paramref name="color"/>
     /// lit as <see cref="BallFor"/> lights the first, at the first's scale (its ball fills the picture's middle).</summary>
     public static Sprite PartBallFor(FruitLook look, Color color) => parts.Get(look, () =>
+        PictureFiles.SpriteOf(FileKey("part", look) + FormattableString.Invariant($"|{color.r:R},{color.g:R},{color.b:R},{color.a:R}"), () => PaintPart(look, color)),
+        ModeCatalogue.ModeOf(look));
+
+    internal static Sprite PaintPart(FruitLook look, Color color)
     {
         int n = SizeFor(look);
         var c = new ArtBrush(n, n, color);
@@ -107,7 +111,7 @@ internal static class FruitArt
         });
         c.Glow(cx - R * 0.38f, cy - R * 0.42f, R * 0.28f, Color.white.WithAlpha(0.55f));
         return ToSprite(c, look.name + " part", look);
-    }, ModeCatalogue.ModeOf(look));
+    }
 
     static Color Shade(Color c, float k) => new(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), c.a);
 

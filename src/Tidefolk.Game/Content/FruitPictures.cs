@@ -7,10 +7,12 @@ namespace Tidefolk.Game;
 /// </summary>
 internal sealed class FruitPictures(FruitLook look)
 {
-    Sprite? body, eyes, ball, face;
+    Sprite? body, eyes, ball, face, part;
 
     public Sprite Body => body ??= FruitArt.BodyFor(look);
     public Sprite Eyes => eyes ??= FruitArt.EyesFor(look);
     public Sprite Ball => ball ??= FruitArt.BallFor(look);
     public Sprite Face => face ??= FruitArt.FaceFor(look);
+    /// <summary>A twin's second ball, of <paramref name="color"/> (the same colour each time for one look).</summary>
+    public Sprite Part(Color color) => part ??= FruitArt.PartBallFor(look, color);
 }

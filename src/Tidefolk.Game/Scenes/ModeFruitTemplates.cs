@@ -105,10 +105,10 @@ public static class ModeFruitTemplates
             hinge.anchor = new Vector3(-0.2f * d, 0f, 0f); // where the two balls meet
             hinge.axis = Vector3.UnitZ;
             part.AddComponent<CollisionForwarder>();
-            var partColor = ModeArt.Blend(look.body, look.accent, 0.35f);
+            var partColor = PartColor(look);
             Mesh(part.transform, "PartBody", MeshShape.Sphere, Vector3.Zero, new Vector3(2f * partR), partColor);
             var psr = part.AddComponent<SpriteRenderer>();
-            psr.sprite = FruitArt.PartBallFor(look, partColor);
+            psr.sprite = pictures.Part(partColor);
             psr.enabled = false; // the preview's picture of the second ball, as sr is the first's
         }
 
@@ -119,6 +119,9 @@ public static class ModeFruitTemplates
         fruit.is3D = true;
         return fruit;
     }
+
+    /// <summary>The colour of a twin's second ball: the body's, a third of the way to the accent's.</summary>
+    internal static Color PartColor(FruitLook look) => ModeArt.Blend(look.body, look.accent, 0.35f);
 
     static void Mesh(Transform parent, string name, MeshShape shape, Vector3 at, Vector3 scale, Color color)
     {
