@@ -39,6 +39,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     readonly SpriteAtlas atlas = new();
+    /// <summary>Where packed pictures are unpacked on their way to the GPU.</summary>
+    uint[] unpacked = Array.Empty<uint>();
 
     const int Quads = (int)DrawMode.Quads;
     const int CullFront = 0, CullBack = 1; // rlgl's face culling modes
@@ -621,7 +623,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (g.opaqueVersion != t.version)
         {
             bool all = true;
-            var px = t.pixels;
+            var px = t.ReadPixels(ref unpacked);
             for (int i = 0; i < px.Length && all; i++) all = (px[i] >> 24) == 0xFF;
             g.opaque = all;
             g.opaqueVersion = t.version;
@@ -730,7 +732,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         else if (g.version != t.version)
         {
-            fixed (uint* px = t.pixels) Raylib.UpdateTexture(g.tex, px);
+            fixed (uint* px = t.ReadPixels(ref unpacked)) Raylib.UpdateTexture(g.tex, px);
             g.version = t.version;
         }
         if (repeat && !g.repeat)
@@ -764,9 +766,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             if (g.atlasVersion != t.version)
             {
-                atlas.Write(g.place.page, g.ax, g.ay, t);
+                var px = t.ReadPixels(ref unpacked);
+                atlas.Write(g.place.page, g.ax, g.ay, t, px);
                 g.atlasVersion = t.version;
-                VisibleBounds(t, g);
+                VisibleBounds(t, px, g);
             }
             return g.place;
         }
@@ -774,10 +777,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Finds the picture's visible part: a sprite's quad is cut down to it, so its clear margins cost no blending.</summary>
-    static void VisibleBounds(ETexture t, GpuTexture g)
+    static void VisibleBounds(ETexture t, ReadOnlySpan<uint> px, GpuTexture g)
     {
         int w = t.width, h = t.height, minX = w, minY = h, maxX = -1, maxY = -1;
-        var px = t.pixels;
         for (int y = 0; y < h; y++)
         {
             int row = y * w;
@@ -808,9 +810,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         a0 = na0; a1 = na1; t0 = n0; t1 = n1;
     }
 
-    static Texture2D Upload(ETexture t)
+    Texture2D Upload(ETexture t)
     {
-        fixed (uint* px = t.pixels)
+        fixed (uint* px = t.ReadPixels(ref unpacked))
         {
             var img = new Raylib_cs.Image { Data = px, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(img); // copies the pixels to the GPU

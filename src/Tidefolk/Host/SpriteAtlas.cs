@@ -66,13 +66,13 @@ public sealed unsafe class SpriteAtlas : IDisposable
         return true;
     }
 
-    /// <summary>Copies the picture into its place (and its edges into the border around it).</summary>
-    public void Write(uint pageId, int x, int y, ETexture t)
+    /// <summary>Copies the picture (<paramref name="src"/>: its pixels, as <see cref="ETexture.ReadPixels"/> gives them)
+    /// into its place, and its edges into the border around it.</summary>
+    public void Write(uint pageId, int x, int y, ETexture t, ReadOnlySpan<uint> src)
     {
         var page = pages.Find(p => p.tex.Id == pageId)!;
         int w = t.width, h = t.height, pw = w + 2 * Border, ph = h + 2 * Border;
         if (scratch.Length < pw * ph) scratch = new uint[pw * ph];
-        var src = t.pixels;
         for (int yy = 0; yy < ph; yy++)
         {
             int sy = Math.Clamp(yy - Border, 0, h - 1) * w;
