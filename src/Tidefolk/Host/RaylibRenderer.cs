@@ -758,7 +758,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var g = Handle(t);
         if (!g.placed && SpriteAtlas.Fits(t) && atlas.Reserve(t.width, t.height, out var page, out g.ax, out g.ay))
         {
-            g.place = SpriteAtlas.PlaceOf(page, g.ax, g.ay, t.width, t.height);
+            g.place = atlas.PlaceOf(page, g.ax, g.ay, t.width, t.height);
             g.placed = true;
             g.atlasVersion = t.version - 1;
         }

@@ -28,7 +28,13 @@ public sealed unsafe class SpriteAtlas : IDisposable
         public int x, y, shelf; // the open shelf: next free x, its top, its height
     }
 
-    public const int PageSize = 2048;
+    /// <summary>The side of a page: the world's sprites take large pages (a mode's fruits on one, so a board is few draw
+    /// calls), the UI small ones (its pictures on screen at once are few, and a software GL driver holds every page in
+    /// the process: 16 MB a 2048 page, 4 MB a 1024 one).</summary>
+    public int PageSize { get; }
+
+    public SpriteAtlas(int pageSize = 2048) => PageSize = pageSize;
+
     /// <summary>Pictures larger than this on either side get a texture of their own.</summary>
     public const int MaxPicture = 512;
     const int Border = 2;
@@ -43,10 +49,10 @@ public sealed unsafe class SpriteAtlas : IDisposable
         int pw = w + 2 * Border, ph = h + 2 * Border;
         for (int i = 0; i < pages.Count; i++)
             if (TryShelf(pages[i], pw, ph, out x, out y)) { page = pages[i].tex.Id; return true; }
-        var img = Raylib.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        if (tex.Id == 0) { page = 0; x = y = 0; return false; }
+        // An empty page is made without pixels of its own: every place is written before it is drawn from.
+        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) { page = 0; x = y = 0; return false; }
+        var tex = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         var p = new Page { tex = tex };
@@ -56,7 +62,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
         return true;
     }
 
-    static bool TryShelf(Page p, int pw, int ph, out int x, out int y)
+    bool TryShelf(Page p, int pw, int ph, out int x, out int y)
     {
         if (p.x + pw > PageSize) { p.y += p.shelf; p.x = 0; p.shelf = 0; } // the shelf is full: open the next
         if (p.y + ph > PageSize || pw > PageSize) { x = y = 0; return false; }
@@ -83,9 +89,9 @@ public sealed unsafe class SpriteAtlas : IDisposable
             Raylib.UpdateTextureRec(page.tex, new Rectangle(x - Border, y - Border, pw, ph), px);
     }
 
-    public static Place PlaceOf(uint page, int x, int y, int w, int h)
+    public Place PlaceOf(uint page, int x, int y, int w, int h)
     {
-        const float k = 1f / PageSize;
+        float k = 1f / PageSize;
         return new Place(page, x * k, y * k, (x + w) * k, (y + h) * k);
     }
 

@@ -67,7 +67,7 @@ public static unsafe class UiPainter
     static readonly Dictionary<ETexture, GpuTexture> textures = new();
     /// <summary>Pages shared by the UI's pictures, so panels, buttons and icons go out in a few draw calls instead of one
     /// per picture (a software rasteriser pays for every texture switch).</summary>
-    static readonly SpriteAtlas atlas = new();
+    static readonly SpriteAtlas atlas = new(pageSize: 1024);
     static readonly Dictionary<EText, TextLayout> layouts = new();
     /// <summary>Where packed pictures are unpacked on their way to the GPU.</summary>
     static uint[] unpacked = Array.Empty<uint>();
@@ -229,7 +229,7 @@ public static unsafe class UiPainter
             if (SpriteAtlas.Fits(t) && atlas.Reserve(t.width, t.height, out uint page, out g.ox, out g.oy))
             {
                 g.placed = true;
-                g.tex = new Texture2D { Id = page, Width = SpriteAtlas.PageSize, Height = SpriteAtlas.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                g.tex = new Texture2D { Id = page, Width = atlas.PageSize, Height = atlas.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
             else
             {
