@@ -34,6 +34,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public int atlasVersion;
         public int ax, ay;
         public bool standalone; // tex holds a texture of its own
+        /// <summary>The frame the picture was last drawn from its atlas place, and the room the place takes.</summary>
+        public int lastDrawn, area;
         /// <summary>The part of the picture that is not fully transparent (with a texel around it), in its 0..1 coordinates.</summary>
         public float tu0, tv0, tu1 = 1, tv1 = 1;
     }
@@ -41,6 +43,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly SpriteAtlas atlas = new();
     /// <summary>Where packed pictures are unpacked on their way to the GPU.</summary>
     uint[] unpacked = Array.Empty<uint>();
+    /// <summary>The pictures on atlas pages, looked over every <see cref="SweepEvery"/> frames: pages mostly of pictures
+    /// out of use are given back.</summary>
+    readonly List<GpuTexture> placedPictures = new();
+    readonly AtlasSweep sweep = new();
+    int drawFrame;
+    const int SweepEvery = 300;
 
     const int Quads = (int)DrawMode.Quads;
     const int CullFront = 0, CullBack = 1; // rlgl's face culling modes
@@ -126,6 +134,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draws every camera's view of the world into the current frame.</summary>
     public void DrawWorld(EngineRuntime rt)
     {
+        if (++drawFrame % SweepEvery == 0) SweepAtlas();
         var world = RenderWorld.For(rt);
         int w = Engine.Screen.width, h = Engine.Screen.height;
         // Supersampling doubles the frame in both directions; very large windows (and a failed target) draw without it.
@@ -761,9 +770,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
             g.place = atlas.PlaceOf(page, g.ax, g.ay, t.width, t.height);
             g.placed = true;
             g.atlasVersion = t.version - 1;
+            g.area = (t.width + 4) * (t.height + 4);
+            placedPictures.Add(g);
         }
         if (g.placed)
         {
+            g.lastDrawn = drawFrame;
             if (g.atlasVersion != t.version)
             {
                 var px = t.ReadPixels(ref unpacked);
@@ -774,6 +786,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return g.place;
         }
         return new SpriteAtlas.Place(Gpu(t, t.repeat).Id, 0, 0, 1, 1);
+    }
+
+    /// <summary>Gives back the atlas pages that hold mostly pictures out of use (<see cref="AtlasSweep"/>); the pictures on
+    /// them are placed again when next drawn.</summary>
+    void SweepAtlas()
+    {
+        int pages = atlas.PageCount;
+        if (pages == 0) return;
+        sweep.Begin(pages);
+        foreach (var g in placedPictures) sweep.Note(atlas.IndexOf(g.place.page), g.area, g.lastDrawn, drawFrame);
+        for (int i = pages - 1; i >= 0; i--)
+        {
+            if (!sweep.Frees(i)) continue;
+            uint id = atlas.PageId(i);
+            int kept = 0;
+            for (int k = 0; k < placedPictures.Count; k++)
+            {
+                var g = placedPictures[k];
+                if (g.place.page == id) g.placed = false;
+                else placedPictures[kept++] = g;
+            }
+            placedPictures.RemoveRange(kept, placedPictures.Count - kept);
+            atlas.Release(id);
+        }
     }
 
     /// <summary>Finds the picture's visible part: a sprite's quad is cut down to it, so its clear margins cost no blending.</summary>

@@ -6,9 +6,9 @@ namespace Tidefolk.Host;
 /// <summary>
 /// Shared GPU pages for the world's sprite and particle pictures: each picture gets a place on a page, so a board of
 /// fruits of many kinds goes out in a few draw calls rather than one per texture change. Shelf packing, a border of
-/// the picture's own edge pixels around each place (bilinear filtering never reaches a neighbour), no freeing: the
-/// game paints its pictures once and keeps them. Pictures too large for a page (and tiled ones) stay on textures of
-/// their own.
+/// the picture's own edge pixels around each place (bilinear filtering never reaches a neighbour). Room is given back a
+/// page at a time (<see cref="Release"/>, its owner decides when: <see cref="AtlasSweep"/>). Pictures too large for a
+/// page (and tiled ones) stay on textures of their own.
 /// </summary>
 public sealed unsafe class SpriteAtlas : IDisposable
 {
@@ -96,6 +96,25 @@ public sealed unsafe class SpriteAtlas : IDisposable
     }
 
     public int PageCount => pages.Count;
+
+    /// <summary>The position of a page among the pages (its GL texture id given), or -1.</summary>
+    public int IndexOf(uint pageId)
+    {
+        for (int i = 0; i < pages.Count; i++) if (pages[i].tex.Id == pageId) return i;
+        return -1;
+    }
+
+    /// <summary>The GL texture id of the page at <paramref name="index"/>.</summary>
+    public uint PageId(int index) => pages[index].tex.Id;
+
+    /// <summary>Gives a page back (its texture and its room): the pictures on it are placed again when next drawn.</summary>
+    public void Release(uint pageId)
+    {
+        int i = IndexOf(pageId);
+        if (i < 0) return;
+        Raylib.UnloadTexture(pages[i].tex);
+        pages.RemoveAt(i);
+    }
 
     public void Dispose()
     {

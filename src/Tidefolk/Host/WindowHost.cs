@@ -65,7 +65,6 @@ public sealed class WindowHost
         renderer = new RaylibRenderer();
         // The record of clicks too quick for a frame to see (X11 only; elsewhere clicks are read from the frame's state).
         using var rawClicks = X11RawClicks.TryOpen();
-        Tidefolk.Game.FruitArt.TrimOnSceneBuild = false; // atlas places are never freed: a repainted picture would take new room
         int exit = 0;
         try
         {
