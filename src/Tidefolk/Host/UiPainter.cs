@@ -442,6 +442,12 @@ public static unsafe class UiPainter
             spacingRatio = 0f;
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            // Text is drawn from the atlas texture only: raylib's copy of every glyph's image (a few MB) goes.
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
         }
         else
         {
