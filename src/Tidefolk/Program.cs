@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.GiveBackLargeBlocks();
         WindowsConsole.Attach(args);
         if (!OptionParser.TryParse(args, out var options, out var error))
         {

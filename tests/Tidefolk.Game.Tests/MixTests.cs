@@ -179,11 +179,12 @@ public sealed class MixTests(ITestOutputHelper output)
         var musicRms = AudioMeter.Rms(musicClip.samples, 0, musicClip.samples.Length);
         int checkedSounds = 0;
         var quietest = new Dictionary<string, float>();
-        var names = new HashSet<AudioClip>(Enumerable.Range(0, ModeCatalogue.All.Length).SelectMany(m => ModeCatalogue.VoiceClips(m) ?? []).Concat(GameSounds.Voices()));
+        // A name by its sound's key: a mode's voices are made again when it comes back after two other voiced modes.
+        var names = new HashSet<string>(Enumerable.Range(0, ModeCatalogue.All.Length).SelectMany(m => ModeCatalogue.VoiceClips(m) ?? []).Concat(GameSounds.Voices()).Select(c => c.name));
         for (int i = 0; i < rec.plays.Count; i++)
         {
             var p = rec.plays[i];
-            string kind = names.Contains(p.clip) ? "name" : Kind(p.clip) switch { "pop" or "bloop" or "pluck" => "merge", "thud" => "drop", _ => "" };
+            string kind = names.Contains(p.clip.name) ? "name" : Kind(p.clip) switch { "pop" or "bloop" or "pluck" => "merge", "thud" => "drop", _ => "" };
             if (kind == "" || p.time + 0.2f > seconds) continue;
             Assert.True(p.volume > 0, $"the {kind} at {p.time:0.00} s started silent");
             float heard = Db.FromGain(rec.heardLevels[i]);

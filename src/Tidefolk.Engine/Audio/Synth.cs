@@ -40,6 +40,16 @@ public static class Synth
         }
     }
 
+    /// <summary>The clip <see cref="Cached"/> makes of <paramref name="make"/>, not kept: for clips whose caller keeps
+    /// them as long as it needs them and no longer.</summary>
+    public static AudioClip Made(string key, Func<float[]> make, bool loop = false)
+    {
+        var s = make();
+        if (!loop) FadeEdges(s, EdgeFadeSeconds);
+        Normalize(s, 0.9f);
+        return new AudioClip(key, s, SampleRate);
+    }
+
     public static void ClearCache() { lock (gate) cache.Clear(); }
 
     /// <summary>A bubbly pop; pitch 1 is about 600 Hz falling to 300 Hz.</summary>
@@ -141,13 +151,18 @@ public static class Synth
     /// A voice-like chirp: a buzzing source at <paramref name="pitchHz"/> with a rising-falling contour and
     /// vibrato, shaped by two vowel formants gliding from one vowel to another. <paramref name="vowel"/> picks the pair.
     /// </summary>
-    public static AudioClip Chirp(float pitchHz, int vowel = 0) => Cached($"chirp:{K(pitchHz)}:{vowel}", () =>
+    public static AudioClip Chirp(float pitchHz, int vowel = 0) => Cached($"chirp:{K(pitchHz)}:{vowel}", () => ChirpSamples(pitchHz, vowel));
+
+    /// <summary>The clip of <see cref="Chirp"/>, made anew and not kept.</summary>
+    public static AudioClip ChirpMade(float pitchHz, int vowel = 0) => Made($"chirp:{K(pitchHz)}:{vowel}", () => ChirpSamples(pitchHz, vowel));
+
+    static float[] ChirpSamples(float pitchHz, int vowel)
     {
         const float len = 0.3f;
         var s = Buffer(len);
         AddChirp(s, 0, len, pitchHz, vowel, vowel + 1);
         return s;
-    });
+    }
 
     /// <summary>A short UI click.</summary>
     public static AudioClip Click() => Cached("click", () =>

@@ -21,15 +21,10 @@ internal static class FruitArt
 
     public static (Sprite body, Sprite eyes) For(FruitLook look) => (BodyFor(look), EyesFor(look));
 
-    /// <summary>Whether a new game scene lets go of older modes' pictures. The window keeps them all (at most every
-    /// mode's): its GPU copies are never freed, so a picture painted again would take new room on the atlas.</summary>
-    public static bool TrimOnSceneBuild { get; set; } = true;
-
     /// <summary>Lets go of the pictures of all but the <see cref="ModesKept"/> modes used last (a new scene is built:
     /// the last one's fruits, which held them, are gone).</summary>
     public static void Trim()
     {
-        if (!TrimOnSceneBuild) return;
         bodies.Trim();
         eyes.Trim();
         faces.Trim();

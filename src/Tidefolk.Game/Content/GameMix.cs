@@ -35,6 +35,8 @@ public static class GameMix
     public static AudioClip Merge(AudioClip clip) => At(clip, MergeLoudness);
     public static AudioClip Drop(AudioClip clip) => At(clip, DropLoudness);
     public static AudioClip Name(AudioClip clip) => At(clip, NameLoudness);
+    /// <summary>As <see cref="Name"/>, not kept here: for a name its caller keeps and drops itself.</summary>
+    public static AudioClip NameOnce(AudioClip clip) => AudioMeter.Levelled(clip, NameLoudness, VoicePeak);
     public static AudioClip Ui(AudioClip clip) => At(clip, UiLoudness);
     public static AudioClip Music(AudioClip clip) => At(clip, MusicLoudness);
 }

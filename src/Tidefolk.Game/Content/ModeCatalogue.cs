@@ -112,6 +112,11 @@ public static class ModeCatalogue
     }
 
     static readonly AudioClip[]?[] voices = new AudioClip[]?[16];
+    /// <summary>The voiced modes whose clips are kept, the one asked for last at the end: 0.7 MB of samples a mode (kept
+    /// here only, not in the synthesizer's and the mix's caches), so the run holds two modes' voices however many modes
+    /// are played; the sound effects hold the clips in use.</summary>
+    static readonly List<int> voicedLast = new(VoicesKept + 1);
+    const int VoicesKept = 2;
 
     /// <summary>The voice clips of a mode by rank (modes 7 and up), or null: a chirp per rank, lower for bigger fruits,
     /// pitched by the theme.</summary>
@@ -120,9 +125,16 @@ public static class ModeCatalogue
         if (mode < 0 || mode >= All.Length || mode <= 6 || All[mode].voiceHz <= 0f) return null;
         lock (gate)
         {
+            voicedLast.Remove(mode);
+            voicedLast.Add(mode);
+            if (voicedLast.Count > VoicesKept)
+            {
+                voices[voicedLast[0]] = null;
+                voicedLast.RemoveAt(0);
+            }
             if (voices[mode] is { } cached) return cached;
             var clips = new AudioClip[13];
-            for (int r = 0; r < clips.Length; r++) clips[r] = GameMix.Name(Synth.Chirp(All[mode].voiceHz * MathF.Pow(2f, -r / 14f), r + mode));
+            for (int r = 0; r < clips.Length; r++) clips[r] = GameMix.NameOnce(Synth.ChirpMade(All[mode].voiceHz * MathF.Pow(2f, -r / 14f), r + mode));
             voices[mode] = clips;
             return clips;
         }

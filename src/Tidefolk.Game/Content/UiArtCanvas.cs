@@ -71,16 +71,17 @@ internal sealed class UiArtCanvas
     {
         if (px.Length == 0) throw new InvalidOperationException("The canvas was already turned into a texture.");
         var work = px;
-        var pixels = new uint[n];
+        var pixels = WorkingPixels.AsRgba(work, n); // pixel i's slot is read (its red) before it is written
         for (int i = 0; i < n; i++)
         {
             float al = work[3 * n + i];
             var c = al > 1e-5f ? new Color(work[i] / al, work[n + i] / al, work[2 * n + i] / al, al) : Color.clear;
             pixels[i] = c.ToRgba32();
         }
+        var texture = Texture.Pack(name, width, height, pixels);
         WorkingPixels.Return(work);
         px = Array.Empty<float>();
-        return new Texture(name, width, height, pixels);
+        return texture;
     }
 
     // ---------- distance functions ----------

@@ -34,11 +34,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public int atlasVersion;
         public int ax, ay;
         public bool standalone; // tex holds a texture of its own
+        /// <summary>The frame the picture was last drawn from its atlas place, and the room the place takes.</summary>
+        public int lastDrawn, area;
         /// <summary>The part of the picture that is not fully transparent (with a texel around it), in its 0..1 coordinates.</summary>
         public float tu0, tv0, tu1 = 1, tv1 = 1;
     }
 
     readonly SpriteAtlas atlas = new();
+    /// <summary>Where packed pictures are unpacked on their way to the GPU.</summary>
+    uint[] unpacked = Array.Empty<uint>();
+    /// <summary>The pictures on atlas pages, looked over every <see cref="SweepEvery"/> frames: pages mostly of pictures
+    /// out of use are given back.</summary>
+    readonly List<GpuTexture> placedPictures = new();
+    readonly AtlasSweep sweep = new();
+    int drawFrame;
+    const int SweepEvery = 300;
 
     const int Quads = (int)DrawMode.Quads;
     const int CullFront = 0, CullBack = 1; // rlgl's face culling modes
@@ -139,6 +149,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draws every camera's view of the world into the current frame.</summary>
     public void DrawWorld(EngineRuntime rt)
     {
+        if (++drawFrame % SweepEvery == 0) SweepAtlas();
         var world = RenderWorld.For(rt);
         int w = Engine.Screen.width, h = Engine.Screen.height;
         // Supersampling doubles the frame in both directions; very large windows (and a failed target) draw without it.
@@ -688,7 +699,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (g.opaqueVersion != t.version)
         {
             bool all = true;
-            var px = t.pixels;
+            var px = t.ReadPixels(ref unpacked);
             for (int i = 0; i < px.Length && all; i++) all = (px[i] >> 24) == 0xFF;
             g.opaque = all;
             g.opaqueVersion = t.version;
@@ -797,7 +808,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         else if (g.version != t.version)
         {
-            fixed (uint* px = t.pixels) Raylib.UpdateTexture(g.tex, px);
+            fixed (uint* px = t.ReadPixels(ref unpacked)) Raylib.UpdateTexture(g.tex, px);
             g.version = t.version;
         }
         if (repeat && !g.repeat)
@@ -823,28 +834,55 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var g = Handle(t);
         if (!g.placed && SpriteAtlas.Fits(t) && atlas.Reserve(t.width, t.height, out var page, out g.ax, out g.ay))
         {
-            g.place = SpriteAtlas.PlaceOf(page, g.ax, g.ay, t.width, t.height);
+            g.place = atlas.PlaceOf(page, g.ax, g.ay, t.width, t.height);
             g.placed = true;
             g.atlasVersion = t.version - 1;
+            g.area = (t.width + 4) * (t.height + 4);
+            placedPictures.Add(g);
         }
         if (g.placed)
         {
+            g.lastDrawn = drawFrame;
             if (g.atlasVersion != t.version)
             {
-                atlas.Write(g.place.page, g.ax, g.ay, t);
+                var px = t.ReadPixels(ref unpacked);
+                atlas.Write(g.place.page, g.ax, g.ay, t, px);
                 g.atlasVersion = t.version;
-                VisibleBounds(t, g);
+                VisibleBounds(t, px, g);
             }
             return g.place;
         }
         return new SpriteAtlas.Place(Gpu(t, t.repeat).Id, 0, 0, 1, 1);
     }
 
+    /// <summary>Gives back the atlas pages that hold mostly pictures out of use (<see cref="AtlasSweep"/>); the pictures on
+    /// them are placed again when next drawn.</summary>
+    void SweepAtlas()
+    {
+        int pages = atlas.PageCount;
+        if (pages == 0) return;
+        sweep.Begin(pages);
+        foreach (var g in placedPictures) sweep.Note(atlas.IndexOf(g.place.page), g.area, g.lastDrawn, drawFrame);
+        for (int i = pages - 1; i >= 0; i--)
+        {
+            if (!sweep.Frees(i)) continue;
+            uint id = atlas.PageId(i);
+            int kept = 0;
+            for (int k = 0; k < placedPictures.Count; k++)
+            {
+                var g = placedPictures[k];
+                if (g.place.page == id) g.placed = false;
+                else placedPictures[kept++] = g;
+            }
+            placedPictures.RemoveRange(kept, placedPictures.Count - kept);
+            atlas.Release(id);
+        }
+    }
+
     /// <summary>Finds the picture's visible part: a sprite's quad is cut down to it, so its clear margins cost no blending.</summary>
-    static void VisibleBounds(ETexture t, GpuTexture g)
+    static void VisibleBounds(ETexture t, ReadOnlySpan<uint> px, GpuTexture g)
     {
         int w = t.width, h = t.height, minX = w, minY = h, maxX = -1, maxY = -1;
-        var px = t.pixels;
         for (int y = 0; y < h; y++)
         {
             int row = y * w;
@@ -875,9 +913,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         a0 = na0; a1 = na1; t0 = n0; t1 = n1;
     }
 
-    static Texture2D Upload(ETexture t)
+    Texture2D Upload(ETexture t)
     {
-        fixed (uint* px = t.pixels)
+        fixed (uint* px = t.ReadPixels(ref unpacked))
         {
             var img = new Raylib_cs.Image { Data = px, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(img); // copies the pixels to the GPU

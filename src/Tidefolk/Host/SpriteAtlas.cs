@@ -6,9 +6,9 @@ namespace Tidefolk.Host;
 /// <summary>
 /// Shared GPU pages for the world's sprite and particle pictures: each picture gets a place on a page, so a board of
 /// fruits of many kinds goes out in a few draw calls rather than one per texture change. Shelf packing, a border of
-/// the picture's own edge pixels around each place (bilinear filtering never reaches a neighbour), no freeing: the
-/// game paints its pictures once and keeps them. Pictures too large for a page (and tiled ones) stay on textures of
-/// their own.
+/// the picture's own edge pixels around each place (bilinear filtering never reaches a neighbour). Room is given back a
+/// page at a time (<see cref="Release"/>, its owner decides when: <see cref="AtlasSweep"/>). Pictures too large for a
+/// page (and tiled ones) stay on textures of their own.
 /// </summary>
 public sealed unsafe class SpriteAtlas : IDisposable
 {
@@ -28,7 +28,13 @@ public sealed unsafe class SpriteAtlas : IDisposable
         public int x, y, shelf; // the open shelf: next free x, its top, its height
     }
 
-    public const int PageSize = 2048;
+    /// <summary>The side of a page: the world's sprites take large pages (a mode's fruits on one, so a board is few draw
+    /// calls), the UI small ones (its pictures on screen at once are few, and a software GL driver holds every page in
+    /// the process: 16 MB a 2048 page, 4 MB a 1024 one).</summary>
+    public int PageSize { get; }
+
+    public SpriteAtlas(int pageSize = 2048) => PageSize = pageSize;
+
     /// <summary>Pictures larger than this on either side get a texture of their own.</summary>
     public const int MaxPicture = 512;
     const int Border = 2;
@@ -43,10 +49,10 @@ public sealed unsafe class SpriteAtlas : IDisposable
         int pw = w + 2 * Border, ph = h + 2 * Border;
         for (int i = 0; i < pages.Count; i++)
             if (TryShelf(pages[i], pw, ph, out x, out y)) { page = pages[i].tex.Id; return true; }
-        var img = Raylib.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        if (tex.Id == 0) { page = 0; x = y = 0; return false; }
+        // An empty page is made without pixels of its own: every place is written before it is drawn from.
+        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) { page = 0; x = y = 0; return false; }
+        var tex = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         var p = new Page { tex = tex };
@@ -56,7 +62,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
         return true;
     }
 
-    static bool TryShelf(Page p, int pw, int ph, out int x, out int y)
+    bool TryShelf(Page p, int pw, int ph, out int x, out int y)
     {
         if (p.x + pw > PageSize) { p.y += p.shelf; p.x = 0; p.shelf = 0; } // the shelf is full: open the next
         if (p.y + ph > PageSize || pw > PageSize) { x = y = 0; return false; }
@@ -66,13 +72,13 @@ public sealed unsafe class SpriteAtlas : IDisposable
         return true;
     }
 
-    /// <summary>Copies the picture into its place (and its edges into the border around it).</summary>
-    public void Write(uint pageId, int x, int y, ETexture t)
+    /// <summary>Copies the picture (<paramref name="src"/>: its pixels, as <see cref="ETexture.ReadPixels"/> gives them)
+    /// into its place, and its edges into the border around it.</summary>
+    public void Write(uint pageId, int x, int y, ETexture t, ReadOnlySpan<uint> src)
     {
         var page = pages.Find(p => p.tex.Id == pageId)!;
         int w = t.width, h = t.height, pw = w + 2 * Border, ph = h + 2 * Border;
         if (scratch.Length < pw * ph) scratch = new uint[pw * ph];
-        var src = t.pixels;
         for (int yy = 0; yy < ph; yy++)
         {
             int sy = Math.Clamp(yy - Border, 0, h - 1) * w;
@@ -83,13 +89,32 @@ public sealed unsafe class SpriteAtlas : IDisposable
             Raylib.UpdateTextureRec(page.tex, new Rectangle(x - Border, y - Border, pw, ph), px);
     }
 
-    public static Place PlaceOf(uint page, int x, int y, int w, int h)
+    public Place PlaceOf(uint page, int x, int y, int w, int h)
     {
-        const float k = 1f / PageSize;
+        float k = 1f / PageSize;
         return new Place(page, x * k, y * k, (x + w) * k, (y + h) * k);
     }
 
     public int PageCount => pages.Count;
+
+    /// <summary>The position of a page among the pages (its GL texture id given), or -1.</summary>
+    public int IndexOf(uint pageId)
+    {
+        for (int i = 0; i < pages.Count; i++) if (pages[i].tex.Id == pageId) return i;
+        return -1;
+    }
+
+    /// <summary>The GL texture id of the page at <paramref name="index"/>.</summary>
+    public uint PageId(int index) => pages[index].tex.Id;
+
+    /// <summary>Gives a page back (its texture and its room): the pictures on it are placed again when next drawn.</summary>
+    public void Release(uint pageId)
+    {
+        int i = IndexOf(pageId);
+        if (i < 0) return;
+        Raylib.UnloadTexture(pages[i].tex);
+        pages.RemoveAt(i);
+    }
 
     public void Dispose()
     {

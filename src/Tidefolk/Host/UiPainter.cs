@@ -67,8 +67,10 @@ public static unsafe class UiPainter
     static readonly Dictionary<ETexture, GpuTexture> textures = new();
     /// <summary>Pages shared by the UI's pictures, so panels, buttons and icons go out in a few draw calls instead of one
     /// per picture (a software rasteriser pays for every texture switch).</summary>
-    static readonly SpriteAtlas atlas = new();
+    static readonly SpriteAtlas atlas = new(pageSize: 1024);
     static readonly Dictionary<EText, TextLayout> layouts = new();
+    /// <summary>Where packed pictures are unpacked on their way to the GPU.</summary>
+    static uint[] unpacked = Array.Empty<uint>();
     static readonly List<EText> staleTexts = new();
     static readonly float[] advances = new float[LastCodepoint + 1];
     static Font font;
@@ -227,7 +229,7 @@ public static unsafe class UiPainter
             if (SpriteAtlas.Fits(t) && atlas.Reserve(t.width, t.height, out uint page, out g.ox, out g.oy))
             {
                 g.placed = true;
-                g.tex = new Texture2D { Id = page, Width = SpriteAtlas.PageSize, Height = SpriteAtlas.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                g.tex = new Texture2D { Id = page, Width = atlas.PageSize, Height = atlas.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
             else
             {
@@ -238,7 +240,7 @@ public static unsafe class UiPainter
         }
         if (g.version != t.version)
         {
-            if (g.placed && g.width == t.width && g.height == t.height) atlas.Write(g.tex.Id, g.ox, g.oy, t);
+            if (g.placed && g.width == t.width && g.height == t.height) atlas.Write(g.tex.Id, g.ox, g.oy, t, t.ReadPixels(ref unpacked));
             else if (g.placed)
             {
                 g.placed = false;
@@ -246,7 +248,7 @@ public static unsafe class UiPainter
                 g.tex = Upload(t);
             }
             else if (g.width == t.width && g.height == t.height)
-                fixed (uint* p = t.pixels) Raylib.UpdateTexture(g.tex, p);
+                fixed (uint* p = t.ReadPixels(ref unpacked)) Raylib.UpdateTexture(g.tex, p);
             else
             {
                 Raylib.UnloadTexture(g.tex);
@@ -261,7 +263,7 @@ public static unsafe class UiPainter
     static Texture2D Upload(ETexture t)
     {
         Texture2D tex;
-        fixed (uint* p = t.pixels)
+        fixed (uint* p = t.ReadPixels(ref unpacked))
         {
             var img = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
@@ -503,6 +505,12 @@ public static unsafe class UiPainter
             spacingRatio = 0f;
             if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            // Text is drawn from the atlas texture only: raylib's copy of every glyph's image (a few MB) goes.
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
         }
         else
         {

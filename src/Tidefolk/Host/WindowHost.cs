@@ -57,7 +57,6 @@ public sealed class WindowHost
         if (o.RecordAudio != null) audio = new RecordingAudioDevice(audio, wavPath: o.RecordAudio);
         // The record of clicks too quick for a frame to see (X11 only; elsewhere clicks are read from the frame's state).
         using var rawClicks = X11RawClicks.TryOpen();
-        Tidefolk.Game.FruitArt.TrimOnSceneBuild = false; // atlas places are never freed: a repainted picture would take new room
         var (initialWidth, initialHeight) = WindowSize.Initial(o.Width, o.Height);
         hostOptions = new HostOptions
         {

@@ -91,26 +91,31 @@ public sealed class PixelCanvas
     public Texture ToTexture(string name)
     {
         if (px.Length == 0) throw new InvalidOperationException("The canvas was already turned into a texture.");
-        var pixels = new uint[width * height];
+        int n = width * height;
+        // Pixel p's four floats are read before its RGBA32 goes to slot p of the same buffer, which lies at or before
+        // them: the working pixels hold the texture's pixels on their way to being packed.
+        var pixels = WorkingPixels.AsRgba(px, n);
         uint bleedRgb = bleed.WithAlpha(0).ToRgba32();
-        for (int p = 0; p < pixels.Length; p++)
+        for (int p = 0; p < n; p++)
         {
             int i = p * 4;
             float a = px[i + 3];
             pixels[p] = a <= 1f / 512f ? bleedRgb : new Color(px[i] / a, px[i + 1] / a, px[i + 2] / a, a).ToRgba32();
         }
+        var texture = Texture.Pack(name, width, height, pixels);
         WorkingPixels.Return(px);
         px = Array.Empty<float>();
-        return new Texture(name, width, height, pixels);
+        return texture;
     }
 }
 
-/// <summary>A few canvases' working pixels kept for reuse (at most two, each up to 8 MB): a canvas takes the smallest
-/// that fits, cleared, or a new one, and gives it back when it has become a texture; a larger one than any kept
-/// replaces the smallest. Painting a scene's pictures one after another then leaves little garbage behind.</summary>
+/// <summary>A few canvases' working pixels kept for reuse (at most two, each up to a 384×384 canvas's, 2.25 MB): a
+/// canvas takes the smallest that fits, cleared, or a new one, and gives it back when it has become a texture; a larger
+/// one than any kept replaces the smallest. Painting a mode's pictures one after another then leaves little garbage
+/// behind, while the few larger canvases (the UI's panels, painted once a run) do not keep their room for the rest of it.</summary>
 public static class WorkingPixels
 {
-    const int MaxKept = 2, MaxLength = 2 << 20;
+    const int MaxKept = 2, MaxLength = 384 * 384 * 4;
     static readonly float[]?[] kept = new float[MaxKept][];
     static readonly Lock gate = new();
 
@@ -132,6 +137,10 @@ public static class WorkingPixels
         }
         return new float[length];
     }
+
+    /// <summary>The first <paramref name="count"/> RGBA32 pixels' room at the start of a working buffer (a pixel's
+    /// four floats take the room of four pixels), for a canvas that writes its texture's pixels over its own.</summary>
+    public static Span<uint> AsRgba(float[] buf, int count) => System.Runtime.InteropServices.MemoryMarshal.Cast<float, uint>(buf.AsSpan()).Slice(0, count);
 
     /// <summary>Gives a buffer back; the caller no longer uses it.</summary>
     public static void Return(float[] buf)
