@@ -192,8 +192,8 @@ public sealed partial class PhysicsWorld : IDisposable
     bool Current(in PairRecord r) => lives!.lifeEpoch == epochAtCollect || (r.a.generation == r.genA && r.b.generation == r.genB);
 
     /// <summary>Delivers one side of a report to the receivers on that side's body that have the hook and hear the
-    /// other side's layer. An exit reaches only a side still in the life that touched; an enter or a stay only while
-    /// both sides are.</summary>
+    /// other side's layer (and, for a stay, its key). An exit reaches only a side still in the life that touched; an
+    /// enter or a stay only while both sides are.</summary>
     void Deliver(ref PairRecord e, bool sideA)
     {
         BodyLink l;
@@ -203,15 +203,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (sideA) { l = e.la!; me = e.a; other = e.b; otherBit = e.bitB; }
         else { l = e.lb!; me = e.b; other = e.a; otherBit = e.bitA; }
         var kind = e.kind;
-        if (kind == EventKind.Exit)
-        {
-            if (me.generation != (sideA ? e.genA : e.genB)) return;
-        }
-        else if (!Current(e)) return;
+        bool stay = kind == EventKind.Stay;
         var go = l.owner;
-        if (!go.activeInHierarchy) return;
         bool trigger = e.trigger;
-        if (!trigger) collision.Reset(me, other, kind == EventKind.Enter, kind != EventKind.Exit);
         var receivers = l.receivers;
         var layers = l.receiverLayers;
         int hook = HookIndex(kind, trigger);
@@ -221,7 +215,19 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var r = receivers[k];
             if ((layers[k * ContactHooks.Count + hook] & otherBit) == 0 || r.destroyed || !r.enabledSelf) continue;
-            if (!first)
+            // A stay the receiver does not ask for costs neither the checks below nor the call.
+            if (stay && r.stayKey is int key && key != 0 && key != other.contactKey) continue;
+            if (first)
+            {
+                if (kind == EventKind.Exit)
+                {
+                    if (me.generation != (sideA ? e.genA : e.genB)) return;
+                }
+                else if (!Current(e)) return;
+                if (!go.activeInHierarchy) return;
+                if (!trigger) collision.Reset(me, other, kind == EventKind.Enter, kind != EventKind.Exit);
+            }
+            else
             {
                 // An earlier hook may have ended the contact or switched this object off.
                 if (!go.activeInHierarchy) return;
