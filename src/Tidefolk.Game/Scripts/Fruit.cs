@@ -220,9 +220,9 @@ public sealed class Fruit : Component
     /// many "stay" events) are never delivered.</summary>
     protected override int contactLayers => WallsLayer < 0 ? ~0 : ~(1 << WallsLayer);
 
-    /// <summary>A stay can start a merge only while this fruit may merge and only with a fruit of its rank (see
-    /// <see cref="ContactTest"/>): the engine leaves every other stay of a resting pile undelivered.</summary>
-    protected override int stayKey => canBeMerged ? ContactKey(fruitType) : -1;
+    /// <summary>A stay can start a merge only with a fruit of this rank (see <see cref="ContactTest"/>), and every
+    /// collider of a fruit carries its rank's key: the stays between ranks in a resting pile are not delivered.</summary>
+    protected override bool staysOnSameKey => true;
 
     protected override void OnCollisionEnter(Collision collision)
     {
