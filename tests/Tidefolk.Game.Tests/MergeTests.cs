@@ -97,6 +97,41 @@ public sealed class MergeTests
     }
 
     [Theory]
+    // flat boards, the ball board, the twin boards (the modes the seeded autoplay runs play)
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void TouchingFruitsOfOneRankMergeOnTheirStayInTheFrameOneMayMergeAgainBesideAFruitOfAnotherRank(int mode)
+    {
+        using var g = new GameHarness(prefs: p => p.SetInt("Modes", mode));
+        g.StartGame();
+        float r = GameHarness.Radius(FruitType.Trei), rb = GameHarness.Radius(FruitType.Doi);
+        float y = GameScene.FloorTop + r + 0.01f;
+        var a = g.PlaceFruit(FruitType.Trei, -r + 0.05f, y, free: true);
+        var b = g.PlaceFruit(FruitType.Trei, r - 0.05f, y, free: true);
+        // Another rank pressed against b: its stays with both never merge anything.
+        var other = g.PlaceFruit(FruitType.Doi, r - 0.05f + r + rb - 0.05f, GameScene.FloorTop + rb + 0.01f, free: true);
+        a.canBeMerged = false; // its enter with b comes and goes without a merge
+        using var log = new MergeLog();
+        g.Step(20);
+        Assert.Empty(log.merges);
+        Assert.True(a.gameObject.activeSelf && b.gameObject.activeSelf && other.gameObject.activeSelf);
+        a.canBeMerged = true; // from now on only a stay can start the merge
+        int frame = Time.frameCount;
+        g.Step();
+        Assert.True(log.merges.Count == 1, $"expected one merge in the next frame, saw {log.merges.Count}");
+        Assert.Equal(frame + 1, log.merges[0].frame);
+        Assert.Equal(FruitType.Patru, log.merges[0].rank);
+        Assert.False(a.gameObject.activeSelf);
+        Assert.False(b.gameObject.activeSelf);
+        Assert.True(other.gameObject.activeSelf, "the fruit of another rank should still be in play");
+        g.Step(10);
+        Assert.Single(log.merges);
+    }
+
+    [Theory]
     [InlineData(3, FruitType.Doispe, FruitType.Unu)]
     [InlineData(3, FruitType.Treispe, FruitType.Unu)]
     [InlineData(0, FruitType.Doispe, FruitType.Unu)]

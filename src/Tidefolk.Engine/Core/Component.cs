@@ -60,6 +60,9 @@ public abstract class Component
     /// <summary>The layers (a mask) whose colliders this component's contact hooks hear; contacts with any other layer
     /// are never delivered to it. Read when the component joins its body's listeners.</summary>
     protected internal virtual int contactLayers => ~0;
+    /// <summary>True: this component's "stay" hooks hear only the contacts whose two colliders carry the same
+    /// <see cref="Collider.contactKey"/>. Read when the component joins its body's listeners.</summary>
+    protected internal virtual bool staysOnSameKey => false;
 
     // ---- convenience: finders and routines on the owning object ----
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();

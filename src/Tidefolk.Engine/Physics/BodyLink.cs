@@ -53,6 +53,11 @@ internal sealed class BodyLink
     /// contacts that hook of the receiver hears (none when the receiver's type does not override the hook).</summary>
     public int[] receiverLayers = new int[4 * ContactHooks.Count];
     public int receiverCount;
+    /// <summary>For receiver k: its stay hooks hear only contacts between colliders of one key.</summary>
+    public bool[] receiverKeyed = new bool[4];
+    /// <summary>Every receiver with a stay hook hears only same-key stays (and there is one): a stay between two keys
+    /// is not reported for this body at all.</summary>
+    public bool staysKeyed;
     /// <summary>For each contact hook, the layers some receiver with that hook hears.</summary>
     public readonly int[] hookLayers = new int[ContactHooks.Count];
     int seenComponentCount = -1;
@@ -206,6 +211,8 @@ internal sealed class BodyLink
         seenLastComponent = last;
         receiverCount = 0;
         Array.Clear(hookLayers);
+        const int stayHooks = 1 << 1 | 1 << 4;
+        bool anyStay = false, allKeyed = true;
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
@@ -215,7 +222,11 @@ internal sealed class BodyLink
             {
                 Array.Resize(ref receivers, Math.Max(4, receivers.Length * 2));
                 Array.Resize(ref receiverLayers, receivers.Length * ContactHooks.Count);
+                Array.Resize(ref receiverKeyed, receivers.Length);
             }
+            bool keyed = c.staysOnSameKey;
+            receiverKeyed[receiverCount] = keyed;
+            if ((hooks & stayHooks) != 0) { anyStay = true; allKeyed &= keyed; }
             int layers = c.contactLayers;
             for (int h = 0; h < ContactHooks.Count; h++)
             {
@@ -226,6 +237,7 @@ internal sealed class BodyLink
             receivers[receiverCount++] = c;
         }
         for (int i = receiverCount; i < receivers.Length; i++) receivers[i] = null!;
+        staysKeyed = anyStay && allKeyed;
     }
 
     public static float ZRadians(Quaternion q) => CourseMath.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));

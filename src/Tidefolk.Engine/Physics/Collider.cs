@@ -27,6 +27,9 @@ internal struct ShapePlacement
 public abstract class Collider : Component
 {
     internal readonly int id = EngineRuntime.Current.Physics.NextColliderId();
+    /// <summary>A tag that receivers asking for <see cref="Component.staysOnSameKey"/> match: they hear the "stay" of a
+    /// contact only when both colliders carry the same key (compared as each step's contacts are gathered).</summary>
+    public int contactKey;
 
     // Engine state: the fixture this collider owns and the body it sits on.
     internal Fixture? fixture;

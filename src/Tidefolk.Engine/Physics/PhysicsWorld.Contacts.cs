@@ -25,6 +25,8 @@ public sealed partial class PhysicsWorld : IDisposable
         // its place in the delivery order while that collection's step is the current one.
         public EventKind kind;
         public bool hearA, hearB;
+        /// <summary>The two colliders' keys differed when the report was gathered (a stay reaches no keyed receiver).</summary>
+        public bool keysDiffer;
         public int bitA, bitB;
         public int reportStep, reportAt;
     }
@@ -103,8 +105,16 @@ public sealed partial class PhysicsWorld : IDisposable
             var kind = enter ? EventKind.Enter : EventKind.Stay;
             int hook = HookIndex(kind, trigger);
             bool hearA = Hears(la, bitB, hook), hearB = Hears(lb, bitA, hook);
+            bool keysDiffer = lo.contactKey != hi.contactKey;
+            if (keysDiffer && kind == EventKind.Stay)
+            {
+                // A side whose stay receivers all want one key hears nothing of this pair.
+                if (hearA && la!.staysKeyed) hearA = false;
+                if (hearB && lb!.staysKeyed) hearB = false;
+            }
             if (!hearA && !hearB) continue;
             r.kind = kind;
+            r.keysDiffer = keysDiffer;
             r.bitA = bitA; r.bitB = bitB;
             r.hearA = hearA; r.hearB = hearB;
             r.reportStep = stepIndex;
@@ -192,8 +202,8 @@ public sealed partial class PhysicsWorld : IDisposable
     bool Current(in PairRecord r) => lives!.lifeEpoch == epochAtCollect || (r.a.generation == r.genA && r.b.generation == r.genB);
 
     /// <summary>Delivers one side of a report to the receivers on that side's body that have the hook and hear the
-    /// other side's layer. An exit reaches only a side still in the life that touched; an enter or a stay only while
-    /// both sides are.</summary>
+    /// other side's layer (and, for a stay, its key where they ask for one). An exit reaches only a side still in the life that touched; an
+    /// enter or a stay only while both sides are.</summary>
     void Deliver(ref PairRecord e, bool sideA)
     {
         BodyLink l;
@@ -203,15 +213,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (sideA) { l = e.la!; me = e.a; other = e.b; otherBit = e.bitB; }
         else { l = e.lb!; me = e.b; other = e.a; otherBit = e.bitA; }
         var kind = e.kind;
-        if (kind == EventKind.Exit)
-        {
-            if (me.generation != (sideA ? e.genA : e.genB)) return;
-        }
-        else if (!Current(e)) return;
+        bool keyedOut = kind == EventKind.Stay && e.keysDiffer;
         var go = l.owner;
-        if (!go.activeInHierarchy) return;
         bool trigger = e.trigger;
-        if (!trigger) collision.Reset(me, other, kind == EventKind.Enter, kind != EventKind.Exit);
         var receivers = l.receivers;
         var layers = l.receiverLayers;
         int hook = HookIndex(kind, trigger);
@@ -221,7 +225,18 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var r = receivers[k];
             if ((layers[k * ContactHooks.Count + hook] & otherBit) == 0 || r.destroyed || !r.enabledSelf) continue;
-            if (!first)
+            if (keyedOut && l.receiverKeyed[k]) continue;
+            if (first)
+            {
+                if (kind == EventKind.Exit)
+                {
+                    if (me.generation != (sideA ? e.genA : e.genB)) return;
+                }
+                else if (!Current(e)) return;
+                if (!go.activeInHierarchy) return;
+                if (!trigger) collision.Reset(me, other, kind == EventKind.Enter, kind != EventKind.Exit);
+            }
+            else
             {
                 // An earlier hook may have ended the contact or switched this object off.
                 if (!go.activeInHierarchy) return;

@@ -180,8 +180,16 @@ public sealed class Fruit : Component
                 b.useGravity = false;
             }
         }
-        for (int i = 0; i < colliders.Length; i++) colliders[i].enabled = active;
+        int key = ContactKey(fruitType);
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            colliders[i].contactKey = key;
+            colliders[i].enabled = active;
+        }
     }
+
+    /// <summary>The tag on every collider of a fruit of this rank (0 is every other collider's).</summary>
+    internal static int ContactKey(FruitType rank) => (int)rank + 1;
 
     /// <summary>How far a released fruit is set off its spot at most, in world units: a third of a pixel in a 1080-pixel-wide
     /// window, far below anything a player sees.</summary>
@@ -211,6 +219,10 @@ public sealed class Fruit : Component
     /// <summary>A fruit reacts to other fruits only: its contacts with the walls and the floor (a resting pile's
     /// many "stay" events) are never delivered.</summary>
     protected override int contactLayers => WallsLayer < 0 ? ~0 : ~(1 << WallsLayer);
+
+    /// <summary>A stay can start a merge only with a fruit of this rank (see <see cref="ContactTest"/>), and every
+    /// collider of a fruit carries its rank's key: the stays between ranks in a resting pile are not delivered.</summary>
+    protected override bool staysOnSameKey => true;
 
     protected override void OnCollisionEnter(Collision collision)
     {
