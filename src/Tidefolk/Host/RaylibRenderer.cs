@@ -56,12 +56,41 @@ public sealed unsafe class RaylibRenderer : IDisposable
     Shader litShader;
     bool litValid;
     int locLightDir, locAmbient, locLightColor;
-    /// <summary>Balls drawn as camera-facing quads that the fragment shader shades and gives depth as a true sphere.</summary>
-    Shader ballShader;
+    /// <summary>Balls and round stems drawn as camera-facing quads that the fragment shader shades and gives depth as a
+    /// true sphere or capped cylinder.</summary>
+    RoundProgram ballBody, ballEdge;
     bool ballValid;
-    int ballLightDir, ballAmbient, ballLightColor, ballCamPos, ballCamFwd, ballCamUp, ballOrtho;
+    int ballInner, roundCount;
+
+    /// <summary>A shader for balls and stems, and where its settings go.</summary>
+    struct RoundProgram
+    {
+        public Shader shader;
+        public bool valid;
+        public int lightDir, ambient, lightColor, camPos, camFwd, camUp, ortho, pixel;
+
+        public static RoundProgram Load(string vs, string fs)
+        {
+            var p = new RoundProgram { shader = Raylib.LoadShaderFromMemory(vs, fs) };
+            p.valid = Raylib.IsShaderValid(p.shader);
+            if (!p.valid) return p;
+            p.lightDir = Raylib.GetShaderLocation(p.shader, "lightDir");
+            p.ambient = Raylib.GetShaderLocation(p.shader, "ambient");
+            p.lightColor = Raylib.GetShaderLocation(p.shader, "lightColor");
+            p.camPos = Raylib.GetShaderLocation(p.shader, "camPos");
+            p.camFwd = Raylib.GetShaderLocation(p.shader, "camFwd");
+            p.camUp = Raylib.GetShaderLocation(p.shader, "camUp");
+            p.ortho = Raylib.GetShaderLocation(p.shader, "ortho");
+            p.pixel = Raylib.GetShaderLocation(p.shader, "pixel");
+            return p;
+        }
+    }
     Vector3 camPos, camFwd, camUpAxis;
     bool camOrtho;
+    /// <summary>The world size of one pixel of the current camera: at unit distance (perspective) or anywhere (orthographic).</summary>
+    float camPixel;
+    /// <summary>Outlines of balls and stems smoothed by their coverage of each pixel (anti-aliasing on, with the ball shader).</summary>
+    bool smoothOutlines;
     /// <summary>The closed opaque meshes of a camera (stems, boxes, tables), put into world space on the CPU and drawn as one mesh.</summary>
     Mesh solids;
     int solidsCapacity, solidsIndexCapacity;
@@ -97,18 +126,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             litShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(litShader, "matModel");
         }
         else Log.Warning("Renderer: the lit shader did not compile; meshes are drawn unlit.");
-        ballShader = Raylib.LoadShaderFromMemory(BallVs, BallFs);
-        ballValid = litValid && Raylib.IsShaderValid(ballShader);
-        if (ballValid)
-        {
-            ballLightDir = Raylib.GetShaderLocation(ballShader, "lightDir");
-            ballAmbient = Raylib.GetShaderLocation(ballShader, "ambient");
-            ballLightColor = Raylib.GetShaderLocation(ballShader, "lightColor");
-            ballCamPos = Raylib.GetShaderLocation(ballShader, "camPos");
-            ballCamFwd = Raylib.GetShaderLocation(ballShader, "camFwd");
-            ballCamUp = Raylib.GetShaderLocation(ballShader, "camUp");
-            ballOrtho = Raylib.GetShaderLocation(ballShader, "ortho");
-        }
+        ballBody = RoundProgram.Load(BallVs, BallFs);
+        ballEdge = RoundProgram.Load(BallVs, BallEdgeFs);
+        ballValid = litValid && ballBody.valid;
+        if (ballValid) ballInner = Raylib.GetShaderLocation(ballBody.shader, "inner");
         else Log.Warning("Renderer: the ball shader did not compile; balls are drawn as meshes.");
         sphere = Raylib.GenMeshSphere(0.5f, 16, 24); // only for squashed spheres: round ones are drawn as balls
         cube = Raylib.GenMeshCube(1, 1, 1);
@@ -126,9 +147,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var world = RenderWorld.For(rt);
         int w = Engine.Screen.width, h = Engine.Screen.height;
-        // Supersampling doubles the frame in both directions; very large windows (and a failed target) draw without it.
-        // At 1080p and above the pixels are already small and a doubled frame costs four times the raster: never there.
-        Supersample = QualitySettings.effectiveAntiAliasing(world) >= 2 && Math.Min(w, h) < SupersampleBelow
+        // With the ball shader, anti-aliasing smooths the outlines of balls and stems by how much of each pixel they
+        // cover, at the window's own size. Without it, supersampling doubles the frame in both directions (four times the
+        // raster); very large windows (and a failed target) draw without it, and at 1080p and above it is never used.
+        bool antiAliased = QualitySettings.effectiveAntiAliasing(world) >= 2;
+        smoothOutlines = antiAliased && ballValid && ballEdge.valid;
+        Supersample = antiAliased && !ballValid && Math.Min(w, h) < SupersampleBelow
             && Math.Max(w, h) * 2 <= MaxTargetSize && !targetFailed ? 2 : 1;
         var cams = world.SortedCameras;
         if (cams.Count == 0) { Raylib.ClearBackground(RColor.Black); return; }
@@ -246,6 +270,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
         camUpAxis = camUp;
         camOrtho = cam.orthographic;
+        camPixel = 2f / (MathF.Abs(proj.M22) * vh);
 
         // Opaque meshes first, writing depth.
         if (useDepth) DrawMeshes();
@@ -266,6 +291,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 case ParticleSystem p: DrawParticles(p, camRight, camUp); break;
             }
         }
+        // Last, the outer edge of each ball and stem, blended over what was drawn behind it (see DrawBalls).
+        if (useDepth && smoothOutlines) BallPass(1);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -295,6 +322,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var m = meshes[i];
             if (ballValid && m.shape == MeshShape.Sphere && Round(m.transform.lossyScale, out _)) continue; // drawn as a ball
+            if (ballValid && RoundStem(m)) continue; // drawn with the balls
             if (Solid(m)) continue; // drawn with the solids
             var mesh = m.shape switch { MeshShape.Cube => cube, MeshShape.Cylinder => cylinder, MeshShape.Plane => plane, _ => sphere };
             var model = m.localToWorldMatrix;
@@ -316,7 +344,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>A closed, opaque cube or cylinder: drawn in the one mesh of solids.</summary>
-    static bool Solid(MeshRenderer m) => m.shape is MeshShape.Cube or MeshShape.Cylinder && MeshColor(m).A == 255;
+    bool Solid(MeshRenderer m) => m.shape is MeshShape.Cube or MeshShape.Cylinder && MeshColor(m).A == 255 && !(ballValid && RoundStem(m));
+
+    /// <summary>A closed, opaque cylinder as wide across as deep (a stem): drawn as a quad with the balls.</summary>
+    static bool RoundStem(MeshRenderer m)
+    {
+        if (m.shape != MeshShape.Cylinder || MeshColor(m).A != 255) return false;
+        var s = m.transform.lossyScale;
+        float x = MathF.Abs(s.X), z = MathF.Abs(s.Z);
+        return x > 0 && s.Y != 0 && MathF.Abs(x - z) <= MathF.Max(x, z) * 1e-4f;
+    }
 
     /// <summary>The camera's solids as one mesh: each one's corners put into world space (its normals by the inverse
     /// transpose, a mirrored one's winding turned round so the far sides are culled alike), its colour on its corners,
@@ -488,47 +525,82 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return hi > 0 && hi - lo <= hi * 1e-4f;
     }
 
-    /// <summary>Every round sphere of the camera in one batch: four vertices each at its centre, the corner and radius in
-    /// the texture coordinates; the vertex shader spreads them into a square facing the eye that covers the ball's
-    /// outline, and the fragment shader casts the pixel's ray at the true sphere, lights the hit and writes its depth.
-    /// A few hundred quads in place of a few hundred 768-triangle meshes, and a rounder outline.</summary>
+    /// <summary>Every round sphere and stem of the camera in one batch: four vertices each at its centre, the corner, the
+    /// radius and (a stem's) half length in the texture coordinates, a stem's axis in the normal; the vertex shader spreads them into
+    /// a square facing the eye that covers the shape's outline, and the fragment shader casts the pixel's ray at the true
+    /// shape, lights the hit and writes its depth. With smoothed outlines the body leaves out the pixels within half a
+    /// pixel of its outline; <see cref="BallPass"/>'s edge part blends them (and the half pixel outside) in by coverage
+    /// once everything behind them is drawn.</summary>
     void DrawBalls(Vector3 dir, float amb, Vector3 lcol)
     {
-        int count = 0;
+        roundCount = 0;
         for (int i = 0; i < meshes.Count; i++)
-            if (meshes[i].shape == MeshShape.Sphere && Round(meshes[i].transform.lossyScale, out _)) count++;
-        if (count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValue(ballShader, ballLightDir, &dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(ballShader, ballAmbient, &amb, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(ballShader, ballLightColor, &lcol, ShaderUniformDataType.Vec3);
+            if (meshes[i].shape == MeshShape.Sphere ? Round(meshes[i].transform.lossyScale, out _) : RoundStem(meshes[i])) roundCount++;
+        if (roundCount == 0) return;
         var p = camPos; var f = camFwd; var u = camUpAxis;
-        float ortho = camOrtho ? 1f : 0f;
-        Raylib.SetShaderValue(ballShader, ballCamPos, &p, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(ballShader, ballCamFwd, &f, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(ballShader, ballCamUp, &u, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(ballShader, ballOrtho, &ortho, ShaderUniformDataType.Float);
-        Raylib.BeginShaderMode(ballShader);
+        float ortho = camOrtho ? 1f : 0f, pixel = camPixel;
+        foreach (ref readonly var prog in (ReadOnlySpan<RoundProgram>)[ballBody, ballEdge])
+        {
+            if (!prog.valid) continue;
+            Raylib.SetShaderValue(prog.shader, prog.lightDir, &dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(prog.shader, prog.ambient, &amb, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(prog.shader, prog.lightColor, &lcol, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(prog.shader, prog.camPos, &p, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(prog.shader, prog.camFwd, &f, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(prog.shader, prog.camUp, &u, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(prog.shader, prog.ortho, &ortho, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(prog.shader, prog.pixel, &pixel, ShaderUniformDataType.Float);
+        }
+        float inner = smoothOutlines ? 0.5f : 0f;
+        Raylib.SetShaderValue(ballBody.shader, ballInner, &inner, ShaderUniformDataType.Float);
+        BallPass(0);
+    }
+
+    /// <summary>The camera's balls and stems again: their bodies (part 0, opaque, writing depth) or the edges of their
+    /// outlines (part 1: the pixels within half a pixel of the outline, blended by how much of each the shape covers,
+    /// tested against depth at the shape's centre so what is in front hides them; drawn last).</summary>
+    void BallPass(int part)
+    {
+        var prog = part == 0 ? ballBody : ballEdge;
+        if (roundCount == 0 || !prog.valid) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(prog.shader);
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < meshes.Count; i++)
         {
             var m = meshes[i];
-            if (m.shape != MeshShape.Sphere || !Round(m.transform.lossyScale, out float r)) continue;
+            Vector3 axis = Vector3.UnitY;
+            float r, len = 0;
+            if (m.shape == MeshShape.Sphere)
+            {
+                if (!Round(m.transform.lossyScale, out r)) continue;
+            }
+            else if (RoundStem(m))
+            {
+                var s = m.transform.lossyScale;
+                r = 0.5f * MathF.Abs(s.X);
+                len = 0.5f * MathF.Abs(s.Y);
+                axis = Vector3.Transform(Vector3.UnitY, m.transform.rotation);
+            }
+            else continue;
+            float l = len + 1; // kept above zero, so that its sign can carry the corner
             var c = MeshColor(m);
             var o = m.transform.position;
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(white.Id);
             Rlgl.Begin(Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(-r, -r); Rlgl.Vertex3f(o.X, o.Y, o.Z);
-            Rlgl.TexCoord2f(r, -r); Rlgl.Vertex3f(o.X, o.Y, o.Z);
-            Rlgl.TexCoord2f(r, r); Rlgl.Vertex3f(o.X, o.Y, o.Z);
-            Rlgl.TexCoord2f(-r, r); Rlgl.Vertex3f(o.X, o.Y, o.Z);
+            Rlgl.Normal3f(axis.X, axis.Y, axis.Z);
+            Rlgl.TexCoord2f(-r, -l); Rlgl.Vertex3f(o.X, o.Y, o.Z);
+            Rlgl.TexCoord2f(r, -l); Rlgl.Vertex3f(o.X, o.Y, o.Z);
+            Rlgl.TexCoord2f(r, l); Rlgl.Vertex3f(o.X, o.Y, o.Z);
+            Rlgl.TexCoord2f(-r, l); Rlgl.Vertex3f(o.X, o.Y, o.Z);
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
+        Rlgl.Normal3f(0, 0, 1);
     }
 
     // ------------------------------------------------------------------ sprites, lines, particles
@@ -833,7 +905,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.UnloadMesh(sphere); Raylib.UnloadMesh(cube); Raylib.UnloadMesh(cylinder); Raylib.UnloadMesh(plane);
             if (litValid) Raylib.UnloadShader(litShader);
-            if (ballValid) Raylib.UnloadShader(ballShader);
+            if (ballBody.valid) Raylib.UnloadShader(ballBody.shader);
+            if (ballEdge.valid) Raylib.UnloadShader(ballEdge.shader);
             FreeSolids();
             meshesReady = false;
         }
@@ -875,21 +948,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         """;
 
-    /// <summary>A ball's quad: the four corners arrive at the centre with their corner (the signs) and the radius (the size)
-    /// in the texture coordinates. Under perspective the square faces the eye and is as large as the cone of sight
-    /// lines that graze the ball where it crosses the centre; under an orthographic camera it is the ball's own size.</summary>
+    /// <summary>A ball's or stem's quad: the four corners arrive at the centre with their corner (the signs) and the radius
+    /// (the size) in the texture coordinates with a stem's half length (plus one; a ball's is none), a stem's axis in the
+    /// normal. Under perspective the
+    /// square faces the eye and is as large as the cone of sight lines that graze the shape's bounding sphere where it
+    /// crosses the centre; under an orthographic camera it is the sphere's own size; either way a pixel and a half more,
+    /// for the outline's smoothed edge.</summary>
     const string BallVs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform vec3 camPos;
         uniform vec3 camFwd;
         uniform vec3 camUp;
         uniform float ortho;
+        uniform float pixel;
         out vec3 fragWorld;
         flat out vec3 fragCenter;
+        flat out vec3 fragAxis;
         flat out float fragRadius;
         flat out vec4 fragColor;
         void main()
@@ -897,56 +976,139 @@ public sealed unsafe class RaylibRenderer : IDisposable
             vec3 c = vertexPosition;
             float r = abs(vertexTexCoord.x);
             vec2 corner = sign(vertexTexCoord);
+            float len = abs(vertexTexCoord.y) - 1.0;
+            float reach = sqrt(r * r + len * len);
             vec3 axis = camFwd;
-            float extent = r;
+            float extent = reach + 1.5 * pixel;
             if (ortho < 0.5)
             {
                 vec3 to = c - camPos;
                 float d = length(to);
                 axis = to / d;
-                extent = r * d / sqrt(max(d * d - r * r, 1e-6));
+                extent = reach * d / sqrt(max(d * d - reach * reach, 1e-6)) + 1.5 * pixel * d;
             }
             vec3 right = normalize(cross(camUp, axis));
             vec3 up = cross(axis, right);
             vec3 p = c + (right * corner.x + up * corner.y) * extent;
             fragWorld = p;
             fragCenter = c;
+            fragAxis = normalize(vertexNormal) * len;
             fragRadius = r;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(p, 1.0);
         }
         """;
 
-    /// <summary>A ball's pixel: the sight line through it meets the sphere (or the pixel is outside the outline and left
-    /// alone), lit as the lit shader lights a mesh, at the depth of the point it meets.</summary>
-    const string BallFs = """
+    /// <summary>What the body and the edge of a ball or stem share: the pixel's sight line, its signed distance to the
+    /// outline in pixels (measured where the line passes nearest the centre: outward positive), and the lighting.</summary>
+    const string BallCommonFs = """
         #version 330
         in vec3 fragWorld;
         flat in vec3 fragCenter;
+        flat in vec3 fragAxis;
         flat in float fragRadius;
         flat in vec4 fragColor;
         uniform mat4 mvp;
         uniform vec3 camPos;
         uniform vec3 camFwd;
         uniform float ortho;
+        uniform float pixel;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform float ambient;
         out vec4 finalColor;
+        vec3 ro, rd;
+        // the sight line, and its signed distance to the outline in pixels; rim is the outward normal there
+        float outline(out vec3 rim)
+        {
+            ro = ortho > 0.5 ? fragWorld : camPos;
+            rd = ortho > 0.5 ? camFwd : normalize(fragWorld - camPos);
+            float tc = dot(fragCenter - ro, rd);
+            vec3 q = ro + rd * tc - fragCenter;
+            float halfLen = length(fragAxis);
+            float dist;
+            if (halfLen == 0.0)
+            {
+                float lq = length(q);
+                dist = lq - fragRadius;
+                rim = q / max(lq, 1e-6);
+            }
+            else
+            {
+                vec3 a = fragAxis / halfLen;
+                float y = dot(q, a);
+                vec3 radial = q - a * y;
+                float lr = length(radial);
+                vec2 e = vec2(lr - fragRadius, abs(y) - halfLen);
+                dist = min(max(e.x, e.y), 0.0) + length(max(e, 0.0));
+                rim = e.x > e.y ? radial / max(lr, 1e-6) : a * sign(y);
+            }
+            return dist / (ortho > 0.5 ? pixel : pixel * tc);
+        }
+        vec3 lit(vec3 n)
+        {
+            float d = max(dot(n, -normalize(lightDir)), 0.0);
+            return fragColor.rgb * (ambient + (1.0 - ambient) * d * lightColor);
+        }
+        """;
+
+    /// <summary>A ball's or stem's body: the sight line meets the sphere or capped cylinder (or the pixel is outside the
+    /// outline, or within <c>inner</c> pixels of it, and left for the edge), lit as the lit shader lights a mesh, at the
+    /// depth of the point it meets.</summary>
+    const string BallFs = BallCommonFs + """
+        uniform float inner;
         void main()
         {
-            vec3 ro = ortho > 0.5 ? fragWorld : camPos;
-            vec3 rd = ortho > 0.5 ? camFwd : normalize(fragWorld - camPos);
-            vec3 oc = ro - fragCenter;
-            float b = dot(oc, rd);
-            float h = b * b - (dot(oc, oc) - fragRadius * fragRadius);
-            if (h < 0.0) discard;
-            vec3 hit = ro + rd * (-b - sqrt(h));
-            vec3 n = (hit - fragCenter) / fragRadius;
-            float d = max(dot(n, -normalize(lightDir)), 0.0);
-            finalColor = vec4(fragColor.rgb * (ambient + (1.0 - ambient) * d * lightColor), fragColor.a);
-            vec4 clip = mvp * vec4(hit, 1.0);
+            vec3 rim;
+            if (outline(rim) > -inner) discard;
+            vec3 n;
+            float t;
+            float halfLen = length(fragAxis);
+            if (halfLen == 0.0)
+            {
+                vec3 oc = ro - fragCenter;
+                float b = dot(oc, rd);
+                float h = b * b - (dot(oc, oc) - fragRadius * fragRadius);
+                if (h < 0.0) discard;
+                t = -b - sqrt(h);
+                n = (ro + rd * t - fragCenter) / fragRadius;
+            }
+            else
+            {
+                // the capped cylinder from pa along ba: its side first, then the cap the side's hit lies beyond
+                vec3 ba = 2.0 * fragAxis, oc = ro - (fragCenter - fragAxis);
+                float baba = dot(ba, ba), bard = dot(ba, rd), baoc = dot(ba, oc);
+                float k2 = baba - bard * bard;
+                float k1 = baba * dot(oc, rd) - baoc * bard;
+                float k0 = baba * dot(oc, oc) - baoc * baoc - fragRadius * fragRadius * baba;
+                float h = k1 * k1 - k2 * k0;
+                if (h < 0.0) discard;
+                h = sqrt(h);
+                t = (-k1 - h) / k2;
+                float y = baoc + t * bard;
+                if (y > 0.0 && y < baba) n = (oc + rd * t - ba * y / baba) / fragRadius;
+                else
+                {
+                    t = ((y < 0.0 ? 0.0 : baba) - baoc) / bard;
+                    if (abs(k1 + k2 * t) >= h) discard;
+                    n = ba * sign(y) / sqrt(baba);
+                }
+            }
+            finalColor = vec4(lit(n), fragColor.a);
+            vec4 clip = mvp * vec4(ro + rd * t, 1.0);
             gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+        }
+        """;
+
+    /// <summary>A ball's or stem's edge: the pixels within half a pixel of the outline, lit as the outline is and as opaque
+    /// as the part of the pixel the shape covers. It writes no depth (so what is already nearer rejects it early).</summary>
+    const string BallEdgeFs = BallCommonFs + """
+        void main()
+        {
+            vec3 rim;
+            float d = outline(rim);
+            if (d <= -0.5 || d >= 0.5) discard;
+            finalColor = vec4(lit(rim), fragColor.a * (0.5 - d));
         }
         """;
 }
