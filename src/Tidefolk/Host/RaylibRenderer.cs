@@ -58,23 +58,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
     int locLightDir, locAmbient, locLightColor;
     /// <summary>Balls and round stems drawn as camera-facing quads that the fragment shader shades and gives depth as a
     /// true sphere or capped cylinder.</summary>
-    RoundProgram ballBody, ballEdge;
+    RoundProgram ballBody, ballEdge, stemBody, stemEdge;
     bool ballValid;
-    int ballInner, roundCount;
+    int roundCount;
 
     /// <summary>A shader for balls and stems, and where its settings go.</summary>
     struct RoundProgram
     {
         public Shader shader;
         public bool valid;
-        public int lightDir, ambient, lightColor, camPos, camFwd, camUp, ortho, pixel;
+        public int toLight, ambient, lightColor, camPos, camFwd, camUp, ortho, pixel, inner;
 
         public static RoundProgram Load(string vs, string fs)
         {
             var p = new RoundProgram { shader = Raylib.LoadShaderFromMemory(vs, fs) };
             p.valid = Raylib.IsShaderValid(p.shader);
             if (!p.valid) return p;
-            p.lightDir = Raylib.GetShaderLocation(p.shader, "lightDir");
+            p.toLight = Raylib.GetShaderLocation(p.shader, "toLight");
             p.ambient = Raylib.GetShaderLocation(p.shader, "ambient");
             p.lightColor = Raylib.GetShaderLocation(p.shader, "lightColor");
             p.camPos = Raylib.GetShaderLocation(p.shader, "camPos");
@@ -82,6 +82,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             p.camUp = Raylib.GetShaderLocation(p.shader, "camUp");
             p.ortho = Raylib.GetShaderLocation(p.shader, "ortho");
             p.pixel = Raylib.GetShaderLocation(p.shader, "pixel");
+            p.inner = Raylib.GetShaderLocation(p.shader, "inner");
             return p;
         }
     }
@@ -128,9 +129,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         else Log.Warning("Renderer: the lit shader did not compile; meshes are drawn unlit.");
         ballBody = RoundProgram.Load(BallVs, BallFs);
         ballEdge = RoundProgram.Load(BallVs, BallEdgeFs);
-        ballValid = litValid && ballBody.valid;
-        if (ballValid) ballInner = Raylib.GetShaderLocation(ballBody.shader, "inner");
-        else Log.Warning("Renderer: the ball shader did not compile; balls are drawn as meshes.");
+        stemBody = RoundProgram.Load(BallVs, StemFs);
+        stemEdge = RoundProgram.Load(BallVs, StemEdgeFs);
+        ballValid = litValid && ballBody.valid && stemBody.valid;
+        if (!ballValid) Log.Warning("Renderer: the ball shader did not compile; balls are drawn as meshes.");
         sphere = Raylib.GenMeshSphere(0.5f, 16, 24); // only for squashed spheres: round ones are drawn as balls
         cube = Raylib.GenMeshCube(1, 1, 1);
         cylinder = Raylib.GenMeshCylinder(0.5f, 1, 12);
@@ -151,7 +153,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // cover, at the window's own size. Without it, supersampling doubles the frame in both directions (four times the
         // raster); very large windows (and a failed target) draw without it, and at 1080p and above it is never used.
         bool antiAliased = QualitySettings.effectiveAntiAliasing(world) >= 2;
-        smoothOutlines = antiAliased && ballValid && ballEdge.valid;
+        smoothOutlines = antiAliased && ballValid && ballEdge.valid && stemEdge.valid;
         Supersample = antiAliased && !ballValid && Math.Min(w, h) < SupersampleBelow
             && Math.Max(w, h) * 2 <= MaxTargetSize && !targetFailed ? 2 : 1;
         var cams = world.SortedCameras;
@@ -538,11 +540,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (meshes[i].shape == MeshShape.Sphere ? Round(meshes[i].transform.lossyScale, out _) : RoundStem(meshes[i])) roundCount++;
         if (roundCount == 0) return;
         var p = camPos; var f = camFwd; var u = camUpAxis;
-        float ortho = camOrtho ? 1f : 0f, pixel = camPixel;
-        foreach (ref readonly var prog in (ReadOnlySpan<RoundProgram>)[ballBody, ballEdge])
+        var toLight = dir.LengthSquared() > 0 ? -Vector3.Normalize(dir) : Vector3.Zero;
+        float ortho = camOrtho ? 1f : 0f, pixel = camPixel, inner = smoothOutlines ? 0.5f : 0f;
+        foreach (ref readonly var prog in (ReadOnlySpan<RoundProgram>)[ballBody, ballEdge, stemBody, stemEdge])
         {
             if (!prog.valid) continue;
-            Raylib.SetShaderValue(prog.shader, prog.lightDir, &dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(prog.shader, prog.toLight, &toLight, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(prog.shader, prog.ambient, &amb, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(prog.shader, prog.lightColor, &lcol, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(prog.shader, prog.camPos, &p, ShaderUniformDataType.Vec3);
@@ -550,9 +553,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetShaderValue(prog.shader, prog.camUp, &u, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(prog.shader, prog.ortho, &ortho, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(prog.shader, prog.pixel, &pixel, ShaderUniformDataType.Float);
+            if (prog.inner >= 0) Raylib.SetShaderValue(prog.shader, prog.inner, &inner, ShaderUniformDataType.Float);
         }
-        float inner = smoothOutlines ? 0.5f : 0f;
-        Raylib.SetShaderValue(ballBody.shader, ballInner, &inner, ShaderUniformDataType.Float);
         BallPass(0);
     }
 
@@ -561,8 +563,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// tested against depth at the shape's centre so what is in front hides them; drawn last).</summary>
     void BallPass(int part)
     {
-        var prog = part == 0 ? ballBody : ballEdge;
-        if (roundCount == 0 || !prog.valid) return;
+        if (roundCount == 0) return;
+        RoundBatch(part == 0 ? ballBody : ballEdge, stems: false);
+        RoundBatch(part == 0 ? stemBody : stemEdge, stems: true);
+    }
+
+    /// <summary>The camera's balls (or stems) as one batch of quads drawn with <paramref name="prog"/>.</summary>
+    void RoundBatch(in RoundProgram prog, bool stems)
+    {
+        if (!prog.valid) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(prog.shader);
         Rlgl.DisableBackfaceCulling();
@@ -571,18 +580,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var m = meshes[i];
             Vector3 axis = Vector3.UnitY;
             float r, len = 0;
-            if (m.shape == MeshShape.Sphere)
+            if (!stems)
             {
-                if (!Round(m.transform.lossyScale, out r)) continue;
+                if (m.shape != MeshShape.Sphere || !Round(m.transform.lossyScale, out r)) continue;
             }
-            else if (RoundStem(m))
+            else
             {
+                if (!RoundStem(m)) continue;
                 var s = m.transform.lossyScale;
                 r = 0.5f * MathF.Abs(s.X);
                 len = 0.5f * MathF.Abs(s.Y);
                 axis = Vector3.Transform(Vector3.UnitY, m.transform.rotation);
             }
-            else continue;
             float l = len + 1; // kept above zero, so that its sign can carry the corner
             var c = MeshColor(m);
             var o = m.transform.position;
@@ -905,8 +914,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.UnloadMesh(sphere); Raylib.UnloadMesh(cube); Raylib.UnloadMesh(cylinder); Raylib.UnloadMesh(plane);
             if (litValid) Raylib.UnloadShader(litShader);
-            if (ballBody.valid) Raylib.UnloadShader(ballBody.shader);
-            if (ballEdge.valid) Raylib.UnloadShader(ballEdge.shader);
+            foreach (var prog in (ReadOnlySpan<RoundProgram>)[ballBody, ballEdge, stemBody, stemEdge])
+                if (prog.valid) Raylib.UnloadShader(prog.shader);
             FreeSolids();
             meshesReady = false;
         }
@@ -999,9 +1008,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         """;
 
-    /// <summary>What the body and the edge of a ball or stem share: the pixel's sight line, its signed distance to the
-    /// outline in pixels (measured where the line passes nearest the centre: outward positive), and the lighting.</summary>
-    const string BallCommonFs = """
+    /// <summary>What the bodies and edges of balls and stems share: the pixel's sight line (<c>ro</c> + t <c>rd</c>) and the
+    /// lighting (<c>toLight</c> is the unit vector toward the light).</summary>
+    const string RoundCommonFs = """
         #version 330
         in vec3 fragWorld;
         flat in vec3 fragCenter;
@@ -1013,98 +1022,125 @@ public sealed unsafe class RaylibRenderer : IDisposable
         uniform vec3 camFwd;
         uniform float ortho;
         uniform float pixel;
-        uniform vec3 lightDir;
+        uniform vec3 toLight;
         uniform vec3 lightColor;
         uniform float ambient;
         out vec4 finalColor;
         vec3 ro, rd;
-        // the sight line, and its signed distance to the outline in pixels; rim is the outward normal there
-        float outline(out vec3 rim)
+        void sight()
         {
             ro = ortho > 0.5 ? fragWorld : camPos;
             rd = ortho > 0.5 ? camFwd : normalize(fragWorld - camPos);
-            float tc = dot(fragCenter - ro, rd);
-            vec3 q = ro + rd * tc - fragCenter;
-            float halfLen = length(fragAxis);
-            float dist;
-            if (halfLen == 0.0)
-            {
-                float lq = length(q);
-                dist = lq - fragRadius;
-                rim = q / max(lq, 1e-6);
-            }
-            else
-            {
-                vec3 a = fragAxis / halfLen;
-                float y = dot(q, a);
-                vec3 radial = q - a * y;
-                float lr = length(radial);
-                vec2 e = vec2(lr - fragRadius, abs(y) - halfLen);
-                dist = min(max(e.x, e.y), 0.0) + length(max(e, 0.0));
-                rim = e.x > e.y ? radial / max(lr, 1e-6) : a * sign(y);
-            }
-            return dist / (ortho > 0.5 ? pixel : pixel * tc);
         }
         vec3 lit(vec3 n)
         {
-            float d = max(dot(n, -normalize(lightDir)), 0.0);
+            float d = max(dot(n, toLight), 0.0);
             return fragColor.rgb * (ambient + (1.0 - ambient) * d * lightColor);
         }
         """;
 
-    /// <summary>A ball's or stem's body: the sight line meets the sphere or capped cylinder (or the pixel is outside the
-    /// outline, or within <c>inner</c> pixels of it, and left for the edge), lit as the lit shader lights a mesh, at the
-    /// depth of the point it meets.</summary>
-    const string BallFs = BallCommonFs + """
-        uniform float inner;
-        void main()
+    /// <summary>A body's depth: that of the point where its sight line meets it.</summary>
+    const string RoundDepthFs = """
+        void depthAt(float t)
         {
-            vec3 rim;
-            if (outline(rim) > -inner) discard;
-            vec3 n;
-            float t;
-            float halfLen = length(fragAxis);
-            if (halfLen == 0.0)
-            {
-                vec3 oc = ro - fragCenter;
-                float b = dot(oc, rd);
-                float h = b * b - (dot(oc, oc) - fragRadius * fragRadius);
-                if (h < 0.0) discard;
-                t = -b - sqrt(h);
-                n = (ro + rd * t - fragCenter) / fragRadius;
-            }
-            else
-            {
-                // the capped cylinder from pa along ba: its side first, then the cap the side's hit lies beyond
-                vec3 ba = 2.0 * fragAxis, oc = ro - (fragCenter - fragAxis);
-                float baba = dot(ba, ba), bard = dot(ba, rd), baoc = dot(ba, oc);
-                float k2 = baba - bard * bard;
-                float k1 = baba * dot(oc, rd) - baoc * bard;
-                float k0 = baba * dot(oc, oc) - baoc * baoc - fragRadius * fragRadius * baba;
-                float h = k1 * k1 - k2 * k0;
-                if (h < 0.0) discard;
-                h = sqrt(h);
-                t = (-k1 - h) / k2;
-                float y = baoc + t * bard;
-                if (y > 0.0 && y < baba) n = (oc + rd * t - ba * y / baba) / fragRadius;
-                else
-                {
-                    t = ((y < 0.0 ? 0.0 : baba) - baoc) / bard;
-                    if (abs(k1 + k2 * t) >= h) discard;
-                    n = ba * sign(y) / sqrt(baba);
-                }
-            }
-            finalColor = vec4(lit(n), fragColor.a);
             vec4 clip = mvp * vec4(ro + rd * t, 1.0);
             gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
         }
         """;
 
-    /// <summary>A ball's or stem's edge: the pixels within half a pixel of the outline, lit as the outline is and as opaque
-    /// as the part of the pixel the shape covers. It writes no depth (so what is already nearer rejects it early).</summary>
-    const string BallEdgeFs = BallCommonFs + """
+    /// <summary>A ball's body: the sight line meets the sphere (or the pixel is outside the outline, or within
+    /// <c>inner</c> pixels of it and left for the edge), lit as the lit shader lights a mesh, at the depth of the point
+    /// it meets. The distance to the outline is measured where the line passes nearest the centre, in pixels there.</summary>
+    const string BallFs = RoundCommonFs + RoundDepthFs + """
+        uniform float inner;
         void main()
         {
+            sight();
+            vec3 oc = ro - fragCenter;
+            float b = dot(oc, rd);
+            float rr = fragRadius * fragRadius;
+            float h = b * b - dot(oc, oc) + rr;
+            if (h < 0.0) discard;
+            float px = ortho > 0.5 ? pixel : -b * pixel;
+            if (fragRadius - sqrt(rr - h) < inner * px) discard;
+            float t = -b - sqrt(h);
+            finalColor = vec4(lit((oc + rd * t) / fragRadius), fragColor.a);
+            depthAt(t);
+        }
+        """;
+
+    /// <summary>A ball's edge: the pixels within half a pixel of the outline, lit as the outline is and as opaque as the
+    /// part of the pixel the ball covers. It writes no depth (so what is already nearer rejects it early).</summary>
+    const string BallEdgeFs = RoundCommonFs + """
+        void main()
+        {
+            sight();
+            vec3 oc = ro - fragCenter;
+            float b = dot(oc, rd);
+            vec3 q = oc - rd * b;
+            float dq = length(q);
+            float d = (dq - fragRadius) / (ortho > 0.5 ? pixel : -b * pixel);
+            if (d <= -0.5 || d >= 0.5) discard;
+            finalColor = vec4(lit(q / max(dq, 1e-6)), fragColor.a * (0.5 - d));
+        }
+        """;
+
+    /// <summary>A stem's signed distance to its outline in pixels, measured where the sight line passes nearest the
+    /// centre (outward positive); <c>rim</c> is the outward normal there.</summary>
+    const string StemOutlineFs = RoundCommonFs + """
+        float outline(out vec3 rim)
+        {
+            float tc = dot(fragCenter - ro, rd);
+            vec3 q = ro + rd * tc - fragCenter;
+            float len = length(fragAxis);
+            vec3 a = fragAxis / len;
+            float y = dot(q, a);
+            vec3 radial = q - a * y;
+            float lr = length(radial);
+            vec2 e = vec2(lr - fragRadius, abs(y) - len);
+            rim = e.x > e.y ? radial / max(lr, 1e-6) : a * sign(y);
+            float dist = min(max(e.x, e.y), 0.0) + length(max(e, 0.0));
+            return dist / (ortho > 0.5 ? pixel : pixel * tc);
+        }
+        """;
+
+    /// <summary>A stem's body: the sight line meets the capped cylinder (its side first, then the cap the side's hit lies
+    /// beyond), lit and given depth as a ball's is.</summary>
+    const string StemFs = StemOutlineFs + RoundDepthFs + """
+        uniform float inner;
+        void main()
+        {
+            sight();
+            vec3 rim;
+            if (outline(rim) > -inner) discard;
+            vec3 ba = 2.0 * fragAxis, oc = ro - (fragCenter - fragAxis);
+            float baba = dot(ba, ba), bard = dot(ba, rd), baoc = dot(ba, oc);
+            float k2 = baba - bard * bard;
+            float k1 = baba * dot(oc, rd) - baoc * bard;
+            float k0 = baba * dot(oc, oc) - baoc * baoc - fragRadius * fragRadius * baba;
+            float h = k1 * k1 - k2 * k0;
+            if (h < 0.0) discard;
+            h = sqrt(h);
+            float t = (-k1 - h) / k2;
+            float y = baoc + t * bard;
+            vec3 n;
+            if (y > 0.0 && y < baba) n = (oc + rd * t - ba * y / baba) / fragRadius;
+            else
+            {
+                t = ((y < 0.0 ? 0.0 : baba) - baoc) / bard;
+                if (abs(k1 + k2 * t) >= h) discard;
+                n = ba * sign(y) / sqrt(baba);
+            }
+            finalColor = vec4(lit(n), fragColor.a);
+            depthAt(t);
+        }
+        """;
+
+    /// <summary>A stem's edge, as a ball's.</summary>
+    const string StemEdgeFs = StemOutlineFs + """
+        void main()
+        {
+            sight();
             vec3 rim;
             float d = outline(rim);
             if (d <= -0.5 || d >= 0.5) discard;
