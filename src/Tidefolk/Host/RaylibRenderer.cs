@@ -61,6 +61,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     RoundProgram ballBody, ballEdge, stemBody, stemEdge;
     bool ballValid;
     int roundCount;
+    /// <summary>The balls' outline edges as one mesh: a ring of eight four-cornered pieces round each ball, every corner
+    /// at the ball's centre with its radius and its place on the ring (the vertex shader spreads it out).</summary>
+    Mesh rings;
+    int ringsCapacity; // balls
+    const int RingCorners = 32, MaxRings = 65536 / RingCorners; // the mesh's indices are 16-bit
+    Raylib_cs.Material ringMaterial;
 
     /// <summary>A shader for balls and stems, and where its settings go.</summary>
     struct RoundProgram
@@ -128,7 +134,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         else Log.Warning("Renderer: the lit shader did not compile; meshes are drawn unlit.");
         ballBody = RoundProgram.Load(BallVs, BallFs);
-        ballEdge = RoundProgram.Load(BallVs, BallEdgeFs);
+        ballEdge = RoundProgram.Load(BallRingVs, BallEdgeFs);
         stemBody = RoundProgram.Load(BallVs, StemFs);
         stemEdge = RoundProgram.Load(BallVs, StemEdgeFs);
         ballValid = litValid && ballBody.valid && stemBody.valid;
@@ -141,6 +147,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         cylinderShape = Cylinder(12);
         meshMaterial = Raylib.LoadMaterialDefault();
         if (litValid) meshMaterial.Shader = litShader;
+        ringMaterial = Raylib.LoadMaterialDefault();
+        if (ballEdge.valid) ringMaterial.Shader = ballEdge.shader;
         meshesReady = true;
     }
 
@@ -564,8 +572,90 @@ public sealed unsafe class RaylibRenderer : IDisposable
     void BallPass(int part)
     {
         if (roundCount == 0) return;
-        RoundBatch(part == 0 ? ballBody : ballEdge, stems: false);
+        if (part == 0) RoundBatch(ballBody, stems: false);
+        else BallRings();
         RoundBatch(part == 0 ? stemBody : stemEdge, stems: true);
+    }
+
+    /// <summary>The balls' outline edges: a ring round each outline in place of its whole square, so the pixels inside
+    /// (already drawn) are not even looked at again.</summary>
+    void BallRings()
+    {
+        if (!ballEdge.valid) return;
+        if (roundCount > ringsCapacity) GrowRings(Math.Min(roundCount, MaxRings));
+        var pos = (Vector3*)rings.Vertices;
+        var tex = (Vector2*)rings.TexCoords;
+        var col = (RColor*)rings.Colors;
+        int n = 0;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (m.shape != MeshShape.Sphere || !Round(m.transform.lossyScale, out float r)) continue;
+            if (n == ringsCapacity) { FlushRings(n); n = 0; }
+            var o = m.transform.position;
+            var c = MeshColor(m);
+            int v = n * RingCorners;
+            for (int k = 0; k < RingCorners; k++)
+            {
+                pos[v + k] = o;
+                tex[v + k].X = r;
+                col[v + k] = c;
+            }
+            n++;
+        }
+        FlushRings(n);
+    }
+
+    void FlushRings(int n)
+    {
+        if (n == 0) return;
+        int v = n * RingCorners;
+        Raylib.UpdateMeshBuffer(rings, 0, rings.Vertices, v * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rings, 1, rings.TexCoords, v * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rings, 3, rings.Colors, v * 4, 0);
+        rings.VertexCount = v;
+        rings.TriangleCount = n * 16;
+        Raylib.DrawMesh(rings, ringMaterial, Matrix4x4.Identity);
+    }
+
+    /// <summary>Room for <paramref name="balls"/> rings: each piece's corners carry their place on the ring (the piece
+    /// times two, plus one on the outer side) once and for all.</summary>
+    void GrowRings(int balls)
+    {
+        FreeRings();
+        int cap = Math.Min(MaxRings, Math.Max(balls, Math.Max(256, ringsCapacity * 2)));
+        rings = new Mesh(cap * RingCorners, cap * 16);
+        rings.AllocVertices();
+        rings.AllocTexCoords();
+        rings.AllocColors();
+        rings.AllocIndices();
+        new Span<byte>(rings.Vertices, cap * RingCorners * 3 * sizeof(float)).Clear();
+        new Span<byte>(rings.Colors, cap * RingCorners * 4).Clear();
+        var tex = (Vector2*)rings.TexCoords;
+        var idx = rings.Indices;
+        for (int b = 0; b < cap; b++)
+        {
+            for (int j = 0; j < 8; j++)
+            {
+                int v = b * RingCorners + j * 4;
+                tex[v] = new Vector2(0, 2 * j); tex[v + 1] = new Vector2(0, 2 * j + 1);
+                tex[v + 2] = new Vector2(0, 2 * j + 3); tex[v + 3] = new Vector2(0, 2 * j + 2);
+                int t = (b * 8 + j) * 6;
+                idx[t] = (ushort)v; idx[t + 1] = (ushort)(v + 1); idx[t + 2] = (ushort)(v + 2);
+                idx[t + 3] = (ushort)v; idx[t + 4] = (ushort)(v + 2); idx[t + 5] = (ushort)(v + 3);
+            }
+        }
+        Raylib.UploadMesh(ref rings, true);
+        ringsCapacity = cap;
+    }
+
+    void FreeRings()
+    {
+        if (ringsCapacity == 0) return;
+        rings.VertexCount = ringsCapacity * RingCorners;
+        rings.TriangleCount = ringsCapacity * 16;
+        Raylib.UnloadMesh(rings);
+        ringsCapacity = 0;
     }
 
     /// <summary>The camera's balls (or stems) as one batch of quads drawn with <paramref name="prog"/>.</summary>
@@ -917,6 +1007,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var prog in (ReadOnlySpan<RoundProgram>)[ballBody, ballEdge, stemBody, stemEdge])
                 if (prog.valid) Raylib.UnloadShader(prog.shader);
             FreeSolids();
+            FreeRings();
             meshesReady = false;
         }
     }
@@ -1002,6 +1093,56 @@ public sealed unsafe class RaylibRenderer : IDisposable
             fragWorld = p;
             fragCenter = c;
             fragAxis = normalize(vertexNormal) * len;
+            fragRadius = r;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    /// <summary>A corner of a ball's edge ring: at the centre with the radius and its place on the ring (piece k of eight
+    /// times two, plus one on the outer side) in the texture coordinates. The ring lies in the plane through the centre
+    /// facing the eye, from a pixel inside the outline there to a pixel outside it (the outer side's corners are
+    /// further out, so that its straight pieces clear the circle).</summary>
+    const string BallRingVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 camPos;
+        uniform vec3 camFwd;
+        uniform vec3 camUp;
+        uniform float ortho;
+        uniform float pixel;
+        out vec3 fragWorld;
+        flat out vec3 fragCenter;
+        flat out vec3 fragAxis;
+        flat out float fragRadius;
+        flat out vec4 fragColor;
+        void main()
+        {
+            vec3 c = vertexPosition;
+            float r = vertexTexCoord.x;
+            float k = floor(vertexTexCoord.y * 0.5 + 0.25);
+            bool outer = vertexTexCoord.y - 2.0 * k > 0.5;
+            vec3 axis = camFwd;
+            float rho = r, px = pixel;
+            if (ortho < 0.5)
+            {
+                vec3 to = c - camPos;
+                float d = length(to);
+                axis = to / d;
+                rho = r * d / sqrt(max(d * d - r * r, 1e-6));
+                px = pixel * d;
+            }
+            float reach = outer ? (rho + px) * 1.0823922 : max(rho - px, 0.0);
+            float a = (k + 0.5) * 0.78539816;
+            vec3 right = normalize(cross(camUp, axis));
+            vec3 up = cross(axis, right);
+            vec3 p = c + (right * cos(a) + up * sin(a)) * reach;
+            fragWorld = p;
+            fragCenter = c;
+            fragAxis = vec3(0.0);
             fragRadius = r;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(p, 1.0);
