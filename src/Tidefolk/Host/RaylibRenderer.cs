@@ -48,8 +48,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     int targetW, targetH;
     bool hasTarget, targetFailed;
     const int MaxTargetSize = 8192;
-    /// <summary>Supersampling only for windows whose short side is below this (1080p).</summary>
-    public const int SupersampleBelow = 1080;
+    /// <summary>Anti-aliasing only for windows whose short side is below this (1080p).</summary>
+    public const int AntiAliasBelow = 1080;
     /// <summary>An earlier camera asked for a depth clear it did not need (it draws no meshes): the next camera that
     /// draws meshes clears depth first.</summary>
     bool depthClearOwed;
@@ -157,13 +157,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var world = RenderWorld.For(rt);
         int w = Engine.Screen.width, h = Engine.Screen.height;
-        // With the ball shader, anti-aliasing smooths the outlines of balls and stems by how much of each pixel they
-        // cover, at the window's own size. Without it, supersampling doubles the frame in both directions (four times the
-        // raster); very large windows (and a failed target) draw without it, and at 1080p and above it is never used.
-        bool antiAliased = QualitySettings.effectiveAntiAliasing(world) >= 2;
+        // At 1080p and above the pixels are already small: no anti-aliasing there. Below, with the ball shader, the
+        // outlines of balls and stems are smoothed by how much of each pixel they cover, at the window's own size.
+        // Without it, supersampling doubles the frame in both directions (four times the raster); very large windows
+        // (and a failed target) draw without it.
+        bool antiAliased = QualitySettings.effectiveAntiAliasing(world) >= 2 && Math.Min(w, h) < AntiAliasBelow;
         smoothOutlines = antiAliased && ballValid && ballEdge.valid && stemEdge.valid;
-        Supersample = antiAliased && !ballValid && Math.Min(w, h) < SupersampleBelow
-            && Math.Max(w, h) * 2 <= MaxTargetSize && !targetFailed ? 2 : 1;
+        Supersample = antiAliased && !ballValid && Math.Max(w, h) * 2 <= MaxTargetSize && !targetFailed ? 2 : 1;
         var cams = world.SortedCameras;
         if (cams.Count == 0) { Raylib.ClearBackground(RColor.Black); return; }
 
