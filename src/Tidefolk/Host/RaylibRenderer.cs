@@ -290,10 +290,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        // The outer edges of balls, stems and boxes are blended over what is behind them: after the opaque backgrounds,
+        // before the rest (which they would otherwise cover, as they write no depth).
+        bool outlinesOwed = useDepth && smoothOutlines;
+        var viewProj = cam.viewProjectionMatrix;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!cam.DrawsLayer(r.gameObject.layer)) continue;
+            if (outlinesOwed && !(r is SpriteRenderer bg && BackgroundTile(bg)))
+            {
+                Outlines(viewProj, camRight, vw, vh);
+                outlinesOwed = false;
+            }
             switch (r)
             {
                 case SpriteRenderer s: DrawSprite(s); break;
@@ -301,8 +310,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 case ParticleSystem p: DrawParticles(p, camRight, camUp); break;
             }
         }
-        // Last, the outer edge of each ball and stem, blended over what was drawn behind it (see DrawBalls).
-        if (useDepth && smoothOutlines) BallPass(1);
+        if (outlinesOwed) Outlines(viewProj, camRight, vw, vh);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -701,6 +709,90 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.EndShaderMode();
         Rlgl.Normal3f(0, 0, 1);
     }
+
+    /// <summary>The smoothed outer edges of the camera's balls, stems and boxes.</summary>
+    void Outlines(Matrix4x4 viewProj, Vector3 camRight, int vw, int vh)
+    {
+        Rlgl.DrawRenderBatchActive();
+        BallPass(1);
+        BoxOutlines(viewProj, camRight, vw, vh);
+    }
+
+    /// <summary>A background of an opaque tile (drawn without blending, it covers what is behind it).</summary>
+    bool BackgroundTile(SpriteRenderer s)
+    {
+        var mat = s.material;
+        if (mat?.GetTexture(Engine.Material.TileTexture) is not { } tile || (s.color * mat.color).a < 1f) return false;
+        Gpu(tile, repeat: true);
+        return Opaque(tile);
+    }
+
+    /// <summary>The outline of each opaque box, smoothed: its silhouette (the hull of its corners on the screen) gets a
+    /// strip a pixel wide outside it, in the colour of the face it bounds as lit, fading from that colour to clear, tested
+    /// against depth at the box's edge so that what is in front hides it. The box's own pixels are left alone, so the
+    /// outline looks half a pixel fuller but keeps no stairs.</summary>
+    void BoxOutlines(Matrix4x4 viewProj, Vector3 camRight, int vw, int vh)
+    {
+        var toLight = Lighting.direction.LengthSquared() > 0 ? -Vector3.Normalize(Lighting.direction) : Vector3.Zero;
+        var lc = Lighting.lightColor;
+        float amb = Lighting.ambient;
+        Span<Vector3> world = stackalloc Vector3[8];
+        Span<Vector2> screen = stackalloc Vector2[8];
+        Span<int> hull = stackalloc int[9];
+        bool any = false;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (m.shape != MeshShape.Cube) continue;
+            var c = MeshColor(m);
+            if (c.A != 255) continue;
+            var model = m.localToWorldMatrix;
+            if (!Matrix4x4.Invert(model, out var inv)) continue;
+            bool inFront = true;
+            for (int k = 0; k < 8 && inFront; k++)
+            {
+                world[k] = Vector3.Transform(new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f), model);
+                var clip = Vector4.Transform(new Vector4(world[k], 1), viewProj);
+                inFront = clip.W > 1e-4f;
+                screen[k] = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * vw, (clip.Y / clip.W * 0.5f + 0.5f) * vh);
+            }
+            if (!inFront) continue;
+            int n = BoxHull.Of(screen, hull);
+            if (n < 3) continue;
+            if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.SetTexture(white.Id); any = true; }
+            var normalM = Matrix4x4.Transpose(inv);
+            for (int e = 0; e < n; e++)
+            {
+                int a = hull[e], b = hull[(e + 1) % n];
+                int face = BoxHull.FrontFace(a, b, world, model, camPos, camFwd, camOrtho);
+                if (face < 0) continue;
+                // The face's normal lit as the lit shader lights it.
+                var axis = (face >> 1) switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+                var normal = Vector3.Normalize(Vector3.TransformNormal((face & 1) == 1 ? axis : -axis, normalM));
+                float d = MathF.Max(Vector3.Dot(normal, toLight), 0);
+                float k0 = amb + (1 - amb) * d;
+                var lit = new RColor(B(c.R / 255f * k0 * lc.r), B(c.G / 255f * k0 * lc.g), B(c.B / 255f * k0 * lc.b), (byte)255);
+                var edge = screen[b] - screen[a];
+                if (edge.LengthSquared() < 1e-6f) continue;
+                var outward = Vector2.Normalize(new Vector2(edge.Y, -edge.X)); // the hull runs anticlockwise
+                var dir = camRight * outward.X + camUpAxis * outward.Y;
+                var pa = world[a]; var pb = world[b];
+                var oa = dir * PixelAt(pa); var ob = dir * PixelAt(pb);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(Quads);
+                Rlgl.TexCoord2f(0, 0);
+                Rlgl.Color4ub(lit.R, lit.G, lit.B, 255); V(pa);
+                Rlgl.Color4ub(lit.R, lit.G, lit.B, 0); V(pa + oa);
+                Rlgl.Color4ub(lit.R, lit.G, lit.B, 0); V(pb + ob);
+                Rlgl.Color4ub(lit.R, lit.G, lit.B, 255); V(pb);
+                Rlgl.End();
+            }
+        }
+        if (any) { Rlgl.SetTexture(0); Rlgl.DrawRenderBatchActive(); }
+    }
+
+    /// <summary>The world size of one of the current camera's pixels at <paramref name="p"/>.</summary>
+    float PixelAt(Vector3 p) => camOrtho ? camPixel : camPixel * MathF.Max(Vector3.Dot(p - camPos, camFwd), 1e-4f);
 
     // ------------------------------------------------------------------ sprites, lines, particles
 
