@@ -10,12 +10,14 @@ namespace Tidefolk.Host;
 /// Draws the engine's world through raylib: for each camera (in depth order) its viewport is cleared, the
 /// camera's own view and projection matrices are loaded (the one place where the engine's conventions meet
 /// raylib's: world y up, screen origin bottom left, the camera looking along +z), meshes are drawn lit with
-/// depth (round spheres as shaded quads in one batch, closed opaque boxes and cylinders as one mesh put together on
-/// the CPU, the rest one call each), then sprites, lines and particles in sorting order. A camera that draws no meshes leaves the depth
+/// depth (round spheres and round stems as shaded quads in one batch each, closed opaque boxes and cylinders as one mesh
+/// put together on the CPU, the rest one call each), then sprites, lines and particles in sorting order. A camera that draws no meshes leaves the depth
 /// buffer alone (no depth test, no depth clear); an opaque tiled background is drawn without blending; sprite and
 /// particle pictures share atlas pages (<see cref="SpriteAtlas"/>), so a board goes out in a few draw calls, and each
-/// sprite's quad is cut to the visible part of its picture. With anti-aliasing on and a window below 1080p, the world
-/// is drawn into a render texture of twice the window size and filtered down (supersampling; raylib's MSAA cannot be
+/// sprite's quad is cut to the visible part of its picture. With anti-aliasing on and a window below 1080p, the
+/// outlines of balls, stems and boxes are smoothed by coverage after the opaque backgrounds (the balls and stems leave
+/// their last half pixel out and blend it in then; a box gets a fading strip outside its silhouette); without the ball
+/// shader the world is drawn into a render texture of twice the window size and filtered down (raylib's MSAA cannot be
 /// switched at run time). Nothing is allocated per frame: GPU textures are cached on the engine textures and
 /// re-uploaded when their version changes.
 /// </summary>
@@ -73,7 +75,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         public Shader shader;
         public bool valid;
-        public int toLight, ambient, lightColor, camPos, camFwd, camUp, ortho, pixel, inner;
+        public int toLight, ambient, lightColor, camPos, camFwd, camUp, ortho, pixel, inner, margin;
 
         public static RoundProgram Load(string vs, string fs)
         {
@@ -89,6 +91,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             p.ortho = Raylib.GetShaderLocation(p.shader, "ortho");
             p.pixel = Raylib.GetShaderLocation(p.shader, "pixel");
             p.inner = Raylib.GetShaderLocation(p.shader, "inner");
+            p.margin = Raylib.GetShaderLocation(p.shader, "margin");
             return p;
         }
     }
@@ -570,6 +573,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetShaderValue(prog.shader, prog.ortho, &ortho, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(prog.shader, prog.pixel, &pixel, ShaderUniformDataType.Float);
             if (prog.inner >= 0) Raylib.SetShaderValue(prog.shader, prog.inner, &inner, ShaderUniformDataType.Float);
+            float margin = prog.shader.Id == ballBody.shader.Id ? 0f : 1.5f;
+            if (prog.margin >= 0) Raylib.SetShaderValue(prog.shader, prog.margin, &margin, ShaderUniformDataType.Float);
         }
         BallPass(0);
     }
@@ -1144,8 +1149,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// (the size) in the texture coordinates with a stem's half length (plus one; a ball's is none), a stem's axis in the
     /// normal. Under perspective the
     /// square faces the eye and is as large as the cone of sight lines that graze the shape's bounding sphere where it
-    /// crosses the centre; under an orthographic camera it is the sphere's own size; either way a pixel and a half more,
-    /// for the outline's smoothed edge.</summary>
+    /// crosses the centre; under an orthographic camera it is the sphere's own size; either way <c>margin</c> pixels more
+    /// (a stem's, for its outline's smoothed edge: a ball's edge has a ring of its own).</summary>
     const string BallVs = """
         #version 330
         in vec3 vertexPosition;
@@ -1158,6 +1163,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         uniform vec3 camUp;
         uniform float ortho;
         uniform float pixel;
+        uniform float margin;
         out vec3 fragWorld;
         flat out vec3 fragCenter;
         flat out vec3 fragAxis;
@@ -1171,13 +1177,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
             float len = abs(vertexTexCoord.y) - 1.0;
             float reach = sqrt(r * r + len * len);
             vec3 axis = camFwd;
-            float extent = reach + 1.5 * pixel;
+            float extent = reach + margin * pixel;
             if (ortho < 0.5)
             {
                 vec3 to = c - camPos;
                 float d = length(to);
                 axis = to / d;
-                extent = reach * d / sqrt(max(d * d - reach * reach, 1e-6)) + 1.5 * pixel * d;
+                extent = reach * d / sqrt(max(d * d - reach * reach, 1e-6)) + margin * pixel * d;
             }
             vec3 right = normalize(cross(camUp, axis));
             vec3 up = cross(axis, right);
