@@ -162,7 +162,7 @@ public static class ServerApp
             return Refuse($"it was played on {TapeClaim.Printable(tape.Platform)}, and this server replays only {string.Join(", ", o.Platforms)} recordings: "
                 + "floating-point results may differ between platforms, so a replay here could not be trusted to reach its score");
         if (tape.FrameCount > o.MaxFrames) return Refuse($"it is longer than {o.MaxFrames} frames");
-        if (TapeClaim.Of(tape, out error) is not TapeClaim claim) return Refuse(error);
+        if (TapeClaim.Of(tape, TapeClaim.LatestDay(DateTimeOffset.UtcNow), out error) is not TapeClaim claim) return Refuse(error);
 
         // The key is the recording's own SHA-256 (its last 32 bytes, checked above).
         string sha = Convert.ToHexStringLower(file.AsSpan(file.Length - 32));

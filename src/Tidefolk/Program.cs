@@ -61,6 +61,9 @@ public static class Program
             Console.Error.WriteLine($"Tidefolk: there is no unfinished game to continue in {GameLaunch.DataDir(options)}.");
             return 2;
         }
+        // Painted pictures kept between launches: under the named data folder, else the user's cache (not for a headless
+        // game without a data folder, which leaves nothing on disk).
+        TidefolkGame.KeepPictures(options.DataDir == null ? null : GameLaunch.DataDir(options), userCache: !gameHeadless);
         if (gameHeadless)
         {
             // The real game on the fixed clock: the autoplay player and the one-line summary.

@@ -77,6 +77,86 @@ public class RenderingTests
         Assert.Equal(vy - 0.981f, ps.particles[0].velocity.Y, 3);
     }
 
+    /// <summary>Particles living on a moving object are drawn where it carries them: moved and turned with it after they
+    /// burst, they keep their place on it (and in the world without a frame).</summary>
+    [Theory]
+    [InlineData(false, 0f, 0f, 0f)]   // no frame: the world
+    [InlineData(true, 0f, 0f, 0f)]    // a frame that stays put
+    [InlineData(true, 1.5f, -0.5f, 0f)]
+    [InlineData(true, 0f, 0f, 15f)]   // the shake's lean
+    [InlineData(true, -1f, 1.4f, -15f)]
+    public void ParticlesOnAFrameAreDrawnWhereTheFrameCarriesThem(bool onFrame, float dx, float dy, float degrees)
+    {
+        new EngineRuntime().MakeCurrent();
+        var box = new GameObject("box");
+        box.transform.position = new Vector3(0f, -1.9f, 0f);
+        var ps = Particles(p =>
+        {
+            p.transform.position = new Vector3(1f, -3f, 0f);
+            p.burstCount = 10; p.startSpeed = 2; p.gravityModifier = 0; p.startLifetime = 5;
+            if (onFrame) p.frame = box.transform;
+        });
+        ps.Simulate(0.2f);
+        var onBox = ps.particles.ToArray().Select(q => box.transform.InverseTransformPoint(ps.DrawnPosition(q))).ToArray();
+        var inWorld = ps.particles.ToArray().Select(q => ps.DrawnPosition(q)).ToArray();
+        box.transform.position += new Vector3(dx, dy, 0f);
+        box.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        var after = ps.particles.ToArray();
+        for (int i = 0; i < after.Length; i++)
+        {
+            var drawn = ps.DrawnPosition(after[i]);
+            if (onFrame)
+                Assert.True(Vector3.Distance(onBox[i], box.transform.InverseTransformPoint(drawn)) < 1e-4f,
+                    $"particle {i} should keep its place on the moved box, {onBox[i]}; it is drawn at {box.transform.InverseTransformPoint(drawn)} on it");
+            else Assert.True(drawn == inWorld[i], $"particle {i} without a frame should stay at {inWorld[i]}, drawn at {drawn}");
+        }
+    }
+
+    /// <summary>A confined burst's drawn squares never leave the room: it bounces off the sides it reaches, losing speed
+    /// across them; a burst at the room's edge starts inside it.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 0)]      // in the middle: reaches every side
+    [InlineData(1.95f, 0f, 0)]   // by the right side: starts half over it
+    [InlineData(-2f, -2f, 0)]    // on the bottom left corner
+    [InlineData(0f, -2f, 1)]     // on a box's floor, turned in its frame
+    [InlineData(2.2f, 3f, 1)]    // outside the room altogether: brought in
+    public void AConfinedBurstStaysInsideItsRoom(float x, float y, int turned)
+    {
+        new EngineRuntime().MakeCurrent();
+        var box = new GameObject("box");
+        box.transform.position = new Vector3(0.5f, -1f, 0f);
+        if (turned == 1) box.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        var room = new Rect(-2f, -2f, 4f, 4f);
+        var ps = Particles(p =>
+        {
+            p.transform.position = box.transform.TransformPoint(new Vector3(x, y, 0f));
+            p.frame = box.transform;
+            p.confinement = room;
+            p.burstCount = 40; p.startSpeed = 6; p.startSize = 0.4f; p.gravityModifier = 1; p.startLifetime = 3; p.lifetimeVariation = 0;
+        });
+        int bounced = 0;
+        var before = ps.particles.ToArray(); // no particle dies in the 2 s watched: each keeps its place in the array
+        for (int f = 0; f <= 120; f++)
+        {
+            var now = ps.particles.ToArray();
+            for (int i = 0; i < now.Length; i++)
+            {
+                // Off a side: its speed across it turns round and keeps the bounce's share.
+                if (f > 0 && before[i].velocity.X * now[i].velocity.X < 0f && MathF.Abs(now[i].velocity.X) < 0.36f * MathF.Abs(before[i].velocity.X)) bounced++;
+            }
+            before = now;
+            foreach (var q in ps.particles)
+            {
+                var l = box.transform.InverseTransformPoint(ps.DrawnPosition(q));
+                float half = ps.SizeAt(q) * 0.5f;
+                Assert.True(l.X - half >= room.xMin - 1e-4f && l.X + half <= room.xMax + 1e-4f && l.Y - half >= room.yMin - 1e-4f && l.Y + half <= room.yMax + 1e-4f,
+                    $"frame {f}: a particle {2 * half:0.00} wide at ({l.X:0.000}, {l.Y:0.000}) leaves the room {room}");
+            }
+            ps.Simulate(1f / 60f);
+        }
+        Assert.True(bounced > 0, "some particles should have reached a side and bounced off it, slower");
+    }
+
     [Fact]
     public void ALoopingSystemBurstsAgainEachDurationAndEmitsAtItsRate()
     {

@@ -12,9 +12,9 @@ internal sealed class BoosterHarness : IDisposable
     readonly Action shake, shakeOff, hummer, hummerOff, rewarded;
     readonly Action<GameState> state;
 
-    public BoosterHarness(Action<PrefsStore>? prefs = null, Action<LocalRewardedVideo>? setVideo = null)
+    public BoosterHarness(Action<PrefsStore>? prefs = null, Action<LocalRewardedVideo>? setVideo = null, int width = 540, int height = 960)
     {
-        h = new GameHarness(prefs: prefs);
+        h = new GameHarness(prefs: prefs, width: width, height: height);
         video = (LocalRewardedVideo)GameServices.rewardedVideo;
         setVideo?.Invoke(video);
         shake = () => events.Add(("shake", h.Host.Frames));

@@ -11,8 +11,11 @@ public sealed class CameraFitTests
     [InlineData(1080, 2400, false, true, 5.8f, 0f, -0.4f, -10f)]
     [InlineData(1080, 1920, false, true, 5f, 0f, -0.6f, -10f)]
     [InlineData(1920, 1080, false, true, 4.5f, 0f, -0.5f, -10f)]
-    [InlineData(1080, 2400, true, false, 0f, 0f, 1f, -11f)]
-    [InlineData(1080, 1920, true, false, 0f, 0f, 0.6f, -10f)]
+    // 3D: stood back and higher narrower than square (the dropper's row below the top controls), close from square up
+    [InlineData(1080, 2400, true, false, 0f, 0f, 1.5f, -12f)]
+    [InlineData(1080, 1920, true, false, 0f, 0f, 1.5f, -12f)]
+    [InlineData(990, 1000, true, false, 0f, 0f, 1.5f, -12f)]  // just under the close framing's aspect
+    [InlineData(1000, 1000, true, false, 0f, 0f, 0.6f, -10f)] // at it
     [InlineData(1920, 1080, true, false, 0f, 0f, 0.6f, -10f)]
     public void TheCameraFramesTheBoardByTheWindowsShape(int w, int h, bool threeD, bool ortho, float size, float x, float y, float z)
     {

@@ -103,6 +103,32 @@ public sealed class DailyTests
         Assert.Equal(1, DailyChallenge.Streak(Day));
     }
 
+    /// <summary>The kept recording of a daily game names its day, which the score server checks against the replay;
+    /// an ordinary game's names none.</summary>
+    [Fact]
+    public void ADailyGamesKeptRecordingNamesItsDayAndAnOrdinaryGamesNone()
+    {
+        using (var g = new GameHarness(seed: 3))
+        {
+            StartDaily(g, Day);
+            g.Game.SetGameoverState();
+            g.Step(5);
+            var last = GameTapes.TryLoadPlayable(GameTapes.LastGamePath(g.DataDir));
+            Assert.True(last != null, "the daily game's game over was expected to keep the last game");
+            Assert.Equal("2027-01-03", last!.Meta.GetValueOrDefault(GameTapes.DailyKey));
+        }
+        using (var g = new GameHarness(seed: 3))
+        {
+            g.PlayFromMenu();
+            g.Step(30);
+            g.Game.SetGameoverState();
+            g.Step(5);
+            var last = GameTapes.TryLoadPlayable(GameTapes.LastGamePath(g.DataDir));
+            Assert.True(last != null, "the game over was expected to keep the last game");
+            Assert.False(last!.Meta.ContainsKey(GameTapes.DailyKey), $"an ordinary game was expected to name no day, got {last.Meta.GetValueOrDefault(GameTapes.DailyKey)}");
+        }
+    }
+
     [Fact]
     public void TheModeChosenBeforeComesBackWhenTheDailyBoardIsLeft()
     {

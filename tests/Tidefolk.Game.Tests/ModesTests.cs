@@ -98,18 +98,22 @@ public sealed class ModesTests
                 foreach (var o in Modes.objects3d) Assert.Equal(is3d, o.activeSelf);
                 Assert.Contains(Scene.table, Modes.objects3d);
                 Assert.Contains(Scene.backdrop3d, Modes.objects3d);
-                Assert.Equal(is3d ? new Vector3(42, 16, 16) : new Vector3(32, 12, 12), Scene.background.transform.localScale);
+                Assert.Equal(is3d ? GameScene.Backdrop3D : GameScene.Backdrop2D, Scene.background.transform.localScale);
                 Assert.Equal(is3d ? 12 : -12, Modes.lineRenderer!.sortingOrder);
                 Assert.Equal(is3d ? 2 : 0, QualitySettings.antiAliasing);
                 var mat = Modes.bgMat!.material!;
                 Assert.Same(Modes.modesData[mode].textureBg, mat.GetTexture(Material.TileTexture));
                 Assert.Equal(is3d ? 0.21f : 0.16f, mat.GetFloat(Material.TileScale));
                 Assert.Same(Modes.modesData[mode].cutie, Modes.cutie!.sprite);
+                // The 3D view's back wall carries the mode's own backdrop picture.
+                var wall = Scene.backdrop3d.GetComponent<MeshRenderer>()!.material!;
+                Assert.Same(Modes.modesData[mode].textureBg ?? Modes.textureBgOrig, wall.GetTexture(Material.TileTexture));
+                Assert.Equal(Material.FinishPicture, wall.GetFloat(Material.Finish));
                 Assert.Equal(ModeCatalogue.All[mode].name, Modes.modeTxt!.text);
 
                 var cam = g.Camera;
                 Assert.Equal(!is3d, cam.orthographic);
-                if (is3d) Assert.Equal(new Vector3(0, 0.6f, -10), cam.transform.position); // 540 × 960 is 9:16
+                if (is3d) Assert.Equal(new Vector3(0, 1.5f, -12), cam.transform.position); // 540 × 960 is narrower than square: stood back
                 else
                 {
                     Assert.Equal(new Vector3(0, -0.6f, -10), cam.transform.position);

@@ -7,7 +7,7 @@ namespace Tidefolk.Game.Tests;
 /// twin board) goes on after a restart exactly as the uninterrupted game did.</summary>
 public sealed class RecordingTests
 {
-    const int Seed = 3; // a 3D ball mode, then a twin mode; shakes, hammers, a revive and videos
+    const int Seed = 156; // a 3D ball mode, then a twin mode; shakes, hammers, a revive and videos
 
     /// <summary>The moments of an autoplayed game where a save is hardest to continue from.</summary>
     sealed class Moments

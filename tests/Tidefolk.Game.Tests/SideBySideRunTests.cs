@@ -17,7 +17,7 @@ public sealed class SideBySideRunTests
     [Fact]
     public void Two_games_played_at_once_on_two_threads_each_take_the_course_they_take_alone()
     {
-        int[] seeds = [3, 17]; // a 3D ball board then a twin one; two 2D boards
+        int[] seeds = [156, 17]; // a 3D ball board then a twin one; two 2D boards
         var dirs = new string[4];
         for (int i = 0; i < dirs.Length; i++) dirs[i] = Directory.CreateTempSubdirectory("tidefolk-side-").FullName;
         try

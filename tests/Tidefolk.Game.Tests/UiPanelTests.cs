@@ -248,7 +248,8 @@ public sealed class UiPanelTests
             string all = string.Join("\n", screen!.lines.Select(l => l.text));
             Assert.Contains(h.DataDir, all);                 // where
             Assert.Contains("prefs.json", all);              // what
-            Assert.Contains("Nothing is sent anywhere", all); // that nothing leaves the machine
+            Assert.Contains("Nothing leaves this computer unless you turn on", all); // that nothing leaves the machine
+            Assert.Contains("score server", all);                                     // but with sharing on
             h.Ui.ui.PrivacyPolicyButton(); // a second press (the panel covers the button: from the pad) does not stack a second statement
             h.Step();
             Assert.Single(GameObject.FindObjectsOfType<PrivacyScreen>());

@@ -57,6 +57,7 @@ public sealed class WindowShapeLayoutTests
         g.Step(120); // the menu's entrance has ended
         Check(g, "menu", problems);
         TitleClearOfTheDropper(g, problems);
+        if (w > h) MenuStandsInTheBox(g, problems);
         foreach (var panel in new[] { "Modes", "Settings" })
         {
             g.Ui.ui.OpenPanelButton(panel);
@@ -129,6 +130,132 @@ public sealed class WindowShapeLayoutTests
         g.Step(60);
         Check(g, "GameOver after a resize", problems);
         Assert.True(problems.Count == 0, $"at {w}x{h} in {language} at {textSize} % {problems.Count} faults:\n" + string.Join("\n", problems.Take(40)));
+    }
+
+    /// <summary>Wide shapes, from just past square to 21:9 and from 933×400 to 3840×2160, in the 2D view and two of the
+    /// 3D modes (one ball, one twin).</summary>
+    public static TheoryData<int, int, int> WideMenuShapes()
+    {
+        var rows = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (961, 960), (1100, 1000), (1280, 1024), (1024, 768), (1280, 720), (1600, 900), (1920, 1080), (1900, 700), (2520, 1080), (3840, 1646), (933, 400), (3840, 2160) })
+            foreach (int mode in new[] { 7, 12, 14 })
+                rows.Add(w, h, mode);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(WideMenuShapes))]
+    public void TheWideMenuStandsInTheBox(int w, int h, int mode)
+    {
+        using var g = new GameHarness(width: w, height: h, prefs: p => p.SetInt("Modes", mode));
+        g.ReachMenu();
+        g.Step(120);
+        var problems = new List<string>();
+        MenuStandsInTheBox(g, problems);
+        Check(g, "menu", problems);
+        Assert.True(problems.Count == 0, $"at {w}x{h} in mode {mode} {problems.Count} faults:\n" + string.Join("\n", problems.Take(40)));
+    }
+
+    /// <summary>On a wide window the menu's column lies in the box as drawn: every control and label of it between the
+    /// walls' inner edges (the nearer of the 3D walls' edges, front or back), the controls above the floor and under the
+    /// rim; the title's letters over the resting lid, the tagline's under it, no label across the character on the rim. The corner's consent button is the
+    /// window's, not the column's.</summary>
+    static void MenuStandsInTheBox(GameHarness g, List<string> problems)
+    {
+        var cam = g.Camera;
+        bool flat = cam.orthographic;
+        Rect Drawn(string name)
+        {
+            var r = GameObject.Find(name)?.GetComponent<Renderer>() ?? throw new InvalidOperationException($"no {name}");
+            float x0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y0 = float.PositiveInfinity, y1 = float.NegativeInfinity;
+            for (int c = 0; c < 8; c++)
+            {
+                var s = cam.WorldToScreenPoint(r.transform.TransformPoint(Corner(r, c, flat)));
+                x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X); y0 = MathF.Min(y0, s.Y); y1 = MathF.Max(y1, s.Y);
+            }
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+        // The inside as the walls show it: their inner edges are the drawn extents nearest the middle.
+        float Inner(string name, int side)
+        {
+            var r = GameObject.Find(name)!.GetComponent<Renderer>()!;
+            float x = side < 0 ? float.NegativeInfinity : float.PositiveInfinity;
+            for (int c = 0; c < 8; c++)
+            {
+                float sx = cam.WorldToScreenPoint(r.transform.TransformPoint(Corner(r, c, flat))).X;
+                x = side < 0 ? MathF.Max(x, sx) : MathF.Min(x, sx);
+            }
+            return x;
+        }
+        string left = flat ? "LeftWallArt" : "LeftWall3D", right = flat ? "RightWallArt" : "RightWall3D", floorName = flat ? "FloorArt" : "Floor3D";
+        float inLeft = Inner(left, -1), inRight = Inner(right, +1);
+        // the walls' tops (in 3D their back edges, which stand lowest on the screen)
+        float rim = flat ? Drawn(left).yMax : BackTop(cam, GameObject.Find(left)!.GetComponent<Renderer>()!);
+        var floorBox = Drawn(floorName);
+        float floor = floorBox.yMax;
+        var lid = GameSceneBoosters.current!.lid.GetComponent<SpriteRenderer>()!;
+        var lidBox = Drawn(lid.gameObject.name);
+        var cutie = Drawn("Cutie");
+
+        var menu = g.Ui.ui.GetPanel(UIPanels.MainMenu)!.panel!;
+        var consent = menu.transform.Find("ConsentButton")!.gameObject;
+        EventSystem.current.CollectElements(elements, clips);
+        int seen = 0;
+        foreach (var e in elements)
+        {
+            if (e.DrawColor.a < 0.05f || e.clip >= 0) continue;
+            var go = e.graphic.gameObject;
+            if (!Nested(go, menu) || go == consent || Nested(go, consent)) continue;
+            string name = go.name;
+            var box = UiLayout.Bounds(e.toScreen, e.rect);
+            if (box.width >= Screen.width * 0.95f) continue; // the menu's dim
+            string what;
+            if (e.graphic is Text t)
+            {
+                string shown = t.shownText.Trim();
+                if (shown.Length == 0) continue;
+                box = TextBounds(t, shown, e, out _);
+                what = $"label '{shown}'";
+                if (name is "Title" or "TitleShadow")
+                {
+                    if (box.yMin < lidBox.yMax - Slack)
+                        problems.Add($"menu: the title's letters ({Show(box)}) reach down to the lid's rail ({Show(lidBox)})");
+                    continue;
+                }
+                if (name == "Tagline" && box.yMax > lidBox.yMin + Slack)
+                    problems.Add($"menu: the tagline ({Show(box)}) reaches up to the lid's rail ({Show(lidBox)})");
+                var o = Overlap(box, cutie);
+                if (o.X > Slack && o.Y > Slack)
+                    problems.Add($"menu: label '{shown}' at {Show(box)} runs into the character on the rim at {Show(cutie)}");
+            }
+            else what = go.GetComponent<Selectable>() is { } sel && sel.targetGraphic == e.graphic ? "control" : "picture";
+            seen++;
+            if (box.xMin < inLeft - Slack || box.xMax > inRight + Slack)
+                problems.Add($"menu: {what} {Path(go)} at {Show(box)} lies on or past a wall (inside between x {inLeft:0} and {inRight:0})");
+            if (what == "control" && (box.yMin < floor - Slack || box.yMax > rim + Slack))
+                problems.Add($"menu: control {Path(go)} at {Show(box)} lies past the floor or the rim (inside between y {floor:0} and {rim:0})");
+        }
+        if (seen < 8) problems.Add($"menu: only {seen} parts of the menu's column were seen");
+    }
+
+    static Vector3 Corner(Renderer r, int c, bool flat)
+    {
+        // a picture is flat in either view; a 3D wall is a unit cube scaled to its place
+        if (r is SpriteRenderer sr)
+        {
+            var size = sr.sprite?.size ?? Vector2.One;
+            return new Vector3(((c & 1) - 0.5f) * size.X, (((c >> 1) & 1) - 0.5f) * size.Y, 0f);
+        }
+        return new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, flat ? 0f : (c >> 2) - 0.5f);
+    }
+
+    /// <summary>The screen height of a 3D wall's top back edge (the far one, lowest on the screen from above).</summary>
+    static float BackTop(Camera cam, Renderer wall)
+    {
+        float y = float.PositiveInfinity;
+        for (int c = 0; c < 8; c++)
+            if (((c >> 1) & 1) == 1) y = MathF.Min(y, cam.WorldToScreenPoint(wall.transform.TransformPoint(Corner(wall, c, false))).Y);
+        return y;
     }
 
     sealed record Item(GameObject Owner, Rect Box, bool IsLabel, string What);

@@ -51,30 +51,42 @@ public abstract class SubmissionContract(StoreKind kind)
         Assert.Equal(tape.Serialize(), keptTape);
     }
 
-    protected async Task A_headless_recording_counts_with_its_whole_course_and_a_daily_note()
+    protected async Task A_daily_games_recording_counts_on_its_days_board_and_a_daily_note_on_another_game_is_refused()
     {
-        var tape = Recordings.With(Recordings.Headless, m => m["daily"] = "2027-01-03");
+        var tape = Recordings.HeadlessDaily;
+        Assert.True(tape.Meta.TryGetValue(Tidefolk.Game.GameTapes.DailyKey, out var note) && note == Recordings.DailyDate,
+            $"expected the daily run's recording to note its day {Recordings.DailyDate}, got {note ?? "no note"}");
         await using var server = await TestServer.StartAsync(kind);
         var c = server.Client();
         var sent = await c.SubmitAsync(tape.Serialize(), name: "Cy");
         Assert.True(sent.StatusCode == HttpStatusCode.Created, $"expected 201, got {(int)sent.StatusCode}: {await sent.ErrorOf()}");
         var reply = await sent.Read<SubmitReply>();
-        Assert.Equal(("Cy", 1, "2027-01-03"), (reply.Name, reply.DailyRank, reply.Daily));
+        Assert.Equal(("Cy", 1, Recordings.DailyDate), (reply.Name, reply.DailyRank, reply.Daily));
         Assert.Matches("^[0-9a-f]{32}$", reply.PlayerId);
-        var day = await c.GetFromJsonAsync<TopReply>("/api/boards/top?daily=2027-01-03");
+        var day = await c.GetFromJsonAsync<TopReply>($"/api/boards/top?daily={Recordings.DailyDate}");
         Assert.Equal([("Cy", reply.Score)], day!.Entries.Select(e => (e.Name, e.Score)));
         Assert.Empty((await c.GetFromJsonAsync<TopReply>("/api/boards/top?daily=2027-01-04"))!.Entries);
+
+        // An ordinary game noted as the day's, or the day's game noted as another day's: its replay gives it away.
+        foreach (var forged in new[] { Recordings.With(Recordings.Headless, m => m[Tidefolk.Game.GameTapes.DailyKey] = Recordings.DailyDate),
+                     Recordings.With(tape, m => m[Tidefolk.Game.GameTapes.DailyKey] = "2027-01-02") })
+        {
+            var refused = await c.SubmitAsync(forged.Serialize(), name: "Dee");
+            Assert.True(refused.StatusCode == HttpStatusCode.UnprocessableEntity && (await refused.ErrorOf()).Contains("not the daily game", StringComparison.Ordinal),
+                $"expected 422 \"not the daily game\", got {(int)refused.StatusCode}: {await refused.ErrorOf()}");
+        }
+        Assert.Equal([("Cy", reply.Score)], (await c.GetFromJsonAsync<TopReply>($"/api/boards/top?daily={Recordings.DailyDate}"))!.Entries.Select(e => (e.Name, e.Score)));
     }
 }
 
 public sealed class SqliteSubmissionTests() : SubmissionContract(StoreKind.Sqlite)
 {
     [Fact] public Task A_played_game_is_replayed_and_ranked_() => A_played_game_is_replayed_and_ranked();
-    [Fact] public Task A_headless_recording_counts_with_its_whole_course_and_a_daily_note_() => A_headless_recording_counts_with_its_whole_course_and_a_daily_note();
+    [Fact] public Task A_daily_games_recording_counts_on_its_days_board_and_a_daily_note_on_another_game_is_refused_() => A_daily_games_recording_counts_on_its_days_board_and_a_daily_note_on_another_game_is_refused();
 }
 
 public sealed class PostgresSubmissionTests() : SubmissionContract(StoreKind.Postgres)
 {
     [PostgresFact] public Task A_played_game_is_replayed_and_ranked_() => A_played_game_is_replayed_and_ranked();
-    [PostgresFact] public Task A_headless_recording_counts_with_its_whole_course_and_a_daily_note_() => A_headless_recording_counts_with_its_whole_course_and_a_daily_note();
+    [PostgresFact] public Task A_daily_games_recording_counts_on_its_days_board_and_a_daily_note_on_another_game_is_refused_() => A_daily_games_recording_counts_on_its_days_board_and_a_daily_note_on_another_game_is_refused();
 }

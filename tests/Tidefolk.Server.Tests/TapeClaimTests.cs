@@ -12,6 +12,8 @@ public sealed class TapeClaimTests
         return new RunTape { GameVersion = "v", Platform = "linux-x64", Meta = meta, FrameCount = 0, FrameBytes = Array.Empty<byte>() };
     }
 
+    static readonly DateOnly LatestDay = new(2027, 3, 1);
+
     const string Course = "frames 900, drops 12, merges 5, score 41, best 41, game overs 0, fruits 14, shakes 0, hammers 0, revives 0, videos 0, modes 3,11";
 
     public static TheoryData<string, (string, string)[], string> Claims => new()
@@ -27,6 +29,8 @@ public sealed class TapeClaimTests
         { "course, no game", [("summary", Course.Replace("modes 3,11", "modes ", StringComparison.Ordinal))], "names no score or no game played" },
         { "course, no score", [("summary", Course.Replace("score 41, ", "", StringComparison.Ordinal))], "names no score or no game played" },
         { "bad day", [("mode", "7"), ("score", "5"), ("daily", "2027-02-29")], "daily note is not a date" },
+        { "daily of the latest day", [("mode", "7"), ("score", "5"), ("daily", "2027-03-01")], "5 7 2027-03-01 False" },
+        { "daily of the day after", [("mode", "7"), ("score", "5"), ("daily", "2027-03-02")], "a day still to come" },
         { "nothing", [], "does not say what it scored" },
     };
 
@@ -34,7 +38,7 @@ public sealed class TapeClaimTests
     [MemberData(nameof(Claims))]
     public void A_claim_is_read_from_the_notes_or_refused_with_its_reason(string label, (string, string)[] notes, string expected)
     {
-        var claim = TapeClaim.Of(WithNotes(notes), out string error);
+        var claim = TapeClaim.Of(WithNotes(notes), LatestDay, out string error);
         string got = claim == null ? error : $"{claim.Score} {claim.Mode} {claim.Daily ?? "-"} {claim.WholeCourse}";
         Assert.True(claim == null ? error.Contains(expected, StringComparison.Ordinal) : got == expected, $"{label}: expected {expected}, got {got}");
     }
@@ -60,11 +64,39 @@ public sealed class TapeClaimTests
         Assert.True(claim.Disagreement(replayed) == expected, $"{label}: expected {expected ?? "agreement"}, got {claim.Disagreement(replayed) ?? "agreement"}");
     }
 
+    public static TheoryData<string, string, string?, string?> DailyVerdicts => new()
+    {
+        { "the day's game", "2027-01-03", $"2027-01-03 seed {DailyChallenge.SeedOf(DailyChallenge.DayOf(new DateTime(2027, 1, 3)))}", null },
+        { "no daily game", "2027-01-03", null, "its replay is not the daily game of 2027-01-03 (it played no daily game)" },
+        { "another day's game", "2027-01-03", $"2027-01-02 seed {DailyChallenge.SeedOf(DailyChallenge.DayOf(new DateTime(2027, 1, 2)))}", "its replay is not the daily game of 2027-01-03" },
+        { "the day with another seed", "2027-01-03", "2027-01-03 seed 1", "its replay is not the daily game of 2027-01-03" },
+        { "a day before the first daily game", "1969-12-31", null, "before the first daily game" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DailyVerdicts))]
+    public void A_daily_claim_holds_only_when_its_replay_plays_that_days_game(string label, string day, string? replayedDaily, string? expected)
+    {
+        var claim = new TapeClaim(120, 7, day, WholeCourse: false, Course: null);
+        string? got = claim.Disagreement(Run(120, 1, 0, 7) with { daily = replayedDaily });
+        Assert.True(expected == null ? got == null : got?.Contains(expected, StringComparison.Ordinal) == true,
+            $"{label}: expected {expected ?? "agreement"}, got {got ?? "agreement"}");
+    }
+
+    [Theory]
+    [InlineData("2027-01-03T12:00:00Z", "2027-01-03")]
+    [InlineData("2027-01-03T23:44:59Z", "2027-01-03")]
+    [InlineData("2027-01-03T23:45:00Z", "2027-01-04")]
+    [InlineData("2027-01-04T00:00:00Z", "2027-01-04")]
+    public void The_latest_daily_day_is_today_and_tomorrow_only_in_todays_last_quarter_hour(string now, string latest) =>
+        Assert.Equal(DateOnly.Parse(latest, System.Globalization.CultureInfo.InvariantCulture),
+            TapeClaim.LatestDay(DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture)));
+
     [Fact]
     public void A_headless_claim_holds_only_for_its_whole_course()
     {
         var replayed = Run(41, 0, 0, 3, 11) with { drops = 12, merges = 5, maxFruits = 14 };
-        var claim = TapeClaim.Of(WithNotes(("summary", GameSummaryRun.CourseOf(replayed))), out _)!;
+        var claim = TapeClaim.Of(WithNotes(("summary", GameSummaryRun.CourseOf(replayed))), LatestDay, out _)!;
         Assert.Null(claim.Disagreement(replayed));
         Assert.Contains("did not reach the recorded game", claim.Disagreement(replayed with { merges = 6 }));
         Assert.Contains("did not reach the recorded game", claim.Disagreement(replayed with { maxFruits = 13 }));

@@ -19,17 +19,8 @@ cleanup() { [ -n "$GPID" ] && kill "$GPID" 2>/dev/null; [ -n "$XPID" ] && kill "
 trap cleanup EXIT
 trap 'exit 1' INT TERM
 
-# A display number of its own (100..899), tried again with another when the server does not come up on it.
-for _ in $(seq 1 10); do
-  n=$((100 + RANDOM % 800))
-  { [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; } && continue
-  Xvfb ":$n" -screen 0 540x960x24 >/dev/null 2>&1 & XPID=$!
-  for _ in $(seq 1 30); do [ -e "/tmp/.X11-unix/X$n" ] && break; kill -0 "$XPID" 2>/dev/null || break; sleep 0.1; done
-  [ -e "/tmp/.X11-unix/X$n" ] && kill -0 "$XPID" 2>/dev/null && break
-  kill "$XPID" 2>/dev/null || true; XPID=""
-done
-[ -n "$XPID" ] || { echo "FAIL: Xvfb did not start" >&2; exit 1; }
-export DISPLAY=":$n"
+. tests/window/display.sh
+own_display 540 960
 
 # Where the labels' plates are drawn in a 540×960 window (x y w h, pixels from the top left), as the layout places
 # them; each is sampled 3 pixels inside its top and bottom and clear of its rounded ends. The labels are light.
@@ -43,8 +34,7 @@ for mode in $(seq 0 $((MODES - 1))); do
   # A second try when the game dies before its screenshot (the window's renderer has crashed now and then under Xvfb).
   for attempt in 1 2; do
     "$GAME" --width 540 --height 960 --mode "$mode" --data-dir "$data" >"$WORK/game$mode.log" 2>&1 & GPID=$!
-    WIN=""
-    for _ in $(seq 1 100); do WIN="$(xdotool search --name '^Tidefolk$' 2>/dev/null | head -1 || true)"; [ -n "$WIN" ] && break; kill -0 "$GPID" 2>/dev/null || break; sleep 0.1; done
+    game_window "$GPID"
     if [ -n "$WIN" ]; then
       sleep 3
       xdotool key --window "$WIN" Return 2>/dev/null || true; sleep 1.5

@@ -17,23 +17,15 @@ if [ -z "${EXE:-}" ]; then
   EXE="$(pwd)/src/Tidefolk/bin/$CONFIG/net10.0/Tidefolk.dll"
 fi
 DATA="$(mktemp -d)"
-N=$((RANDOM % 800 + 100))
-Xvfb ":$N" -screen 0 1200x2000x24 >/dev/null 2>&1 &
-XPID=$!
+. tests/window/display.sh
+own_display 1200 2000
 trap 'kill $XPID 2>/dev/null || true; rm -rf "$DATA"' EXIT
-export DISPLAY=":$N"
-sleep 1
 
 # Button clicks on, music off (only the effects in the recording), plenty of shakes in stock.
 echo '{"ints":{"sfxActiveKey":1,"MusicOn":0,"shakesKey":50,"hummerKey":50},"floats":{},"strings":{}}' > "$DATA/prefs.json"
 dotnet "$EXE" --data-dir "$DATA" --seed 3 --width 540 --height 960 --frames 2400 --record-audio "$OUT/quickclicks.wav" >"$DATA/out.txt" 2>&1 &
 GAME=$!
-WIN=""
-for _ in $(seq 1 100); do
-  WIN="$(xdotool search --name '^Tidefolk$' 2>/dev/null | head -1 || true)"
-  [ -n "$WIN" ] && break
-  sleep 0.2
-done
+game_window "$GAME"
 [ -n "$WIN" ] || { echo "FAIL: no game window" >&2; cat "$DATA/out.txt" >&2; exit 1; }
 sleep 4 # the loading scene, then the menu
 

@@ -15,20 +15,16 @@ done
 dotnet build src/Tidefolk -c Release -v q -nologo >/dev/null
 GAME=src/Tidefolk/bin/Release/net10.0/Tidefolk
 WORK="$(mktemp -d)"
+. tests/window/display.sh
 PIDS=()
 cleanup() { for p in "${PIDS[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$WORK"; }
 trap cleanup EXIT
 
 # start W H: an Xvfb display of our own and the game in it; sets DISPLAY and WIN
 start() {
-  local n
-  for _ in $(seq 1 50); do n=$((100 + RANDOM % 800)); [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] || break; done
-  Xvfb ":$n" -screen 0 "${1}x${2}x24" >/dev/null 2>&1 & PIDS+=($!)
-  sleep 1
-  export DISPLAY=":$n"
-  "$GAME" --width "$1" --height "$2" --data-dir "$WORK/data$n" >"$WORK/game$n.log" 2>&1 & PIDS+=($!)
-  WIN=""
-  for _ in $(seq 1 100); do WIN="$(xdotool search --name '^Tidefolk$' 2>/dev/null | head -1 || true)"; [ -n "$WIN" ] && break; sleep 0.1; done
+  own_display "$1" "$2"; PIDS+=("$XPID")
+  "$GAME" --width "$1" --height "$2" --data-dir "$WORK/data${DISPLAY#:}" >"$WORK/game${DISPLAY#:}.log" 2>&1 & PIDS+=($!)
+  game_window
   [ -n "$WIN" ] || { echo "screenshots: no window" >&2; exit 1; }
   sleep 3
 }

@@ -17,23 +17,16 @@ done
 dotnet build src/Tidefolk -c "$CONFIG" -v quiet -nologo >/dev/null
 EXE="$(pwd)/src/Tidefolk/bin/$CONFIG/net10.0/Tidefolk.dll"
 DATA="$(mktemp -d)"
-N=$((RANDOM % 800 + 100))
-Xvfb ":$N" -screen 0 1200x2000x24 >/dev/null 2>&1 &
-XPID=$!
+. tests/window/display.sh
+own_display 1200 2000
 trap 'kill $XPID 2>/dev/null || true; rm -rf "$DATA"' EXIT
-export DISPLAY=":$N"
-sleep 1
 
 GAME=""
 launch() { # launch FRAMES [extra options...]
   local frames="$1"; shift
   dotnet "$EXE" --data-dir "$DATA" --seed 3 --frames "$frames" "$@" >"$DATA/out.txt" 2>&1 &
   GAME=$!
-  for _ in $(seq 1 100); do
-    WIN="$(xdotool search --name '^Tidefolk$' 2>/dev/null | head -1 || true)"
-    [ -n "$WIN" ] && break
-    sleep 0.2
-  done
+  game_window "$GAME"
   [ -n "$WIN" ] || { echo "FAIL: no game window" >&2; cat "$DATA/out.txt" >&2; exit 1; }
   sleep 4 # the loading scene, then the menu's Play button
 }

@@ -7,6 +7,10 @@ public sealed partial class EngineRuntime
     RenderWorld? renderWorld;
     EventSystem? eventSystem;
     long nextSerial;
+    /// <summary>Counts changes that can change what the UI's pointer pass finds: objects and components coming, going,
+    /// switched on or off, re-parented, and the layout, groups, canvases and hit targets of the UI (see
+    /// <see cref="EventSystem"/>).</summary>
+    internal int uiChanges;
     int nextParticleSeed;
 
     /// <summary>The window (or headless screen) size and the safe area.</summary>

@@ -25,6 +25,7 @@ public sealed class GameObject
             sceneRef = parent.gameObject.scene;
             parent.childList.Add(transform);
             transform.parentT = parent;
+            rt.uiChanges++;
         }
         else
         {
@@ -38,7 +39,17 @@ public sealed class GameObject
     public Transform transform { get; }
     /// <summary>Creation order, unique per run: the stable order of searches.</summary>
     public long id { get; }
-    public int layer { get; set; }
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            if (transform.watched) transform.Changed(); // a collider's layer is its collision category
+        }
+    }
+    int layerValue;
     public string tag { get; set; } = "Untagged";
     public Scene? scene => sceneRef;
     public bool activeSelf => activeSelfFlag;
@@ -58,6 +69,8 @@ public sealed class GameObject
         if (c.owner != null) throw new InvalidOperationException("Component already attached.");
         c.owner = this;
         components.Add(c);
+        if (c is RectTransform) transform.uiPlaced = true;
+        if (transform.watched) transform.Changed(); // a body's contact receivers
         runtime.Lifecycle.ComponentAdded(c);
         return c;
     }

@@ -60,6 +60,7 @@ internal sealed class ObjectLifecycle
 
     internal void ComponentAdded(Component c)
     {
+        rt.uiChanges++;
         c.hooks = HooksOf(c.GetType());
         if (batchDepth > 0) { pendingActivation.Add(c); return; }
         if (c.owner!.activeInHierarchy) Activate(c);
@@ -104,6 +105,7 @@ internal sealed class ObjectLifecycle
 
     internal void ComponentEnabledChanged(Component c)
     {
+        rt.uiChanges++;
         if (c.owner == null || !c.owner.activeInHierarchy || c.destroyed) return;
         if (batchDepth > 0 && !c.awoken) return;
         if (c.enabledSelf) Activate(c); else Disable(c);
@@ -111,6 +113,7 @@ internal sealed class ObjectLifecycle
 
     internal void ActiveChanged(GameObject go, bool nowActive)
     {
+        rt.uiChanges++;
         var list = go.components;
         if (nowActive)
         {
@@ -229,6 +232,7 @@ internal sealed class ObjectLifecycle
 
     void TearDown(GameObject go)
     {
+        rt.uiChanges++;
         Debug.Assert(go.transform.parentT == null || go.transform.parentT.gameObject.destroyed, "parents are torn down before their children");
         go.destroyQueued = true;
         var list = go.components;
@@ -256,7 +260,8 @@ internal sealed class ObjectLifecycle
             Disable(c);
             if (c.awoken) Guard(c, static x => x.OnDestroy());
             c.destroyed = true;
-            c.owner?.components.Remove(c);
+            rt.uiChanges++;
+            if (c.owner is { } go && go.components.Remove(c) && go.transform.watched) go.transform.Changed();
         }
         componentDestroyQueue.Clear();
         // OnDestroy may destroy more objects: loop until the queue is empty.

@@ -31,9 +31,43 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's local values, for renderers and bodies that cache.</summary>
     public int version { get; private set; }
 
-    public Vector3 localPosition { get => localPos; set { localPos = value; version++; } }
-    public Quaternion localRotation { get => localRot; set { localRot = value; version++; } }
-    public Vector3 localScale { get => localScl; set { localScl = value; version++; } }
+    // Setting the value a transform already holds (to the bit) is no change: game code that places an object every
+    // frame where it already stands (a held fruit under a still pointer) leaves the version alone.
+    public Vector3 localPosition { get => localPos; set { if (Same(localPos, value)) return; localPos = value; version++; if (watched) Changed(); } }
+    public Quaternion localRotation { get => localRot; set { if (Same(localRot, value)) return; localRot = value; version++; if (watched) Changed(); if (uiPlaced) UiChanged(); } }
+    public Vector3 localScale { get => localScl; set { if (Same(localScl, value)) return; localScl = value; version++; if (watched) Changed(); if (uiPlaced) UiChanged(); } }
+
+    /// <summary>The object has a RectTransform, which takes its scale and turn from here: their changes count as UI
+    /// changes (<see cref="EngineRuntime.uiChanges"/>) while the object is active (an inactive one is not walked).</summary>
+    internal bool uiPlaced;
+
+    void UiChanged() { if (gameObject.activeInHierarchy) gameObject.runtime.uiChanges++; }
+
+    static bool Same(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool Same(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    /// <summary>The transform carries a body or a collider, or is above one: its changes are counted in
+    /// <see cref="PhysicsSettings.watchedChanges"/>, so the physics passes skip their checks while nothing changed.
+    /// Every transform above a watched one is watched too.</summary>
+    internal bool watched;
+    /// <summary>The physics frame check that last walked a body on this transform (it tells bodies under bodies).</summary>
+    internal int nestMark;
+
+    internal void Changed() => gameObject.runtime.Physics.watchedChanges++;
+
+    /// <summary>Watches this transform and every one above it.</summary>
+    internal void Watch()
+    {
+        for (var t = this; t != null && !t.watched; t = t.parentT) t.watched = true;
+    }
 
     public Vector3 position
     {
@@ -100,6 +134,13 @@ public sealed class Transform
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         version++;
+        gameObject.runtime.uiChanges++;
+        if (watched)
+        {
+            parentT?.Watch(); // what is above a watched transform is watched too
+            Changed();
+            gameObject.runtime.Physics.parentChanges++;
+        }
         gameObject.ParentChanged();
     }
 

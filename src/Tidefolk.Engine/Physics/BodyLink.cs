@@ -25,9 +25,12 @@ internal sealed class BodyLink
             if (on == value) return;
             on = value;
             world.linksChanged = true;
+            world.structureChanges++;
         }
     }
     public bool removed, movedByGame;
+    /// <summary>The object lies under another live body's object (a twin's part).</summary>
+    public bool nested;
     /// <summary>Sum of the transform versions up the parent chain when this link last wrote or read the pose.</summary>
     public int version;
     public AVec pos, prevPos, writtenPos;
@@ -46,10 +49,12 @@ internal sealed class BodyLink
     public float lastKinematicSpin;
     // made with the body, not at its first step (a pooled fruit: as its pool fills)
     public Component[] receivers = new Component[4];
-    public int[] receiverLayers = new int[4];
+    /// <summary>For receiver k and contact hook h (see <see cref="ContactHooks"/>), at k × 6 + h: the layers whose
+    /// contacts that hook of the receiver hears (none when the receiver's type does not override the hook).</summary>
+    public int[] receiverLayers = new int[4 * ContactHooks.Count];
     public int receiverCount;
-    /// <summary>Every layer any of the receivers hears.</summary>
-    public int listenMask;
+    /// <summary>For each contact hook, the layers some receiver with that hook hears.</summary>
+    public readonly int[] hookLayers = new int[ContactHooks.Count];
     int seenComponentCount = -1;
     Component? seenLastComponent;
 
@@ -64,7 +69,7 @@ internal sealed class BodyLink
         pos = prevPos = writtenPos = body.Position;
         angle = prevAngle = writtenAngle = body.Rotation;
         version = ChainVersion(transform);
-        world.LinkMade();
+        world.LinkMade(this);
     }
 
     public static int ChainVersion(Transform t)
@@ -160,11 +165,16 @@ internal sealed class BodyLink
             writtenPos = p;
             writtenAngle = a;
             localWritten = false;
+            world.structureChanges++;
             return;
         }
         float z = t.parent == null ? t.localPosition.Z : t.position.Z;
+        // The world's own writes are not changes made by game code.
+        var counted = owner.runtime.Physics;
+        int changes = counted.watchedChanges;
         t.position = new Vector3(p.X, p.Y, z);
         t.rotation = ZRotation(a);
+        counted.watchedChanges = changes;
         writtenPos = p;
         writtenAngle = a;
         version = ChainVersion(t);
@@ -177,6 +187,14 @@ internal sealed class BodyLink
         return MathF.Abs(s.X) >= MinParentScale && MathF.Abs(s.Y) >= MinParentScale;
     }
 
+    /// <summary>The object's components are the ones the receivers were last gathered from.</summary>
+    public bool ReceiversAsSeen()
+    {
+        var list = owner.components;
+        int n = list.Count;
+        return n == seenComponentCount && ReferenceEquals(n > 0 ? list[n - 1] : null, seenLastComponent);
+    }
+
     /// <summary>Keeps the list of this object's components that listen to contacts.</summary>
     public void RefreshReceivers()
     {
@@ -187,20 +205,25 @@ internal sealed class BodyLink
         seenComponentCount = n;
         seenLastComponent = last;
         receiverCount = 0;
-        listenMask = 0;
+        Array.Clear(hookLayers);
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (!ContactHooks.Has(c.GetType())) continue;
+            int hooks = ContactHooks.Of(c.GetType());
+            if (hooks == 0) continue;
             if (receiverCount == receivers.Length)
             {
                 Array.Resize(ref receivers, Math.Max(4, receivers.Length * 2));
-                Array.Resize(ref receiverLayers, receivers.Length);
+                Array.Resize(ref receiverLayers, receivers.Length * ContactHooks.Count);
             }
             int layers = c.contactLayers;
-            receiverLayers[receiverCount] = layers;
+            for (int h = 0; h < ContactHooks.Count; h++)
+            {
+                int heard = (hooks & (1 << h)) != 0 ? layers : 0;
+                receiverLayers[receiverCount * ContactHooks.Count + h] = heard;
+                hookLayers[h] |= heard;
+            }
             receivers[receiverCount++] = c;
-            listenMask |= layers;
         }
         for (int i = receiverCount; i < receivers.Length; i++) receivers[i] = null!;
     }

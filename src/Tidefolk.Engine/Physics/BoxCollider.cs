@@ -9,7 +9,7 @@ public sealed class BoxCollider : Collider
 {
     Vector2 sz = Vector2.One;
 
-    public Vector2 size { get => sz; set { sz = value; shapeDirty = true; } }
+    public Vector2 size { get => sz; set { sz = value; ShapeChanged(); } }
 
     internal override Shape? CreateShape(in ShapePlacement p)
     {

@@ -8,7 +8,7 @@ public sealed class CircleCollider : Collider
     float r = 0.5f;
 
     /// <summary>Radius before the object's scale (the largest of x and y).</summary>
-    public float radius { get => r; set { r = value; shapeDirty = true; } }
+    public float radius { get => r; set { r = value; ShapeChanged(); } }
 
     static float ScaledRadius(float r, in ShapePlacement p) => MathF.Max(1e-3f, r * MathF.Max(MathF.Abs(p.scale.X), MathF.Abs(p.scale.Y)));
 

@@ -116,7 +116,14 @@ public abstract class Collider : Component
     }
 
     /// <summary>Offset of the shape from its object, in the object's local units.</summary>
-    public Vector2 offset { get => off; set { off = value; shapeDirty = true; } }
+    public Vector2 offset { get => off; set { off = value; ShapeChanged(); } }
+
+    /// <summary>The shape is built again at the next check (and the physics passes told that something changed).</summary>
+    internal void ShapeChanged()
+    {
+        shapeDirty = true;
+        if (owner != null) owner.runtime.Physics.watchedChanges++;
+    }
 
     public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
 

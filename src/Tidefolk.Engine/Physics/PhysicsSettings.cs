@@ -18,6 +18,19 @@ public sealed class PhysicsSettings
     int nextColliderId;
     /// <summary>Counts every end of a collider's life, so a contact dispatch can tell nothing ended since it began.</summary>
     internal int lifeEpoch;
+    /// <summary>Counts the changes game code makes to what the physics passes check on every body: the poses and scales
+    /// of watched transforms (see <see cref="Transform.watched"/>), their objects' layers and components, and collider
+    /// shapes. The physics layer's own pose writes are not counted.</summary>
+    internal int watchedChanges;
+    /// <summary>Counts the re-parentings of watched transforms (which bodies lie under other bodies).</summary>
+    internal int parentChanges;
+
+    /// <summary>For tests: every physics pass that skips its checks first makes sure they would have found nothing,
+    /// and counts the skips and what they would have found (<see cref="firstMissed"/> describes the first).</summary>
+    public bool verifySkips { get; set; }
+    public int skippedChecks { get; internal set; }
+    public int missedChanges { get; internal set; }
+    public string? firstMissed { get; internal set; }
 
     public PhysicsSettings()
     {

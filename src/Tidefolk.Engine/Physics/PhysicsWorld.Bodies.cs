@@ -146,6 +146,7 @@ public sealed partial class PhysicsWorld : IDisposable
         l.angle = l.prevAngle = l.writtenAngle = a;
         l.preVelocity = b.LinearVelocity;
         l.version = BodyLink.ChainVersion(t);
+        structureChanges++;
     }
 
     void DisableLink(BodyLink l)
@@ -164,6 +165,7 @@ public sealed partial class PhysicsWorld : IDisposable
     void RemoveLink(BodyLink l)
     {
         if (l.removed) return;
+        structureChanges++;
         for (int i = 0; i < hinges.Count; i++)
         {
             var h = hinges[i];
@@ -184,6 +186,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void ApplyBodyType(BodyLink l)
     {
         if (l.removed || l.rb == null) return;
+        structureChanges++;
         var b = l.body;
         var v = b.LinearVelocity;
         float w = b.AngularVelocity;

@@ -15,6 +15,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     void AttachCollider(Collider c)
     {
+        structureChanges++;
+        c.transform.Watch();
         var rb = OwnerOf(c);
         BodyLink target;
         if (rb != null) target = EnsureLink(rb);
@@ -47,6 +49,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     void DetachFixture(Collider c)
     {
+        structureChanges++;
         var l = c.link!;
         if (c.fixture != null && !l.removed) l.body.Remove(c.fixture);
         c.fixture = null;
@@ -92,6 +95,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         c.builtScale = new Vector2(s.X, s.Y);
         c.shapeDirty = false;
+        structureChanges++;
         var f = c.fixture;
         if (f != null && c.UpdateShape(f.Shape, pl))
         {
@@ -124,6 +128,7 @@ public sealed partial class PhysicsWorld : IDisposable
         f.CollisionCategories = (Category)(1 << layer);
         f.CollidesWith = c.participating ? (Category)Physics.CollisionMaskOf(layer) : Category.None;
         c.builtLayer = c.owner.layer;
+        if (c.link != null) c.link.world.structureChanges++;
     }
 
     void RefreshFilters()

@@ -20,20 +20,13 @@ public sealed partial class PhysicsWorld : IDisposable
         /// <summary>Began since the last collection: its enter is still to be reported.</summary>
         public bool fresh;
         public bool trigger;
-    }
-
-    struct ContactEvent
-    {
-        public Collider a, b;
-        public BodyLink? la, lb;
-        public int genA, genB;
-        /// <summary>Each side's layer as a mask bit, as the other side's listeners filter it.</summary>
-        public int bitA, bitB;
+        // The pair's report of the last collection, delivered from here (an enter or a stay; an exit is copied out,
+        // as its record goes): its kind, each side's layer as a mask bit, which sides have a hook that hears it, and
+        // its place in the delivery order while that collection's step is the current one.
         public EventKind kind;
-        public bool trigger;
-        /// <summary>A listener on that side's body hears the other side's layer (known when the event is recorded, so a
-        /// side nobody listens on is passed over without looking at its body).</summary>
         public bool hearA, hearB;
+        public int bitA, bitB;
+        public int reportStep, reportAt;
     }
 
     // Touching pairs are kept from Aether's notifications: a pair is looked up only when it begins or ends touching,
@@ -80,7 +73,8 @@ public sealed partial class PhysicsWorld : IDisposable
     void CollectContacts()
     {
         stepIndex++;
-        eventCount = 0;
+        reportCount = 0;
+        exitCount = 0;
         // Backwards, so that a removed pair's slot takes one already walked.
         for (int i = recordCount - 1; i >= 0; i--)
         {
@@ -106,41 +100,51 @@ public sealed partial class PhysicsWorld : IDisposable
             if (enter) { r.genA = lo.generation; r.genB = hi.generation; r.trigger = trigger; r.la = la; r.lb = lb; }
             r.fresh = false;
             int bitA = LayerBit(lo), bitB = LayerBit(hi);
-            bool hearA = Hears(la, bitB), hearB = Hears(lb, bitA);
+            var kind = enter ? EventKind.Enter : EventKind.Stay;
+            int hook = HookIndex(kind, trigger);
+            bool hearA = Hears(la, bitB, hook), hearB = Hears(lb, bitA, hook);
             if (!hearA && !hearB) continue;
-            ref var e = ref NewEvent();
-            e.kind = enter ? EventKind.Enter : EventKind.Stay;
-            e.trigger = trigger;
-            e.a = lo; e.b = hi; e.la = la; e.lb = lb;
-            e.genA = lo.generation; e.genB = hi.generation;
-            e.bitA = bitA; e.bitB = bitB;
-            e.hearA = hearA; e.hearB = hearB;
+            r.kind = kind;
+            r.bitA = bitA; r.bitB = bitB;
+            r.hearA = hearA; r.hearB = hearB;
+            r.reportStep = stepIndex;
+            r.reportAt = reportCount;
+            Report(i);
         }
     }
 
-    ref ContactEvent NewEvent()
+    // The delivery order of the last collection: a record's slot, or the complement of an exit's index.
+    int[] reports = new int[512];
+    int reportCount;
+    PairRecord[] exits = new PairRecord[512]; // exits, copied from their records as these go
+    int exitCount;
+
+    void Report(int entry)
     {
-        if (eventCount == events.Length) Array.Resize(ref events, events.Length * 2);
-        return ref events[eventCount++];
+        if (reportCount == reports.Length) Array.Resize(ref reports, reports.Length * 2);
+        reports[reportCount++] = entry;
     }
 
     static int LayerBit(Collider c) => 1 << (c.builtLayer & 31);
 
-    /// <summary>A listener on the body of one side hears contacts with the other side's layer.</summary>
-    static bool Hears(BodyLink? l, int otherBit) => l != null && l.receiverCount != 0 && (l.listenMask & otherBit) != 0;
+    static int HookIndex(EventKind kind, bool trigger) => (int)kind + (trigger ? 3 : 0);
+
+    /// <summary>A receiver on the body of one side has the hook and hears contacts with the other side's layer.</summary>
+    static bool Hears(BodyLink? l, int otherBit, int hook) => l != null && (l.hookLayers[hook] & otherBit) != 0;
 
     void AddExit(ref PairRecord r)
     {
         int bitA = LayerBit(r.a), bitB = LayerBit(r.b);
-        bool hearA = Hears(r.la, bitB), hearB = Hears(r.lb, bitA);
+        int hook = HookIndex(EventKind.Exit, r.trigger);
+        bool hearA = Hears(r.la, bitB, hook), hearB = Hears(r.lb, bitA, hook);
         if (!hearA && !hearB) return;
-        ref var e = ref NewEvent();
+        if (exitCount == exits.Length) Array.Resize(ref exits, exits.Length * 2);
+        ref var e = ref exits[exitCount];
+        e = r;
         e.kind = EventKind.Exit;
-        e.trigger = r.trigger;
-        e.a = r.a; e.b = r.b; e.la = r.la; e.lb = r.lb;
-        e.genA = r.genA; e.genB = r.genB;
         e.bitA = bitA; e.bitB = bitB;
         e.hearA = hearA; e.hearB = hearB;
+        Report(~exitCount++);
     }
 
     internal static AVec Velocity(BodyLink? l) => l == null || l.removed || !l.enabled ? default : l.body.LinearVelocity;
@@ -153,6 +157,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             records[i] = records[last];
             records[i].a.SetPairSlot(records[i].b.id, i);
+            // A pair already walked and reported moves: its place in the delivery order follows it.
+            if (records[i].reportStep == stepIndex) reports[records[i].reportAt] = i;
         }
         records[last] = default;
         recordCount--;
@@ -160,28 +166,35 @@ public sealed partial class PhysicsWorld : IDisposable
 
     void Dispatch()
     {
-        if (eventCount == 0) return;
+        if (reportCount == 0) return;
         // The runtime's physics state is looked up once here, not at every delivery (the runtime lookup is not free).
         lives = EngineRuntime.Current.Physics;
         epochAtCollect = lives.lifeEpoch;
-        for (int i = 0; i < eventCount; i++)
+        // A hook neither moves nor removes records (only the collection does; an end of touching only counts down), so
+        // each report is read from its record as the collection left it.
+        for (int i = 0; i < reportCount && !disposed; i++)
         {
-            ref var e = ref events[i];
-            if (e.hearA) Deliver(ref e, true);
-            if (e.hearB) Deliver(ref e, false);
+            int at = reports[i];
+            ref var r = ref at >= 0 ? ref records[at] : ref exits[~at];
+            if (r.hearA) Deliver(ref r, true);
+            if (r.hearB) Deliver(ref r, false);
         }
-        Array.Clear(events, 0, eventCount);
-        eventCount = 0;
+        Array.Clear(exits, 0, exitCount);
+        exitCount = 0;
+        reportCount = 0;
     }
 
     int epochAtCollect;
     /// <summary>Where collider lives are counted (the runtime's physics state, set by each dispatch).</summary>
     PhysicsSettings? lives;
 
-    /// <summary>Both colliders are still in the life the event was recorded in (nothing ended since, or not these two).</summary>
-    bool Current(in ContactEvent e) => lives!.lifeEpoch == epochAtCollect || (e.a.generation == e.genA && e.b.generation == e.genB);
+    /// <summary>Both colliders are still in the life the report was collected in (nothing ended since, or not these two).</summary>
+    bool Current(in PairRecord r) => lives!.lifeEpoch == epochAtCollect || (r.a.generation == r.genA && r.b.generation == r.genB);
 
-    void Deliver(ref ContactEvent e, bool sideA)
+    /// <summary>Delivers one side of a report to the receivers on that side's body that have the hook and hear the
+    /// other side's layer. An exit reaches only a side still in the life that touched; an enter or a stay only while
+    /// both sides are.</summary>
+    void Deliver(ref PairRecord e, bool sideA)
     {
         BodyLink l;
         Collider me, other;
@@ -192,7 +205,6 @@ public sealed partial class PhysicsWorld : IDisposable
         var kind = e.kind;
         if (kind == EventKind.Exit)
         {
-            // Only a side still in the life that touched hears the exit.
             if (me.generation != (sideA ? e.genA : e.genB)) return;
         }
         else if (!Current(e)) return;
@@ -202,28 +214,37 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!trigger) collision.Reset(me, other, kind == EventKind.Enter, kind != EventKind.Exit);
         var receivers = l.receivers;
         var layers = l.receiverLayers;
+        int hook = HookIndex(kind, trigger);
         int count = l.receiverCount;
+        bool first = true;
         for (int k = 0; k < count; k++)
         {
             var r = receivers[k];
-            if (r.destroyed || !r.enabledSelf || (layers[k] & otherBit) == 0) continue;
-            if (k > 0)
+            if ((layers[k * ContactHooks.Count + hook] & otherBit) == 0 || r.destroyed || !r.enabledSelf) continue;
+            if (!first)
             {
                 // An earlier hook may have ended the contact or switched this object off.
                 if (!go.activeInHierarchy) return;
                 if (kind != EventKind.Exit && !Current(e)) return;
             }
-            try
-            {
-                switch (kind)
-                {
-                    case EventKind.Enter: if (trigger) r.OnTriggerEnter(other); else r.OnCollisionEnter(collision); break;
-                    case EventKind.Stay: if (trigger) r.OnTriggerStay(other); else r.OnCollisionStay(collision); break;
-                    default: if (trigger) r.OnTriggerExit(other); else r.OnCollisionExit(collision); break;
-                }
-            }
-            catch (Exception ex) { go.runtime.ReportException(ex, r.ToString()); }
+            first = false;
+            Call(r, kind, trigger, other);
         }
+    }
+
+    /// <summary>Runs one receiver's hook; what it throws is reported, and the delivery goes on.</summary>
+    void Call(Component r, EventKind kind, bool trigger, Collider other)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case EventKind.Enter: if (trigger) r.OnTriggerEnter(other); else r.OnCollisionEnter(collision); break;
+                case EventKind.Stay: if (trigger) r.OnTriggerStay(other); else r.OnCollisionStay(collision); break;
+                default: if (trigger) r.OnTriggerExit(other); else r.OnCollisionExit(collision); break;
+            }
+        }
+        catch (Exception ex) { r.owner!.runtime.ReportException(ex, r.ToString()); } // a receiver keeps its object
     }
 
     bool AcceptPair(Fixture a, Fixture b)

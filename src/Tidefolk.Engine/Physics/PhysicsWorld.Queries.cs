@@ -12,16 +12,24 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Pushes transforms that game code moved since the last step into their bodies, so queries see them.</summary>
     void SyncMoved()
     {
+        int stamp = ChangeStamp();
+        if (stamp == syncSeen)
+        {
+            if (Verifying) VerifyUnchanged("query");
+            return;
+        }
         for (int i = 0; i < statics.Count; i++)
         {
             var l = statics[i];
             if (l.enabled && l.MovedByGame()) Teleport(l);
         }
-        for (int i = 0; i < moving.Count; i++)
+        var bodies = Live();
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var l = moving[i];
+            var l = bodies[i];
             if (l.enabled && l.MovedByGame()) Teleport(l);
         }
+        syncSeen = stamp;
     }
 
     bool Accept(Fixture f)

@@ -58,6 +58,8 @@ public sealed partial class PhysicsWorld : IDisposable
     const float GrowPiece = 0.02f;
 
     readonly List<Collider> growing = new();
+    /// <summary>Counts the walks of FindNested, each marking the transforms of the bodies it walks.</summary>
+    int nestMarks;
     float growthSeen;
     bool grewThisStep;
 
@@ -128,27 +130,36 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (matrixSeen != Physics.matrixVersion) RefreshFilters();
         if (hinges.Count > 0) BuildPendingHinges();
-        for (int i = 0; i < statics.Count; i++)
-        {
-            var l = statics[i];
-            if (!l.enabled) continue;
-            bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
-            if (!untouched && l.MovedByGame()) Teleport(l);
-            CheckColliders(l);
-            l.RefreshReceivers();
-        }
+        // Poses moved by game code, shapes rescaled, receivers added: none while nothing was changed since the last
+        // time this pass looked (see the change tracking).
+        int stamp = ChangeStamp();
+        bool check = stamp != preStepSeen;
+        if (!check && Verifying) VerifyUnchanged("step");
         var bodies = Live();
+        if (check)
+        {
+            for (int i = 0; i < statics.Count; i++)
+            {
+                var l = statics[i];
+                if (!l.enabled) continue;
+                if (BodyLink.ChainVersion(l.transform) != l.version && l.MovedByGame()) Teleport(l);
+                CheckColliders(l);
+                l.RefreshReceivers();
+            }
+        }
         float mass = 0, accel = 0, travel = 0;
         bool kinematicMoving = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var l = bodies[i];
             if (!l.enabled) continue;
-            bool untouched = BodyLink.ChainVersion(l.transform) == l.version;
-            if (!untouched && l.MovedByGame()) Teleport(l);
-            CheckColliders(l);
-            NoteGrowth(l);
-            l.RefreshReceivers();
+            if (check)
+            {
+                if (BodyLink.ChainVersion(l.transform) != l.version && l.MovedByGame()) Teleport(l);
+                CheckColliders(l);
+                NoteGrowth(l);
+                l.RefreshReceivers();
+            }
             var b = l.body;
             if (l.hasMovePos || l.hasMoveRot)
             {
@@ -189,6 +200,8 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         LoadNoted(dt, mass, accel, kinematicMoving);
+        // What this pass did itself (a teleport, a shape built) needs no second look.
+        if (check) preStepSeen = ChangeStamp() == stamp ? stamp : -1;
         return travel;
     }
 
@@ -210,6 +223,7 @@ public sealed partial class PhysicsWorld : IDisposable
         l.body.SetTransform(ref ap, a);
         l.body.Awake = true;
         l.moveStepsLeft = 0; // placed by game code: a move still under way from before is void
+        l.movedByGame = false;
         l.pos = l.prevPos = l.writtenPos = ap;
         l.angle = l.prevAngle = l.writtenAngle = a;
         l.version = BodyLink.ChainVersion(t);
@@ -274,29 +288,60 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Marks the bodies that lie under another live body's object, after a re-parenting or a change of the
+    /// live bodies (the only changes that move the answer). Parents come first: a body finds its parent marked.</summary>
+    void FindNested(List<BodyLink> bodies)
+    {
+        int key = (watch?.parentChanges ?? 0) + liveRebuilds;
+        if (key == nestedSeen) return;
+        nestedSeen = key;
+        int mark = ++nestMarks;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var l = bodies[i];
+            l.transform.nestMark = mark;
+            l.nested = false;
+            for (var t = l.transform.parent; t != null && !l.nested; t = t.parent) l.nested = t.nestMark == mark;
+        }
+    }
+
+    int nestedSeen = -1;
+
     internal void Interpolate(float alpha)
     {
         var bodies = Live();
         if (disposed) return;
         // Game code may have moved some of these since the step: those keep their pose and teleport at the next step.
-        for (int i = 0; i < bodies.Count; i++)
+        int stamp = ChangeStamp();
+        bool check = stamp != interpolateSeen;
+        if (!check && Verifying) VerifyUnchanged("frame");
+        for (int i = 0; i < bodies.Count && check; i++)
         {
             var l = bodies[i];
             l.movedByGame = l.enabled && l.MovedByGame();
             // A shape takes this frame's scale now, so a frame with no step still collides at the size it draws.
             if (l.enabled) CheckColliders(l);
         }
+        if (check)
+        {
+            interpolateSeen = ChangeStamp() == stamp ? stamp : -1;
+            FindNested(bodies);
+        }
+        // Without a check each body keeps what the last one found: a move of game code that no step has taken in yet
+        // is still waiting (a teleport clears it). Only a body under another body's object can then find its transform
+        // changed: by the write of that body's pose.
         for (int i = 0; i < bodies.Count; i++)
         {
             var l = bodies[i];
             if (!l.enabled || l.movedByGame) continue;
+            bool look = check || l.nested;
             if (l.rb!.interpolation == RigidbodyInterpolation.Interpolate)
             {
                 var p = l.prevPos + (l.pos - l.prevPos) * alpha;
                 float a = l.prevAngle + (l.angle - l.prevAngle) * alpha;
-                if (p != l.writtenPos || a != l.writtenAngle || BodyLink.ChainVersion(l.transform) != l.version) l.WritePose(p, a);
+                if (p != l.writtenPos || a != l.writtenAngle || (look && BodyLink.ChainVersion(l.transform) != l.version)) l.WritePose(p, a);
             }
-            else if (BodyLink.ChainVersion(l.transform) != l.version)
+            else if (look && BodyLink.ChainVersion(l.transform) != l.version)
                 l.WritePose(l.pos, l.angle); // a parent was drawn at its blended pose: keep this body where physics has it
         }
     }

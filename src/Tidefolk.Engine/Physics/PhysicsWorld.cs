@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld : IDisposable
     // switched on or off.
     readonly List<BodyLink> live = new();
     internal bool linksChanged;
+    int liveRebuilds;
     readonly List<HingeJoint> hinges = new();
     Body? ground;
     int matrixSeen = -1;
@@ -61,8 +62,6 @@ public sealed partial class PhysicsWorld : IDisposable
     // contact pairs
     PairRecord[] records = new PairRecord[512]; // room for a full board of touching pairs from the start
     int recordCount;
-    ContactEvent[] events = new ContactEvent[512];
-    int eventCount;
     int stepIndex;
     /// <summary>Aether steps taken (a step solved in pieces counts each piece): for benchmarks checking their work.</summary>
     internal int aetherSteps;
@@ -114,6 +113,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!linksChanged) return live;
         linksChanged = false;
+        liveRebuilds++;
         live.Clear();
         for (int i = 0; i < moving.Count; i++)
             if (moving[i].enabled) live.Add(moving[i]);
@@ -122,10 +122,60 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>A link was made: the live list is rebuilt, and given room now for every link (the pools fill at load),
     /// so that fruits coming into play later never grow it.</summary>
-    internal void LinkMade()
+    internal void LinkMade(BodyLink l)
     {
+        watch ??= l.owner.runtime.Physics;
+        l.transform.Watch();
         linksChanged = true;
+        structureChanges++;
         if (live.Capacity <= moving.Count) live.Capacity = Math.Max(16, moving.Count * 2);
+    }
+
+    // ------------------------------------------------------------------ change tracking
+
+    // Every body's pose, its colliders' scales, layers and shapes and its object's components are checked at each step
+    // and each frame. The checks find something only after game code changed one of them (each such change is counted
+    // in watch.watchedChanges) or after the world itself changed (bodies and colliders coming and going, shapes built,
+    // a pose left for the next step: structureChanges). Each pass remembers the sum it last checked at, and while the
+    // sum stays the same it passes its checks over.
+    PhysicsSettings? watch;
+    internal int structureChanges;
+    int preStepSeen = -1, interpolateSeen = -1, syncSeen = -1;
+
+    int ChangeStamp() => (watch?.watchedChanges ?? 0) + structureChanges;
+
+    bool Verifying => watch != null && watch.verifySkips;
+
+    /// <summary>What the skipped checks of a pass would have found (verifySkips only): a pose, a shape, a layer or the
+    /// receivers not as the world last saw them. The step checks them all on every body; the frame checks the poses and
+    /// shapes of the moving bodies (a move it found waits for the step); a query checks the poses.</summary>
+    void VerifyUnchanged(string pass)
+    {
+        var w = watch!;
+        w.skippedChecks++;
+        bool step = pass == "step", frame = pass == "frame";
+        for (int k = frame ? 1 : 0; k < 2; k++)
+        {
+            var list = k == 0 ? statics : Live();
+            for (int i = 0; i < list.Count; i++)
+            {
+                var l = list[i];
+                if (!l.enabled) continue;
+                string? what = null;
+                if (BodyLink.ChainVersion(l.transform) != l.version && !(frame && l.movedByGame)) what = "pose";
+                else if (step && !l.ReceiversAsSeen()) what = "contact receivers";
+                for (int j = 0; j < l.colliders.Count && what == null && (step || frame); j++)
+                {
+                    var c = l.colliders[j];
+                    var sc = c.transform.lossyScale;
+                    if (c.shapeDirty || sc.X != c.builtScale.X || sc.Y != c.builtScale.Y) what = "shape";
+                    else if (c.fixture != null && c.owner!.layer != c.builtLayer) what = "layer";
+                }
+                if (what == null) continue;
+                w.missedChanges++;
+                w.firstMissed ??= $"{pass}: the {what} of {l.owner.name} changed unseen";
+            }
+        }
     }
 
     /// <summary>Bodies in the world (for tests and diagnostics).</summary>

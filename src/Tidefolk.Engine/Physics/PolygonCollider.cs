@@ -8,7 +8,7 @@ public sealed class PolygonCollider : Collider
     Vector2[] pts = Array.Empty<Vector2>();
 
     /// <summary>A convex outline in local units, counter-clockwise, 3 to 8 points.</summary>
-    public Vector2[] points { get => pts; set { pts = value ?? Array.Empty<Vector2>(); shapeDirty = true; } }
+    public Vector2[] points { get => pts; set { pts = value ?? Array.Empty<Vector2>(); ShapeChanged(); } }
 
     internal override Shape? CreateShape(in ShapePlacement p)
     {

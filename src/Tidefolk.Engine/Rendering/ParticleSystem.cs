@@ -1,6 +1,6 @@
 namespace Tidefolk.Engine;
 
-/// <summary>One live particle, in world space.</summary>
+/// <summary>One live particle, in world space or in its system's <see cref="ParticleSystem.frame"/>.</summary>
 public struct Particle
 {
     public Vector3 position;
@@ -70,6 +70,17 @@ public sealed class ParticleSystem : Renderer
     public bool useUnscaledTime { get; set; }
     public Sprite? sprite { get; set; }
 
+    /// <summary>An object the particles live on (null: the world): they are kept in its frame and drawn where it is, so
+    /// a burst on a moving board moves with it. The frame is taken unscaled.</summary>
+    public Transform? frame { get; set; }
+    /// <summary>A room in the frame (or the world) that no particle's drawn square leaves: one that reaches a side
+    /// bounces back off it, keeping <see cref="confineBounce"/> of its speed across it. Null: unbounded.</summary>
+    public Rect? confinement { get; set; }
+    public float confineBounce { get; set; } = 0.35f;
+
+    /// <summary>Where a live particle is drawn, in the world.</summary>
+    public Vector3 DrawnPosition(in Particle p) => frame == null ? p.position : frame.TransformPoint(p.position);
+
     public bool isPlaying { get; private set; }
     /// <summary>Still emitting (within the duration, or looping).</summary>
     public bool isEmitting { get; private set; }
@@ -138,6 +149,12 @@ public sealed class ParticleSystem : Renderer
         var t = transform;
         var origin = t.position;
         var rot = t.rotation;
+        var f = frame;
+        if (f != null)
+        {
+            origin = f.InverseTransformPoint(origin);
+            rot = CourseMath.Multiply(CourseMath.Inverse(f.rotation), rot);
+        }
         for (int i = 0; i < n && count < arr.Length; i++)
         {
             ref var p = ref arr[count++];
@@ -149,7 +166,24 @@ public sealed class ParticleSystem : Renderer
             p.size = MathF.Max(0, startSize * (1 + sizeVariation * (Next01() * 2 - 1)));
             p.rotation = Next01() * 360f;
             p.angularVelocity = startRotationSpeed * (Next01() * 2 - 1);
+            Confine(ref p);
         }
+    }
+
+    /// <summary>Keeps the particle's drawn square inside <see cref="confinement"/>, bouncing it off the side it reached.</summary>
+    void Confine(ref Particle p)
+    {
+        if (confinement is not { } room) return;
+        float half = SizeAt(p) * 0.5f;
+        Bounce(ref p.position.X, ref p.velocity.X, room.xMin + half, room.xMax - half);
+        Bounce(ref p.position.Y, ref p.velocity.Y, room.yMin + half, room.yMax - half);
+    }
+
+    void Bounce(ref float at, ref float speed, float min, float max)
+    {
+        if (min > max) { at = (min + max) * 0.5f; speed = 0; return; } // a room narrower than the particle: its middle
+        if (at < min) { at = min; if (speed < 0) speed = -speed * confineBounce; }
+        else if (at > max) { at = max; if (speed > 0) speed = -speed * confineBounce; }
     }
 
     void EnsurePool()
@@ -193,6 +227,8 @@ public sealed class ParticleSystem : Renderer
         if (arr != null)
         {
             var g = new Vector3(0, -9.81f * gravityModifier * dt, 0);
+            if (frame != null) g = CourseMath.Rotate(g, CourseMath.Inverse(frame.rotation)); // down as the world has it
+            bool confined = confinement.HasValue;
             float keep = damping >= 1 ? 1 : MathF.Pow(MathF.Max(0, damping), dt);
             for (int i = 0; i < count;)
             {
@@ -206,6 +242,7 @@ public sealed class ParticleSystem : Renderer
                 p.velocity = (p.velocity + g) * keep;
                 p.position += p.velocity * dt;
                 p.rotation += p.angularVelocity * dt;
+                if (confined) Confine(ref p);
                 i++;
             }
         }

@@ -140,6 +140,17 @@ public sealed class Material
     /// <summary>Float property of the tiled background: repeats of the texture per world unit.</summary>
     public const string TileScale = "_Scale";
 
+    /// <summary>Float property of a lit box's surface: <see cref="FinishWoodX"/>, <see cref="FinishWoodY"/> (wood whose
+    /// grain runs along that axis) or <see cref="FinishPicture"/> (the tile texture laid over its front).</summary>
+    public const string Finish = "_Finish";
+    public const float FinishWoodX = 1f, FinishWoodY = 2f, FinishPicture = 3f;
+    /// <summary>Float property of a finished box: the width of its rounded edges, in world units.</summary>
+    public const string Bevel = "_Bevel";
+    /// <summary>Float property of a wooden box: the width of its boards across the grain (0: one piece).</summary>
+    public const string Plank = "_Plank";
+    /// <summary>Float property of a picture box: how far its picture is paled toward the box's colour, 0..1.</summary>
+    public const string Lift = "_Lift";
+
     readonly Dictionary<string, Texture> textures = new();
     readonly Dictionary<string, float> floats = new();
     public Material(string name) { this.name = name; }
@@ -161,6 +172,27 @@ public sealed class Material
     public float GetFloat(string prop) => floats.TryGetValue(prop, out var v) ? v : 0f;
     public bool HasProperty(string prop) => textures.ContainsKey(prop) || floats.ContainsKey(prop);
     public bool HasFloat(string prop) => floats.ContainsKey(prop);
+
+    /// <summary>A box of wood: grain along x (or y), rounded edges of <paramref name="bevel"/>, boards of <paramref name="plank"/>.</summary>
+    public static Material Wood(bool grainAlongY, float bevel, float plank = 0f)
+    {
+        var m = new Material("Wood");
+        m.SetFloat(Finish, grainAlongY ? FinishWoodY : FinishWoodX);
+        m.SetFloat(Bevel, bevel);
+        m.SetFloat(Plank, plank);
+        return m;
+    }
+
+    /// <summary>A box whose front carries a picture repeated <paramref name="scale"/> times per world unit, paled by <paramref name="lift"/>.</summary>
+    public static Material Picture(Texture texture, float scale, float lift)
+    {
+        var m = new Material("Picture");
+        m.SetFloat(Finish, FinishPicture);
+        m.SetTexture(TileTexture, texture);
+        m.SetFloat(TileScale, scale);
+        m.SetFloat(Lift, lift);
+        return m;
+    }
 
     /// <summary>The tiled-background look: a texture repeated _Scale times per world unit.</summary>
     public static Material TiledBackground(Texture texture, float scale)

@@ -72,8 +72,8 @@ public sealed class EventSystem
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
-    internal void AddCanvas(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
-    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+    internal void AddCanvas(Canvas c) { rt.uiChanges++; if (!canvases.Contains(c)) canvases.Add(c); }
+    internal void RemoveCanvas(Canvas c) { rt.uiChanges++; canvases.Remove(c); }
 
     // ---------------------------------------------------------------- layout walk
 
@@ -162,6 +162,7 @@ public sealed class EventSystem
     public Graphic? RaycastGraphic(Vector2 screen)
     {
         CollectElements(elements, clips);
+        walked = false; // the list is this walk's now
         int i = Raycast(screen);
         return i >= 0 ? elements[i].graphic : null;
     }
@@ -210,17 +211,74 @@ public sealed class EventSystem
         return any;
     }
 
+    // The last walk: the UI as it stood (its change count and the screen size) and what lay under the pointer then.
+    bool walked;
+    int walkedChanges, walkedWidth, walkedHeight;
+    Vector2 walkedPointer;
+    GameObject? walkedHit;
+    readonly List<UiElement> verifyElements = new(1024);
+    readonly List<Rect> verifyClips = new(64);
+
+    /// <summary>For tests: every frame that takes the last walk's answer walks the tree anyway and counts in
+    /// <see cref="missedChanges"/> the frames whose walk found other elements or another hit.</summary>
+    public bool verifySkips { get; set; }
+    public int skippedWalks { get; private set; }
+    public int missedChanges { get; private set; }
+
+    /// <summary>The topmost object under the pointer that takes it. The tree is walked again only when the pointer, the
+    /// screen or the UI changed since the last walk (<see cref="EngineRuntime.uiChanges"/>); a still pointer over a
+    /// still UI has the same answer.</summary>
+    GameObject? HitUnder(Vector2 pos)
+    {
+        var screen = rt.Screen;
+        if (walked && walkedChanges == rt.uiChanges && walkedPointer == pos && walkedWidth == screen.width && walkedHeight == screen.height)
+        {
+            skippedWalks++;
+            if (verifySkips && !SameWalk(pos)) missedChanges++;
+            return walkedHit;
+        }
+        CollectElements(elements, clips);
+        int hit = Raycast(pos);
+        walked = true;
+        walkedChanges = rt.uiChanges;
+        walkedPointer = pos;
+        walkedWidth = screen.width;
+        walkedHeight = screen.height;
+        walkedHit = hit >= 0 ? elements[hit].graphic.gameObject : null;
+        return walkedHit;
+    }
+
+    /// <summary>A walk now finds the elements and the hit the last one found (verifySkips only).</summary>
+    bool SameWalk(Vector2 pos)
+    {
+        verifyElements.Clear();
+        verifyElements.AddRange(elements);
+        verifyClips.Clear();
+        verifyClips.AddRange(clips);
+        CollectElements(elements, clips);
+        int hit = Raycast(pos);
+        var hitGo = hit >= 0 ? elements[hit].graphic.gameObject : null;
+        if (hitGo != walkedHit || elements.Count != verifyElements.Count || clips.Count != verifyClips.Count) return false;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var a = elements[i];
+            var b = verifyElements[i];
+            if (a.graphic != b.graphic || a.canvas != b.canvas || a.toScreen != b.toScreen || a.rect != b.rect
+                || a.groupAlpha != b.groupAlpha || a.takesPointer != b.takesPointer || a.clip != b.clip) return false;
+        }
+        for (int i = 0; i < clips.Count; i++) if (clips[i] != verifyClips[i]) return false;
+        return true;
+    }
+
     internal void Process()
     {
         var input = rt.InputState;
-        CollectElements(elements, clips);
         var pos = input.pointer;
         data.delta = hadPointer ? pos - lastPointer : Vector2.Zero;
         data.position = pos;
         lastPointer = pos;
         hadPointer = true;
-        int hit = Raycast(pos);
-        var hitGo = hit >= 0 ? elements[hit].graphic.gameObject : null;
+        var hitGo = HitUnder(pos);
         data.pointerCurrentRaycast = hitGo;
         UpdateHover(hitGo);
 

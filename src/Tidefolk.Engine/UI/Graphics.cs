@@ -10,7 +10,8 @@ public abstract class Graphic : Component
 
     public Color color { get; set; } = Color.white;
     /// <summary>Takes the pointer (and hides what is under it from the pointer).</summary>
-    public bool raycastTarget { get; set; } = true;
+    public bool raycastTarget { get => target; set { if (target != value) { target = value; RectTransform.UiChanged(this); } } }
+    bool target = true;
     /// <summary>An extra alpha set by controls (a toggle's mark is hidden with 0), 1 by default.</summary>
     public float canvasAlpha { get; set; } = 1f;
 

@@ -11,11 +11,17 @@ namespace Tidefolk.Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition { get; set; }
-    public Vector2 sizeDelta { get; set; } = new(100, 100);
+    Vector2 aMin = new(0.5f, 0.5f), aMax = new(0.5f, 0.5f), piv = new(0.5f, 0.5f), aPos, size = new(100, 100);
+
+    public Vector2 anchorMin { get => aMin; set { if (aMin != value) { aMin = value; UiChanged(this); } } }
+    public Vector2 anchorMax { get => aMax; set { if (aMax != value) { aMax = value; UiChanged(this); } } }
+    public Vector2 pivot { get => piv; set { if (piv != value) { piv = value; UiChanged(this); } } }
+    public Vector2 anchoredPosition { get => aPos; set { if (aPos != value) { aPos = value; UiChanged(this); } } }
+    public Vector2 sizeDelta { get => size; set { if (size != value) { size = value; UiChanged(this); } } }
+
+    /// <summary>A change that can move what the pointer finds (see <see cref="EventSystem"/>); an inactive object is not
+    /// walked, and its activation counts as a change of its own.</summary>
+    internal static void UiChanged(Component c) { if (c.owner is { activeInHierarchy: true } go) go.runtime.uiChanges++; }
 
     /// <summary>Offset of the lower left corner from the lower left anchor.</summary>
     public Vector2 offsetMin
@@ -169,7 +175,9 @@ public sealed class Canvas : Component
 {
     float ownScale = 1f;
 
-    public int sortingOrder { get; set; }
+    int order;
+
+    public int sortingOrder { get => order; set { if (order != value) { order = value; RectTransform.UiChanged(this); } } }
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>Screen pixels per canvas unit: the scaler's factor when the object has an enabled scaler.</summary>
@@ -181,7 +189,7 @@ public sealed class Canvas : Component
             if (s != null && s.enabled) return s.ComputeScaleFactor(Screen.width, Screen.height);
             return ownScale;
         }
-        set => ownScale = value > 0 && float.IsFinite(value) ? value : 1f;
+        set { ownScale = value > 0 && float.IsFinite(value) ? value : 1f; RectTransform.UiChanged(this); }
     }
 
     /// <summary>True when no canvas is above this one in the hierarchy.</summary>
@@ -215,14 +223,18 @@ public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 public sealed class CanvasScaler : Component
 {
     float match;
+    ScaleMode mode = ScaleMode.ScaleWithScreenSize;
+    float factor = 1f;
+    Vector2 reference = new(1080, 1920);
+    ScreenMatchMode matchMode = ScreenMatchMode.MatchWidthOrHeight;
 
-    public ScaleMode uiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
+    public ScaleMode uiScaleMode { get => mode; set { mode = value; RectTransform.UiChanged(this); } }
     /// <summary>The factor used with ConstantPixelSize.</summary>
-    public float scaleFactor { get; set; } = 1f;
-    public Vector2 referenceResolution { get; set; } = new(1080, 1920);
-    public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    public float scaleFactor { get => factor; set { factor = value; RectTransform.UiChanged(this); } }
+    public Vector2 referenceResolution { get => reference; set { reference = value; RectTransform.UiChanged(this); } }
+    public ScreenMatchMode screenMatchMode { get => matchMode; set { matchMode = value; RectTransform.UiChanged(this); } }
     /// <summary>0 = match the width, 1 = match the height; kept in 0..1.</summary>
-    public float matchWidthOrHeight { get => match; set => match = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
+    public float matchWidthOrHeight { get => match; set { match = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); RectTransform.UiChanged(this); } }
     public float referencePixelsPerUnit { get; set; } = 100f;
 
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
@@ -257,12 +269,21 @@ public sealed class CanvasGroup : Component
     public const float FadedAlpha = 0.01f;
 
     float a = 1f;
+    bool blocks = true, ignoreParents;
 
-    public float alpha { get => a; set => a = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
+    public float alpha
+    {
+        get => a;
+        set
+        {
+            float v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+            if (v != a) { a = v; RectTransform.UiChanged(this); }
+        }
+    }
     public bool interactable { get; set; } = true;
-    public bool blocksRaycasts { get; set; } = true;
+    public bool blocksRaycasts { get => blocks; set { if (blocks != value) { blocks = value; RectTransform.UiChanged(this); } } }
     /// <summary>Groups above this one are not applied to its tree.</summary>
-    public bool ignoreParentGroups { get; set; }
+    public bool ignoreParentGroups { get => ignoreParents; set { if (ignoreParents != value) { ignoreParents = value; RectTransform.UiChanged(this); } } }
 }
 
 /// <summary>Clips what its children draw, and where they take input, to this rectangle.</summary>

@@ -20,7 +20,7 @@ public static class BoosterArt
     static readonly Color Heart = Color.FromHex("#FF5C7A");
     static readonly Color Gold = Color.FromHex("#FFD45C");
 
-    static Sprite Cached(string key, Func<Sprite> make) => cache.Get(key, make);
+    static Sprite Cached(string key, Func<Sprite> make) => cache.Get(key, () => PictureFiles.SpriteOf("booster|" + key, make));
 
     static Sprite ToSprite(UiArtCanvas c, string name, float pixelsPerUnit = 100f) => new(c.ToTexture(name), pixelsPerUnit, null, name);
 

@@ -17,7 +17,7 @@ internal static class FruitArt
     /// modes played.</summary>
     public const int ModesKept = 2;
     static readonly ArtCache<FruitLook, Sprite> bodies = new(ModesKept), eyes = new(ModesKept);
-    static readonly ArtCache<FruitLook, Sprite> faces = new(ModesKept), balls = new(ModesKept);
+    static readonly ArtCache<FruitLook, Sprite> faces = new(ModesKept), balls = new(ModesKept), parts = new(ModesKept);
 
     public static (Sprite body, Sprite eyes) For(FruitLook look) => (BodyFor(look), EyesFor(look));
 
@@ -34,16 +34,26 @@ internal static class FruitArt
         eyes.Trim();
         faces.Trim();
         balls.Trim();
+        parts.Trim();
     }
 
     /// <summary>The flat fruit: body, markings and face (the 2D view, the preview and the video's picture).</summary>
-    public static Sprite BodyFor(FruitLook look) => bodies.Get(look, () => PaintBody(look), ModeCatalogue.ModeOf(look));
+    public static Sprite BodyFor(FruitLook look) => bodies.Get(look, () => PictureFiles.SpriteOf(FileKey("body", look), () => PaintBody(look)), ModeCatalogue.ModeOf(look));
 
     /// <summary>The worried eyes laid over the face at game over.</summary>
-    public static Sprite EyesFor(FruitLook look) => eyes.Get(look, () => PaintEyes(look), ModeCatalogue.ModeOf(look));
+    public static Sprite EyesFor(FruitLook look) => eyes.Get(look, () => PictureFiles.SpriteOf(FileKey("eyes", look), () => PaintEyes(look)), ModeCatalogue.ModeOf(look));
 
     /// <summary>The face alone, on a clear picture the size of the body's: laid over a lit ball in the 3D view.</summary>
-    public static Sprite FaceFor(FruitLook look) => faces.Get(look, () =>
+    public static Sprite FaceFor(FruitLook look) => faces.Get(look, () => PictureFiles.SpriteOf(FileKey("face", look), () => PaintFace(look)), ModeCatalogue.ModeOf(look));
+
+    /// <summary>What a picture of <paramref name="look"/> is painted from, as its file's key.</summary>
+    internal static string FileKey(string kind, FruitLook look)
+    {
+        static string C(Color c) => FormattableString.Invariant($"{c.r:R},{c.g:R},{c.b:R},{c.a:R}");
+        return FormattableString.Invariant($"fruit|{kind}|{look.rank}|{look.name}|{look.diameter:R}|{C(look.body)}|{C(look.accent)}|{look.decor}|{look.face}");
+    }
+
+    internal static Sprite PaintFace(FruitLook look)
     {
         int n = SizeFor(look);
         var c = new ArtBrush(n, n, look.body);
@@ -51,7 +61,7 @@ internal static class FruitArt
         float R = n / Margin * 0.5f;
         DrawFace(c, look, cx, cy + R * 0.12f, R, R / 40f);
         return ToSprite(c, look.name + " face", look);
-    }, ModeCatalogue.ModeOf(look));
+    }
 
     static int SizeFor(FruitLook look) => Math.Max(48, (int)MathF.Ceiling(look.diameter * Margin * PixelsPerDiameterUnit));
 
@@ -60,7 +70,9 @@ internal static class FruitArt
 
     /// <summary>The picture of a 3D fruit for the next-fruit preview: a ball lit from the upper left, its stem and its
     /// face, as the lit ball on the board looks.</summary>
-    public static Sprite BallFor(FruitLook look) => balls.Get(look, () =>
+    public static Sprite BallFor(FruitLook look) => balls.Get(look, () => PictureFiles.SpriteOf(FileKey("ball", look), () => PaintBall(look)), ModeCatalogue.ModeOf(look));
+
+    internal static Sprite PaintBall(FruitLook look)
     {
         int n = SizeFor(look);
         var c = new ArtBrush(n, n, look.body);
@@ -77,11 +89,33 @@ internal static class FruitArt
         c.Line(cx, cy - R * 0.92f, cx + R * 0.08f, cy - R * 1.12f, R * 0.12f, look.accent);
         DrawFace(c, look, cx, cy + R * 0.12f, R, R / 40f);
         return ToSprite(c, look.name + " ball", look);
-    }, ModeCatalogue.ModeOf(look));
+    }
+
+    /// <summary>The picture of a twin's second ball for the next-fruit preview: a plain ball of <paramref name="color"/>
+    /// lit as <see cref="BallFor"/> lights the first, at the first's scale (its ball fills the picture's middle).</summary>
+    public static Sprite PartBallFor(FruitLook look, Color color) => parts.Get(look, () =>
+        PictureFiles.SpriteOf(FileKey("part", look) + FormattableString.Invariant($"|{color.r:R},{color.g:R},{color.b:R},{color.a:R}"), () => PaintPart(look, color)),
+        ModeCatalogue.ModeOf(look));
+
+    internal static Sprite PaintPart(FruitLook look, Color color)
+    {
+        int n = SizeFor(look);
+        var c = new ArtBrush(n, n, color);
+        float cx = n * 0.5f, cy = n * 0.5f;
+        float R = n / Margin * 0.5f;
+        c.Disc(cx, cy, R, (x, y) =>
+        {
+            float light = Math.Clamp(0.55f - 0.45f * (x * 0.6f + y * 0.8f), 0f, 1f);
+            float rim = MathF.Max(0f, MathF.Sqrt(x * x + y * y) - 0.8f) * 1.5f;
+            return Shade(color, 0.72f + 0.5f * light - rim);
+        });
+        c.Glow(cx - R * 0.38f, cy - R * 0.42f, R * 0.28f, Color.white.WithAlpha(0.55f));
+        return ToSprite(c, look.name + " part", look);
+    }
 
     static Color Shade(Color c, float k) => new(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), c.a);
 
-    static Sprite PaintBody(FruitLook look)
+    internal static Sprite PaintBody(FruitLook look)
     {
         int n = SizeFor(look);
         var c = new ArtBrush(n, n, look.body);
@@ -299,7 +333,7 @@ internal static class FruitArt
     }
 
     /// <summary>Wide-open worried eyes, on a transparent picture the size of the body's, to lay over it.</summary>
-    static Sprite PaintEyes(FruitLook look)
+    internal static Sprite PaintEyes(FruitLook look)
     {
         int n = SizeFor(look);
         var c = new ArtBrush(n, n, look.body);

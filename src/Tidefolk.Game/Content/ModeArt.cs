@@ -55,7 +55,7 @@ internal static class ModeArt
 
     static Color Shade(Color c, float k) => new(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), c.a);
 
-    static Sprite Cached(string key, Func<Sprite> paint) => sprites.Get(key, paint);
+    static Sprite Cached(string key, Func<Sprite> paint) => sprites.Get(key, () => PictureFiles.SpriteOf("mode|" + key, paint));
 
     // ---------------------------------------------------------------- badges
 
@@ -160,11 +160,11 @@ internal static class ModeArt
     // ---------------------------------------------------------------- background
 
     /// <summary>The mode's background tile: two colours in the theme's pattern, seamless, repeated over the backdrop.</summary>
-    public static Texture Background(int mode) => tiles.Get(mode, () =>
+    public static Texture Background(int mode) => tiles.Get(mode, () => PictureFiles.TextureOf($"mode|bg{mode}", () =>
     {
         var theme = ModeCatalogue.All[mode];
         return PaintTile(H(theme.bgA), H(theme.bgB), theme.pattern, $"bg{mode}");
-    });
+    }));
 
     /// <summary>The backdrop tile used when a mode has no background of its own: the sea-glass dots.</summary>
     public static Texture DefaultBackground => Background(ModeCatalogue.DefaultMode);

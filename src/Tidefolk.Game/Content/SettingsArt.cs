@@ -19,7 +19,7 @@ public static class SettingsArt
     static readonly Color Green = Color.FromHex("#4FCB5E");
 
     static Sprite Cached(string key, Func<UiArtCanvas> paint) =>
-        cache.Get(key, () => new Sprite(paint().ToTexture("settings-" + key), 100f, null, "settings-" + key));
+        cache.Get(key, () => PictureFiles.SpriteOf("settings|" + key, () => new Sprite(paint().ToTexture("settings-" + key), 100f, null, "settings-" + key)));
 
     /// <summary>A round switch button showing <paramref name="symbol"/>, lit when <paramref name="on"/>, struck through when off.</summary>
     public static Sprite SwitchButton(Symbol symbol, bool on, int size = 100) => Cached($"{symbol}-{(on ? "on" : "off")}-{size}", () =>

@@ -21,7 +21,7 @@ public static class UiArt
     public static readonly Color Coral = Color.FromHex("#FF7A6B");
     public static readonly Color Danger = Color.FromHex("#FF4D5E");
 
-    static Sprite Cached(string key, Func<Sprite> make) => cache.Get(key, make);
+    static Sprite Cached(string key, Func<Sprite> make) => cache.Get(key, () => PictureFiles.SpriteOf("ui|" + key, make));
 
     static Sprite ToSprite(UiArtCanvas c, string name) => new(c.ToTexture(name), 100f, null, name);
 

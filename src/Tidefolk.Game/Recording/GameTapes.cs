@@ -12,6 +12,9 @@ public static class GameTapes
     public const string LastGameFile = "last.tape";
     public const string ModeKey = "mode", ScoreKey = "score", GameStartKey = "gameStart", KindKey = "kind";
 
+    /// <summary>The note of a daily game's recording: its day (yyyy-MM-dd), for the day's board.</summary>
+    public const string DailyKey = "daily";
+
     /// <summary>The run's own note that an unfinished game is on offer: set at launch from the saved file, then by the
     /// run itself (a save offers it, an ending or a give-up withdraws it). Kept among the preferences, so a recording's
     /// start state holds it and a replay builds the same menu without looking at the file.</summary>

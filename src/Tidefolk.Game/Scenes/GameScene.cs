@@ -28,6 +28,14 @@ public static class GameScene
     public const float CameraY = -0.6f;
     /// <summary>Half the view height of a 9:16 window.</summary>
     public const float CameraSize = 5f;
+    /// <summary>The backdrops of the 2D and 3D views, grown from 32 × 12 and 42 × 16 units by two of their tiles (3.125
+    /// and 4.76 units) on every side, so that they fill the view stepped back for a shake or a lost game; in whole tiles
+    /// their patterns stay where they were.</summary>
+    public static readonly Vector3 Backdrop2D = new(32f + 4f * 3.125f, 12f + 4f * 3.125f, 12f),
+        Backdrop3D = new(42f + 4f / 0.21f, 16f + 4f / 0.21f, 16f);
+    /// <summary>The 3D view's table, from its top down: deep enough that its front fills the bottom of the view stepped back
+    /// for a shake.</summary>
+    public const float TableThickness = 6f;
     /// <summary>The 3D view's vertical field of view, in degrees: the container fits a 0.45 window at 11 units.</summary>
     public const float FieldOfView = 58f;
 
@@ -238,10 +246,16 @@ public static class GameScene
     }
 
     /// <summary>A fruit of one rank: body picture, eyes shown at game over, one circle body, and its size on "bounds".</summary>
-    internal static Template<Fruit> FruitTemplate(FruitLook look, int fruitLayer, PhysicsMaterial mat) => new(look.name, go =>
+    internal static Template<Fruit> FruitTemplate(FruitLook look, int fruitLayer, PhysicsMaterial mat)
+    {
+        var pictures = new FruitPictures(look);
+        return new(look.name, go => FruitOf(go, look, pictures, fruitLayer, mat));
+    }
+
+    static Fruit FruitOf(GameObject go, FruitLook look, FruitPictures pictures, int fruitLayer, PhysicsMaterial mat)
     {
         go.layer = fruitLayer;
-        var (bodySprite, eyesSprite) = FruitArt.For(look);
+        Sprite bodySprite = pictures.Body, eyesSprite = pictures.Eyes;
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = bodySprite;
         sr.sortingOrder = 10 + 2 * (int)look.rank;
@@ -267,7 +281,7 @@ public static class GameScene
         fruit.fruitType = look.rank;
         fruit.spriteRenderer = sr;
         return fruit;
-    });
+    }
 
     /// <summary>The merge burst: a short spray of sparkles, scaled by rank when it plays.</summary>
     internal static Template<ParticleSystem> MergeParticleTemplate() => new("MergeBurst", go =>

@@ -33,6 +33,7 @@ public static class GameSceneBoosters
         // ---------------------------------------------------------------- the container moves as one kinematic body
         var container = refs.container;
         CentreOrigin(container.transform, refs);
+        refs.dropper.sparkleRoom = InsideOf(refs);
         var body = container.GetComponent<Rigidbody>() ?? container.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.useGravity = false;
@@ -151,6 +152,16 @@ public static class GameSceneBoosters
     /// <summary>Puts the container's origin in the middle of its walls and floor, the pieces staying where they are, so
     /// the shake rocks it about its own centre: rocked about a point high above, the floor would sweep sideways fast
     /// enough to throw fruits through the walls.</summary>
+    /// <summary>The box's inside between the walls' inner faces and above the floor, in the container's own frame; open
+    /// at the top.</summary>
+    static Rect InsideOf(GameSceneRefs refs)
+    {
+        Transform l = refs.leftWall, r = refs.rightWall, f = refs.floor;
+        float left = l.localPosition.X + l.localScale.X * 0.5f, right = r.localPosition.X - r.localScale.X * 0.5f;
+        float floor = f.localPosition.Y + f.localScale.Y * 0.5f;
+        return new Rect(left, floor, right - left, float.PositiveInfinity);
+    }
+
     static void CentreOrigin(Transform container, GameSceneRefs refs)
     {
         float top = refs.containerTopY;

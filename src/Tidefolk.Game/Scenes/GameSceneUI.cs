@@ -80,7 +80,12 @@ public static class GameSceneUI
         // the caption stands on a plate of its own: the cloud and the backdrops under it are pale
         UiArtWidgets.Image(UiArtWidgets.Rect(nextBubble.transform, "NextCaptionPlate", new Vector2(0.5f, 0), new Vector2(0, -28), new Vector2(140, 56)), UiArt.Plate(70, 28), Color.white);
         UiArtWidgets.Label(nextBubble.transform, "NextCaption", "NEXT", new Vector2(0.5f, 0), new Vector2(0, -28), new Vector2(200, 52), 40f, UiArt.Cream);
-        var nextFruit = UiArtWidgets.Rect(nextBubble.transform, "NextFruitImage", UiArtWidgets.Center, Vector2.Zero, new Vector2(112, 112));
+        // A twin's second ball, under the first (shown only while the next fruit is a twin).
+        var nextPart = UiArtWidgets.Rect(nextBubble.transform, "NextPartImage", UiArtWidgets.Center, Vector2.Zero, new Vector2(112, 112));
+        var nextPartImage = UiArtWidgets.Image(nextPart, null, Color.white);
+        nextPartImage.preserveAspect = true;
+        nextPart.gameObject.SetActive(false);
+        var nextFruit = UiArtWidgets.Rect(nextBubble.transform, "NextFruitImage", UiArtWidgets.Center, Vector2.Zero, new Vector2(FruitManagerUI.PictureSize, FruitManagerUI.PictureSize));
         var nextFruitImage = UiArtWidgets.Image(nextFruit, null, Color.white);
         nextFruitImage.preserveAspect = true;
         var pauseButton = UiArtWidgets.RoundButton(game.transform, "PauseButton", UiArtStyle.Cream, UiArtIcon.Pause, new Vector2(1, 1), new Vector2(-124, -124), 160, pause.Pause);
@@ -190,6 +195,7 @@ public static class GameSceneUI
         managerObject.AddComponent<DailyGame>();
         var preview = dropper.gameObject.AddComponent<FruitManagerUI>();
         preview.nextFruitImage = nextFruitImage;
+        preview.nextPartImage = nextPartImage;
         preview.fruitManager = dropper;
 
         var hookObject = new GameObject("Hook", refs.cloud.transform);

@@ -38,13 +38,19 @@ public static class ModeFruitTemplates
 
     /// <summary>A 3D fruit: a lit ball with a stem, the flat picture kept (switched off) for the preview, worried eyes in
     /// front for the game over. A twin is two balls: the fruit's own body and a second body hinged to it.</summary>
-    static Template<Fruit> Ball(FruitLook look, int fruitLayer, PhysicsMaterial mat, bool twin) => new(look.name, go =>
+    static Template<Fruit> Ball(FruitLook look, int fruitLayer, PhysicsMaterial mat, bool twin)
+    {
+        var pictures = new FruitPictures(look);
+        return new(look.name, go => BallOf(go, look, pictures, fruitLayer, mat, twin));
+    }
+
+    static Fruit BallOf(GameObject go, FruitLook look, FruitPictures pictures, int fruitLayer, PhysicsMaterial mat, bool twin)
     {
         go.layer = fruitLayer;
         float d = look.diameter;
-        var eyesSprite = FruitArt.EyesFor(look); // the flat body is not painted: the ball and its face show the fruit
+        var eyesSprite = pictures.Eyes; // the flat body is not painted: the ball and its face show the fruit
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = FruitArt.BallFor(look);
+        sr.sprite = pictures.Ball;
         sr.enabled = false; // the preview's picture (a drawn ball, as the board shows it); the balls are what the board shows
         var rb = go.AddComponent<Rigidbody>();
         rb.mass = twin ? look.mass * 0.6f : look.mass;
@@ -69,7 +75,7 @@ public static class ModeFruitTemplates
         face.transform.localPosition = new Vector3(mainAt.X, mainAt.Y, -mainR * 1.01f);
         face.transform.localScale = new Vector3(2f * mainR / d, 2f * mainR / d, 1f);
         var fsr = face.AddComponent<SpriteRenderer>();
-        fsr.sprite = FruitArt.FaceFor(look);
+        fsr.sprite = pictures.Face;
         fsr.sortingOrder = 39;
         var ochi = new GameObject("ochi", go.transform);
         ochi.transform.localPosition = new Vector3(mainAt.X, mainAt.Y + mainR * 0.1f, -mainR * 1.02f);
@@ -99,7 +105,11 @@ public static class ModeFruitTemplates
             hinge.anchor = new Vector3(-0.2f * d, 0f, 0f); // where the two balls meet
             hinge.axis = Vector3.UnitZ;
             part.AddComponent<CollisionForwarder>();
-            Mesh(part.transform, "PartBody", MeshShape.Sphere, Vector3.Zero, new Vector3(2f * partR), ModeArt.Blend(look.body, look.accent, 0.35f));
+            var partColor = PartColor(look);
+            Mesh(part.transform, "PartBody", MeshShape.Sphere, Vector3.Zero, new Vector3(2f * partR), partColor);
+            var psr = part.AddComponent<SpriteRenderer>();
+            psr.sprite = pictures.Part(partColor);
+            psr.enabled = false; // the preview's picture of the second ball, as sr is the first's
         }
 
         FruitMark.Attach(go, look, d, mainR, 41);
@@ -108,7 +118,10 @@ public static class ModeFruitTemplates
         fruit.spriteRenderer = sr;
         fruit.is3D = true;
         return fruit;
-    });
+    }
+
+    /// <summary>The colour of a twin's second ball: the body's, a third of the way to the accent's.</summary>
+    internal static Color PartColor(FruitLook look) => ModeArt.Blend(look.body, look.accent, 0.35f);
 
     static void Mesh(Transform parent, string name, MeshShape shape, Vector3 at, Vector3 scale, Color color)
     {

@@ -73,6 +73,7 @@ public static class ModesPanelBuilder
             string tag = (theme.is3d ? "3D" : "2D") + (ModeCatalogue.IsCompound(i) ? " · twins" : "") + " · " + ModeCatalogue.RankCount(i) + " ranks";
             UiArtWidgets.Label(cell.transform, "Tag", tag, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(CellW - 30, 40), 30f, Color.white.WithAlpha(0.85f));
             int mode = i;
+            cell.gameObject.AddComponent<ModeButtonPress>().mode = mode;
             ComposedText.Keep(cell.transform.Find("Tag")!.gameObject.GetComponent<Text>()!, () => ModeTag(mode));
             var ring = UiArtWidgets.Rect(cell.transform, "Current", UiArtWidgets.Center, new Vector2(0, 6), new Vector2(CellW - 8, CellH - 8));
             // the mode in play: a gold frame around its cell, which stays as bright as the others

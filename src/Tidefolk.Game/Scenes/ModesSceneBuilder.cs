@@ -33,7 +33,7 @@ public static class ModesSceneBuilder
         // ---------------------------------------------------------------- background
         var bg = new GameObject("Background");
         bg.transform.position = new Vector3(0f, -0.4f, 4f);
-        bg.transform.localScale = new Vector3(32f, 12f, 12f);
+        bg.transform.localScale = GameScene.Backdrop2D;
         var bgRenderer = bg.AddComponent<SpriteRenderer>();
         bgRenderer.sortingOrder = -100;
         bgRenderer.material = Material.TiledBackground(ModeArt.DefaultBackground, 0.32f);
@@ -65,24 +65,32 @@ public static class ModesSceneBuilder
         float outer = GameScene.InnerHalfWidth + GameScene.WallArtThickness;
         float artBottom = GameScene.FloorTop - GameScene.FloorArtThickness;
         var wood = Color.FromHex("#9A6A45");
-        refs.objects3d.Add(Cube(refs.leftWall, "LeftWall3D", new Vector2(-outer, artBottom), new Vector2(-GameScene.InnerHalfWidth, GameScene.WallTop), depth, wood));
-        refs.objects3d.Add(Cube(refs.rightWall, "RightWall3D", new Vector2(GameScene.InnerHalfWidth, artBottom), new Vector2(outer, GameScene.WallTop), depth, wood));
-        refs.objects3d.Add(Cube(refs.floor, "Floor3D", new Vector2(-GameScene.InnerHalfWidth, artBottom), new Vector2(GameScene.InnerHalfWidth, GameScene.FloorTop), depth, wood));
+        // Planks as the 2D walls are: wood grain along their length, rounded edges that catch the light.
+        refs.objects3d.Add(Cube(refs.leftWall, "LeftWall3D", new Vector2(-outer, artBottom), new Vector2(-GameScene.InnerHalfWidth, GameScene.WallTop), depth, wood,
+            material: Material.Wood(grainAlongY: true, bevel: 0.07f)));
+        refs.objects3d.Add(Cube(refs.rightWall, "RightWall3D", new Vector2(GameScene.InnerHalfWidth, artBottom), new Vector2(outer, GameScene.WallTop), depth, wood,
+            material: Material.Wood(grainAlongY: true, bevel: 0.07f)));
+        refs.objects3d.Add(Cube(refs.floor, "Floor3D", new Vector2(-GameScene.InnerHalfWidth, artBottom), new Vector2(GameScene.InnerHalfWidth, GameScene.FloorTop), depth, wood,
+            material: Material.Wood(grainAlongY: false, bevel: 0.07f)));
+        // The back wall carries the mode's backdrop picture (the modes component swaps it with the mode).
         var backdrop3d = Cube(refs.container.transform, "Backdrop3D", new Vector2(-GameScene.InnerHalfWidth, GameScene.FloorTop), new Vector2(GameScene.InnerHalfWidth, GameScene.WallTop), 0.1f,
-            Color.FromHex("#F4EBDD"), z: depth * 0.5f - 0.05f);
+            Color.white, z: depth * 0.5f - 0.05f, material: Material.Picture(ModeArt.DefaultBackground, BackWallTileScale, 0f));
         refs.objects3d.Add(backdrop3d);
         // The table (masa3d) stands under the container, not on it: the shake lowers it while the container lifts.
         var table = new GameObject("masa3d");
-        table.transform.position = new Vector3(0f, artBottom - 0.45f, 1.2f);
-        table.transform.localScale = new Vector3(30f, 0.9f, 7f);
+        table.transform.position = new Vector3(0f, artBottom - 0.5f * GameScene.TableThickness, 1.2f);
+        table.transform.localScale = new Vector3(30f, GameScene.TableThickness, 7f);
         var tableMesh = table.AddComponent<MeshRenderer>();
         tableMesh.shape = MeshShape.Cube;
-        tableMesh.color = Color.FromHex("#C98F5E");
+        tableMesh.color = Color.FromHex("#D9A16B");
+        tableMesh.material = Material.Wood(grainAlongY: false, bevel: 0.12f, plank: 0.9f);
         refs.objects3d.Add(table);
         if (GameSceneBoosters.current is { } boosters)
         {
             boosters.shakeScript.masa3d = table;
             boosters.table = table;
+            // What stands on the box rides its shake with it.
+            boosters.shakeScript.riders = [ui.dangerLine, cutieObject, badge?.gameObject];
         }
         Lighting.direction = new Vector3(0.3f, -0.6f, 0.75f);
         Lighting.ambient = 0.42f;
@@ -117,6 +125,7 @@ public static class ModesSceneBuilder
         mm.objects2d = refs.objects2d;
         mm.objects3d = refs.objects3d;
         mm.bg = bg;
+        mm.backWall = backdrop3d.GetComponent<MeshRenderer>();
         mm.lineRenderer = refs.fruitSpawnLine.GetComponent<LineRenderer>();
         mm.newModeInt = ModeCatalogue.NewMode;
 
@@ -126,6 +135,7 @@ public static class ModesSceneBuilder
         cameraManager.sclDistance = 0.8f;
         cameraManager.changeDuration = 0.6f;
         cameraManager.moveDistance = -1f;
+        cameraManager.shake = GameSceneBoosters.current?.shakeScript;
 
         var game = canvasRoot.Find("Game")!;
         var fit = new GameObject("ScreenFit");
@@ -135,8 +145,20 @@ public static class ModesSceneBuilder
         // the title's shadow is a label of its own: it moves with the title
         adjust.topCenterUis = new[] { Child(menu, "Title"), Child(menu, "Tagline"), modePlate.gameObject, Child(menu, "TitleShadow") };
         adjust.mobileUis = new[] { modePlate.gameObject };
-        adjust.uiStuffs = MenuWideLayout.Places(menu);
         adjust.mobileButtons = new[] { new CameraAdjust.MobileButtons { mobileButtons = Child(menu, "PlayButton"), scale = 1.05f } };
+        var inBox = fit.AddComponent<MenuInTheBox>();
+        inBox.menu = menu.gameObject;
+        inBox.canvas = refs.canvas;
+        inBox.title = Rect(menu, "Title");
+        inBox.titleShadow = Rect(menu, "TitleShadow");
+        inBox.lid = GameSceneBoosters.current?.lid.GetComponent<SpriteRenderer>();
+        // CONTINUE and the leaderboard's button are there only some of the time
+        string[] column = ["Tagline", "ModePlate", "BestPlate", "StartHint", "PlayButton", "ContinueButton", "ModesButton", "SettingsButton",
+            "PrivacyButton", "DailyButton", "RecordsButton", "DailyLine", "LeaderboardButton"];
+        inBox.column = Array.ConvertAll(column, n => Rect(menu, n));
+        inBox.fittedElsewhere = [Rect(menu, "PlayButton")];
+        inBox.shiftedWhenTall = [modePlate];
+        inBox.NoteBuilt();
 
         var safe = fit.AddComponent<SafeArea>();
         safe._rectTransform = game.gameObject.GetComponent<RectTransform>();
@@ -158,17 +180,24 @@ public static class ModesSceneBuilder
         return built;
     }
 
+    static RectTransform? Rect(Transform parent, string name) => parent.Find(name)?.gameObject.GetComponent<RectTransform>();
+
     static GameObject Child(Transform parent, string name) =>
         parent.Find(name)?.gameObject ?? throw new InvalidOperationException($"the UI has no {name} under {parent.name}");
 
+    /// <summary>Repeats of the mode's backdrop picture per world unit on the 3D view's back wall (nearer than the far
+    /// backdrop, so a little finer).</summary>
+    public const float BackWallTileScale = 0.3f;
+
     /// <summary>A lit box over a world rectangle, as a child of the body it belongs to (it moves with it).</summary>
-    static GameObject Cube(Transform body, string name, Vector2 min, Vector2 max, float depth, Color color, float z = 0f)
+    static GameObject Cube(Transform body, string name, Vector2 min, Vector2 max, float depth, Color color, float z = 0f, Material? material = null)
     {
         var go = new GameObject(name, body);
         GameScene.Place(go.transform, body, min, max, depth, z);
         var mr = go.AddComponent<MeshRenderer>();
         mr.shape = MeshShape.Cube;
         mr.color = color;
+        mr.material = material;
         return go;
     }
 }

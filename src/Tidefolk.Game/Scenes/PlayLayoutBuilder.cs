@@ -54,6 +54,8 @@ public static class PlayLayoutBuilder
             hud.pause = game.Find("PauseButton")?.gameObject.GetComponent<RectTransform>();
             hud.boardHalfWidth = refs.containerInnerHalfWidth + GameScene.WallArtThickness;
             hud.boardTopY = GameScene.WallTop;
+            hud.dropper = refs.dropper;
+            hud.cloud = refs.dropper.transform.Find("Cloud")?.gameObject.GetComponent<SpriteRenderer>();
         }
 
         FitLabels(refs.canvas.transform);

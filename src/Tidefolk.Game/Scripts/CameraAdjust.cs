@@ -32,6 +32,8 @@ public sealed class CameraAdjust : BuiltLayoutFit
     public GameObject[] lowSideButtons = Array.Empty<GameObject>();
     public GameObject[] middleLowButtons = Array.Empty<GameObject>();
     public GameObject[] mobileUis = Array.Empty<GameObject>();
+    /// <summary>How far right the tall layout moves each of <see cref="mobileUis"/>.</summary>
+    public const float MobileShift = 150f;
     public CanvasScaler? canvasScaler;
     /// <summary>Wider than this the landscape layout is used: from here on its 1920 × 1080 box fits the window at a
     /// larger scale than the portrait 1080 × 1920 one (the two are equal at a square window).</summary>
@@ -98,7 +100,7 @@ public sealed class CameraAdjust : BuiltLayoutFit
             {
                 var rt = Rect(go);
                 if (rt == null) continue;
-                rt.anchoredPosition = new Vector2(rt.anchoredPosition.X + 150f, rt.anchoredPosition.Y);
+                rt.anchoredPosition = new Vector2(rt.anchoredPosition.X + MobileShift, rt.anchoredPosition.Y);
             }
             foreach (var b in mobileButtons)
             {

@@ -13,15 +13,23 @@ public sealed class HudBesideBoard : Component
     /// <summary>Half the container's outer width, in world units.</summary>
     public float boardHalfWidth;
     public float boardTopY;
+    /// <summary>The dropper and its cloud: at the ends of its rail the cloud reaches past the walls, and a control
+    /// moved beside the board keeps clear of it too.</summary>
+    public FruitManager? dropper;
+    public SpriteRenderer? cloud;
     /// <summary>Gap between a moved control and the wall or its neighbour, in screen pixels.</summary>
     public float marginPixels = 12f;
 
     int fittedWidth = -1, fittedHeight = -1, wait;
+    bool fittedOrtho;
 
     protected override void LateUpdate()
     {
-        if (Screen.width != fittedWidth || Screen.height != fittedHeight)
+        var view = Camera.main;
+        bool ortho = view != null && view.orthographic;
+        if (Screen.width != fittedWidth || Screen.height != fittedHeight || ortho != fittedOrtho)
         {
+            fittedOrtho = ortho; // the 2D and the 3D view frame the board and the dropper differently
             fittedWidth = Screen.width;
             fittedHeight = Screen.height;
             wait = 2; // the screen fit lays the controls out again on this frame; place them after it
@@ -30,8 +38,18 @@ public sealed class HudBesideBoard : Component
         if (Screen.minimized) return;
         var cam = Camera.main;
         if (cam == null) return;
+        // Placed for the board as play frames it, not as a shake's stepped-back view shows it.
+        if (cam.gameObject.GetComponent<CameraManager>() is { standingBack: true }) { wait = 1; return; }
         float left = cam.WorldToScreenPoint(new Vector3(-boardHalfWidth, boardTopY, 0f)).X;
         float right = cam.WorldToScreenPoint(new Vector3(boardHalfWidth, boardTopY, 0f)).X;
+        if (dropper != null && cloud?.sprite != null && cloud.gameObject.activeInHierarchy)
+        {
+            // the smallest fruit lets the dropper go furthest: the rail's half width
+            float reach = dropper.spatiu + 0.5f * cloud.sprite.size.X * MathF.Abs(cloud.transform.lossyScale.X);
+            var at = cloud.transform.position;
+            right = MathF.Max(right, cam.WorldToScreenPoint(new Vector3(reach, at.Y, at.Z)).X);
+            left = MathF.Min(left, cam.WorldToScreenPoint(new Vector3(-reach, at.Y, at.Z)).X);
+        }
         MoveLeftOf(score, left - marginPixels, marginPixels);
         var nextAt = next?.anchoredPosition ?? Vector2.Zero;
         float edge = MoveRightOf(next, right + marginPixels, Screen.width - marginPixels);

@@ -15,6 +15,10 @@ public sealed class ShakeScript : Component
     public float upPos = 0.4f;
     public GameObject? capac;
     public GameObject? masa3d;
+    /// <summary>Pictures that stand on the box without belonging to its body (the danger line, the character on the rim,
+    /// the progress badge): for a shake they hang on the container, so they are drawn with it as it rocks, and are put
+    /// back where they stood at shake-off. They carry no shape, so the physics never sees them.</summary>
+    public GameObject?[] riders = Array.Empty<GameObject?>();
 
     public Vector3 masaOrigPos;
     public Rigidbody? rb;
@@ -54,6 +58,135 @@ public sealed class ShakeScript : Component
     protected override void LateUpdate()
     {
         if (giveBackFrames > 0 && --giveBackFrames == 0) Time.ReleaseFixedStep(this);
+    }
+
+    /// <summary>Seconds of the lift that opens a shake.</summary>
+    public const float LiftSeconds = 0.5f;
+
+    /// <summary>How far the view stands back for the shake, from 0 (the play framing) to 1 (room for all the shake's
+    /// reach): eased out over the lift, held while the box rocks and jolts, eased back in over its return, and 0 from
+    /// shake-off on, before the pointer can aim a drop or the hammer again. The container's own path is the game's and
+    /// stays as it is; only the view makes room for it.</summary>
+    public float viewRoom { get; private set; }
+    float shakeClock = -1f;
+
+    protected override void Update()
+    {
+        if (shakeClock < 0f) return;
+        shakeClock += Time.deltaTime;
+        float rocked = LiftSeconds + duration, home = LiftSeconds + 1.5f * duration;
+        viewRoom = shakeClock < LiftSeconds ? EaseCurves.Evaluate(Ease.InOutSine, shakeClock / LiftSeconds)
+            : shakeClock < rocked ? 1f
+            : shakeClock < home ? 1f - EaseCurves.Evaluate(Ease.InOutSine, (shakeClock - rocked) / (home - rocked))
+            : 0f;
+    }
+
+    /// <summary>Takes the points of <see cref="Reach"/> one by one.</summary>
+    public interface IReachSink
+    {
+        void Take(Vector3 world);
+    }
+
+    /// <summary>Gives the corners of the world boxes the container's drawn pictures and shapes sweep through a shake
+    /// (the lid as it is now; its rest pose included), each corner's box at its own depth. With <paramref name="swept"/>
+    /// false, the corners at rest.</summary>
+    public void Reach(IReachSink sink, bool swept = true)
+    {
+        var rest = rb != null ? originalPosition : transform.position;
+        float turn = swept ? MathF.Abs(shakeAngle) * (MathF.PI / 180f) : 0f;
+        float jolt = swept ? MathF.Abs(posShake) : 0f, up = swept ? upPos : 0f;
+        // Every offset of the body from its rest place in a shake: the lift, then the jolt about the lifted place.
+        var low = new Vector2(-jolt, MathF.Min(0f, up - jolt));
+        var high = new Vector2(jolt, MathF.Max(up, up + jolt));
+        ReachOf(transform, sink, rest, turn, low, high);
+    }
+
+    void ReachOf(Transform t, IReachSink sink, Vector3 rest, float turn, Vector2 low, Vector2 high)
+    {
+        // The riders are the box's for a shake only: the view's room holds them, the framing at rest does not change.
+        if (!t.gameObject.activeInHierarchy || (turn == 0f && low == high && Rides(t))) return;
+        var sr = t.gameObject.GetComponent<SpriteRenderer>();
+        var mr = sr == null ? t.gameObject.GetComponent<MeshRenderer>() : null;
+        int corners = sr != null && sr.isVisible ? 4 : mr != null && mr.isVisible ? 8 : 0;
+        for (int c = 0; c < corners; c++)
+        {
+            Vector3 local;
+            if (sr != null)
+            {
+                var size = sr.sprite?.size ?? Vector2.One;
+                var pivot = sr.sprite?.pivot ?? new Vector2(0.5f, 0.5f);
+                local = new Vector3(((c & 1) - pivot.X) * size.X, ((c >> 1) - pivot.Y) * size.Y, 0f);
+            }
+            else local = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, (c >> 2) - 0.5f);
+            var world = t.position + CourseMath.Rotate(local * t.lossyScale, t.rotation);
+            var p = transform.InverseTransformPoint(world); // in the container's frame, about its body's origin
+            ArcBox(p.X, p.Y, turn, out float x0, out float x1, out float y0, out float y1);
+            sink.Take(new Vector3(rest.X + x0 + low.X, rest.Y + y0 + low.Y, rest.Z + p.Z));
+            sink.Take(new Vector3(rest.X + x1 + high.X, rest.Y + y0 + low.Y, rest.Z + p.Z));
+            sink.Take(new Vector3(rest.X + x0 + low.X, rest.Y + y1 + high.Y, rest.Z + p.Z));
+            sink.Take(new Vector3(rest.X + x1 + high.X, rest.Y + y1 + high.Y, rest.Z + p.Z));
+        }
+        for (int i = 0; i < t.childCount; i++) ReachOf(t.GetChild(i), sink, rest, turn, low, high);
+    }
+
+    /// <summary>The box round the arc a point (x, y) runs through, turned about the origin by every angle within
+    /// ±<paramref name="turn"/> radians: its ends, and the points of the arc that face along an axis.</summary>
+    static void ArcBox(float x, float y, float turn, out float x0, out float x1, out float y0, out float y1)
+    {
+        x0 = x1 = x;
+        y0 = y1 = y;
+        if (turn <= 0f) return;
+        float r = MathF.Sqrt(x * x + y * y), at = CourseMath.Atan2(y, x);
+        for (int e = -1; e <= 1; e += 2)
+        {
+            var (sin, cos) = CourseMath.SinCos(at + e * turn);
+            Widen(r * cos, r * sin, ref x0, ref x1, ref y0, ref y1);
+        }
+        for (int k = -4; k <= 4; k++)
+        {
+            float a = k * (MathF.PI / 2f);
+            if (MathF.Abs(a - at) <= turn) Widen(r * CourseMath.Cos(a), r * CourseMath.Sin(a), ref x0, ref x1, ref y0, ref y1);
+        }
+    }
+
+    static void Widen(float x, float y, ref float x0, ref float x1, ref float y0, ref float y1)
+    {
+        x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x);
+        y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+    }
+
+    /// <summary>Where each rider stood before the shake, and the parent it was taken from.</summary>
+    readonly List<(Transform rider, Transform? parent, Vector3 position, Quaternion rotation, Vector3 scale)> riding = new(4);
+
+    void BoardRiders()
+    {
+        if (riding.Count > 0) return; // a shake pressed during a shake: they ride already
+        foreach (var go in riders)
+        {
+            if (!go.Alive()) continue;
+            var t = go!.transform;
+            riding.Add((t, t.parent, t.position, t.rotation, t.localScale));
+            t.SetParent(transform, worldPositionStays: true);
+        }
+    }
+
+    void LandRiders()
+    {
+        foreach (var (t, parent, position, rotation, scale) in riding)
+        {
+            if (!t.gameObject.IsAlive) continue;
+            t.SetParent(parent != null && parent.gameObject.IsAlive ? parent : null, worldPositionStays: true);
+            t.position = position;
+            t.rotation = rotation;
+            t.localScale = scale;
+        }
+        riding.Clear();
+    }
+
+    bool Rides(Transform t)
+    {
+        foreach (var r in riding) if (r.rider == t) return true;
+        return false;
     }
 
     protected override void OnDestroy()
@@ -96,7 +229,9 @@ public sealed class ShakeScript : Component
         earlierShake = currentShake;
         currentShake = NewShakeId();
         giveBackFrames = 0; // an earlier shake's request, not yet released, is this one's
+        shakeClock = 0f;
         if (shakeFixedStep > 0f) Time.RequestFixedStep(this, shakeFixedStep);
+        BoardRiders();
         if (capac != null)
         {
             capac.transform.position -= new Vector3(0f, 1f, 0f);
@@ -109,7 +244,7 @@ public sealed class ShakeScript : Component
             ShakeRot();
             ShakePos();
         };
-        rb.TweenMove(originalPosition + offsetUp, 0.5f).SetEase(Ease.InOutSine).SetLink(gameObject).SetId(currentShake).OnComplete(lifted);
+        rb.TweenMove(originalPosition + offsetUp, LiftSeconds).SetEase(Ease.InOutSine).SetLink(gameObject).SetId(currentShake).OnComplete(lifted);
     }
 
     object NewShakeId()
@@ -288,7 +423,10 @@ public sealed class ShakeScript : Component
                 capac.transform.localPosition = capacOrigLocal;
                 EndLid();
             }
+            LandRiders();
             giveBackFrames = 2;
+            shakeClock = -1f;
+            viewRoom = 0f;
             if (GameManager.instance.Alive()) GameManager.instance!.SetShakeOff();
         };
         seq.OnComplete(settled);

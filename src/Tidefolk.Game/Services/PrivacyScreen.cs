@@ -2,7 +2,7 @@ namespace Tidefolk.Game;
 
 /// <summary>
 /// The game's own privacy statement, from the privacy buttons when the build names no privacy page: what the game
-/// keeps, in which files of which folder, and that nothing leaves the computer. Esc or CLOSE shuts it.
+/// keeps, in which files of which folder, and that nothing leaves the computer unless score sharing is on. Esc or CLOSE shuts it.
 /// </summary>
 public sealed class PrivacyScreen : Component
 {
@@ -23,8 +23,11 @@ public sealed class PrivacyScreen : Component
         "analytics.jsonl, attribution.jsonl, social.jsonl:",
         "the game's own notes of its events, for you alone",
         "",
-        "Nothing is sent anywhere: the game makes no network",
-        "connections and shows no ads from outside.",
+        "Nothing leaves this computer unless you turn on",
+        "sharing on the Records screen: then each finished",
+        "game's recording (your inputs, and the settings and",
+        "progress saved as it began) goes to the score server",
+        "set for it. The game shows no ads from outside.",
         "RESET PROGRESS in Settings clears your progress;",
         "deleting the folder removes everything.",
     };
@@ -38,7 +41,7 @@ public sealed class PrivacyScreen : Component
         string? dir = GameServices.dataDir;
         screen.Line(t, "Folder", dir ?? "(this run keeps nothing on disk)", 0.8f, 30f, UiArt.InkSoft);
         for (int i = 0; i < Statement.Length; i++)
-            if (Statement[i].Length > 0) screen.Line(t, "Line" + i, Statement[i], 0.88f - (i + (i > 1 ? 1 : 0)) * 0.044f, 36f, UiArt.Ink);
+            if (Statement[i].Length > 0) screen.Line(t, "Line" + i, Statement[i], 0.88f - (i + (i > 1 ? 1 : 0)) * 0.038f, 36f, UiArt.Ink);
         screen.closeButton = UiArtWidgets.Button(t, "CloseButton", UiArtStyle.Cream, "CLOSE", UiArtIcon.Close, new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(420, 140), screen.Close, 56f);
         return screen;
     }

@@ -11,18 +11,22 @@ namespace Tidefolk.Server;
 /// </summary>
 public sealed record TapeClaim(int Score, int Mode, string? Daily, bool WholeCourse, string? Course)
 {
-    public const string DailyKey = "daily";
-
-    /// <summary>Reads the claim of <paramref name="tape"/>, or null with the reason it has none.</summary>
-    public static TapeClaim? Of(RunTape tape, out string error)
+    /// <summary>Reads the claim of <paramref name="tape"/>, or null with the reason it has none. A daily note may name
+    /// no day after <paramref name="latestDay"/> (the server's today): a day's board opens on its day.</summary>
+    public static TapeClaim? Of(RunTape tape, DateOnly latestDay, out string error)
     {
         error = "";
         string? daily = null;
-        if (tape.Meta.TryGetValue(DailyKey, out var d))
+        if (tape.Meta.TryGetValue(GameTapes.DailyKey, out var d))
         {
-            if (!DateOnly.TryParseExact(d, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+            if (!DateOnly.TryParseExact(d, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
             {
                 error = "its daily note is not a date (yyyy-MM-dd)";
+                return null;
+            }
+            if (day > latestDay)
+            {
+                error = $"its daily game is of {d}, a day still to come";
                 return null;
             }
             daily = d;
@@ -57,10 +61,20 @@ public sealed record TapeClaim(int Score, int Mode, string? Daily, bool WholeCou
         return null;
     }
 
+    /// <summary>The latest day a daily note may name at <paramref name="now"/>: today, or tomorrow in the last quarter
+    /// hour of today, so a player whose clock runs a little ahead is not refused at midnight.</summary>
+    public static DateOnly LatestDay(DateTimeOffset now) => DateOnly.FromDateTime(now.UtcDateTime.AddMinutes(15));
+
     /// <summary>Why the replayed run <paramref name="replayed"/> does not bear out this claim, or null when it does.</summary>
     public string? Disagreement(RunSummary replayed)
     {
         if (replayed.exceptions != 0) return $"its replay failed ({replayed.exceptions} errors in the game)";
+        if (Daily != null)
+        {
+            if (!DailyChallenge.TryParseDay(Daily, out int day)) return $"its daily note names {Daily}, before the first daily game";
+            string expected = $"{Daily} seed {DailyChallenge.SeedOf(day)}";
+            if (replayed.daily != expected) return $"its replay is not the daily game of {Daily} (it played {replayed.daily ?? "no daily game"})";
+        }
         if (WholeCourse)
         {
             string got = GameSummaryRun.CourseOf(replayed);

@@ -108,6 +108,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>An indexed shape the solids are made of: its corners, their normals, its triangles' corner numbers.</summary>
     sealed record SolidShape(Vector3[] pos, Vector3[] normals, ushort[] index);
     SolidShape cubeShape = null!, cylinderShape = null!;
+    /// <summary>Boxes with a finish (wood, a picture): drawn one call each with a finish shader, which works the
+    /// grain, the rounded edges and the picture out per pixel from the box's own frame. Wood and picture are two
+    /// programs: software GL runs both sides of a branch for every pixel.</summary>
+    sealed class FinishProgram
+    {
+        public Shader shader;
+        public int kind, bevel, plank, scale, lift, lightDir, ambient, lightColor, camPos;
+        public Raylib_cs.Material material;
+    }
+    FinishProgram woodFinish = null!, pictureFinish = null!;
+    bool finishValid;
     Mesh sphere, cube, cylinder, plane;
     Raylib_cs.Material meshMaterial;
     bool meshesReady;
@@ -142,6 +153,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         stemEdge = RoundProgram.Load(BallVs, StemEdgeFs);
         ballValid = litValid && ballBody.valid && stemBody.valid;
         if (!ballValid) Log.Warning("Renderer: the ball shader did not compile; balls are drawn as meshes.");
+        woodFinish = LoadFinish(picture: false);
+        pictureFinish = LoadFinish(picture: true);
+        finishValid = litValid && Raylib.IsShaderValid(woodFinish.shader) && Raylib.IsShaderValid(pictureFinish.shader);
+        if (!finishValid) Log.Warning("Renderer: the finish shaders did not compile; finished boxes are drawn plain.");
         sphere = Raylib.GenMeshSphere(0.5f, 16, 24); // only for squashed spheres: round ones are drawn as balls
         cube = Raylib.GenMeshCube(1, 1, 1);
         cylinder = Raylib.GenMeshCylinder(0.5f, 1, 12);
@@ -337,6 +352,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetShaderValue(litShader, locAmbient, &amb, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(litShader, locLightColor, &lcol, ShaderUniformDataType.Vec3);
         }
+        if (finishValid)
+        {
+            var cp = camPos;
+            foreach (var f in (ReadOnlySpan<FinishProgram>)[woodFinish, pictureFinish])
+            {
+                Raylib.SetShaderValue(f.shader, f.lightDir, &dir, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(f.shader, f.ambient, &amb, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(f.shader, f.lightColor, &lcol, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(f.shader, f.camPos, &cp, ShaderUniformDataType.Vec3);
+            }
+        }
         if (ballValid) DrawBalls(dir, amb, lcol);
         DrawSolids();
         for (int i = 0; i < meshes.Count; i++)
@@ -349,6 +375,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var model = m.localToWorldMatrix;
             if (m.shape == MeshShape.Cylinder) model = Matrix4x4.CreateTranslation(0, -0.5f, 0) * model; // raylib's cylinder stands on its base
             var c = MeshColor(m);
+            var material = Finished(m) ? Finish(m, c) : meshMaterial;
             meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = c;
             // A closed opaque mesh hides its own far side: those triangles are culled before they are rasterised (half a
             // board's triangles, and their shading where they were drawn before the near side). The world is
@@ -360,12 +387,52 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Rlgl.SetCullFace(model.GetDeterminant() < 0 ? CullBack : CullFront);
             }
             else Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(mesh, meshMaterial, Matrix4x4.Transpose(model)); // raylib's matrices are column-vector
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model)); // raylib's matrices are column-vector
         }
     }
 
-    /// <summary>A closed, opaque cube or cylinder: drawn in the one mesh of solids.</summary>
-    bool Solid(MeshRenderer m) => m.shape is MeshShape.Cube or MeshShape.Cylinder && MeshColor(m).A == 255 && !(ballValid && RoundStem(m));
+    /// <summary>A box with a finish its material names (see <see cref="Engine.Material.Finish"/>).</summary>
+    bool Finished(MeshRenderer m) => finishValid && m.shape == MeshShape.Cube && m.material is { } mat && mat.HasFloat(Engine.Material.Finish);
+
+    /// <summary>The finish shader set for one box: its kind, edges, boards and picture.</summary>
+    Raylib_cs.Material Finish(MeshRenderer m, RColor c)
+    {
+        var mat = m.material!;
+        float kind = mat.GetFloat(Engine.Material.Finish), bevel = mat.GetFloat(Engine.Material.Bevel);
+        float plank = mat.GetFloat(Engine.Material.Plank), scale = mat.GetFloat(Engine.Material.TileScale), lift = mat.GetFloat(Engine.Material.Lift);
+        var tile = mat.GetTexture(Engine.Material.TileTexture);
+        var f = kind == Engine.Material.FinishPicture ? pictureFinish : woodFinish;
+        Raylib.SetShaderValue(f.shader, f.kind, &kind, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(f.shader, f.bevel, &bevel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(f.shader, f.plank, &plank, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(f.shader, f.scale, &scale, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(f.shader, f.lift, &lift, ShaderUniformDataType.Float);
+        f.material.Maps[(int)MaterialMapIndex.Albedo].Texture = tile != null ? Gpu(tile, repeat: true) : white;
+        f.material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+        return f.material;
+    }
+
+    static FinishProgram LoadFinish(bool picture)
+    {
+        var f = new FinishProgram { shader = Raylib.LoadShaderFromMemory(FinishVs, (picture ? "#version 330\n#define PICTURE 1\n" : "#version 330\n") + FinishFs) };
+        if (!Raylib.IsShaderValid(f.shader)) return f;
+        f.kind = Raylib.GetShaderLocation(f.shader, "finish");
+        f.bevel = Raylib.GetShaderLocation(f.shader, "bevel");
+        f.plank = Raylib.GetShaderLocation(f.shader, "plank");
+        f.scale = Raylib.GetShaderLocation(f.shader, "tileScale");
+        f.lift = Raylib.GetShaderLocation(f.shader, "lift");
+        f.lightDir = Raylib.GetShaderLocation(f.shader, "lightDir");
+        f.ambient = Raylib.GetShaderLocation(f.shader, "ambient");
+        f.lightColor = Raylib.GetShaderLocation(f.shader, "lightColor");
+        f.camPos = Raylib.GetShaderLocation(f.shader, "camPos");
+        f.shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(f.shader, "matModel");
+        f.material = Raylib.LoadMaterialDefault();
+        f.material.Shader = f.shader;
+        return f;
+    }
+
+    /// <summary>A closed, opaque cube or cylinder without a finish: drawn in the one mesh of solids.</summary>
+    bool Solid(MeshRenderer m) => m.shape is MeshShape.Cube or MeshShape.Cylinder && MeshColor(m).A == 255 && !Finished(m) && !(ballValid && RoundStem(m));
 
     /// <summary>A closed, opaque cylinder as wide across as deep (a stem): drawn as a quad with the balls.</summary>
     static bool RoundStem(MeshRenderer m)
@@ -828,10 +895,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 if (s.flipX) (u0, u1) = (u1, u0);
                 if (s.flipY) (v0, v1) = (v1, v0);
+                // It writes depth too (where depth is tested): an outline's edge behind it stays hidden.
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
+                Rlgl.EnableDepthMask();
                 if (ClipToView(t, scale, ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1)) QuadOf(t, scale, x0, y0, x1, y1, tex.Id, C(col), u0, v0, u1, v1);
                 Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
                 Rlgl.EnableColorBlend();
                 return;
             }
@@ -967,7 +1037,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
             var ax = right * cs + up * sn;   // the quad's rotated half axes, facing the camera
             var ay = up * cs - right * sn;
-            var o = q.position;
+            var o = p.DrawnPosition(q);
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(pic.page);
             Rlgl.Begin(Quads);
@@ -1103,6 +1173,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (litValid) Raylib.UnloadShader(litShader);
             foreach (var prog in (ReadOnlySpan<RoundProgram>)[ballBody, ballEdge, stemBody, stemEdge])
                 if (prog.valid) Raylib.UnloadShader(prog.shader);
+            if (Raylib.IsShaderValid(woodFinish.shader)) Raylib.UnloadShader(woodFinish.shader);
+            if (Raylib.IsShaderValid(pictureFinish.shader)) Raylib.UnloadShader(pictureFinish.shader);
             FreeSolids();
             FreeRings();
             meshesReady = false;
@@ -1142,6 +1214,118 @@ public sealed unsafe class RaylibRenderer : IDisposable
             float d = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
             vec3 lit = albedo.rgb * (ambient + (1.0 - ambient) * d * lightColor);
             finalColor = vec4(lit, albedo.a);
+        }
+        """;
+
+    /// <summary>A finished box: its corner in the box's own frame in world units (the unit cube times the scale), its
+    /// half size and axes, and where it is in the world.</summary>
+    const string FinishVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragLocal;
+        out vec3 fragWorld;
+        flat out vec3 fragNormal;
+        flat out vec3 fragHalf;
+        flat out vec3 axisX;
+        flat out vec3 axisY;
+        flat out vec3 axisZ;
+        void main()
+        {
+            vec3 s = vec3(length(matModel[0].xyz), length(matModel[1].xyz), length(matModel[2].xyz));
+            axisX = matModel[0].xyz / s.x;
+            axisY = matModel[1].xyz / s.y;
+            axisZ = matModel[2].xyz / s.z;
+            fragHalf = 0.5 * s;
+            fragLocal = vertexPosition * s;
+            fragNormal = vertexNormal;
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>A finished box's pixel: its edges rounded over <c>bevel</c> (the normal turns out toward the edge), then
+    /// wood (rings and streaks along the grain, boards with a seam between them, each a little lighter or darker) or the
+    /// picture (paled by <c>lift</c> toward the box's colour, shaded where it meets the box's sides and bottom), lit with a soft sheen.</summary>
+    const string FinishFs = """
+        in vec3 fragLocal;
+        in vec3 fragWorld;
+        flat in vec3 fragNormal;
+        flat in vec3 fragHalf;
+        flat in vec3 axisX;
+        flat in vec3 axisY;
+        flat in vec3 axisZ;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform vec3 camPos;
+        uniform float finish;
+        uniform float bevel;
+        uniform float plank;
+        uniform float tileScale;
+        uniform float lift;
+        out vec4 finalColor;
+        float hash(float x) { return fract(sin(x * 127.1 + 17.3) * 43758.5453); }
+        void main()
+        {
+            vec3 p = fragLocal;
+            vec3 n = fragNormal;
+            vec3 an = abs(n);
+            // the face's two axes, and how far the pixel is from each of its four edges
+            vec3 across = an.x > 0.5 ? vec3(0.0, 1.0, 1.0) : an.y > 0.5 ? vec3(1.0, 0.0, 1.0) : vec3(1.0, 1.0, 0.0);
+            vec3 d = mix(vec3(1e6), fragHalf - abs(p), across);
+            float e = min(d.x, min(d.y, d.z));
+            vec3 out_ = d.x <= e ? vec3(sign(p.x), 0.0, 0.0) : d.y <= e ? vec3(0.0, sign(p.y), 0.0) : vec3(0.0, 0.0, sign(p.z));
+            vec3 nl = n;
+            if (bevel > 0.0 && e < bevel) nl = normalize(n + out_ * (1.0 - e / bevel) * 1.2);
+            vec3 wn = normalize(axisX * nl.x + axisY * nl.y + axisZ * nl.z);
+            vec3 albedo = colDiffuse.rgb;
+            float sheen = 0.0;
+        #ifdef PICTURE
+            {
+                vec3 pic = texture(texture0, vec2(p.x, -p.y) * tileScale).rgb;
+                pic = mix(pic, albedo, lift); // the box's colour is the paper the picture is paled toward
+                float side = fragHalf.x - abs(p.x), below = p.y + fragHalf.y;
+                float shade = mix(0.6, 1.0, smoothstep(0.0, 0.8, min(side, below * 1.4)));
+                albedo = pic * shade;
+            }
+        #else
+            {
+                // the grain runs along x or y; the board's face lies across it
+                float along = finish < 1.5 ? p.x : p.y;
+                vec2 cut = finish < 1.5 ? p.yz : p.xz;
+                float r = length(cut - vec2(1.7, -2.9));
+                float wobble = sin(along * 1.7 + r * 2.0);
+                float ring = fract(r * 6.0 + 0.45 * wobble);
+                float band = smoothstep(0.0, 0.18, ring) * (1.0 - smoothstep(0.55, 1.0, ring));
+                float streak = sin((cut.x + cut.y) * 150.0 + 3.0 * wobble);
+                float k = 0.9 + 0.1 * band + 0.04 * streak;
+                if (plank > 0.0)
+                {
+                    // boards across the face: the coordinate across the grain that lies in this face
+                    float c = finish < 1.5 ? (an.y > 0.5 ? p.z : p.y) : (an.x > 0.5 ? p.z : p.x);
+                    float b = c / plank;
+                    float seam = abs(fract(b) - 0.5) * plank; // half a board at the seam, 0 in a board's middle
+                    k *= 0.92 + 0.16 * hash(floor(b));
+                    k *= mix(1.0, 0.55, smoothstep(0.5 * plank - 0.02, 0.5 * plank - 0.006, seam)); // dark at the seam
+                }
+                if (e < 0.012) k *= 0.8; // a dark line where two faces meet
+                albedo *= k;
+                sheen = 0.22;
+            }
+        #endif
+            vec3 l = -normalize(lightDir);
+            float diff = max(dot(wn, l), 0.0);
+            vec3 lit = albedo * (ambient + (1.0 - ambient) * diff * lightColor);
+        #ifndef PICTURE
+            vec3 h = normalize(l + normalize(camPos - fragWorld));
+            lit += sheen * pow(max(dot(wn, h), 0.0), 24.0) * lightColor;
+        #endif
+            finalColor = vec4(lit, 1.0);
         }
         """;
 

@@ -342,8 +342,9 @@ public static unsafe class UiPainter
         bool shrinks = minPx < wantedPx;
         while (true)
         {
-            BreakLines(chars, lay.lines, txt.wrap ? rectW / (px / FontBaseSize) : float.PositiveInfinity, px * spacingRatio / (px / FontBaseSize));
-            if (!shrinks || px <= minPx || Fits(lay, px, txt.lineSpacing, rectW, rectH)) break;
+            // A word broken inside is a last resort: the text shrinks first, as far as it may.
+            bool brokeWord = BreakLines(chars, lay.lines, txt.wrap ? rectW / (px / FontBaseSize) : float.PositiveInfinity, px * spacingRatio / (px / FontBaseSize));
+            if (!shrinks || px <= minPx || (!brokeWord && Fits(lay, px, txt.lineSpacing, rectW, rectH))) break;
             px = MathF.Max(minPx, px * 0.92f);
         }
         lay.pixelSize = px;
@@ -358,10 +359,12 @@ public static unsafe class UiPainter
         return true;
     }
 
-    /// <summary>Splits at '\n' and, within <paramref name="maxWidth"/> (font base units), between words.</summary>
-    static void BreakLines(ReadOnlySpan<char> s, List<Line> lines, float maxWidth, float spacing)
+    /// <summary>Splits at '\n' and, within <paramref name="maxWidth"/> (font base units), between words; true when a word
+    /// longer than the line had to be broken inside.</summary>
+    static bool BreakLines(ReadOnlySpan<char> s, List<Line> lines, float maxWidth, float spacing)
     {
         lines.Clear();
+        bool brokeWord = false;
         int lineStart = 0;
         float width = 0;
         int lastSpace = -1;
@@ -389,6 +392,7 @@ public static unsafe class UiPainter
                 else
                 {
                     // one word longer than the line: break inside it
+                    brokeWord = true;
                     lines.Add(new Line { start = lineStart, length = i - lineStart, width = TrimWidth(width, spacing) });
                     lineStart = i;
                     width = 0;
@@ -397,6 +401,7 @@ public static unsafe class UiPainter
             }
             width += adv;
         }
+        return brokeWord;
     }
 
     static float TrimWidth(float width, float spacing) => width > 0 ? width - spacing : 0;
@@ -423,22 +428,80 @@ public static unsafe class UiPainter
         return (adv != 0 ? adv : font.Recs[idx].Width) * scale;
     }
 
+    /// <summary>The font's glyphs rasterised and packed, with the atlas's smaller sizes (CPU work only, no GPU call),
+    /// waiting for their upload.</summary>
+    sealed class RasterisedFont
+    {
+        public string? path, problem;
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public RImage atlas;
+        public int count;
+    }
+
+    static Task<RasterisedFont>? rasterising;
+
+    /// <summary>The largest font file read.</summary>
+    const long FontFileLimit = 64L << 20;
+
+    /// <summary>Starts finding and rasterising the UI font on the thread pool (tens of milliseconds for the glyphs at
+    /// their base size), so that the first frame only uploads it: called as the window opens.</summary>
+    public static void PrepareFont()
+    {
+        if (!fontLoaded) rasterising ??= Task.Run(Rasterise);
+    }
+
+    static RasterisedFont Rasterise()
+    {
+        var r = new RasterisedFont { path = FindFontPath() };
+        if (r.path == null) return r;
+        if (BoundedFileReader.TryReadOrExplain(r.path, FontFileLimit, out var bytes, out var problem) != BoundedReadResult.Ok)
+        {
+            r.problem = problem ?? "it is missing";
+            return r;
+        }
+        var cps = FontCodepoints();
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
+            r.glyphs = Raylib.LoadFontData(data, bytes.Length, FontBaseSize, cp, cps.Length, FontType.Default);
+        if (r.glyphs == null) return r;
+        r.count = cps.Length;
+        // As raylib's own loading does: glyphs packed with 4 pixels between them, each glyph's image cut from the atlas.
+        Rectangle* recs = null;
+        r.atlas = Raylib.GenImageFontAtlas(r.glyphs, &recs, r.count, FontBaseSize, GlyphPadding, 0);
+        r.recs = recs;
+        for (int i = 0; i < r.count; i++)
+        {
+            Raylib.UnloadImage(r.glyphs[i].Image);
+            r.glyphs[i].Image = Raylib.ImageFromImage(r.atlas, recs[i]);
+        }
+        // The smaller sizes for trilinear filtering, made here: the software GPU takes longer than this to make them.
+        Raylib.ImageMipmaps(ref r.atlas);
+        return r;
+    }
+
+    const int GlyphPadding = 4;
+
     static void EnsureFont()
     {
         if (fontLoaded) return;
         fontLoaded = true;
-        var path = FindFontPath();
-        if (path != null)
+        var ready = (rasterising ??= Task.Run(Rasterise)).GetAwaiter().GetResult();
+        rasterising = null;
+        var path = ready.path;
+        if (ready.glyphs != null)
         {
-            var cps = FontCodepoints();
-            font = Raylib.LoadFontEx(path, FontBaseSize, cps, cps.Length);
+            font = new Font { BaseSize = FontBaseSize, GlyphCount = ready.count, GlyphPadding = GlyphPadding, Glyphs = ready.glyphs, Recs = ready.recs };
+            font.Texture = Raylib.LoadTextureFromImage(ready.atlas);
+            Raylib.UnloadImage(ready.atlas);
         }
-        if (path != null && Raylib.IsFontValid(font))
+        if (ready.problem != null) Log.Warning($"UI: font '{path}' is not used ({ready.problem}).");
+        if (path != null && ready.glyphs != null && Raylib.IsFontValid(font))
         {
             FontPath = path;
             fontIsDefault = false;
             spacingRatio = 0f;
-            Raylib.GenTextureMipmaps(ref font.Texture);
+            if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
         else

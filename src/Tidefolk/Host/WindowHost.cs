@@ -47,42 +47,56 @@ public sealed class WindowHost
         catch (Exception e) { Console.Error.WriteLine($"Tidefolk: cannot use the data folder {dir}: {e.Message}"); return 4; }
 
         Log.SetSinks(new ConsoleLogSink { minimum = o.Verbose || o.TestScene ? LogLevel.Info : LogLevel.Warning });
+        // The font's glyphs and the icon are made on the thread pool while the window opens; the icon is set after
+        // the first frame, the font uploaded at the first text.
+        UiPainter.PrepareFont();
+        iconPainting = windowIcon == null ? null : Task.Run(windowIcon);
 
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.BenchDraw ? 0 : ConfigFlags.VSyncHint));
-        var (initialWidth, initialHeight) = WindowSize.Initial(o.Width, o.Height);
-        WindowOpening.Open(initialWidth, initialHeight, "Tidefolk");
-        Platform.ReleaseDisplayProbe();
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Tidefolk: the window could not be opened."); return 3; }
-        WindowSize.FitToMonitor(o.Width, o.Height);
-        Raylib.SetWindowMinSize(200, 200);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        SetIcon();
-        if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
-
         IAudioDevice audio = RaylibAudioDevice.TryOpen(o.Verbose) ?? (IAudioDevice)new SilentAudioDevice();
         if (o.RecordAudio != null) audio = new RecordingAudioDevice(audio, wavPath: o.RecordAudio);
-        renderer = new RaylibRenderer();
         // The record of clicks too quick for a frame to see (X11 only; elsewhere clicks are read from the frame's state).
         using var rawClicks = X11RawClicks.TryOpen();
         Tidefolk.Game.FruitArt.TrimOnSceneBuild = false; // atlas places are never freed: a repainted picture would take new room
+        var (initialWidth, initialHeight) = WindowSize.Initial(o.Width, o.Height);
+        hostOptions = new HostOptions
+        {
+            Scenes = scenes,
+            StartScene = startScene,
+            DataDir = dir,
+            Seed = o.Seed,
+            ScreenWidth = initialWidth,
+            ScreenHeight = initialHeight,
+            Configure = configure,
+        };
+        devices = new HostDevices { Input = new RaylibInput(presses, rawClicks), Audio = audio, OpenUrl = Platform.OpenUrl };
+        // The run starts (the game configured, its first scene built) on the thread pool while the window opens: the
+        // engine and the game make no window call, and the first frame fits the screen to the window's real size.
+        var starting = Task.Run(() => HostStartup.Start(hostOptions, devices));
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.BenchDraw ? 0 : ConfigFlags.VSyncHint));
+        WindowOpening.Open(initialWidth, initialHeight, "Tidefolk");
+        Platform.ReleaseDisplayProbe();
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Tidefolk: the window could not be opened.");
+            try { starting.GetAwaiter().GetResult().Runtime.Shutdown(); }
+            catch (Exception e) { Log.Error($"Closing the game failed: {e.Message}"); }
+            audio.Dispose();
+            return 3;
+        }
+        WindowSize.FitToMonitor(o.Width, o.Height);
+        Raylib.SetWindowMinSize(200, 200);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        renderer = new RaylibRenderer();
         int exit = 0;
         try
         {
             renderer.Init();
-            hostOptions = new HostOptions
-            {
-                Scenes = scenes,
-                StartScene = startScene,
-                DataDir = dir,
-                Seed = o.Seed,
-                ScreenWidth = Raylib.GetScreenWidth(),
-                ScreenHeight = Raylib.GetScreenHeight(),
-                Configure = configure,
-            };
-            devices = new HostDevices { Input = new RaylibInput(presses, rawClicks), Audio = audio, OpenUrl = Platform.OpenUrl };
-            loop = HostStartup.Start(hostOptions, devices);
-            rt = loop.Runtime;
+            loop = starting.GetAwaiter().GetResult();
+            rt = loop.Runtime.MakeCurrent();
             // --replay and --continue start as the game's own WATCH and CONTINUE do, from its first frame.
             if (o.Replay != null) rt.Application.watchRequest = RunTape.TryLoad(o.Replay, out _);
             if (o.Continue) rt.Application.resumeRequest = Tidefolk.Game.GameTapes.TryLoadPlayable(Tidefolk.Game.GameTapes.SavedGamePath(dir));
@@ -119,6 +133,7 @@ public sealed class WindowHost
         {
             Frame();
             frames++;
+            if (iconPainting != null) SetIcon();
             bool last = o.Frames is int max && frames >= max;
             // The screenshot is taken after its frame count, or on the last frame if --frames ends the run sooner.
             if (o.Screenshot != null && (frames >= o.ScreenshotFrames || last)) return SaveScreenshot(o.Screenshot) ? 0 : 1;
@@ -187,9 +202,12 @@ public sealed class WindowHost
         Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
+    Task<Engine.Texture>? iconPainting;
+
     unsafe void SetIcon()
     {
-        var icon = windowIcon?.Invoke();
+        var icon = iconPainting?.GetAwaiter().GetResult();
+        iconPainting = null;
         if (icon == null) return;
         fixed (uint* px = icon.pixels)
         {

@@ -8,7 +8,10 @@ namespace Tidefolk.Server.Tests;
 public static class Recordings
 {
     static readonly Lock gate = new();
-    static RunTape? game, headless;
+    static RunTape? game, headless, headlessDaily;
+
+    /// <summary>The day of <see cref="HeadlessDaily"/>: a day gone by, so the server takes it whatever today is.</summary>
+    public const string DailyDate = "2027-01-03";
 
     /// <summary>A finished game as the game keeps it: the run from launch to the game over, with its mode and score.</summary>
     public static RunTape Game
@@ -71,6 +74,22 @@ public static class Recordings
                 GameSummaryRun.Execute(new GameSummaryRunOptions { Seed = 5, Frames = 900, Autoplay = true }, out var tape);
                 headless = tape ?? throw new InvalidOperationException("the headless run made no recording");
                 return headless;
+            }
+        }
+    }
+
+    /// <summary>A headless run of the daily game of <see cref="DailyDate"/>: its notes carry its course and its day.</summary>
+    public static RunTape HeadlessDaily
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (headlessDaily != null) return headlessDaily;
+                DailyChallenge.TryParseDay(DailyDate, out int day);
+                GameSummaryRun.Execute(new GameSummaryRunOptions { Seed = 5, Frames = 900, Autoplay = true, DailyDay = day }, out var tape);
+                headlessDaily = tape ?? throw new InvalidOperationException("the headless daily run made no recording");
+                return headlessDaily;
             }
         }
     }

@@ -49,6 +49,9 @@ public sealed class FruitManager : Component
 
     // ---- particles ----
     public ITemplate? mergeParticleTemplate;
+    /// <summary>The inside of the box in the container's own frame (open at the top): the merge sparkles live in that
+    /// frame, so they ride a shake with the walls, and stay in that room.</summary>
+    public Rect? sparkleRoom;
     public int initialParticlePoolSize = 2;
     TemplatePool<GameObject>? particles;
     /// <summary>Bursts given back and free, oldest first.</summary>
@@ -320,6 +323,11 @@ public sealed class FruitManager : Component
         float d = 1f;
         if (ps != null)
         {
+            if (container != null && sparkleRoom != null)
+            {
+                ps.frame = container;
+                ps.confinement = sparkleRoom;
+            }
             ps.Play();
             d = ps.duration;
         }
@@ -431,6 +439,10 @@ public sealed class FruitManager : Component
 
     public Sprite? GetNextFruitSprite() =>
         nextFruitIndex < spawnableFruits.Length ? spawnableFruits[nextFruitIndex].prototype.spriteRenderer?.sprite : null;
+
+    /// <summary>The fruit that comes next as its template builds it (the preview reads its pictures and its parts).</summary>
+    public Fruit? GetNextFruitPrototype() =>
+        nextFruitIndex < spawnableFruits.Length ? spawnableFruits[nextFruitIndex].prototype : null;
 
     public string GetNextFruitName() =>
         nextFruitIndex < spawnableFruits.Length ? spawnableFruits[nextFruitIndex].prototype.name : "";

@@ -46,6 +46,8 @@ public sealed class ModesManager : Component
     /// a view object can add it.</summary>
     public List<GameObject> objects2d = new(), objects3d = new();
     public GameObject? bg;
+    /// <summary>The 3D view's back wall: it carries the mode's backdrop picture.</summary>
+    public MeshRenderer? backWall;
     public LineRenderer? lineRenderer;
     public int newModeInt = ModeCatalogue.NewMode;
     public int modes = ModeCatalogue.DefaultMode;
@@ -177,7 +179,32 @@ public sealed class ModesManager : Component
             }
             bgMat.material = copy;
         }
+        if (backWall?.material != null)
+        {
+            var tile = m.textureBg ?? textureBgOrig;
+            var copy = new Material(backWall.material);
+            copy.SetTexture(Material.TileTexture, tile);
+            copy.SetFloat(Material.Lift, BackWallPaper(modes, out var paper));
+            backWall.material = copy;
+            backWall.color = paper;
+        }
         Mode3D();
+    }
+
+    /// <summary>How far the back wall's picture is paled, and toward what: a pale backdrop a little toward cream, a
+    /// dark one halfway toward the mode's accent, so the balls in front stand out from it as from the pale ones.</summary>
+    internal static float BackWallPaper(int mode, out Color paper)
+    {
+        var theme = ModeCatalogue.All[mode];
+        var c = Color.FromHex(theme.bgA);
+        float lum = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+        if (lum < 0.4f)
+        {
+            paper = Color.FromHex(theme.accent);
+            return 0.45f;
+        }
+        paper = Color.FromHex("#F5EDE0");
+        return 0.2f;
     }
 
     /// <summary>Switches the scene to the current mode's view and says so.</summary>
@@ -188,7 +215,7 @@ public sealed class ModesManager : Component
         bool is3d = m.is3d;
         for (int i = 0; i < objects2d.Count; i++) objects2d[i]?.SetActive(!is3d);
         for (int i = 0; i < objects3d.Count; i++) objects3d[i]?.SetActive(is3d);
-        if (bg != null) bg.transform.localScale = is3d ? new Vector3(42f, 16f, 16f) : new Vector3(32f, 12f, 12f);
+        if (bg != null) bg.transform.localScale = is3d ? GameScene.Backdrop3D : GameScene.Backdrop2D;
         if (lineRenderer != null) lineRenderer.sortingOrder = is3d ? 12 : -12;
         QualitySettings.antiAliasing = is3d ? 2 : 0;
         if (is3d && bgMat != null && bgMat.material != null)
