@@ -105,11 +105,15 @@ check "lit sphere (view centre)"  270 797 "r>110 && b>100 && g<90"
 check "sphere lit from upper left" 240 760 "r>150 && b>140"
 check "sphere shaded lower right"  305 840 "r<150"
 check "sprite in the 3D view"     160 777 "g>150 && r<120 && b<130"
+# Without anti-aliasing an outline is hard: the sphere's upper left edge and the space beside the box's top edge.
+check "sphere outline, hard"      223 749 "r>190"
+check "beside the box, clear"     450 765 "g<40"
 # UI over the world (canvas at its reference size 540x960, so UI units are pixels).
 check "Play button"               130 420 "r>200 && g>130 && b<110"
 check "faded panel (half alpha)"  440 600 "r>90 && g>100 && b>110 && r<230"
 
-# Anti-aliasing on (supersampled through a render target): the same picture, the right way up.
+# Anti-aliasing on (outlines smoothed by coverage; supersampled where the ball shader is missing): the same picture,
+# the right way up.
 AA="$DATA/aa.png"
 timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet "$EXE" --test-scene --width 540 --height 960 --seed 1 --data-dir "$DATA" --antialias 2 \
@@ -118,6 +122,9 @@ MAIN="$OUT"; OUT="$AA"
 check "2x AA: red circle"          107 192 "r>180 && g<100 && b<100"
 check "2x AA: yellow line"         270 365 "r>200 && g>180 && b<90"
 check "2x AA: lit sphere"          270 797 "r>110 && b>100 && g<90"
+# Smoothed outlines: the pixels the sphere and the box cover in part are a blend of them and the background.
+check "AA: sphere outline blended" 223 749 "r>60 && r<190"
+check "AA: box outline blended"    450 765 "g>60 && g<190"
 OUT="$MAIN"
 
 # Real clicks through the X server: the pointer reaches the world with the screen origin at the bottom left,

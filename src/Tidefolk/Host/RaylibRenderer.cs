@@ -10,12 +10,14 @@ namespace Tidefolk.Host;
 /// Draws the engine's world through raylib: for each camera (in depth order) its viewport is cleared, the
 /// camera's own view and projection matrices are loaded (the one place where the engine's conventions meet
 /// raylib's: world y up, screen origin bottom left, the camera looking along +z), meshes are drawn lit with
-/// depth (round spheres as shaded quads in one batch, closed opaque boxes and cylinders as one mesh put together on
-/// the CPU, the rest one call each), then sprites, lines and particles in sorting order. A camera that draws no meshes leaves the depth
+/// depth (round spheres and round stems as shaded quads in one batch each, closed opaque boxes and cylinders as one mesh
+/// put together on the CPU, the rest one call each), then sprites, lines and particles in sorting order. A camera that draws no meshes leaves the depth
 /// buffer alone (no depth test, no depth clear); an opaque tiled background is drawn without blending; sprite and
 /// particle pictures share atlas pages (<see cref="SpriteAtlas"/>), so a board goes out in a few draw calls, and each
-/// sprite's quad is cut to the visible part of its picture. With anti-aliasing on and a window below 1080p, the world
-/// is drawn into a render texture of twice the window size and filtered down (supersampling; raylib's MSAA cannot be
+/// sprite's quad is cut to the visible part of its picture. With anti-aliasing on and a window below 1080p, the
+/// outlines of balls, stems and boxes are smoothed by coverage after the opaque backgrounds (the balls and stems leave
+/// their last half pixel out and blend it in then; a box gets a fading strip outside its silhouette); without the ball
+/// shader the world is drawn into a render texture of twice the window size and filtered down (raylib's MSAA cannot be
 /// switched at run time). Nothing is allocated per frame: GPU textures are cached on the engine textures and
 /// re-uploaded when their version changes.
 /// </summary>
@@ -58,20 +60,57 @@ public sealed unsafe class RaylibRenderer : IDisposable
     int targetW, targetH;
     bool hasTarget, targetFailed;
     const int MaxTargetSize = 8192;
-    /// <summary>Supersampling only for windows whose short side is below this (1080p).</summary>
-    public const int SupersampleBelow = 1080;
+    /// <summary>Anti-aliasing only for windows whose short side is below this (1080p).</summary>
+    public const int AntiAliasBelow = 1080;
     /// <summary>An earlier camera asked for a depth clear it did not need (it draws no meshes): the next camera that
     /// draws meshes clears depth first.</summary>
     bool depthClearOwed;
     Shader litShader;
     bool litValid;
     int locLightDir, locAmbient, locLightColor;
-    /// <summary>Balls drawn as camera-facing quads that the fragment shader shades and gives depth as a true sphere.</summary>
-    Shader ballShader;
+    /// <summary>Balls and round stems drawn as camera-facing quads that the fragment shader shades and gives depth as a
+    /// true sphere or capped cylinder.</summary>
+    RoundProgram ballBody, ballEdge, stemBody, stemEdge;
     bool ballValid;
-    int ballLightDir, ballAmbient, ballLightColor, ballCamPos, ballCamFwd, ballCamUp, ballOrtho;
+    int roundCount;
+    /// <summary>The balls' outline edges as one mesh: a ring of eight four-cornered pieces round each ball, every corner
+    /// at the ball's centre with its radius and its place on the ring (the vertex shader spreads it out).</summary>
+    Mesh rings;
+    int ringsCapacity; // balls
+    const int RingCorners = 32, MaxRings = 65536 / RingCorners; // the mesh's indices are 16-bit
+    Raylib_cs.Material ringMaterial;
+
+    /// <summary>A shader for balls and stems, and where its settings go.</summary>
+    struct RoundProgram
+    {
+        public Shader shader;
+        public bool valid;
+        public int toLight, ambient, lightColor, camPos, camFwd, camUp, ortho, pixel, inner, margin;
+
+        public static RoundProgram Load(string vs, string fs)
+        {
+            var p = new RoundProgram { shader = Raylib.LoadShaderFromMemory(vs, fs) };
+            p.valid = Raylib.IsShaderValid(p.shader);
+            if (!p.valid) return p;
+            p.toLight = Raylib.GetShaderLocation(p.shader, "toLight");
+            p.ambient = Raylib.GetShaderLocation(p.shader, "ambient");
+            p.lightColor = Raylib.GetShaderLocation(p.shader, "lightColor");
+            p.camPos = Raylib.GetShaderLocation(p.shader, "camPos");
+            p.camFwd = Raylib.GetShaderLocation(p.shader, "camFwd");
+            p.camUp = Raylib.GetShaderLocation(p.shader, "camUp");
+            p.ortho = Raylib.GetShaderLocation(p.shader, "ortho");
+            p.pixel = Raylib.GetShaderLocation(p.shader, "pixel");
+            p.inner = Raylib.GetShaderLocation(p.shader, "inner");
+            p.margin = Raylib.GetShaderLocation(p.shader, "margin");
+            return p;
+        }
+    }
     Vector3 camPos, camFwd, camUpAxis;
     bool camOrtho;
+    /// <summary>The world size of one pixel of the current camera: at unit distance (perspective) or anywhere (orthographic).</summary>
+    float camPixel;
+    /// <summary>Outlines of balls and stems smoothed by their coverage of each pixel (anti-aliasing on, with the ball shader).</summary>
+    bool smoothOutlines;
     /// <summary>The closed opaque meshes of a camera (stems, boxes, tables), put into world space on the CPU and drawn as one mesh.</summary>
     Mesh solids;
     int solidsCapacity, solidsIndexCapacity;
@@ -118,19 +157,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
             litShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(litShader, "matModel");
         }
         else Log.Warning("Renderer: the lit shader did not compile; meshes are drawn unlit.");
-        ballShader = Raylib.LoadShaderFromMemory(BallVs, BallFs);
-        ballValid = litValid && Raylib.IsShaderValid(ballShader);
-        if (ballValid)
-        {
-            ballLightDir = Raylib.GetShaderLocation(ballShader, "lightDir");
-            ballAmbient = Raylib.GetShaderLocation(ballShader, "ambient");
-            ballLightColor = Raylib.GetShaderLocation(ballShader, "lightColor");
-            ballCamPos = Raylib.GetShaderLocation(ballShader, "camPos");
-            ballCamFwd = Raylib.GetShaderLocation(ballShader, "camFwd");
-            ballCamUp = Raylib.GetShaderLocation(ballShader, "camUp");
-            ballOrtho = Raylib.GetShaderLocation(ballShader, "ortho");
-        }
-        else Log.Warning("Renderer: the ball shader did not compile; balls are drawn as meshes.");
+        ballBody = RoundProgram.Load(BallVs, BallFs);
+        ballEdge = RoundProgram.Load(BallRingVs, BallEdgeFs);
+        stemBody = RoundProgram.Load(BallVs, StemFs);
+        stemEdge = RoundProgram.Load(BallVs, StemEdgeFs);
+        ballValid = litValid && ballBody.valid && stemBody.valid;
+        if (!ballValid) Log.Warning("Renderer: the ball shader did not compile; balls are drawn as meshes.");
         woodFinish = LoadFinish(picture: false);
         pictureFinish = LoadFinish(picture: true);
         finishValid = litValid && Raylib.IsShaderValid(woodFinish.shader) && Raylib.IsShaderValid(pictureFinish.shader);
@@ -143,6 +175,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         cylinderShape = Cylinder(12);
         meshMaterial = Raylib.LoadMaterialDefault();
         if (litValid) meshMaterial.Shader = litShader;
+        ringMaterial = Raylib.LoadMaterialDefault();
+        if (ballEdge.valid) ringMaterial.Shader = ballEdge.shader;
         meshesReady = true;
     }
 
@@ -152,10 +186,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (++drawFrame % SweepEvery == 0) SweepAtlas();
         var world = RenderWorld.For(rt);
         int w = Engine.Screen.width, h = Engine.Screen.height;
-        // Supersampling doubles the frame in both directions; very large windows (and a failed target) draw without it.
-        // At 1080p and above the pixels are already small and a doubled frame costs four times the raster: never there.
-        Supersample = QualitySettings.effectiveAntiAliasing(world) >= 2 && Math.Min(w, h) < SupersampleBelow
-            && Math.Max(w, h) * 2 <= MaxTargetSize && !targetFailed ? 2 : 1;
+        // At 1080p and above the pixels are already small: no anti-aliasing there. Below, with the ball shader, the
+        // outlines of balls and stems are smoothed by how much of each pixel they cover, at the window's own size.
+        // Without it, supersampling doubles the frame in both directions (four times the raster); very large windows
+        // (and a failed target) draw without it.
+        bool antiAliased = QualitySettings.effectiveAntiAliasing(world) >= 2 && Math.Min(w, h) < AntiAliasBelow;
+        smoothOutlines = antiAliased && ballValid && ballEdge.valid && stemEdge.valid;
+        Supersample = antiAliased && !ballValid && Math.Max(w, h) * 2 <= MaxTargetSize && !targetFailed ? 2 : 1;
         var cams = world.SortedCameras;
         if (cams.Count == 0) { Raylib.ClearBackground(RColor.Black); return; }
 
@@ -272,6 +309,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
         camUpAxis = camUp;
         camOrtho = cam.orthographic;
+        camPixel = 2f / (MathF.Abs(proj.M22) * vh);
 
         // Opaque meshes first, writing depth.
         if (useDepth) DrawMeshes();
@@ -281,10 +319,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        // The outer edges of balls, stems and boxes are blended over what is behind them: after the opaque backgrounds,
+        // before the rest (which they would otherwise cover, as they write no depth).
+        bool outlinesOwed = useDepth && smoothOutlines;
+        var viewProj = cam.viewProjectionMatrix;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!cam.DrawsLayer(r.gameObject.layer)) continue;
+            if (outlinesOwed && !(r is SpriteRenderer bg && BackgroundTile(bg)))
+            {
+                Outlines(viewProj, camRight, vw, vh);
+                outlinesOwed = false;
+            }
             switch (r)
             {
                 case SpriteRenderer s: DrawSprite(s); break;
@@ -292,6 +339,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 case ParticleSystem p: DrawParticles(p, camRight, camUp); break;
             }
         }
+        if (outlinesOwed) Outlines(viewProj, camRight, vw, vh);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -332,6 +380,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var m = meshes[i];
             if (ballValid && m.shape == MeshShape.Sphere && Round(m.transform.lossyScale, out _)) continue; // drawn as a ball
+            if (ballValid && RoundStem(m)) continue; // drawn with the balls
             if (Solid(m)) continue; // drawn with the solids
             var mesh = m.shape switch { MeshShape.Cube => cube, MeshShape.Cylinder => cylinder, MeshShape.Plane => plane, _ => sphere };
             var model = m.localToWorldMatrix;
@@ -394,7 +443,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>A closed, opaque cube or cylinder without a finish: drawn in the one mesh of solids.</summary>
-    bool Solid(MeshRenderer m) => m.shape is MeshShape.Cube or MeshShape.Cylinder && MeshColor(m).A == 255 && !Finished(m);
+    bool Solid(MeshRenderer m) => m.shape is MeshShape.Cube or MeshShape.Cylinder && MeshColor(m).A == 255 && !Finished(m) && !(ballValid && RoundStem(m));
+
+    /// <summary>A closed, opaque cylinder as wide across as deep (a stem): drawn as a quad with the balls.</summary>
+    static bool RoundStem(MeshRenderer m)
+    {
+        if (m.shape != MeshShape.Cylinder || MeshColor(m).A != 255) return false;
+        var s = m.transform.lossyScale;
+        float x = MathF.Abs(s.X), z = MathF.Abs(s.Z);
+        return x > 0 && s.Y != 0 && MathF.Abs(x - z) <= MathF.Max(x, z) * 1e-4f;
+    }
 
     /// <summary>The camera's solids as one mesh: each one's corners put into world space (its normals by the inverse
     /// transpose, a mirrored one's winding turned round so the far sides are culled alike), its colour on its corners,
@@ -566,48 +624,258 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return hi > 0 && hi - lo <= hi * 1e-4f;
     }
 
-    /// <summary>Every round sphere of the camera in one batch: four vertices each at its centre, the corner and radius in
-    /// the texture coordinates; the vertex shader spreads them into a square facing the eye that covers the ball's
-    /// outline, and the fragment shader casts the pixel's ray at the true sphere, lights the hit and writes its depth.
-    /// A few hundred quads in place of a few hundred 768-triangle meshes, and a rounder outline.</summary>
+    /// <summary>Every round sphere and stem of the camera in one batch: four vertices each at its centre, the corner, the
+    /// radius and (a stem's) half length in the texture coordinates, a stem's axis in the normal; the vertex shader spreads them into
+    /// a square facing the eye that covers the shape's outline, and the fragment shader casts the pixel's ray at the true
+    /// shape, lights the hit and writes its depth. With smoothed outlines the body leaves out the pixels within half a
+    /// pixel of its outline; <see cref="BallPass"/>'s edge part blends them (and the half pixel outside) in by coverage
+    /// once everything behind them is drawn.</summary>
     void DrawBalls(Vector3 dir, float amb, Vector3 lcol)
     {
-        int count = 0;
+        roundCount = 0;
         for (int i = 0; i < meshes.Count; i++)
-            if (meshes[i].shape == MeshShape.Sphere && Round(meshes[i].transform.lossyScale, out _)) count++;
-        if (count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValue(ballShader, ballLightDir, &dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(ballShader, ballAmbient, &amb, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(ballShader, ballLightColor, &lcol, ShaderUniformDataType.Vec3);
+            if (meshes[i].shape == MeshShape.Sphere ? Round(meshes[i].transform.lossyScale, out _) : RoundStem(meshes[i])) roundCount++;
+        if (roundCount == 0) return;
         var p = camPos; var f = camFwd; var u = camUpAxis;
-        float ortho = camOrtho ? 1f : 0f;
-        Raylib.SetShaderValue(ballShader, ballCamPos, &p, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(ballShader, ballCamFwd, &f, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(ballShader, ballCamUp, &u, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(ballShader, ballOrtho, &ortho, ShaderUniformDataType.Float);
-        Raylib.BeginShaderMode(ballShader);
-        Rlgl.DisableBackfaceCulling();
+        var toLight = dir.LengthSquared() > 0 ? -Vector3.Normalize(dir) : Vector3.Zero;
+        float ortho = camOrtho ? 1f : 0f, pixel = camPixel, inner = smoothOutlines ? 0.5f : 0f;
+        foreach (ref readonly var prog in (ReadOnlySpan<RoundProgram>)[ballBody, ballEdge, stemBody, stemEdge])
+        {
+            if (!prog.valid) continue;
+            Raylib.SetShaderValue(prog.shader, prog.toLight, &toLight, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(prog.shader, prog.ambient, &amb, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(prog.shader, prog.lightColor, &lcol, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(prog.shader, prog.camPos, &p, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(prog.shader, prog.camFwd, &f, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(prog.shader, prog.camUp, &u, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(prog.shader, prog.ortho, &ortho, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(prog.shader, prog.pixel, &pixel, ShaderUniformDataType.Float);
+            if (prog.inner >= 0) Raylib.SetShaderValue(prog.shader, prog.inner, &inner, ShaderUniformDataType.Float);
+            float margin = prog.shader.Id == ballBody.shader.Id ? 0f : 1.5f;
+            if (prog.margin >= 0) Raylib.SetShaderValue(prog.shader, prog.margin, &margin, ShaderUniformDataType.Float);
+        }
+        BallPass(0);
+    }
+
+    /// <summary>The camera's balls and stems again: their bodies (part 0, opaque, writing depth) or the edges of their
+    /// outlines (part 1: the pixels within half a pixel of the outline, blended by how much of each the shape covers,
+    /// tested against depth at the shape's centre so what is in front hides them; drawn last).</summary>
+    void BallPass(int part)
+    {
+        if (roundCount == 0) return;
+        if (part == 0) RoundBatch(ballBody, stems: false);
+        else BallRings();
+        RoundBatch(part == 0 ? stemBody : stemEdge, stems: true);
+    }
+
+    /// <summary>The balls' outline edges: a ring round each outline in place of its whole square, so the pixels inside
+    /// (already drawn) are not even looked at again.</summary>
+    void BallRings()
+    {
+        if (!ballEdge.valid) return;
+        if (roundCount > ringsCapacity) GrowRings(Math.Min(roundCount, MaxRings));
+        var pos = (Vector3*)rings.Vertices;
+        var tex = (Vector2*)rings.TexCoords;
+        var col = (RColor*)rings.Colors;
+        int n = 0;
         for (int i = 0; i < meshes.Count; i++)
         {
             var m = meshes[i];
             if (m.shape != MeshShape.Sphere || !Round(m.transform.lossyScale, out float r)) continue;
+            if (n == ringsCapacity) { FlushRings(n); n = 0; }
+            var o = m.transform.position;
+            var c = MeshColor(m);
+            int v = n * RingCorners;
+            for (int k = 0; k < RingCorners; k++)
+            {
+                pos[v + k] = o;
+                tex[v + k].X = r;
+                col[v + k] = c;
+            }
+            n++;
+        }
+        FlushRings(n);
+    }
+
+    void FlushRings(int n)
+    {
+        if (n == 0) return;
+        int v = n * RingCorners;
+        Raylib.UpdateMeshBuffer(rings, 0, rings.Vertices, v * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rings, 1, rings.TexCoords, v * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rings, 3, rings.Colors, v * 4, 0);
+        rings.VertexCount = v;
+        rings.TriangleCount = n * 16;
+        Raylib.DrawMesh(rings, ringMaterial, Matrix4x4.Identity);
+    }
+
+    /// <summary>Room for <paramref name="balls"/> rings: each piece's corners carry their place on the ring (the piece
+    /// times two, plus one on the outer side) once and for all.</summary>
+    void GrowRings(int balls)
+    {
+        FreeRings();
+        int cap = Math.Min(MaxRings, Math.Max(balls, Math.Max(256, ringsCapacity * 2)));
+        rings = new Mesh(cap * RingCorners, cap * 16);
+        rings.AllocVertices();
+        rings.AllocTexCoords();
+        rings.AllocColors();
+        rings.AllocIndices();
+        new Span<byte>(rings.Vertices, cap * RingCorners * 3 * sizeof(float)).Clear();
+        new Span<byte>(rings.Colors, cap * RingCorners * 4).Clear();
+        var tex = (Vector2*)rings.TexCoords;
+        var idx = rings.Indices;
+        for (int b = 0; b < cap; b++)
+        {
+            for (int j = 0; j < 8; j++)
+            {
+                int v = b * RingCorners + j * 4;
+                tex[v] = new Vector2(0, 2 * j); tex[v + 1] = new Vector2(0, 2 * j + 1);
+                tex[v + 2] = new Vector2(0, 2 * j + 3); tex[v + 3] = new Vector2(0, 2 * j + 2);
+                int t = (b * 8 + j) * 6;
+                idx[t] = (ushort)v; idx[t + 1] = (ushort)(v + 1); idx[t + 2] = (ushort)(v + 2);
+                idx[t + 3] = (ushort)v; idx[t + 4] = (ushort)(v + 2); idx[t + 5] = (ushort)(v + 3);
+            }
+        }
+        Raylib.UploadMesh(ref rings, true);
+        ringsCapacity = cap;
+    }
+
+    void FreeRings()
+    {
+        if (ringsCapacity == 0) return;
+        rings.VertexCount = ringsCapacity * RingCorners;
+        rings.TriangleCount = ringsCapacity * 16;
+        Raylib.UnloadMesh(rings);
+        ringsCapacity = 0;
+    }
+
+    /// <summary>The camera's balls (or stems) as one batch of quads drawn with <paramref name="prog"/>.</summary>
+    void RoundBatch(in RoundProgram prog, bool stems)
+    {
+        if (!prog.valid) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(prog.shader);
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            Vector3 axis = Vector3.UnitY;
+            float r, len = 0;
+            if (!stems)
+            {
+                if (m.shape != MeshShape.Sphere || !Round(m.transform.lossyScale, out r)) continue;
+            }
+            else
+            {
+                if (!RoundStem(m)) continue;
+                var s = m.transform.lossyScale;
+                r = 0.5f * MathF.Abs(s.X);
+                len = 0.5f * MathF.Abs(s.Y);
+                axis = Vector3.Transform(Vector3.UnitY, m.transform.rotation);
+            }
+            float l = len + 1; // kept above zero, so that its sign can carry the corner
             var c = MeshColor(m);
             var o = m.transform.position;
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(white.Id);
             Rlgl.Begin(Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(-r, -r); Rlgl.Vertex3f(o.X, o.Y, o.Z);
-            Rlgl.TexCoord2f(r, -r); Rlgl.Vertex3f(o.X, o.Y, o.Z);
-            Rlgl.TexCoord2f(r, r); Rlgl.Vertex3f(o.X, o.Y, o.Z);
-            Rlgl.TexCoord2f(-r, r); Rlgl.Vertex3f(o.X, o.Y, o.Z);
+            Rlgl.Normal3f(axis.X, axis.Y, axis.Z);
+            Rlgl.TexCoord2f(-r, -l); Rlgl.Vertex3f(o.X, o.Y, o.Z);
+            Rlgl.TexCoord2f(r, -l); Rlgl.Vertex3f(o.X, o.Y, o.Z);
+            Rlgl.TexCoord2f(r, l); Rlgl.Vertex3f(o.X, o.Y, o.Z);
+            Rlgl.TexCoord2f(-r, l); Rlgl.Vertex3f(o.X, o.Y, o.Z);
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
+        Rlgl.Normal3f(0, 0, 1);
     }
+
+    /// <summary>The smoothed outer edges of the camera's balls, stems and boxes.</summary>
+    void Outlines(Matrix4x4 viewProj, Vector3 camRight, int vw, int vh)
+    {
+        Rlgl.DrawRenderBatchActive();
+        BallPass(1);
+        BoxOutlines(viewProj, camRight, vw, vh);
+    }
+
+    /// <summary>A background of an opaque tile (drawn without blending, it covers what is behind it).</summary>
+    bool BackgroundTile(SpriteRenderer s)
+    {
+        var mat = s.material;
+        if (mat?.GetTexture(Engine.Material.TileTexture) is not { } tile || (s.color * mat.color).a < 1f) return false;
+        Gpu(tile, repeat: true);
+        return Opaque(tile);
+    }
+
+    /// <summary>The outline of each opaque box, smoothed: its silhouette (the hull of its corners on the screen) gets a
+    /// strip a pixel wide outside it, in the colour of the face it bounds as lit, fading from that colour to clear, tested
+    /// against depth at the box's edge so that what is in front hides it. The box's own pixels are left alone, so the
+    /// outline looks half a pixel fuller but keeps no stairs.</summary>
+    void BoxOutlines(Matrix4x4 viewProj, Vector3 camRight, int vw, int vh)
+    {
+        var toLight = Lighting.direction.LengthSquared() > 0 ? -Vector3.Normalize(Lighting.direction) : Vector3.Zero;
+        var lc = Lighting.lightColor;
+        float amb = Lighting.ambient;
+        Span<Vector3> world = stackalloc Vector3[8];
+        Span<Vector2> screen = stackalloc Vector2[8];
+        Span<int> hull = stackalloc int[9];
+        bool any = false;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (m.shape != MeshShape.Cube) continue;
+            var c = MeshColor(m);
+            if (c.A != 255) continue;
+            var model = m.localToWorldMatrix;
+            if (!Matrix4x4.Invert(model, out var inv)) continue;
+            bool inFront = true;
+            for (int k = 0; k < 8 && inFront; k++)
+            {
+                world[k] = Vector3.Transform(new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f), model);
+                var clip = Vector4.Transform(new Vector4(world[k], 1), viewProj);
+                inFront = clip.W > 1e-4f;
+                screen[k] = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * vw, (clip.Y / clip.W * 0.5f + 0.5f) * vh);
+            }
+            if (!inFront) continue;
+            int n = BoxHull.Of(screen, hull);
+            if (n < 3) continue;
+            if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.SetTexture(white.Id); any = true; }
+            var normalM = Matrix4x4.Transpose(inv);
+            for (int e = 0; e < n; e++)
+            {
+                int a = hull[e], b = hull[(e + 1) % n];
+                int face = BoxHull.FrontFace(a, b, world, model, camPos, camFwd, camOrtho);
+                if (face < 0) continue;
+                // The face's normal lit as the lit shader lights it.
+                var axis = (face >> 1) switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+                var normal = Vector3.Normalize(Vector3.TransformNormal((face & 1) == 1 ? axis : -axis, normalM));
+                float d = MathF.Max(Vector3.Dot(normal, toLight), 0);
+                float k0 = amb + (1 - amb) * d;
+                var lit = new RColor(B(c.R / 255f * k0 * lc.r), B(c.G / 255f * k0 * lc.g), B(c.B / 255f * k0 * lc.b), (byte)255);
+                var edge = screen[b] - screen[a];
+                if (edge.LengthSquared() < 1e-6f) continue;
+                var outward = Vector2.Normalize(new Vector2(edge.Y, -edge.X)); // the hull runs anticlockwise
+                var dir = camRight * outward.X + camUpAxis * outward.Y;
+                var pa = world[a]; var pb = world[b];
+                var oa = dir * PixelAt(pa); var ob = dir * PixelAt(pb);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(Quads);
+                Rlgl.TexCoord2f(0, 0);
+                Rlgl.Color4ub(lit.R, lit.G, lit.B, 255); V(pa);
+                Rlgl.Color4ub(lit.R, lit.G, lit.B, 0); V(pa + oa);
+                Rlgl.Color4ub(lit.R, lit.G, lit.B, 0); V(pb + ob);
+                Rlgl.Color4ub(lit.R, lit.G, lit.B, 255); V(pb);
+                Rlgl.End();
+            }
+        }
+        if (any) { Rlgl.SetTexture(0); Rlgl.DrawRenderBatchActive(); }
+    }
+
+    /// <summary>The world size of one of the current camera's pixels at <paramref name="p"/>.</summary>
+    float PixelAt(Vector3 p) => camOrtho ? camPixel : camPixel * MathF.Max(Vector3.Dot(p - camPos, camFwd), 1e-4f);
 
     // ------------------------------------------------------------------ sprites, lines, particles
 
@@ -638,10 +906,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 if (s.flipX) (u0, u1) = (u1, u0);
                 if (s.flipY) (v0, v1) = (v1, v0);
+                // It writes depth too (where depth is tested): an outline's edge behind it stays hidden.
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
+                Rlgl.EnableDepthMask();
                 if (ClipToView(t, scale, ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1)) QuadOf(t, scale, x0, y0, x1, y1, tex.Id, C(col), u0, v0, u1, v1);
                 Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
                 Rlgl.EnableColorBlend();
                 return;
             }
@@ -938,10 +1209,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.UnloadMesh(sphere); Raylib.UnloadMesh(cube); Raylib.UnloadMesh(cylinder); Raylib.UnloadMesh(plane);
             if (litValid) Raylib.UnloadShader(litShader);
-            if (ballValid) Raylib.UnloadShader(ballShader);
+            foreach (var prog in (ReadOnlySpan<RoundProgram>)[ballBody, ballEdge, stemBody, stemEdge])
+                if (prog.valid) Raylib.UnloadShader(prog.shader);
             if (Raylib.IsShaderValid(woodFinish.shader)) Raylib.UnloadShader(woodFinish.shader);
             if (Raylib.IsShaderValid(pictureFinish.shader)) Raylib.UnloadShader(pictureFinish.shader);
             FreeSolids();
+            FreeRings();
             meshesReady = false;
         }
     }
@@ -1094,10 +1367,63 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         """;
 
-    /// <summary>A ball's quad: the four corners arrive at the centre with their corner (the signs) and the radius (the size)
-    /// in the texture coordinates. Under perspective the square faces the eye and is as large as the cone of sight
-    /// lines that graze the ball where it crosses the centre; under an orthographic camera it is the ball's own size.</summary>
+    /// <summary>A ball's or stem's quad: the four corners arrive at the centre with their corner (the signs) and the radius
+    /// (the size) in the texture coordinates with a stem's half length (plus one; a ball's is none), a stem's axis in the
+    /// normal. Under perspective the
+    /// square faces the eye and is as large as the cone of sight lines that graze the shape's bounding sphere where it
+    /// crosses the centre; under an orthographic camera it is the sphere's own size; either way <c>margin</c> pixels more
+    /// (a stem's, for its outline's smoothed edge: a ball's edge has a ring of its own).</summary>
     const string BallVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 camPos;
+        uniform vec3 camFwd;
+        uniform vec3 camUp;
+        uniform float ortho;
+        uniform float pixel;
+        uniform float margin;
+        out vec3 fragWorld;
+        flat out vec3 fragCenter;
+        flat out vec3 fragAxis;
+        flat out float fragRadius;
+        flat out vec4 fragColor;
+        void main()
+        {
+            vec3 c = vertexPosition;
+            float r = abs(vertexTexCoord.x);
+            vec2 corner = sign(vertexTexCoord);
+            float len = abs(vertexTexCoord.y) - 1.0;
+            float reach = sqrt(r * r + len * len);
+            vec3 axis = camFwd;
+            float extent = reach + margin * pixel;
+            if (ortho < 0.5)
+            {
+                vec3 to = c - camPos;
+                float d = length(to);
+                axis = to / d;
+                extent = reach * d / sqrt(max(d * d - reach * reach, 1e-6)) + margin * pixel * d;
+            }
+            vec3 right = normalize(cross(camUp, axis));
+            vec3 up = cross(axis, right);
+            vec3 p = c + (right * corner.x + up * corner.y) * extent;
+            fragWorld = p;
+            fragCenter = c;
+            fragAxis = normalize(vertexNormal) * len;
+            fragRadius = r;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    /// <summary>A corner of a ball's edge ring: at the centre with the radius and its place on the ring (piece k of eight
+    /// times two, plus one on the outer side) in the texture coordinates. The ring lies in the plane through the centre
+    /// facing the eye, from a pixel inside the outline there to a pixel outside it (the outer side's corners are
+    /// further out, so that its straight pieces clear the circle).</summary>
+    const string BallRingVs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -1107,65 +1433,179 @@ public sealed unsafe class RaylibRenderer : IDisposable
         uniform vec3 camFwd;
         uniform vec3 camUp;
         uniform float ortho;
+        uniform float pixel;
         out vec3 fragWorld;
         flat out vec3 fragCenter;
+        flat out vec3 fragAxis;
         flat out float fragRadius;
         flat out vec4 fragColor;
         void main()
         {
             vec3 c = vertexPosition;
-            float r = abs(vertexTexCoord.x);
-            vec2 corner = sign(vertexTexCoord);
+            float r = vertexTexCoord.x;
+            float k = floor(vertexTexCoord.y * 0.5 + 0.25);
+            bool outer = vertexTexCoord.y - 2.0 * k > 0.5;
             vec3 axis = camFwd;
-            float extent = r;
+            float rho = r, px = pixel;
             if (ortho < 0.5)
             {
                 vec3 to = c - camPos;
                 float d = length(to);
                 axis = to / d;
-                extent = r * d / sqrt(max(d * d - r * r, 1e-6));
+                rho = r * d / sqrt(max(d * d - r * r, 1e-6));
+                px = pixel * d;
             }
+            float reach = outer ? (rho + px) * 1.0823922 : max(rho - px, 0.0);
+            float a = (k + 0.5) * 0.78539816;
             vec3 right = normalize(cross(camUp, axis));
             vec3 up = cross(axis, right);
-            vec3 p = c + (right * corner.x + up * corner.y) * extent;
+            vec3 p = c + (right * cos(a) + up * sin(a)) * reach;
             fragWorld = p;
             fragCenter = c;
+            fragAxis = vec3(0.0);
             fragRadius = r;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(p, 1.0);
         }
         """;
 
-    /// <summary>A ball's pixel: the sight line through it meets the sphere (or the pixel is outside the outline and left
-    /// alone), lit as the lit shader lights a mesh, at the depth of the point it meets.</summary>
-    const string BallFs = """
+    /// <summary>What the bodies and edges of balls and stems share: the pixel's sight line (<c>ro</c> + t <c>rd</c>) and the
+    /// lighting (<c>toLight</c> is the unit vector toward the light).</summary>
+    const string RoundCommonFs = """
         #version 330
         in vec3 fragWorld;
         flat in vec3 fragCenter;
+        flat in vec3 fragAxis;
         flat in float fragRadius;
         flat in vec4 fragColor;
         uniform mat4 mvp;
         uniform vec3 camPos;
         uniform vec3 camFwd;
         uniform float ortho;
-        uniform vec3 lightDir;
+        uniform float pixel;
+        uniform vec3 toLight;
         uniform vec3 lightColor;
         uniform float ambient;
         out vec4 finalColor;
+        vec3 ro, rd;
+        void sight()
+        {
+            ro = ortho > 0.5 ? fragWorld : camPos;
+            rd = ortho > 0.5 ? camFwd : normalize(fragWorld - camPos);
+        }
+        vec3 lit(vec3 n)
+        {
+            float d = max(dot(n, toLight), 0.0);
+            return fragColor.rgb * (ambient + (1.0 - ambient) * d * lightColor);
+        }
+        """;
+
+    /// <summary>A body's depth: that of the point where its sight line meets it.</summary>
+    const string RoundDepthFs = """
+        void depthAt(float t)
+        {
+            vec4 clip = mvp * vec4(ro + rd * t, 1.0);
+            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+        }
+        """;
+
+    /// <summary>A ball's body: the sight line meets the sphere (or the pixel is outside the outline, or within
+    /// <c>inner</c> pixels of it and left for the edge), lit as the lit shader lights a mesh, at the depth of the point
+    /// it meets. The distance to the outline is measured where the line passes nearest the centre, in pixels there.</summary>
+    const string BallFs = RoundCommonFs + RoundDepthFs + """
+        uniform float inner;
         void main()
         {
-            vec3 ro = ortho > 0.5 ? fragWorld : camPos;
-            vec3 rd = ortho > 0.5 ? camFwd : normalize(fragWorld - camPos);
+            sight();
             vec3 oc = ro - fragCenter;
             float b = dot(oc, rd);
-            float h = b * b - (dot(oc, oc) - fragRadius * fragRadius);
+            float rr = fragRadius * fragRadius;
+            float h = b * b - dot(oc, oc) + rr;
             if (h < 0.0) discard;
-            vec3 hit = ro + rd * (-b - sqrt(h));
-            vec3 n = (hit - fragCenter) / fragRadius;
-            float d = max(dot(n, -normalize(lightDir)), 0.0);
-            finalColor = vec4(fragColor.rgb * (ambient + (1.0 - ambient) * d * lightColor), fragColor.a);
-            vec4 clip = mvp * vec4(hit, 1.0);
-            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+            float px = ortho > 0.5 ? pixel : -b * pixel;
+            if (fragRadius - sqrt(rr - h) < inner * px) discard;
+            float t = -b - sqrt(h);
+            finalColor = vec4(lit((oc + rd * t) / fragRadius), fragColor.a);
+            depthAt(t);
+        }
+        """;
+
+    /// <summary>A ball's edge: the pixels within half a pixel of the outline, lit as the outline is and as opaque as the
+    /// part of the pixel the ball covers. It writes no depth (so what is already nearer rejects it early).</summary>
+    const string BallEdgeFs = RoundCommonFs + """
+        void main()
+        {
+            sight();
+            vec3 oc = ro - fragCenter;
+            float b = dot(oc, rd);
+            vec3 q = oc - rd * b;
+            float dq = length(q);
+            float d = (dq - fragRadius) / (ortho > 0.5 ? pixel : -b * pixel);
+            if (d <= -0.5 || d >= 0.5) discard;
+            finalColor = vec4(lit(q / max(dq, 1e-6)), fragColor.a * (0.5 - d));
+        }
+        """;
+
+    /// <summary>A stem's signed distance to its outline in pixels, measured where the sight line passes nearest the
+    /// centre (outward positive); <c>rim</c> is the outward normal there.</summary>
+    const string StemOutlineFs = RoundCommonFs + """
+        float outline(out vec3 rim)
+        {
+            float tc = dot(fragCenter - ro, rd);
+            vec3 q = ro + rd * tc - fragCenter;
+            float len = length(fragAxis);
+            vec3 a = fragAxis / len;
+            float y = dot(q, a);
+            vec3 radial = q - a * y;
+            float lr = length(radial);
+            vec2 e = vec2(lr - fragRadius, abs(y) - len);
+            rim = e.x > e.y ? radial / max(lr, 1e-6) : a * sign(y);
+            float dist = min(max(e.x, e.y), 0.0) + length(max(e, 0.0));
+            return dist / (ortho > 0.5 ? pixel : pixel * tc);
+        }
+        """;
+
+    /// <summary>A stem's body: the sight line meets the capped cylinder (its side first, then the cap the side's hit lies
+    /// beyond), lit and given depth as a ball's is.</summary>
+    const string StemFs = StemOutlineFs + RoundDepthFs + """
+        uniform float inner;
+        void main()
+        {
+            sight();
+            vec3 rim;
+            if (outline(rim) > -inner) discard;
+            vec3 ba = 2.0 * fragAxis, oc = ro - (fragCenter - fragAxis);
+            float baba = dot(ba, ba), bard = dot(ba, rd), baoc = dot(ba, oc);
+            float k2 = baba - bard * bard;
+            float k1 = baba * dot(oc, rd) - baoc * bard;
+            float k0 = baba * dot(oc, oc) - baoc * baoc - fragRadius * fragRadius * baba;
+            float h = k1 * k1 - k2 * k0;
+            if (h < 0.0) discard;
+            h = sqrt(h);
+            float t = (-k1 - h) / k2;
+            float y = baoc + t * bard;
+            vec3 n;
+            if (y > 0.0 && y < baba) n = (oc + rd * t - ba * y / baba) / fragRadius;
+            else
+            {
+                t = ((y < 0.0 ? 0.0 : baba) - baoc) / bard;
+                if (abs(k1 + k2 * t) >= h) discard;
+                n = ba * sign(y) / sqrt(baba);
+            }
+            finalColor = vec4(lit(n), fragColor.a);
+            depthAt(t);
+        }
+        """;
+
+    /// <summary>A stem's edge, as a ball's.</summary>
+    const string StemEdgeFs = StemOutlineFs + """
+        void main()
+        {
+            sight();
+            vec3 rim;
+            float d = outline(rim);
+            if (d <= -0.5 || d >= 0.5) discard;
+            finalColor = vec4(lit(rim), fragColor.a * (0.5 - d));
         }
         """;
 }
