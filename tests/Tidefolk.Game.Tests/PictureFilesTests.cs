@@ -69,6 +69,7 @@ public sealed class PictureFilesTests : IDisposable
     public void APictureReadFromItsFileIsThePaintedOneBitForBit(string name)
     {
         var painted = Painters[name]();
+        bool paintedPacked = painted.texture.isPacked;
         int paints = 0;
         var first = Files();
         Assert.Same(painted, first.Sprite(name, () => { paints++; return painted; }));
@@ -79,6 +80,9 @@ public sealed class PictureFilesTests : IDisposable
         var read = next.Sprite(name, () => { paints++; return painted; });
         Assert.True(paints == 1, $"{name}: painted {paints} times, expected once (then read)");
         Assert.NotSame(painted, read);
+        // Held packed like a painted picture: writing the file did not unpack the painted one, nor reading it the read one.
+        Assert.True(painted.texture.isPacked == paintedPacked, $"{name}: writing its file unpacked the painted picture");
+        Assert.True(read.texture.isPacked, $"{name}: the picture read from its file was expected held packed");
         AssertSame(painted, read, name);
     }
 

@@ -164,7 +164,9 @@ internal sealed class PictureFiles
 
     internal static byte[] Encode(byte[] id, Texture texture, Sprite? sprite)
     {
-        var pixels = texture.pixels;
+        // Read without unpacking: a packed picture stays packed in the game after its file is written.
+        uint[] scratch = [];
+        var pixels = texture.ReadPixels(ref scratch);
         var head = new List<byte>(128);
         Span<byte> n = stackalloc byte[8];
         void Put(ReadOnlySpan<byte> b) { foreach (byte x in b) head.Add(x); }
@@ -192,7 +194,7 @@ internal sealed class PictureFiles
     }
 
     /// <summary>Writes the pixels as runs into <paramref name="to"/> (or only measures them when it is empty); the bytes taken.</summary>
-    static int Runs(uint[] pixels, Span<byte> to)
+    static int Runs(ReadOnlySpan<uint> pixels, Span<byte> to)
     {
         bool write = to.Length > 0;
         int at = 0, i = 0;
@@ -213,7 +215,7 @@ internal sealed class PictureFiles
             while (i < pixels.Length && i - start < 1 << 28
                    && !(i + 2 < pixels.Length && pixels[i] == pixels[i + 1] && pixels[i] == pixels[i + 2])) i++;
             at = PutCount(to, at, ((uint)(i - start) << 1) | 1, write);
-            if (write) MemoryMarshal.AsBytes(pixels.AsSpan(start, i - start)).CopyTo(to[at..]);
+            if (write) MemoryMarshal.AsBytes(pixels.Slice(start, i - start)).CopyTo(to[at..]);
             at += (i - start) * 4;
         }
         return at;
@@ -254,7 +256,20 @@ internal sealed class PictureFiles
         int at = fixedHead;
         string? textureName = Name(b, ref at), spriteName = Name(b, ref at);
         if (textureName == null || spriteName == null) return null;
-        var pixels = new uint[width * height];
+        // Decoded into a rented buffer and held packed, as a painted picture is.
+        var rented = System.Buffers.ArrayPool<uint>.Shared.Rent(width * height);
+        try
+        {
+            var texture = DecodeRuns(b, at, rented.AsSpan(0, width * height), textureName, width, height);
+            if (texture == null) return null;
+            texture.repeat = (flags & 1) != 0;
+            return (texture, (flags & 2) != 0 ? new Sprite(texture, ppu, pivot, spriteName) : null);
+        }
+        finally { System.Buffers.ArrayPool<uint>.Shared.Return(rented); }
+    }
+
+    static Texture? DecodeRuns(ReadOnlySpan<byte> b, int at, Span<uint> pixels, string textureName, int width, int height)
+    {
         var body = b[..^8];
         int i = 0;
         while (i < pixels.Length)
@@ -272,20 +287,19 @@ internal sealed class PictureFiles
             if ((n & 1) == 0)
             {
                 if (at + 4 > body.Length) return null;
-                pixels.AsSpan(i, count).Fill(BinaryPrimitives.ReadUInt32LittleEndian(body[at..]));
+                pixels.Slice(i, count).Fill(BinaryPrimitives.ReadUInt32LittleEndian(body[at..]));
                 at += 4;
             }
             else
             {
                 if (at + count * 4 > body.Length) return null;
-                body.Slice(at, count * 4).CopyTo(MemoryMarshal.AsBytes(pixels.AsSpan(i, count)));
+                body.Slice(at, count * 4).CopyTo(MemoryMarshal.AsBytes(pixels.Slice(i, count)));
                 at += count * 4;
             }
             i += count;
         }
         if (at != body.Length) return null;
-        var texture = new Texture(textureName, width, height, pixels) { repeat = (flags & 1) != 0 };
-        return (texture, (flags & 2) != 0 ? new Sprite(texture, ppu, pivot, spriteName) : null);
+        return Tidefolk.Engine.Texture.Pack(textureName, width, height, pixels);
     }
 
     static string? Name(ReadOnlySpan<byte> b, ref int at)
