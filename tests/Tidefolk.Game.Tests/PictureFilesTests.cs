@@ -11,9 +11,9 @@ public sealed class PictureFilesTests : IDisposable
     readonly List<PictureFiles> made = new();
 
     /// <summary>Picture files on the test's folder (or <paramref name="folder"/>), whose writes end before the folder goes.</summary>
-    PictureFiles Files(string? folder = null, string? build = null)
+    PictureFiles Files(string? folder = null, string? build = null, long keepFree = 0)
     {
-        var f = new PictureFiles(folder ?? dir, build);
+        var f = new PictureFiles(folder ?? dir, build, keepFree);
         made.Add(f);
         return f;
     }
@@ -84,6 +84,22 @@ public sealed class PictureFilesTests : IDisposable
         Assert.True(painted.texture.isPacked == paintedPacked, $"{name}: writing its file unpacked the painted picture");
         Assert.True(read.texture.isPacked, $"{name}: the picture read from its file was expected held packed");
         AssertSame(painted, read, name);
+    }
+
+    /// <summary>The cache never takes a disk's last room: with less free than it keeps, a picture is painted and shown
+    /// but no file is written (the saves beside it still find room).</summary>
+    [Fact]
+    public void NoFileIsWrittenWhenTheDiskWouldKeepLessFreeThanTheSavesNeed()
+    {
+        var painted = Painters["ui icon"]();
+        var files = Files(keepFree: long.MaxValue);
+        Assert.Same(painted, files.Sprite("icon", () => painted));
+        files.WaitForWrites();
+        Assert.False(File.Exists(files.PathOf("icon", out _)), "no file was expected on a disk without room to spare");
+        var roomy = Files(keepFree: 0);
+        roomy.Sprite("icon", () => painted);
+        roomy.WaitForWrites();
+        Assert.True(File.Exists(roomy.PathOf("icon", out _)), "the file was expected where the disk has room");
     }
 
     [Fact]

@@ -22,14 +22,20 @@ internal sealed class PictureFiles
 
     readonly string root, folder;
     readonly string build;
+    readonly long keepFree;
+
+    /// <summary>Room a picture file leaves free on its disk: the cache never takes the room the saves need.</summary>
+    public const long KeepFreeBytes = 256L << 20;
     readonly Lock gate = new();
     Task writes = Task.CompletedTask;
 
     /// <param name="folder">Where the files are kept (created, private, when the first one is written): a folder of
     /// the build's own inside it, so that <see cref="Sweep"/> can let go of other builds' pictures.</param>
     /// <param name="build">What names the painter's build; pictures of another build are never read.</param>
-    public PictureFiles(string folder, string? build = null)
+    /// <param name="keepFree">Bytes the disk keeps free after a file is written; a file that would leave less is not written.</param>
+    public PictureFiles(string folder, string? build = null, long keepFree = KeepFreeBytes)
     {
+        this.keepFree = keepFree;
         root = Path.GetFullPath(folder);
         this.build = build ?? Build;
         this.folder = Path.Combine(root, Convert.ToHexStringLower(Hash(Encoding.UTF8.GetBytes(this.build)), 0, 8));
@@ -146,13 +152,30 @@ internal sealed class PictureFiles
             TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    static void Write(string path, byte[] id, Texture texture, Sprite? sprite)
+    void Write(string path, byte[] id, Texture texture, Sprite? sprite)
     {
-        try { AtomicFile.Write(path, Encode(id, texture, sprite)); }
+        try
+        {
+            var bytes = Encode(id, texture, sprite);
+            if (FreeBytes(root) - bytes.Length < keepFree) return;
+            AtomicFile.Write(path, bytes);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
             // A cache folder that cannot be written only means painting again next time.
         }
+    }
+
+    /// <summary>Free bytes on the disk that holds <paramref name="dir"/> (or its nearest folder that exists); 0 when unknown.</summary>
+    static long FreeBytes(string dir)
+    {
+        try
+        {
+            string? at = dir;
+            while (at != null && !Directory.Exists(at)) at = Path.GetDirectoryName(at);
+            return at == null ? 0 : new DriveInfo(at).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return 0; }
     }
 
     // ---------------------------------------------------------------- the file
