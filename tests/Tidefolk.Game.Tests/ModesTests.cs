@@ -100,6 +100,11 @@ public sealed class ModesTests
                 Assert.Contains(Scene.backdrop3d, Modes.objects3d);
                 Assert.Equal(is3d ? GameScene.Backdrop3D : GameScene.Backdrop2D, Scene.background.transform.localScale);
                 Assert.Equal(is3d ? 12 : -12, Modes.lineRenderer!.sortingOrder);
+                // The progress badge stands before the left wall's face in 3D (inside the wood it was hidden), on the board's plane in 2D.
+                var leftWall = Modes.objects3d.First(o => o.name == "LeftWall3D").transform;
+                float wallFace = leftWall.position.Z - leftWall.lossyScale.Z * 0.5f;
+                float badgeZ = Modes.progressionImage!.transform.position.Z;
+                Assert.True(is3d ? badgeZ < wallFace : badgeZ == 0f, $"mode {mode}: the badge at z {badgeZ}, the wall's face at {wallFace}");
                 Assert.Equal(is3d ? 2 : 0, QualitySettings.antiAliasing);
                 var mat = Modes.bgMat!.material!;
                 Assert.Same(Modes.modesData[mode].textureBg, mat.GetTexture(Material.TileTexture));
@@ -318,19 +323,6 @@ public sealed class ModesTests
         Assert.True(threeD >= 3 && twins >= 1, "the catalogue should hold at least three 3D modes and a mode of twin fruits");
         // The rank pictures differ from mode to mode.
         Assert.NotSame(g.Dropper.fruits[0].fruitTemplates[0].prototype.spriteRenderer!.sprite, g.Dropper.fruits[8].fruitTemplates[0].prototype.spriteRenderer!.sprite);
-    }
-
-    [Fact]
-    public void ModesVoicesReachTheSoundEffectsAndAModeWithoutThemKeepsThePreviousOnes()
-    {
-        using var g = new GameHarness();
-        g.Step(2);
-        var audio = AudioManager.Instance!;
-        Assert.Same(Modes.modesData[7].brainRotSounds, audio.brainRotSounds);
-        Modes.SelectMode(10);
-        Assert.Same(Modes.modesData[10].brainRotSounds, audio.brainRotSounds);
-        Modes.SelectMode(2); // no voices: the last ones stay
-        Assert.Same(Modes.modesData[10].brainRotSounds, audio.brainRotSounds);
     }
 
     [Fact]

@@ -61,7 +61,7 @@ public static class ModesSceneBuilder
         UiArtWidgets.Image(dotRt, UiArt.RoundButton(UiArtStyle.Red, 28), Color.white);
 
         // ---------------------------------------------------------------- the 3D view's container, table and backdrop
-        float depth = 1.6f;
+        float depth = WallDepth3D;
         float outer = GameScene.InnerHalfWidth + GameScene.WallArtThickness;
         float artBottom = GameScene.FloorTop - GameScene.FloorArtThickness;
         var wood = Color.FromHex("#9A6A45");
@@ -190,6 +190,13 @@ public static class ModesSceneBuilder
     public const float BackWallTileScale = 0.3f;
 
     /// <summary>A lit box over a world rectangle, as a child of the body it belongs to (it moves with it).</summary>
+    /// <summary>Depth of the 3D view's walls and floor, centred on the board's plane.</summary>
+    public const float WallDepth3D = 1.6f;
+
+    /// <summary>Where the progress badge stands in the 3D view: just before the left wall's face, on its post as in the flat
+    /// view, and not hidden inside the wood.</summary>
+    public const float BadgeZ3D = -WallDepth3D * 0.5f - 0.02f;
+
     static GameObject Cube(Transform body, string name, Vector2 min, Vector2 max, float depth, Color color, float z = 0f, Material? material = null)
     {
         var go = new GameObject(name, body);

@@ -216,6 +216,11 @@ public sealed class ModesManager : Component
         for (int i = 0; i < objects2d.Count; i++) objects2d[i]?.SetActive(!is3d);
         for (int i = 0; i < objects3d.Count; i++) objects3d[i]?.SetActive(is3d);
         if (bg != null) bg.transform.localScale = is3d ? GameScene.Backdrop3D : GameScene.Backdrop2D;
+        if (progressionImage != null)
+        {
+            var at = progressionImage.transform.position;
+            progressionImage.transform.position = new Vector3(at.X, at.Y, is3d ? ModesSceneBuilder.BadgeZ3D : 0f);
+        }
         if (lineRenderer != null) lineRenderer.sortingOrder = is3d ? 12 : -12;
         QualitySettings.antiAliasing = is3d ? 2 : 0;
         if (is3d && bgMat != null && bgMat.material != null)
