@@ -121,6 +121,7 @@ internal static class TextsFrench
         ["leaderboard.json: this computer's top ten scores"] = "leaderboard.json : les dix meilleurs scores de cet ordinateur",
         ["analytics.jsonl, attribution.jsonl, social.jsonl:"] = "analytics.jsonl, attribution.jsonl, social.jsonl :",
         ["the game's own notes of its events, for you alone"] = "les notes du jeu sur ses événements, pour toi seul",
+        ["cache/pictures: the game's drawings, to start faster"] = "cache/pictures : les dessins du jeu, pour démarrer plus vite",
         ["Nothing leaves this computer unless you turn on"] = "Rien ne quitte cet ordinateur, sauf si vous activez",
         ["sharing on the Records screen: then each finished"] = "le partage dans l'écran Records : alors l'enregistrement",
         ["game's recording (your inputs, and the settings and"] = "de chaque partie finie (vos actions, et les réglages et",

@@ -121,6 +121,7 @@ internal static class TextsGerman
         ["leaderboard.json: this computer's top ten scores"] = "leaderboard.json: die zehn Bestwerte dieses Computers",
         ["analytics.jsonl, attribution.jsonl, social.jsonl:"] = "analytics.jsonl, attribution.jsonl, social.jsonl:",
         ["the game's own notes of its events, for you alone"] = "die eigenen Notizen des Spiels, nur für dich",
+        ["cache/pictures: the game's drawings, to start faster"] = "cache/pictures: die Bilder des Spiels, für schnelleren Start",
         ["Nothing leaves this computer unless you turn on"] = "Nichts verlässt diesen Computer, außer du schaltest",
         ["sharing on the Records screen: then each finished"] = "das Teilen im Rekorde-Bildschirm ein: dann geht jede",
         ["game's recording (your inputs, and the settings and"] = "Aufnahme eines beendeten Spiels (deine Eingaben und die",

@@ -121,6 +121,7 @@ internal static class TextsPortuguese
         ["leaderboard.json: this computer's top ten scores"] = "leaderboard.json: as dez melhores deste computador",
         ["analytics.jsonl, attribution.jsonl, social.jsonl:"] = "analytics.jsonl, attribution.jsonl, social.jsonl:",
         ["the game's own notes of its events, for you alone"] = "as notas do próprio jogo, só para ti",
+        ["cache/pictures: the game's drawings, to start faster"] = "cache/pictures: os desenhos do jogo, para arrancar mais rápido",
         ["Nothing leaves this computer unless you turn on"] = "Nada sai deste computador, a não ser que ligues a",
         ["sharing on the Records screen: then each finished"] = "partilha no ecrã de Recordes: então a gravação de",
         ["game's recording (your inputs, and the settings and"] = "cada jogo terminado (as tuas ações e as definições e",

@@ -121,6 +121,7 @@ internal static class TextsRomanian
         ["leaderboard.json: this computer's top ten scores"] = "leaderboard.json: primele zece scoruri de aici",
         ["analytics.jsonl, attribution.jsonl, social.jsonl:"] = "analytics.jsonl, attribution.jsonl, social.jsonl:",
         ["the game's own notes of its events, for you alone"] = "notițele jocului despre evenimente, doar pentru tine",
+        ["cache/pictures: the game's drawings, to start faster"] = "cache/pictures: desenele jocului, pentru o pornire mai rapidă",
         ["Nothing leaves this computer unless you turn on"] = "Nimic nu pleacă de pe acest calculator decât dacă",
         ["sharing on the Records screen: then each finished"] = "pornești partajarea în ecranul Recorduri: atunci",
         ["game's recording (your inputs, and the settings and"] = "înregistrarea fiecărui joc terminat (acțiunile tale și",

@@ -121,6 +121,7 @@ internal static class TextsSpanish
         ["leaderboard.json: this computer's top ten scores"] = "leaderboard.json: las diez mejores de este ordenador",
         ["analytics.jsonl, attribution.jsonl, social.jsonl:"] = "analytics.jsonl, attribution.jsonl, social.jsonl:",
         ["the game's own notes of its events, for you alone"] = "las notas propias del juego, solo para ti",
+        ["cache/pictures: the game's drawings, to start faster"] = "cache/pictures: los dibujos del juego, para arrancar antes",
         ["Nothing leaves this computer unless you turn on"] = "Nada sale de este ordenador salvo que actives",
         ["sharing on the Records screen: then each finished"] = "compartir en la pantalla de Récords: entonces la",
         ["game's recording (your inputs, and the settings and"] = "grabación de cada partida terminada (tus entradas y los",

@@ -22,6 +22,7 @@ public sealed class PrivacyScreen : Component
         "leaderboard.json: this computer's top ten scores",
         "analytics.jsonl, attribution.jsonl, social.jsonl:",
         "the game's own notes of its events, for you alone",
+        "cache/pictures: the game's drawings, to start faster",
         "",
         "Nothing leaves this computer unless you turn on",
         "sharing on the Records screen: then each finished",
