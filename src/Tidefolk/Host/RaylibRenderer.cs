@@ -1367,17 +1367,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         """;
 
-    /// <summary>A ball's or stem's quad: the four corners arrive at the centre with their corner (the signs) and the radius
-    /// (the size) in the texture coordinates with a stem's half length (plus one; a ball's is none), a stem's axis in the
-    /// normal. Under perspective the
-    /// square faces the eye and is as large as the cone of sight lines that graze the shape's bounding sphere where it
-    /// crosses the centre; under an orthographic camera it is the sphere's own size; either way <c>margin</c> pixels more
-    /// (a stem's, for its outline's smoothed edge: a ball's edge has a ring of its own).</summary>
-    const string BallVs = """
+    /// <summary>What the vertex stages of balls, stems and balls' edge rings share: the corners' inputs, the camera, what
+    /// they hand the fragment stage, and the radius at which sight lines from the eye <c>d</c> away graze a sphere of
+    /// radius <c>r</c>, measured in the plane through its centre facing the eye.</summary>
+    const string RoundCommonVs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform vec3 camPos;
@@ -1385,12 +1381,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
         uniform vec3 camUp;
         uniform float ortho;
         uniform float pixel;
-        uniform float margin;
         out vec3 fragWorld;
         flat out vec3 fragCenter;
         flat out vec3 fragAxis;
         flat out float fragRadius;
         flat out vec4 fragColor;
+        float GrazingRadius(float r, float d)
+        {
+            return r * d / sqrt(max(d * d - r * r, 1e-6));
+        }
+        """;
+
+    /// <summary>A ball's or stem's quad: the four corners arrive at the centre with their corner (the signs) and the radius
+    /// (the size) in the texture coordinates with a stem's half length (plus one; a ball's is none), a stem's axis in the
+    /// normal. Under perspective the
+    /// square faces the eye and is as large as the cone of sight lines that graze the shape's bounding sphere where it
+    /// crosses the centre; under an orthographic camera it is the sphere's own size; either way <c>margin</c> pixels more
+    /// (a stem's, for its outline's smoothed edge: a ball's edge has a ring of its own).</summary>
+    const string BallVs = RoundCommonVs + """
+        in vec3 vertexNormal;
+        uniform float margin;
         void main()
         {
             vec3 c = vertexPosition;
@@ -1405,7 +1415,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 vec3 to = c - camPos;
                 float d = length(to);
                 axis = to / d;
-                extent = reach * d / sqrt(max(d * d - reach * reach, 1e-6)) + margin * pixel * d;
+                extent = GrazingRadius(reach, d) + margin * pixel * d;
             }
             vec3 right = normalize(cross(camUp, axis));
             vec3 up = cross(axis, right);
@@ -1423,22 +1433,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// times two, plus one on the outer side) in the texture coordinates. The ring lies in the plane through the centre
     /// facing the eye, from a pixel inside the outline there to a pixel outside it (the outer side's corners are
     /// further out, so that its straight pieces clear the circle).</summary>
-    const string BallRingVs = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform vec3 camPos;
-        uniform vec3 camFwd;
-        uniform vec3 camUp;
-        uniform float ortho;
-        uniform float pixel;
-        out vec3 fragWorld;
-        flat out vec3 fragCenter;
-        flat out vec3 fragAxis;
-        flat out float fragRadius;
-        flat out vec4 fragColor;
+    const string BallRingVs = RoundCommonVs + """
         void main()
         {
             vec3 c = vertexPosition;
@@ -1452,7 +1447,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 vec3 to = c - camPos;
                 float d = length(to);
                 axis = to / d;
-                rho = r * d / sqrt(max(d * d - r * r, 1e-6));
+                rho = GrazingRadius(r, d);
                 px = pixel * d;
             }
             float reach = outer ? (rho + px) * 1.0823922 : max(rho - px, 0.0);
