@@ -129,9 +129,7 @@ public static class GameSummaryRun
                 counters.shakes, counters.hammers, counters.revives, counters.videos,
                 Math.Round(ms, 4), Math.Round(steadyMs, 4), Math.Round(bytes, 2), host.Runtime.ExceptionCount, counters.modes.ToArray(),
                 host.Runtime.RunSeed, counters.daily);
-            var notes = new Dictionary<string, string> { ["summary"] = CourseOf(summary) };
-            if (DailyChallenge.Current is { } daily) notes[GameTapes.DailyKey] = DailyChallenge.DateOf(daily.Day);
-            tape = host.Runtime.Tape?.ToTape(notes);
+            tape = host.Runtime.Tape?.ToTape(GameTapes.WithDailyNote(new Dictionary<string, string> { ["summary"] = CourseOf(summary) }));
             return summary;
         }
         finally

@@ -74,18 +74,13 @@ public sealed class GameTapeKeeper : Component
         if (gameStarted) SaveUnfinished();
     }
 
-    Dictionary<string, string> Notes(string kind)
+    Dictionary<string, string> Notes(string kind) => GameTapes.WithDailyNote(new()
     {
-        var notes = new Dictionary<string, string>
-        {
-            [GameTapes.KindKey] = kind,
-            [GameTapes.ModeKey] = mode.ToString(CultureInfo.InvariantCulture),
-            [GameTapes.ScoreKey] = CurrentScore().ToString(CultureInfo.InvariantCulture),
-            [GameTapes.GameStartKey] = gameStart.ToString(CultureInfo.InvariantCulture),
-        };
-        if (DailyChallenge.Current is { } daily) notes[GameTapes.DailyKey] = DailyChallenge.DateOf(daily.Day);
-        return notes;
-    }
+        [GameTapes.KindKey] = kind,
+        [GameTapes.ModeKey] = mode.ToString(CultureInfo.InvariantCulture),
+        [GameTapes.ScoreKey] = CurrentScore().ToString(CultureInfo.InvariantCulture),
+        [GameTapes.GameStartKey] = gameStart.ToString(CultureInfo.InvariantCulture),
+    });
 
     static int CurrentScore() => GameObject.FindObjectOfType<ScoreManager>()?.score ?? 0;
 

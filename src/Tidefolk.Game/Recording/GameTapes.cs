@@ -15,6 +15,13 @@ public static class GameTapes
     /// <summary>The note of a daily game's recording: its day (yyyy-MM-dd), for the day's board.</summary>
     public const string DailyKey = "daily";
 
+    /// <summary>Adds the daily note to a recording's <paramref name="notes"/> when the run plays a daily game.</summary>
+    public static Dictionary<string, string> WithDailyNote(Dictionary<string, string> notes)
+    {
+        if (DailyChallenge.Current is { } daily) notes[DailyKey] = DailyChallenge.DateOf(daily.Day);
+        return notes;
+    }
+
     /// <summary>The run's own note that an unfinished game is on offer: set at launch from the saved file, then by the
     /// run itself (a save offers it, an ending or a give-up withdraws it). Kept among the preferences, so a recording's
     /// start state holds it and a replay builds the same menu without looking at the file.</summary>
